@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Cancha.CampaignServer;
+
+/// <summary>
+/// The local Campaign API: the rounds context, trivia questions and verdicts, the video catalogue and the
+/// media files, on a loopback port, for known bearer tokens only.
+/// </summary>
+public sealed class CampaignServerHost : IAsyncDisposable
+{
+    private const string Json = "application/json; charset=utf-8";
+    private const string TokenItem = "cancha.token";
+    private const string DroppedItem = "cancha.dropped";
+
+    private readonly WebApplication app;
+    private readonly CampaignContent content;
+    private readonly UserStore store;
+    private readonly MediaFiles media;
+    private readonly Action<string> log;
+    private readonly Dictionary<int, ContentQuestion> questionsById;
+    private readonly Dictionary<string, (ContentQuestion Question, byte[] Payload)[]> questionsByCategory;
+    private readonly string[] categories;
+    private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private byte[]? catalogue;
+    private int stopped;
+
+    public Uri BaseUrl { get; private set; } = null!;
+    public FaultRegistry Faults { get; }
+    public string ContentPath => content.FilePath;
+    /// <summary>The folder of the database, or null when ephemeral.</summary>
+    public string? DataDir { get; }
+
+    private CampaignServerHost(CampaignServerOptions options, CampaignContent content, UserStore store, string? dataDir)
+    {
+        this.content = content;
+        this.store = store;
+        DataDir = dataDir;
+        log = options.Log ?? Console.WriteLine;
+        media = new MediaFiles(content.Folder);
+        Faults = new FaultRegistry(options.Faults);
+        questionsById = content.Questions.ToDictionary(q => q.Id);
+        questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);
+        categories = [.. questionsByCategory.Keys];
+        app = Build(options);
+    }
+
+    /// <summary>
+    /// Loads the content, opens the store and starts listening. A content file that cannot be served throws
+    /// <see cref="ContentFileException"/> naming the file and the fault.
+    /// </summary>
+    public static async Task<CampaignServerHost> StartAsync(CampaignServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!System.Net.IPAddress.IsLoopback(options.Address))
+            throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}", nameof(options));
+        foreach (var t in options.Tokens)
+        {
+            if (string.IsNullOrEmpty(t) || t.Any(char.IsWhiteSpace))
+                throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(options));
+        }
+
+        var content = CampaignContent.Load(options.ContentPath ?? CampaignServerOptions.SampleContentPath);
+        var dataDir = options.Ephemeral ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
+        var store = dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser) : UserStore.Open(dataDir, content.RoundsPerUser);
+        CampaignServerHost? host = null;
+        try
+        {
+            foreach (var u in content.Users)
+                store.Register(u.Token, u.Name, u.Email);
+            foreach (var t in options.Tokens)
+            {
+                if (store.Find(t) is null)
+                    store.Register(t, "Invitado", "");
+            }
+            host = new CampaignServerHost(options, content, store, dataDir);
+            await host.app.StartAsync(ct).ConfigureAwait(false);
+            var address = host.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+                .Addresses.First();
+            host.BaseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+            return host;
+        }
+        catch
+        {
+            if (host is not null) await host.DisposeAsync().ConfigureAwait(false);
+            else store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Makes a token known (the host's session token). A known token keeps its rounds.</summary>
+    public void RegisterToken(string token, string name, string email)
+    {
+        if (string.IsNullOrEmpty(token) || token.Any(char.IsWhiteSpace))
+            throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(token));
+        store.Register(token, name ?? "", email ?? "");
+    }
+
+    /// <summary>The rounds the token's user has left; throws for an unknown token.</summary>
+    public int RoundsLeft(string token) =>
+        (store.Find(token) ?? throw new KeyNotFoundException("the token is not known to the campaign server")).Rounds;
+
+    public void SetRoundsLeft(string token, int rounds) => store.SetRounds(token, rounds);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0)
+            await app.StopAsync(ct).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            store.Dispose();
+        }
+    }
+
+    private WebApplication Build(CampaignServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new LineLoggerProvider(log));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(options.Address, options.Port);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1 << 20;
+        });
+
+        var web = builder.Build();
+        web.Use(LogRequest);
+        web.Use(Authenticate);
+        if (Faults.Enabled)
+            web.Use(InjectFault);
+
+        web.MapGet("/api/v2/context", Context);
+        web.MapGet("/api/games/trivia", Question);
+        web.MapPost("/api/games/trivia", Answer);
+        web.MapGet("/api/videoshowcase", Catalogue);
+        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
+        if (Faults.Enabled)
+        {
+            web.MapPost("/_faults", AddFault);
+            web.MapDelete("/_faults", () => { Faults.Clear(); return Results.NoContent(); });
+        }
+        return web;
+    }
+
+    // ---- middleware ----
+
+    private async Task LogRequest(HttpContext ctx, RequestDelegate next)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
+        {
+            log($"error in {ctx.Request.Method} {ctx.Request.Path}: {e.GetType().Name}: {e.Message}");
+            if (!ctx.Response.HasStarted)
+                ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
+        catch (OperationCanceledException)
+        {
+            // the client went away; nothing to answer
+        }
+        // the path only: the query may hold a media signature
+        var status = ctx.Items.ContainsKey(DroppedItem) ? "dropped" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+        log(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
+    }
+
+    private async Task Authenticate(HttpContext ctx, RequestDelegate next)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            var token = header[scheme.Length..].Trim();
+            if (store.Find(token) is not null)
+            {
+                ctx.Items[TokenItem] = token;
+                await next(ctx).ConfigureAwait(false);
+                return;
+            }
+        }
+        var path = ctx.Request.Path.Value ?? "";
+        if (path.StartsWith(MediaFiles.Prefix, StringComparison.Ordinal) && media.Verify(path, ctx.Request.Query["sig"].ToString()))
+        {
+            await next(ctx).ConfigureAwait(false);
+            return;
+        }
+        ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        await WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed")).ConfigureAwait(false);
+    }
+
+    private async Task InjectFault(HttpContext ctx, RequestDelegate next)
+    {
+        if (ctx.Request.Path.Equals("/_faults", StringComparison.Ordinal))
+        {
+            await next(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (await Faults.ApplyAsync(ctx).ConfigureAwait(false))
+        {
+            if (ctx.RequestAborted.IsCancellationRequested)
+                ctx.Items[DroppedItem] = true;
+            return;
+        }
+        await next(ctx).ConfigureAwait(false);
+    }
+
+    // ---- endpoints ----
+
+    private Task Context(HttpContext ctx)
+    {
+        var user = store.Find((string)ctx.Items[TokenItem]!)!;
+        return WriteJson(ctx, Payloads.Context(user, content.RoundsPerUser, categories, DateTimeOffset.UtcNow));
+    }
+
+    private Task Question(HttpContext ctx)
+    {
+        var category = ctx.Request.Query["category"].ToString();
+        var answered = new HashSet<int>();
+        foreach (var value in ctx.Request.Query["answered"])
+        {
+            foreach (var part in (value ?? "").Split(','))
+            {
+                if (part.Length == 0) continue;
+                if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                    return Problem(ctx, StatusCodes.Status400BadRequest, "bad_answered", "answered must list question ids separated by commas");
+                answered.Add(id);
+            }
+        }
+        if (questionsByCategory.TryGetValue(category, out var questions))
+        {
+            foreach (var (q, payload) in questions)
+            {
+                if (!answered.Contains(q.Id))
+                    return WriteJson(ctx, payload);
+            }
+        }
+        return Problem(ctx, StatusCodes.Status404NotFound, "no_questions_left", "no question of this category is left");
+    }
+
+    private async Task Answer(HttpContext ctx)
+    {
+        int questionId, answerId;
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("questionid", out var q) || q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out questionId)
+                || !root.TryGetProperty("answerid", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out answerId))
+            {
+                await Problem(ctx, StatusCodes.Status400BadRequest, "malformed_answer", "the body needs whole numbers questionid and answerid").ConfigureAwait(false);
+                return;
+            }
+        }
+        catch (JsonException)
+        {
+            await Problem(ctx, StatusCodes.Status400BadRequest, "malformed_answer", "the body is not JSON").ConfigureAwait(false);
+            return;
+        }
+        if (!questionsById.TryGetValue(questionId, out var question))
+        {
+            await Problem(ctx, StatusCodes.Status404NotFound, "unknown_question", "no question has this id").ConfigureAwait(false);
+            return;
+        }
+        if (question.CorrectAnswerId != answerId)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;
+            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
+            return;
+        }
+        var left = store.UseRound((string)ctx.Items[TokenItem]!);
+        await WriteJson(ctx, Payloads.Verdict(correct: true, left)).ConfigureAwait(false);
+    }
+
+    private Task Catalogue(HttpContext ctx)
+    {
+        catalogue ??= Payloads.Catalogue(content.Videos, link => media.Link(BaseUrl, link));
+        return WriteJson(ctx, catalogue);
+    }
+
+    private IResult Media(string file)
+    {
+        var path = media.Resolve(file);
+        if (path is null)
+            return Results.Content(System.Text.Encoding.UTF8.GetString(Payloads.Error("not_found", "no such media file")), Json, statusCode: StatusCodes.Status404NotFound);
+        if (!contentTypes.TryGetContentType(path, out var type))
+            type = "application/octet-stream";
+        return Results.File(path, type, enableRangeProcessing: true, lastModified: File.GetLastWriteTimeUtc(path));
+    }
+
+    private async Task AddFault(HttpContext ctx)
+    {
+        string? error;
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
+            error = Faults.AddFromJson(doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            error = "the body is not JSON";
+        }
+        if (error is not null)
+            await Problem(ctx, StatusCodes.Status400BadRequest, "bad_fault", error).ConfigureAwait(false);
+        else
+            ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private static Task Problem(HttpContext ctx, int status, string error, string message)
+    {
+        ctx.Response.StatusCode = status;
+        return WriteJson(ctx, Payloads.Error(error, message));
+    }
+
+    private static Task WriteJson(HttpContext ctx, byte[] body)
+    {
+        ctx.Response.ContentType = Json;
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
+    }
+
+    /// <summary>Hands the framework's warnings and errors to the server's log.</summary>
+    private sealed class LineLoggerProvider(Action<string> log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new LineLogger(log, categoryName);
+        public void Dispose() { }
+
+        private sealed class LineLogger(Action<string> log, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                    log($"{logLevel.ToString().ToLowerInvariant()}: {category}: {formatter(state, exception)}");
+            }
+        }
+    }
+}

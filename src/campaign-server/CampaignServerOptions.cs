@@ -1,0 +1,37 @@
+using System.Net;
+
+namespace Cancha.CampaignServer;
+
+public sealed class CampaignServerOptions
+{
+    /// <summary>The content file; null serves the sample content shipped next to the server.</summary>
+    public string? ContentPath { get; init; }
+
+    /// <summary>Loopback address to listen on; any other address is refused.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port; <see cref="CampaignServerHost.BaseUrl"/> tells which.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Where tokens and rounds are kept; null is <see cref="DefaultDataDir"/>. Unused when ephemeral.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Keep tokens and rounds in memory only; a restart starts afresh.</summary>
+    public bool Ephemeral { get; init; }
+
+    /// <summary>Allow fault injection (in-process and over POST/DELETE "/_faults").</summary>
+    public bool Faults { get; init; }
+
+    /// <summary>Tokens to accept besides those of the content file.</summary>
+    public IReadOnlyList<string> Tokens { get; init; } = [];
+
+    /// <summary>Receives one line per request (method, path, status) and server warnings; null writes to the console.</summary>
+    public Action<string>? Log { get; init; }
+
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "cancha", "campaign-server");
+
+    /// <summary>The sample content copied next to the server's assembly.</summary>
+    public static string SampleContentPath => Path.Combine(AppContext.BaseDirectory, "campaign-content", "content.json");
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Cancha.CampaignServer;
+
+const string usage = """
+    usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
+                                  [--ephemeral] [--faults] [--data-dir DIR]
+    """;
+
+string? urls = null, contentPath = null, dataDir = null;
+bool ephemeral = false, faults = false;
+var tokens = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    string Value()
+    {
+        if (i + 1 >= args.Length)
+            throw new ArgumentException($"{args[i]} needs a value");
+        return args[++i];
+    }
+    try
+    {
+        switch (args[i])
+        {
+            case "--urls": urls = Value(); break;
+            case "--content": contentPath = Value(); break;
+            case "--token": tokens.Add(Value()); break;
+            case "--data-dir": dataDir = Value(); break;
+            case "--ephemeral": ephemeral = true; break;
+            case "--faults": faults = true; break;
+            case "--help" or "-h": Console.WriteLine(usage); return 0;
+            default: throw new ArgumentException($"unknown argument {args[i]}");
+        }
+    }
+    catch (ArgumentException e)
+    {
+        await Console.Error.WriteLineAsync($"error: {e.Message}\n{usage}").ConfigureAwait(false);
+        return 2;
+    }
+}
+
+IPAddress address = IPAddress.Loopback;
+var port = 0;
+if (urls is not null)
+{
+    if (!Uri.TryCreate(urls, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/")
+    {
+        await Console.Error.WriteLineAsync($"error: --urls takes one address like http://127.0.0.1:5080, not '{urls}'").ConfigureAwait(false);
+        return 2;
+    }
+    var host = uri.Host.Trim('[', ']');
+    if (host == "localhost")
+        address = IPAddress.Loopback;
+    else if (!IPAddress.TryParse(host, out address!) || !IPAddress.IsLoopback(address))
+    {
+        await Console.Error.WriteLineAsync($"error: the campaign server listens on loopback only (127.0.0.1, [::1] or localhost), not on '{uri.Host}'").ConfigureAwait(false);
+        return 2;
+    }
+    port = uri.Port;
+}
+
+CampaignServerHost server;
+try
+{
+    server = await CampaignServerHost.StartAsync(new CampaignServerOptions
+    {
+        Address = address,
+        Port = port,
+        ContentPath = contentPath,
+        DataDir = dataDir,
+        Ephemeral = ephemeral,
+        Faults = faults,
+        Tokens = tokens,
+    }).ConfigureAwait(false);
+}
+catch (Exception e) when (e is ContentFileException or ArgumentException or IOException or Microsoft.Data.Sqlite.SqliteException)
+{
+    await Console.Error.WriteLineAsync($"error: {e.Message}").ConfigureAwait(false);
+    return 1;
+}
+
+await using (server.ConfigureAwait(false))
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {(server.DataDir is null ? "ephemeral" : "data " + server.DataDir)}{(faults ? "; faults on" : "")})"));
+    var done = new TaskCompletionSource();
+    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
+    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+    await done.Task.ConfigureAwait(false);
+    Console.WriteLine("campaign server stopping");
+}
+return 0;
