@@ -1,0 +1,28 @@
+using Cancha.Module.Scenes;
+using Cancha.Platform.Core;
+
+namespace Cancha.Module;
+
+/// <summary>The module's build: its scenes by build index, and how a host starts it.</summary>
+public static class ModuleBuild
+{
+    public const int StartupScene = 0;
+    public const int MainScene = 1;
+
+    /// <summary>Registers the scenes and the settings with a runtime.</summary>
+    public static void Register(Runtime runtime, ModuleSettings settings)
+    {
+        runtime.Services.Set(settings);
+        runtime.RegisterScene(StartupScene, new SceneDefinition("Startup", StartupSceneBuilder.Build));
+        runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, MainSceneBuilder.Prepare));
+    }
+
+    /// <summary>Registers the scenes and loads the start-up scene, which brings up the main one.</summary>
+    public static void Start(Runtime runtime, ModuleSettings settings)
+    {
+        Register(runtime, settings);
+        runtime.LoadSceneNow(StartupScene);
+    }
+
+    public static ModuleSettings Settings(this Runtime runtime) => runtime.Services.Find<ModuleSettings>() ?? new ModuleSettings();
+}

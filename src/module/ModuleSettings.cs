@@ -1,0 +1,40 @@
+namespace Cancha.Module;
+
+/// <summary>
+/// The settings the host hands to the module: where the Campaign API is, the default bearer value, and the
+/// developer switches of the desktop build. The scenes read them when they are built.
+/// </summary>
+public sealed class ModuleSettings
+{
+    /// <summary>Scheme and host of the Campaign API, without a trailing slash.</summary>
+    public string ApiBase { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// The Authorization value sent when no session reader exists: "Bearer " and a token. It comes from
+    /// configuration (the CANCHA_DEFAULT_BEARER variable or the host's option), never from source code.
+    /// </summary>
+    public string DefaultBearer { get; set; } = "";
+
+    /// <summary>A screen to open at start instead of the home menu ("penalty", "trivia-test", "videos", "selfie"); null for home.</summary>
+    public string? StartScreen { get; set; }
+
+    /// <summary>Whether the AR target counts as found when tracking starts.</summary>
+    public bool ArStartsFound { get; set; } = true;
+
+    public bool FreeLook { get; set; }
+
+    /// <summary>Camera source for the selfie: "auto", "none", "test-pattern" or a video file.</summary>
+    public string Camera { get; set; } = "auto";
+
+    /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Penalty replay: play a recorded match back from here.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Folder of the module's shipped assets (sounds, pictures, clips).</summary>
+    public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Trims a trailing slash so paths can be appended.</summary>
+    public string ApiUrl(string path) => ApiBase.TrimEnd('/') + path;
+}

@@ -1,0 +1,81 @@
+using System.Drawing;
+using System.Numerics;
+using Cancha.Module.Shell;
+using Cancha.Platform.Core;
+using Cancha.Platform.Rendering;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>What every screen builder of the main scene gets: the scene, its UI canvas, the settings and assets.</summary>
+public sealed record MainSceneParts(Scene Scene, SceneObject Canvas, ModuleSettings Settings, AssetCache Assets);
+
+/// <summary>
+/// Build index 1, the module's home: the session reader, the camera, the home screen with the user's name,
+/// the data folder, and the exit and unload controls. The subsystems add their screens here.
+/// </summary>
+public static class MainSceneBuilder
+{
+    public static readonly Color Background = Color.FromArgb(230, 12, 20, 34);
+
+    /// <summary>Runs on the background loader: reads the shipped assets into memory.</summary>
+    public static Task Prepare(IProgress<float> progress, CancellationToken ct) => AssetsOf(null).LoadAllAsync(progress, ct);
+
+    private static AssetCache? shared;
+
+    /// <summary>The asset cache of the module's assets folder, one per process.</summary>
+    public static AssetCache AssetsOf(ModuleSettings? settings)
+    {
+        var folder = settings?.AssetsFolder ?? new ModuleSettings().AssetsFolder;
+        var cache = shared;
+        if (cache is null || cache.Folder != folder)
+        {
+            cache = new AssetCache(folder);
+            shared = cache;
+        }
+        return cache;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var settings = scene.Runtime.Settings();
+        var assets = AssetsOf(settings);
+        scene.Runtime.Services.Set(assets);
+
+        var session = scene.Create("session");
+        session.Add<GetUserInfo>();
+
+        var camera = scene.Create("main-camera");
+        camera.LocalPosition = new Vector3(0, 1.6f, -6f);
+        camera.Add<Camera3D>();
+
+        var ui = scene.CreateCanvas("ui").Object;
+        var parts = new MainSceneParts(scene, ui, settings, assets);
+        BuildHome(parts);
+    }
+
+    private static void BuildHome(MainSceneParts parts)
+    {
+        var home = parts.Canvas.CreatePanel("home", Background);
+        var close = home.Add<Close>();
+        home.CreateLabel("home-title", "Cancha", new Vector2(0, 260), new Vector2(900, 80), 60);
+        var name = home.CreateLabel("user-name", "", new Vector2(0, 190), new Vector2(900, 40), 30, Color.FromArgb(255, 255, 214, 90));
+        home.Add<UserNameLabel>(n => n.label = name);
+        var route = home.CreateLabel("data-folder", "", new Vector2(0, -300), new Vector2(1200, 30), 18, Color.FromArgb(255, 170, 180, 190));
+        home.Add<PrintRute>(p => p.text = route);
+        home.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -220), new Vector2(300, 60), close.Unload);
+        home.CreateButton("menu-exit", "Salir", new Vector2(170, -220), new Vector2(300, 60), close.Exit);
+    }
+}
+
+/// <summary>Shows the session's user name on the home screen.</summary>
+public sealed class UserNameLabel : Component
+{
+    public Label? label;
+
+    public override void OnStarted()
+    {
+        var name = FindFirst<GetUserInfo>()?.UserName();
+        label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;
+    }
+}

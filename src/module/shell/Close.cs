@@ -1,0 +1,28 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Module.Shell;
+
+/// <summary>The exits and jumps that the scenes' buttons call.</summary>
+public sealed class Close : Component
+{
+    /// <summary>The runtime that class-level calls go to: the one whose frame is running.</summary>
+    internal static Runtime? Current { get; set; }
+
+    public override void OnCreated() => Current = Runtime;
+
+    public void Exit() => Runtime.Quit(0);
+
+    public void Unload() => Runtime.Unload();
+
+    /// <summary>Opens a URL in the system browser; needs no instance.</summary>
+    public static void OpenLink(string link)
+    {
+        if (Current is null)
+        {
+            throw new InvalidOperationException("no module is running to open a link");
+        }
+        Current.OpenUrl(link);
+    }
+
+    public void LoadScene(int index) => Runtime.LoadScene(index);
+}

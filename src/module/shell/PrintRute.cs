@@ -1,0 +1,12 @@
+using Cancha.Platform.Core;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Shell;
+
+/// <summary>Shows the persistent data folder, where the host app puts the session file.</summary>
+public sealed class PrintRute : Component
+{
+    public Label? text;
+
+    public override void OnStarted() => text!.Text = Runtime.Paths.DataFolder;
+}

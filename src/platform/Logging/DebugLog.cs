@@ -1,0 +1,122 @@
+using System.Text;
+
+namespace Cancha.Platform.Logging;
+
+/// <summary>
+/// The debug log: every line goes to standard output, to the log file in the data folder (when one is set)
+/// and to an in-memory list that tests and the automation script read. Background threads log too, so the
+/// writer is guarded by a lock; component code never sees it.
+/// </summary>
+public sealed class DebugLog : IDisposable
+{
+    private readonly object gate = new();
+    private readonly List<string> lines = new();
+    private StreamWriter? file;
+    private int firstKept;
+
+    public DebugLog(bool echoToConsole = true) => EchoToConsole = echoToConsole;
+
+    /// <summary>Lines kept in memory; older ones are dropped so a long run does not grow without end.</summary>
+    public int MemoryLimit { get; set; } = 20_000;
+
+    public bool EchoToConsole { get; set; }
+
+    /// <summary>Raised after a line was written, on the thread that wrote it.</summary>
+    public event Action<string>? LineWritten;
+
+    public string? FilePath { get; private set; }
+
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+            FilePath = path;
+        }
+    }
+
+    public void Info(string line) => Write(line);
+
+    public void Warning(string line) => Write("warning: " + line);
+
+    public void Error(string line) => Write("error: " + line);
+
+    public void Exception(string context, Exception ex) => Write($"error: {context}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+
+    public void Write(string line)
+    {
+        lock (gate)
+        {
+            lines.Add(line);
+            if (lines.Count - firstKept > MemoryLimit)
+            {
+                // drop the older half in one go rather than shifting the list per line
+                lines.RemoveRange(0, lines.Count / 2);
+                firstKept = 0;
+            }
+            if (EchoToConsole)
+            {
+                Console.Out.WriteLine(line);
+            }
+            try
+            {
+                file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // a full disk must not take the program down; the console still has the line
+                file = null;
+            }
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A copy of the kept lines, oldest first.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (gate)
+        {
+            foreach (var l in lines)
+            {
+                if (l.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    public int Count(string text)
+    {
+        lock (gate)
+        {
+            return lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+namespace Cancha.Platform.Timing;
+
+/// <summary>Where the clock gets real elapsed time from: the wall clock in the program, a manual one in tests.</summary>
+public interface ITimeSource
+{
+    /// <summary>Seconds of real time since the source was made; only ever grows.</summary>
+    double Now { get; }
+}
+
+public sealed class StopwatchTimeSource : ITimeSource
+{
+    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+
+    public double Now => watch.Elapsed.TotalSeconds;
+}
+
+/// <summary>
+/// Time is moved by hand: tests and replays add a fixed step per frame, rather than reading the wall clock,
+/// so every run sees the same frame steps.
+/// </summary>
+public sealed class ManualTimeSource : ITimeSource
+{
+    public double Now { get; set; }
+
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>
+/// The engine's clock. Every component asks it for time; nothing in the engine reads wall time directly.
+/// </summary>
+public sealed class Clock
+{
+    private readonly ITimeSource source;
+    private double lastReal;
+    private bool inPhysicsStep;
+
+    public Clock(ITimeSource source)
+    {
+        this.source = source;
+        lastReal = source.Now;
+    }
+
+    /// <summary>Game time: the sum of the capped frame steps.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since the clock was made, never capped.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>The step of this frame (capped at <see cref="MaxFrameStep"/>), or the physics step inside a physics step.</summary>
+    public float DeltaTime => inPhysicsStep ? PhysicsStep : FrameStep;
+
+    public float FrameStep { get; private set; }
+
+    public float RealFrameStep { get; private set; }
+
+    /// <summary>Fixed duration of one physics step.</summary>
+    public float PhysicsStep { get; set; } = 0.02f;
+
+    /// <summary>Longest frame step: a stalled frame never advances game time (and physics) by more.</summary>
+    public float MaxFrameStep { get; set; } = 1f / 3f;
+
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame()
+    {
+        var now = source.Now;
+        var real = Math.Max(0, now - lastReal);
+        lastReal = now;
+        RealTime += real;
+        RealFrameStep = (float)real;
+        FrameStep = (float)Math.Min(real, MaxFrameStep);
+        Time += FrameStep;
+        FrameCount++;
+    }
+
+    internal void EnterPhysicsStep(bool inside) => inPhysicsStep = inside;
+}
