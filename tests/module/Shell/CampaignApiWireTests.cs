@@ -22,8 +22,7 @@ public sealed class CampaignApiWireTests : IDisposable
     public CampaignApiWireTests()
     {
         listener.Start();
-        runner.Runtime.RegisterScene(0, new SceneDefinition("s", _ => { }));
-        runner.Runtime.LoadSceneNow(0);
+        runner.LoadEmptyScene();
     }
 
     private string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";

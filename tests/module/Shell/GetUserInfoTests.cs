@@ -11,8 +11,7 @@ public sealed class GetUserInfoTests : IDisposable
 
     public GetUserInfoTests()
     {
-        runner.Runtime.RegisterScene(0, new SceneDefinition("s", _ => { }));
-        runner.Runtime.LoadSceneNow(0);
+        runner.LoadEmptyScene();
     }
 
     public void Dispose() => runner.Dispose();

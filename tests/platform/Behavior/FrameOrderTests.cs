@@ -12,8 +12,7 @@ public sealed class FrameOrderTests : IDisposable
 
     public FrameOrderTests()
     {
-        runner.Runtime.RegisterScene(0, new SceneDefinition("test", _ => { }));
-        runner.Runtime.LoadSceneNow(0);
+        runner.LoadEmptyScene();
     }
 
     public void Dispose() => runner.Dispose();

@@ -14,8 +14,7 @@ public sealed class UiTests : IDisposable
 
     public UiTests()
     {
-        runner.Runtime.RegisterScene(0, new SceneDefinition("ui", _ => { }));
-        var scene = runner.Runtime.LoadSceneNow(0);
+        var scene = runner.LoadEmptyScene();
         canvas = scene.CreateCanvas("canvas").Object;
     }
 
