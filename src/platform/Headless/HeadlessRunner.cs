@@ -54,6 +54,13 @@ public sealed class HeadlessRunner : IDisposable
         return paths;
     }
 
+    /// <summary>Loads an empty scene under build index 0, for tests that make their objects by hand.</summary>
+    public Scene LoadEmptyScene(string name = "test")
+    {
+        Runtime.RegisterScene(0, new SceneDefinition(name, _ => { }));
+        return Runtime.LoadSceneNow(0);
+    }
+
     /// <summary>Runs one frame after moving the clock by <paramref name="step"/> (or the runner's frame step).</summary>
     public void Step(float? step = null)
     {
