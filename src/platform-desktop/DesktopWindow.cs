@@ -103,6 +103,7 @@ public sealed class DesktopWindow : IDisposable
         runtime.Services.Set<IFrameRenderer>(Renderer);
         runtime.Services.Set<IScreenCapture>(Capture);
         runtime.Services.Set<ISystemOpener>(Opener);
+        DesktopMedia.Install(runtime);
     }
 
     /// <summary>

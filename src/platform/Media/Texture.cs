@@ -190,6 +190,9 @@ public sealed class RenderTexture(int width, int height) : Texture(width, height
 /// <summary>A part of a texture shown by an image.</summary>
 public sealed record Sprite(Texture Texture, RectangleF Area)
 {
+    /// <summary>The sprite's origin within its area, 0 to 1 (x from the left, y from the bottom); the centre unless set.</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
     public static Sprite Whole(Texture t) => new(t, new RectangleF(0, 0, t.Width, t.Height));
 
     public float AspectRatio => Area.Height <= 0 ? 1 : Area.Width / Area.Height;
