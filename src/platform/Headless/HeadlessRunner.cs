@@ -2,6 +2,7 @@ using Cancha.Platform.App;
 using Cancha.Platform.Core;
 using Cancha.Platform.Input;
 using Cancha.Platform.Logging;
+using Cancha.Platform.Media;
 using Cancha.Platform.Timing;
 using Cancha.Platform.UI;
 
@@ -30,6 +31,7 @@ public sealed class HeadlessRunner : IDisposable
         });
         Opener = new RecordingOpener();
         Runtime.Services.Set<ISystemOpener>(Opener);
+        Runtime.Services.Set<IScreenCapture>(new HeadlessScreenCapture(Runtime));
     }
 
     public Runtime Runtime { get; }
@@ -52,6 +54,13 @@ public sealed class HeadlessRunner : IDisposable
         var paths = new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "cache"));
         paths.EnsureCreated();
         return paths;
+    }
+
+    /// <summary>Loads an empty scene under build index 0, for tests that make their objects by hand.</summary>
+    public Scene LoadEmptyScene(string name = "test")
+    {
+        Runtime.RegisterScene(0, new SceneDefinition(name, _ => { }));
+        return Runtime.LoadSceneNow(0);
     }
 
     /// <summary>Runs one frame after moving the clock by <paramref name="step"/> (or the runner's frame step).</summary>

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Input;
+using Cancha.Platform.UI;
+
+namespace Cancha.Platform.Tests.Behavior;
+
+public sealed class UiTests : IDisposable
+{
+    private readonly HeadlessRunner runner = new();
+    private readonly SceneObject canvas;
+    private int clicks;
+
+    public UiTests()
+    {
+        var scene = runner.LoadEmptyScene();
+        canvas = scene.CreateCanvas("canvas").Object;
+    }
+
+    public void Dispose() => runner.Dispose();
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_press_and_release_on_a_button_clicks_it_once_unless_it_is_not_interactable(bool interactable, int expected)
+    {
+        var b = canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60), () => clicks++);
+        b.Interactable = interactable;
+        Assert.True(runner.Click("Aceptar"));
+        Assert.Equal(expected, clicks);
+    }
+
+    [Fact]
+    public void A_press_that_is_released_elsewhere_is_no_click_and_a_panel_on_top_takes_the_pointer()
+    {
+        canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60), () => clicks++);
+        runner.Step();
+        runner.Input.MoveTo(640, 360);
+        runner.Step();
+        runner.Input.Press();
+        runner.Step();
+        runner.Input.MoveTo(10, 10);
+        runner.Input.Release();
+        runner.Step();
+        Assert.Equal(0, clicks);
+
+        canvas.CreatePanel("cover", System.Drawing.Color.Black);
+        runner.Step();
+        runner.Input.MoveTo(640, 360);
+        runner.Input.Press();
+        runner.Step();
+        runner.Input.Release();
+        runner.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Tab_and_arrows_move_the_focus_between_shown_buttons_and_enter_clicks()
+    {
+        var hits = new List<string>();
+        canvas.CreateButton("a", "A", new Vector2(0, 100), new Vector2(100, 40), () => hits.Add("a"));
+        var hidden = canvas.CreateButton("h", "H", new Vector2(0, 0), new Vector2(100, 40), () => hits.Add("h"));
+        hidden.Object.SetActive(false);
+        canvas.CreateButton("b", "B", new Vector2(0, -100), new Vector2(100, 40), () => hits.Add("b"));
+        runner.Step();
+
+        runner.Tap(Key.Tab);
+        runner.Tap(Key.Enter);
+        runner.Tap(Key.Down);
+        runner.Tap(Key.Enter);
+        runner.Tap(Key.Down);
+        runner.Tap(Key.Enter);
+        Assert.Equal(new[] { "a", "b", "a" }, hits);
+    }
+
+    [Theory]
+    // window size, expected rectangle of a 200x100 box anchored top-right at (-20, -20) with its pivot at its top-right
+    [InlineData(1280, 720, 1060, 20, 200, 100)]
+    [InlineData(640, 360, 530, 10, 100, 50)]
+    [InlineData(1280, 1440, 1060, 20, 200, 100)]
+    public void Anchored_rectangles_follow_the_window_size(int w, int h, float x, float y, float rw, float rh)
+    {
+        runner.Input.ScreenWidth = w;
+        runner.Input.ScreenHeight = h;
+        var box = canvas.CreateRect("box", new Vector2(-20, -20), new Vector2(200, 100), anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
+        box.Add<Image>();
+        runner.Step();
+        var r = box.Require<UiRect>().ScreenRect;
+        Assert.Equal((x, y, rw, rh), (r.X, r.Y, r.Width, r.Height));
+    }
+}
