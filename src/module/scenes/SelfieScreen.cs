@@ -73,9 +73,20 @@ public static class SelfieScreen
         var overlay = cam.CreateRawImage("selfie-overlay", new Vector2(520, -90), new Vector2(506, 900));
         overlay.PreserveAspect = true;
         overlay.Object.SetActive(false);
-        var video = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
-        video.SetActive(false);
-        overlay.Object.Add<PackedAlphaDisplay>(d => d.display = overlay);
+        // the player decodes the packed clip; the overlay shows it unpacked, with its transparency
+        var videoObject = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
+        var video = videoObject.Add<VideoPlayer>(v =>
+        {
+            v.Location = VideoLocation.RelativeToAssets;
+            v.AssetsFolder = parts.Settings.AssetsFolder;
+            v.AutoStart = true;
+        });
+        videoObject.SetActive(false);
+        overlay.Object.Add<PackedAlphaDisplay>(d =>
+        {
+            d.display = overlay;
+            d.video = video;
+        });
 
         var name = cam.CreateLabel("selfie-player-name", "", new Vector2(0, 480), new Vector2(1000, 70), 46);
 
@@ -148,6 +159,7 @@ public static class SelfieScreen
         manager.flip2Button = closeCamera;
         manager.back = back;
         manager.gUIPlayer = overlay.Object;
+        manager.mediaPlayer = video;
         manager.playersParent = playersParent;
         manager.playerButton = button;
         manager.silueta = [silhouetteFull, silhouetteClose];

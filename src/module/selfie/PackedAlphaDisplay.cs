@@ -10,7 +10,7 @@ namespace Cancha.Module.Selfie;
 /// </summary>
 public sealed class PackedAlphaDisplay : Component
 {
-    public ISelfieVideo? video;
+    public VideoPlayer? video;
     public RawImage? display;
 
     private Texture? unpacked;

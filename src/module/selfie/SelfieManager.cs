@@ -26,7 +26,7 @@ public sealed partial class SelfieManager : Component
     public SceneObject? flip2Button;
     public SceneObject? back;
     public SceneObject? gUIPlayer;
-    public ISelfieVideo? mediaPlayer;
+    public VideoPlayer? mediaPlayer;
     public SoccerPlayerSelfie[] jugadores = [];
     public SceneObject? playersParent;
     public Button? playerButton;
@@ -136,7 +136,7 @@ public sealed partial class SelfieManager : Component
         if (mediaPlayer is not null)
         {
             mediaPlayer.Object.SetActive(true);
-            mediaPlayer.Open(front ? player.videoClose : player.videoFull, autoplay: true);
+            mediaPlayer.OpenMedia(mediaPlayer.Location, front ? player.videoClose : player.videoFull, autoStart: true);
             mediaPlayer.Play();
         }
         takeSelfieButton?.Object.SetActive(false);
@@ -200,7 +200,7 @@ public sealed partial class SelfieManager : Component
     public void ReturnToCamera()
     {
         gUIPlayer?.SetActive(false);
-        mediaPlayer?.RewindPaused();
+        mediaPlayer?.Rewind(pause: true);
         mediaPlayer?.Object.SetActive(false);
         shareButton?.SetActive(false);
         photoImage?.Object.SetActive(false);

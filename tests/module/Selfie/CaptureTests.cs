@@ -173,4 +173,70 @@ public class CaptureTests
         Assert.True(f.Runner.Click("selfie-take"));
         Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
     }
+
+    [Theory]
+    [InlineData(true, "selfie/kov-quintela-close.mp4")]
+    [InlineData(false, "selfie/kov-quintela-full.mp4")]
+    public void The_close_clip_plays_with_the_front_camera_and_the_full_one_without(bool front, string clip)
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("KOV", 1);
+        if (!front)
+        {
+            Assert.True(f.Runner.Click("selfie-close-camera"));
+        }
+        Assert.True(f.Runner.Click("selfie-take"));
+        var player = f.Manager.mediaPlayer!;
+        var expected = Path.GetFullPath(Path.Combine(f.Runner.Runtime.Settings().AssetsFolder, clip));
+        Assert.Equal(expected, player.OpenLocation);
+        Assert.True(File.Exists(expected));
+        Assert.Equal("open " + expected, f.Video.Last!.Calls[0]);
+        Assert.True(f.Runner.RunUntil(() => player.IsPlaying, maxFrames: 10));
+    }
+
+    [Fact]
+    public void Back_to_the_camera_rewinds_the_clip_and_the_next_capture_plays_it_from_the_start()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("PLN", 3);
+        Capture(f, 0.6f, 0.7f);
+        var first = f.Video.Last!;
+        Assert.True(f.Runner.Click("selfie-return"));
+        // back at the first picture, paused there
+        Assert.Equal(["show start", "pause"], first.Calls[^2..]);
+        var player = f.Manager.mediaPlayer!;
+        Assert.True(player.IsPaused);
+        Assert.False(player.Object.ActiveSelf);
+
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => player.IsPlaying, maxFrames: 10));
+        Assert.Equal("open " + player.OpenLocation, f.Video.Last!.Calls[0]);
+        Assert.Equal(2, f.Runner.Log.Lines.Count(l => l == "video open: " + player.OpenLocation));
+    }
+
+    [Fact]
+    public void A_missing_overlay_clip_is_logged_and_the_capture_still_ends_in_review()
+    {
+        using var f = new SelfieFixture();
+        f.Video.FailingLocations.Add("kov-arribas-close.mp4");
+        f.OpenCamera("KOV", 0);
+        Capture(f, 0.6f, 0.7f);
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("kov-arribas-close.mp4", StringComparison.Ordinal));
+        Assert.True(f.Shown("selfie-share"));
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_clip_unpacked()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Manager.mediaPlayer!.IsPlaying, maxFrames: 10));
+        f.Runner.Step();
+        var overlay = f.Runner.Runtime.FindObject("selfie-overlay")!;
+        var shown = overlay.Require<RawImage>().Texture!;
+        var surface = f.Manager.mediaPlayer!.Surface!;
+        Assert.Same(overlay.Require<PackedAlphaDisplay>().Unpacked, shown);
+        Assert.Equal((surface.Width, surface.Height / 2), (shown.Width, shown.Height));
+    }
 }

@@ -11,6 +11,7 @@ internal sealed class SelfieFixture : IDisposable
     public SelfieFixture(string camera = "test-pattern", Platform.App.AppPaths? paths = null)
     {
         Runner = new HeadlessRunner(paths: paths);
+        Runner.Runtime.Services.Set<IVideoBackend>(Video);
         ModuleBuild.Register(Runner.Runtime, new ModuleSettings { Camera = camera, StartScreen = "selfie" });
         Runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
         Runner.Step();
@@ -18,6 +19,9 @@ internal sealed class SelfieFixture : IDisposable
     }
 
     public HeadlessRunner Runner { get; }
+
+    /// <summary>The overlay clips' video back end: records what the player asks of it.</summary>
+    public ScriptedVideoBackend Video { get; } = new();
 
     public SelfieManager Manager { get; }
 
