@@ -164,6 +164,19 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>Adds the live, enabled components of a type to a list, in creation order, without a snapshot.</summary>
+    public void CollectActive<T>(List<T> into)
+        where T : Component
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsActive)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
     /// <summary>An object by name in the loaded scenes or the kept ones, shown or hidden.</summary>
     public SceneObject? FindObject(string name)
     {

@@ -60,6 +60,7 @@ public class Texture
         }
         source.CopyTo(Pixels);
         Version++;
+        OnPixelsChanged();
     }
 
     /// <summary>Changes the size (the pixels are cleared); for video surfaces whose stream size becomes known late.</summary>
@@ -73,10 +74,20 @@ public class Texture
         Height = height;
         Pixels = new byte[width * height * BytesPerPixel(Layout)];
         Version++;
+        OnPixelsChanged();
     }
 
     /// <summary>Marks the pixels as changed after writing <see cref="Pixels"/> directly.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        OnPixelsChanged();
+    }
+
+    /// <summary>Called after every change of the pixels or the size.</summary>
+    protected virtual void OnPixelsChanged()
+    {
+    }
 
     public void Fill(Color c)
     {
@@ -145,6 +156,35 @@ public class Texture
 /// <summary>A texture that the back end renders into (a video surface, an offscreen view).</summary>
 public sealed class RenderTexture(int width, int height) : Texture(width, height)
 {
+    private bool releasing;
+
+    /// <summary>Released and not drawn into since: it holds a single transparent pixel.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees the picture's memory (down to one pixel); the next picture drawn into it makes it whole again.</summary>
+    public void Release()
+    {
+        releasing = true;
+        try
+        {
+            Resize(1, 1);
+            Pixels.AsSpan().Clear();
+            MarkChanged();
+        }
+        finally
+        {
+            releasing = false;
+        }
+        IsReleased = true;
+    }
+
+    protected override void OnPixelsChanged()
+    {
+        if (!releasing)
+        {
+            IsReleased = false;
+        }
+    }
 }
 
 /// <summary>A part of a texture shown by an image.</summary>

@@ -64,10 +64,11 @@ public sealed class RoutineScheduler
     internal void ResumeDue()
     {
         var clock = runtime.Clock;
-        // routines started during this pass begin their own waits, so walk a snapshot
-        var snapshot = running.ToArray();
-        foreach (var r in snapshot)
+        // routines started during this pass are appended and begin their own waits: walk only the ones there now
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
         {
+            var r = running[i];
             if (!r.IsRunning || r.Owner.IsDestroyed)
             {
                 r.IsRunning = false;

@@ -13,6 +13,7 @@ public sealed class UiSystem
 {
     private readonly Runtime runtime;
     private readonly List<UiElement> drawList = new();
+    private readonly List<Canvas> canvases = new();
     private Button? pressedButton;
     private Slider? draggedSlider;
 
@@ -35,7 +36,9 @@ public sealed class UiSystem
         drawList.Clear();
         var w = runtime.Input.ScreenWidth;
         var h = runtime.Input.ScreenHeight;
-        var canvases = runtime.FindAll<Canvas>().Where(c => c.IsActive).OrderBy(c => c.SortOrder).ToList();
+        canvases.Clear();
+        runtime.CollectActive(canvases);
+        canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
         foreach (var canvas in canvases)
         {
             canvas.Scale = Math.Min(w / canvas.ReferenceWidth, h / canvas.ReferenceHeight);

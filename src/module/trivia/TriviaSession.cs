@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Net.Http;
+using Cancha.Module.Shell;
+using Cancha.Platform.Core;
+using Cancha.Platform.Json;
+using Cancha.Platform.Net;
+
+namespace Cancha.Module.Trivia;
+
+/// <summary>
+/// The class-wide state of one trivia client and the requests that fill it. Each client class holds one for
+/// the whole run; requests are built on the frame thread and their responses handled there as one step of
+/// the frame loop, so the screens never see a half-done update.
+/// </summary>
+internal sealed class TriviaSession(string clientName)
+{
+    public JsonTree? jsonResult;
+    public readonly List<int> quesitonsAnswered = new();
+    public bool triviaConnected;
+    public bool haveWon;
+    public bool haveLose;
+    public string? triviaQuestion;
+    public int rounds;
+    public int questionID;
+    public int quantityOfAnswers;
+    public readonly List<string?> triviaAnswers = new();
+    public readonly List<int> answersIDs = new();
+
+    // what the screens need to tell whether a response is still on its way
+    public int questionsPending;
+    public int roundsPending;
+    public int answersPending;
+
+    /// <summary>Questions parsed since the start; a screen compares it to see that a new one has come.</summary>
+    public int questionsReceived;
+
+    private Runtime? runtime;
+    private string autho = "";
+
+    public string ClientName => clientName;
+
+    /// <summary>The runtime and default bearer value that class-level calls use: those of the client made last.</summary>
+    public void Attach(Runtime rt, string defaultBearer)
+    {
+        runtime = rt;
+        autho = defaultBearer;
+    }
+
+    public void Detach(Runtime rt)
+    {
+        if (runtime == rt)
+        {
+            runtime = null;
+        }
+    }
+
+    /// <summary>Back to the state at the start of the module (for tests, which run many modules in one process).</summary>
+    public void Forget()
+    {
+        jsonResult = null;
+        quesitonsAnswered.Clear();
+        triviaConnected = haveWon = haveLose = false;
+        triviaQuestion = null;
+        rounds = questionID = quantityOfAnswers = 0;
+        triviaAnswers.Clear();
+        answersIDs.Clear();
+        questionsPending = roundsPending = answersPending = questionsReceived = 0;
+        runtime = null;
+        autho = "";
+    }
+
+    private Runtime Host => runtime ?? throw new InvalidOperationException($"no {clientName} is in a loaded scene to send trivia requests");
+
+    private string ApiBase => Host.Settings().ApiBase.TrimEnd('/');
+
+    /// <summary>Authorization value taken afresh for every request: the live session reader's, else the default.</summary>
+    private string Authorization() => CampaignApi.Authorization(Host, autho);
+
+    public void SearchRounds()
+    {
+        var rt = Host;
+        var request = CampaignApi.RoundsContext(ApiBase, Authorization());
+        Run(rt, () => CheckRounds(rt, request));
+    }
+
+    public void StartGettingTrivia(string? category)
+    {
+        var rt = Host;
+        var request = CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization());
+        Run(rt, () => GetTriviaData(rt, request));
+    }
+
+    public void CheckAnswer(int question, int answer)
+    {
+        var rt = Host;
+        var request = CampaignApi.Answer(ApiBase, question, answer, Authorization());
+        Run(rt, () => SendAnswer(rt, request));
+    }
+
+    /// <summary>
+    /// Starts an operation under the frame context whoever calls, so its awaits resume on the frame thread;
+    /// whatever escapes it is logged, never thrown into the thread pool.
+    /// </summary>
+    private static void Run(Runtime rt, Func<Task> operation)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(rt.SyncContext);
+        try
+        {
+            _ = Observe(rt, operation());
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static async Task Observe(Runtime rt, Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception ex)
+        {
+            rt.Log.Error($"trivia request failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private async Task CheckRounds(Runtime rt, WebRequest request)
+    {
+        triviaConnected = false;
+        roundsPending++;
+        JsonTree? root;
+        try
+        {
+            root = await Receive(rt, request, "rounds context");
+        }
+        finally
+        {
+            roundsPending--;
+        }
+        if (root is null)
+        {
+            return;
+        }
+        jsonResult = root;
+        triviaConnected = true;
+        Read(rt, SeperateRounds, "rounds context");
+    }
+
+    private async Task GetTriviaData(Runtime rt, WebRequest request)
+    {
+        triviaConnected = false;
+        questionsPending++;
+        JsonTree? root;
+        try
+        {
+            root = await Receive(rt, request, "question");
+        }
+        finally
+        {
+            questionsPending--;
+        }
+        if (root is null)
+        {
+            return;
+        }
+        jsonResult = root;
+        rt.Log.Info("JSON RESULT: " + root.JsonText);
+        triviaAnswers.Clear();
+        answersIDs.Clear();
+        triviaConnected = true;
+        if (Read(rt, SeperateQuestionAndAnswers, "question"))
+        {
+            questionsReceived++;
+        }
+    }
+
+    /// <summary>Sends a request and parses its body; a failure is logged and gives null.</summary>
+    private async Task<JsonTree?> Receive(Runtime rt, WebRequest request, string what)
+    {
+        try
+        {
+            var response = await rt.Web().SendAsync(request);
+            if (!response.IsSuccess)
+            {
+                throw new HttpRequestException($"the service answered status {response.Status}");
+            }
+            return JsonTree.Parse(response.Body);
+        }
+        catch (Exception ex)
+        {
+            rt.Log.Error($"{clientName}: {what} request failed: {Describe(ex)}");
+            return null;
+        }
+    }
+
+    /// <summary>Runs a parse step; a payload of the wrong shape is logged.</summary>
+    private bool Read(Runtime rt, Action step, string what)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            rt.Log.Error($"{clientName}: {what} not read: {Describe(ex)}");
+            return false;
+        }
+    }
+
+    private async Task SendAnswer(Runtime rt, WebRequest request)
+    {
+        answersPending++;
+        try
+        {
+            WebResponse response;
+            try
+            {
+                response = await rt.Web().SendAsync(request);
+            }
+            catch (HttpRequestException ex) when (NeverSent(ex))
+            {
+                // the answer did not leave this machine: neither right nor wrong
+                rt.Log.Error($"{clientName}: answer not sent: {Describe(ex)}");
+                return;
+            }
+            catch (Exception ex)
+            {
+                haveLose = true;
+                rt.Log.Error($"{clientName}: answer exchange failed: {Describe(ex)}");
+                return;
+            }
+            if (!response.IsSuccess)
+            {
+                haveLose = true;
+                rt.Log.Info($"{clientName}: answer not accepted (status {response.Status})");
+                return;
+            }
+            try
+            {
+                jsonResult = JsonTree.Parse(response.Body);
+            }
+            catch (Exception ex)
+            {
+                rt.Log.Error($"{clientName}: answer response not read: {Describe(ex)}");
+                return;
+            }
+            rt.Log.Info("JSON RESULT: " + jsonResult.JsonText);
+            rounds--;
+            rt.Log.Info("rounds left: " + rounds.ToString(CultureInfo.InvariantCulture));
+            if (rounds <= 0)
+            {
+                haveWon = true;
+            }
+        }
+        finally
+        {
+            answersPending--;
+        }
+    }
+
+    /// <summary>Failures that happen before the request reached the service: no connection was made.</summary>
+    private static bool NeverSent(HttpRequestException ex) => ex.HttpRequestError is
+        HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError
+        or HttpRequestError.ProxyTunnelError or HttpRequestError.ConfigurationLimitExceeded;
+
+    private static string Describe(Exception ex) => $"{ex.GetType().Name}: {ex.Message}";
+
+    /// <summary>
+    /// Reads the question payload of <see cref="jsonResult"/> by position: 0 the id (its JSON text, a whole
+    /// decimal number), 1 the question, 3 the answer records (0 id, 1 text). Stops at the first fault,
+    /// keeping whatever it set before.
+    /// </summary>
+    public void SeperateQuestionAndAnswers()
+    {
+        var root = jsonResult ?? throw new FormatException("no payload to read");
+        var answers = root[3] ?? throw new FormatException("the question payload has no answers at position 3");
+        var idText = root[0]?.JsonText;
+        foreach (var record in answers.Items)
+        {
+            if (record.IsObject || record.IsArray)
+            {
+                answersIDs.Add(JsonTree.IntOf(record[0]));
+                triviaAnswers.Add(JsonTree.StringOf(record[1]));
+            }
+            else
+            {
+                answersIDs.Add(0);
+                triviaAnswers.Add(null);
+            }
+        }
+        // shown as text, so the string value, not the quoted JSON text
+        triviaQuestion = JsonTree.StringOf(root[1]);
+        if (idText is null || !int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+        {
+            throw new FormatException($"the question id {idText ?? "(none)"} is not a whole decimal number");
+        }
+        questionID = id;
+        quesitonsAnswered.Add(questionID);
+        quantityOfAnswers = triviaAnswers.Count;
+    }
+
+    /// <summary>Reads the rounds left at positions 2, 3, 10, 0, 7 of <see cref="jsonResult"/>.</summary>
+    public void SeperateRounds()
+    {
+        var node = jsonResult?[2]?[3]?[10]?[0]?[7] ?? throw new FormatException("the rounds context has no value at positions 2, 3, 10, 0, 7");
+        var text = node.StringValue;
+        if (text is null || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new FormatException($"the rounds left {text ?? "(none)"} is not a whole decimal number");
+        }
+        rounds = value;
+    }
+}
