@@ -468,6 +468,10 @@ internal sealed class PhysicsBody(int id, SceneObject o, RigidBody? owner, JBody
                 Jitter.AngularVelocity = JVector.Zero;
                 PoseVersion = o.PoseVersion;
                 break;
+            case MotionType.Static when moved && Owner is null:
+                // a fixed collider that moves (an animated limb) becomes kinematic, so what it hits is pushed
+                Jitter.MotionType = MotionType.Kinematic;
+                goto case MotionType.Kinematic;
             default:
                 if (moved)
                 {
