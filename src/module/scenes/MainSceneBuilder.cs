@@ -53,6 +53,7 @@ public static class MainSceneBuilder
         var parts = new MainSceneParts(scene, ui, settings, assets);
         BuildHome(parts);
         PenaltyScreen.Build(parts);
+        SelfieScreen.Build(parts);
     }
 
     private static void BuildHome(MainSceneParts parts)

@@ -1,0 +1,44 @@
+namespace Cancha.Platform.Media;
+
+/// <summary>A camera the service can start: a webcam, a video file standing in for one, or the test pattern.</summary>
+/// <param name="Id">What the source opens ("/dev/video0", "dshow://", a file path, "test-pattern").</param>
+/// <param name="Name">Shown in the log.</param>
+/// <param name="FrontFacing">On a desktop every webcam faces the user.</param>
+public sealed record CameraDevice(string Id, string Name, bool FrontFacing = true);
+
+/// <summary>
+/// The camera device service: permission, the front-facing query, start with a live preview texture, stop.
+/// Every member is called on the frame thread, and the tasks complete there.
+/// </summary>
+public interface ICameraService
+{
+    /// <summary>Asks the user for camera access (once per run; later calls get the same answer).</summary>
+    Task<bool> RequestPermissionAsync();
+
+    /// <summary>The cameras that match the criterion, first the one to use; empty when there is none.</summary>
+    IReadOnlyList<CameraDevice> Query(bool frontFacing);
+
+    /// <summary>Starts the device and yields its preview texture once the first picture is in; the service keeps it filled.</summary>
+    Task<Texture> StartAsync(CameraDevice device);
+
+    /// <summary>Releases the camera. The preview texture keeps its last picture.</summary>
+    void Stop(CameraDevice device);
+}
+
+/// <summary>
+/// Where the pictures of one started camera come from. A source runs on its own threads (the video library's,
+/// or the test pattern's) and hands each picture over through the <see cref="CameraFrameSlot"/>.
+/// </summary>
+public interface ICameraSource : IDisposable
+{
+    /// <summary>Begins delivering pictures into the slot; a failure later is reported through <paramref name="failed"/>, from any thread.</summary>
+    void Start(CameraFrameSlot slot, Action<string> failed);
+}
+
+/// <summary>Which cameras exist and how to open one; the desktop back end has one over the video library.</summary>
+public interface ICameraProvider
+{
+    IReadOnlyList<CameraDevice> Devices();
+
+    ICameraSource Open(CameraDevice device);
+}
