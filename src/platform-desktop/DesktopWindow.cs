@@ -103,6 +103,8 @@ public sealed class DesktopWindow : IDisposable
         runtime.Services.Set<IFrameRenderer>(Renderer);
         runtime.Services.Set<IScreenCapture>(Capture);
         runtime.Services.Set<ISystemOpener>(Opener);
+        RaylibAudioOutput.AttachTo(runtime);
+        ParticleDrawing.AttachTo(runtime);
         DesktopMedia.Install(runtime);
     }
 

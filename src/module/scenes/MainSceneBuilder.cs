@@ -52,6 +52,8 @@ public static class MainSceneBuilder
         var ui = scene.CreateCanvas("ui").Object;
         var parts = new MainSceneParts(scene, ui, settings, assets);
         BuildHome(parts);
+        PenaltyScreen.Build(parts);
+        SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
     }
 

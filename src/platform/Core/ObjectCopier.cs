@@ -86,7 +86,8 @@ internal static class ObjectCopier
         return list.ToArray();
     });
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    // a readonly click binding (Button.OnClick) is copied too, so a copied button calls its own copies
+    private static bool IsCollection(Type t) => t.IsArray || t == typeof(EventBinding) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 }
 
 /// <summary>A component with state that the generic field copy cannot handle (its own objects, caches) fixes it up here.</summary>

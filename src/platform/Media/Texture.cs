@@ -77,6 +77,23 @@ public class Texture
         OnPixelsChanged();
     }
 
+    /// <summary>
+    /// Takes <paramref name="replacement"/> as the pixel buffer (exactly width × height pixels) and gives back
+    /// the old one; lets a camera or video hand over a whole picture without copying it.
+    /// </summary>
+    public byte[] SwapPixels(byte[] replacement)
+    {
+        if (replacement.Length != Pixels.Length)
+        {
+            throw new ArgumentException($"expected {Pixels.Length} bytes for {Width}x{Height}, got {replacement.Length}");
+        }
+        var old = Pixels;
+        Pixels = replacement;
+        Version++;
+        OnPixelsChanged();
+        return old;
+    }
+
     /// <summary>Marks the pixels as changed after writing <see cref="Pixels"/> directly.</summary>
     public void MarkChanged()
     {
@@ -190,7 +207,7 @@ public sealed class RenderTexture(int width, int height) : Texture(width, height
 /// <summary>A part of a texture shown by an image.</summary>
 public sealed record Sprite(Texture Texture, RectangleF Area)
 {
-    /// <summary>The sprite's origin within its area, 0 to 1 (x from the left, y from the bottom); the centre unless set.</summary>
+    /// <summary>The sprite's own origin as a fraction of its area, from the bottom-left; the centre unless set.</summary>
     public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 
     public static Sprite Whole(Texture t) => new(t, new RectangleF(0, 0, t.Width, t.Height));
