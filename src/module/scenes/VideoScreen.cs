@@ -37,9 +37,10 @@ public static class VideoScreen
         var settings = parts.Settings;
         var startsHere = settings.StartScreen == ScreenName;
 
-        // the catalogue lives outside the screen, so the buttons are ready when the screen opens
+        // the catalogue lives outside the screen and is asked for when the screen opens (its checks fetch
+        // it), so the other screens run without the service
         var catalogueObject = scene.Create("video-catalogue");
-        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = true);
+        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
         if (startsHere)
         {
             catalogueObject.Add<ShowScreenAtStart>(s => s.screen = ScreenName);
