@@ -77,7 +77,8 @@ internal static class ObjectCopier
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.FieldType.IsValueType && !f.IsInitOnly || f.IsInitOnly && IsCollection(f.FieldType))
+                // read-only bindings (a button's click) are rebound too, so a copy never calls into its template
+                if (!f.FieldType.IsValueType && !f.IsInitOnly || f.IsInitOnly && (IsCollection(f.FieldType) || f.FieldType == typeof(EventBinding)))
                 {
                     list.Add(f);
                 }
