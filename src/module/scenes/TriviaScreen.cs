@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Trivia;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
+using Cancha.Platform.Routines;
 using Cancha.Platform.UI;
 
 namespace Cancha.Module.Scenes;
@@ -117,15 +119,33 @@ public static class TriviaScreen
         });
         // the second client logs its own AR-EQ2 game while this screen is up
         screen.Add<GetSecondTrivia>();
-        screen.CreateButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, -300), new Vector2(240, 56), () => StartTest("AR-EQ1"), 22);
-        screen.CreateButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, -300), new Vector2(240, 56), () => StartTest("AR-EQ2"), 22);
+        var starter = screen.Add<TriviaTestStarter>();
+        screen.CreateButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, -300), new Vector2(240, 56), () => starter.Play("AR-EQ1"), 22);
+        screen.CreateButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, -300), new Vector2(240, 56), () => starter.Play("AR-EQ2"), 22);
         screen.CreateButton("trivia-test-back", "Inicio", new Vector2(380, -300), new Vector2(240, 56), () => GameEvents.Of(runtime).Show("home"), 22);
     }
 
-    private static void StartTest(string category)
+}
+
+/// <summary>
+/// Starts a game for the test overlay. The overlay shows the question as soon as the shared connected flag
+/// is raised, which the rounds context raises too: so the question is asked for first and the rounds once
+/// it is in, and the overlay never takes a rounds context for a question.
+/// </summary>
+public sealed class TriviaTestStarter : Component
+{
+    public void Play(string category)
     {
         GetTrivia.SetEND(category);
-        GetTrivia.FirstTrivia();
+        GetTrivia.ResetStatus();
+        GetTrivia.StartGettingTrivia();
+        StartRoutine(RoundsAfterQuestion());
+    }
+
+    private IEnumerator RoundsAfterQuestion()
+    {
+        yield return Wait.Until(() => !GetTrivia.IsQuestionPending());
+        GetTrivia.SearchRounds();
     }
 }
 
