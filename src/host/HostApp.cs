@@ -245,6 +245,7 @@ public sealed class HostApp : IScriptHost
             ReplayPath = options.ReplayPath,
         };
         var rt = window!.CreateRuntime(Log, Paths);
+        DesktopMedia.Install(rt);
         current = rt;
         showingModule = true;
         openRequested = false;
