@@ -60,12 +60,6 @@ public static class HomeScreen
             v.menu = menu;
             v.hint = hint;
         });
-        // the selfie screen opens on the selfie menu's event
-        parts.Canvas.Add<ShowScreenOnEvent>(s =>
-        {
-            s.eventName = "StartSelfie";
-            s.screenName = "selfie";
-        });
     }
 
     /// <summary>What the AR view gives the screens: the tracker and the component that turns its notifications into game events.</summary>
@@ -179,17 +173,4 @@ public sealed class HomeTrackingView : Component
         events.Off("Track", Tracked);
         events.Off("Lost", Lost);
     }
-}
-
-/// <summary>Shows a screen by name whenever a game event is sent.</summary>
-public sealed class ShowScreenOnEvent : Component
-{
-    public string eventName = "";
-    public string screenName = "";
-
-    public override void OnCreated() => GameEvents.Of(Runtime).On(eventName, Show);
-
-    public void Show() => GameEvents.Of(Runtime).Show(screenName);
-
-    public override void OnDestroyed() => GameEvents.Of(Runtime).Off(eventName, Show);
 }

@@ -57,6 +57,9 @@ public static class MainSceneBuilder
         var parts = new MainSceneParts(scene, ui, settings, assets);
         BuildHome(parts);
         TriviaScreen.Build(parts);
+        PenaltyScreen.Build(parts);
+        SelfieScreen.Build(parts);
+        VideoScreen.Build(parts);
     }
 
     private static void BuildHome(MainSceneParts parts) => HomeScreen.Build(parts);

@@ -77,8 +77,7 @@ internal static class ObjectCopier
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                // read-only bindings (a button's click) are rebound too, so a copy never calls into its template
-                if (!f.FieldType.IsValueType && !f.IsInitOnly || f.IsInitOnly && (IsCollection(f.FieldType) || f.FieldType == typeof(EventBinding)))
+                if (!f.FieldType.IsValueType && !f.IsInitOnly || f.IsInitOnly && IsCollection(f.FieldType))
                 {
                     list.Add(f);
                 }
@@ -87,7 +86,8 @@ internal static class ObjectCopier
         return list.ToArray();
     });
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    // a readonly click binding (Button.OnClick) is copied too, so a copied button calls its own copies
+    private static bool IsCollection(Type t) => t.IsArray || t == typeof(EventBinding) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 }
 
 /// <summary>A component with state that the generic field copy cannot handle (its own objects, caches) fixes it up here.</summary>

@@ -145,6 +145,9 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>Drops the time owed to the physics, so the next steps line up with the frames from here (the start of a recorded match).</summary>
+    public void ResetPhysicsTime() => physicsDebt = 0;
+
     /// <summary>Physics steps run since the runtime was made.</summary>
     public long PhysicsStepsRun { get; private set; }
 

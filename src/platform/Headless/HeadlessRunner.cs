@@ -2,6 +2,7 @@ using Cancha.Platform.App;
 using Cancha.Platform.Core;
 using Cancha.Platform.Input;
 using Cancha.Platform.Logging;
+using Cancha.Platform.Media;
 using Cancha.Platform.Timing;
 using Cancha.Platform.UI;
 
@@ -30,6 +31,7 @@ public sealed class HeadlessRunner : IDisposable
         });
         Opener = new RecordingOpener();
         Runtime.Services.Set<ISystemOpener>(Opener);
+        Runtime.Services.Set<IScreenCapture>(new HeadlessScreenCapture(Runtime));
     }
 
     public Runtime Runtime { get; }

@@ -60,6 +60,7 @@ public class Texture
         }
         source.CopyTo(Pixels);
         Version++;
+        OnPixelsChanged();
     }
 
     /// <summary>Changes the size (the pixels are cleared); for video surfaces whose stream size becomes known late.</summary>
@@ -73,10 +74,37 @@ public class Texture
         Height = height;
         Pixels = new byte[width * height * BytesPerPixel(Layout)];
         Version++;
+        OnPixelsChanged();
+    }
+
+    /// <summary>
+    /// Takes <paramref name="replacement"/> as the pixel buffer (exactly width × height pixels) and gives back
+    /// the old one; lets a camera or video hand over a whole picture without copying it.
+    /// </summary>
+    public byte[] SwapPixels(byte[] replacement)
+    {
+        if (replacement.Length != Pixels.Length)
+        {
+            throw new ArgumentException($"expected {Pixels.Length} bytes for {Width}x{Height}, got {replacement.Length}");
+        }
+        var old = Pixels;
+        Pixels = replacement;
+        Version++;
+        OnPixelsChanged();
+        return old;
     }
 
     /// <summary>Marks the pixels as changed after writing <see cref="Pixels"/> directly.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        OnPixelsChanged();
+    }
+
+    /// <summary>Called after every change of the pixels or the size.</summary>
+    protected virtual void OnPixelsChanged()
+    {
+    }
 
     public void Fill(Color c)
     {
@@ -145,11 +173,43 @@ public class Texture
 /// <summary>A texture that the back end renders into (a video surface, an offscreen view).</summary>
 public sealed class RenderTexture(int width, int height) : Texture(width, height)
 {
+    private bool releasing;
+
+    /// <summary>Released and not drawn into since: it holds a single transparent pixel.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees the picture's memory (down to one pixel); the next picture drawn into it makes it whole again.</summary>
+    public void Release()
+    {
+        releasing = true;
+        try
+        {
+            Resize(1, 1);
+            Pixels.AsSpan().Clear();
+            MarkChanged();
+        }
+        finally
+        {
+            releasing = false;
+        }
+        IsReleased = true;
+    }
+
+    protected override void OnPixelsChanged()
+    {
+        if (!releasing)
+        {
+            IsReleased = false;
+        }
+    }
 }
 
 /// <summary>A part of a texture shown by an image.</summary>
 public sealed record Sprite(Texture Texture, RectangleF Area)
 {
+    /// <summary>The sprite's own origin as a fraction of its area, from the bottom-left; the centre unless set.</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
     public static Sprite Whole(Texture t) => new(t, new RectangleF(0, 0, t.Width, t.Height));
 
     public float AspectRatio => Area.Height <= 0 ? 1 : Area.Width / Area.Height;

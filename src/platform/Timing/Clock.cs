@@ -61,6 +61,12 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// When set, gives the step of each frame in place of the real time passed (a replay of recorded frames);
+    /// a null answer means the real step. Asked once per frame, before the frame's work.
+    /// </summary>
+    public Func<float?>? StepSource { get; set; }
+
     internal void BeginFrame()
     {
         var now = source.Now;
@@ -68,7 +74,8 @@ public sealed class Clock
         lastReal = now;
         RealTime += real;
         RealFrameStep = (float)real;
-        FrameStep = (float)Math.Min(real, MaxFrameStep);
+        var step = StepSource?.Invoke() ?? real;
+        FrameStep = (float)Math.Min(Math.Max(0, step), MaxFrameStep);
         Time += FrameStep;
         FrameCount++;
     }

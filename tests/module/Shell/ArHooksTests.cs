@@ -139,14 +139,22 @@ public sealed class HomeTrackingTests(TriviaServer server) : IClassFixture<Trivi
         Assert.False(MenuShown);
     }
 
-    [Fact]
-    public void The_selfie_menu_sends_its_event_and_the_menu_controls_open_their_screens()
+    [Theory]
+    [InlineData("menu-penalty", "penalty", "")]
+    [InlineData("menu-trivia", "trivia", "")]
+    [InlineData("menu-videos", "videos", "")]
+    [InlineData("menu-selfie", "selfie", "StartSelfie")]
+    public void Each_menu_control_opens_its_screen_in_place_of_home(string control, string screen, string eventSent)
     {
         rig.LoadMainScene();
-        Assert.True(rig.Runner.Click("menu-selfie"));
-        Assert.Contains("StartSelfie", GameEvents.Of(rig.Runner.Runtime).Sent);
-        Assert.True(rig.Runner.Click("menu-trivia"));
-        Assert.True(GameEvents.Of(rig.Runner.Runtime).Screens["trivia"].IsShown);
-        Assert.False(GameEvents.Of(rig.Runner.Runtime).Screens["home"].IsShown);
+        Assert.True(rig.Runner.Click(control));
+
+        var events = GameEvents.Of(rig.Runner.Runtime);
+        Assert.True(events.Screens[screen].IsShown);
+        Assert.False(events.Screens["home"].IsShown);
+        if (eventSent.Length > 0)
+        {
+            Assert.Contains(eventSent, events.Sent);
+        }
     }
 }

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using Cancha.Platform.Input;
+
+namespace Cancha.Host;
+
+public enum StepKind
+{
+    Wait,
+    Click,
+    TryClick,
+    Key,
+    Press,
+    Move,
+    Release,
+    Swipe,
+    Screenshot,
+    ExpectLog,
+    Quit,
+}
+
+/// <summary>One line of a script: its kind, its text (label, path, log text), key and numbers.</summary>
+public sealed record ScriptStep(int Line, StepKind Kind, string? Text = null, Key Key = Key.None, float[]? Numbers = null)
+{
+    public float[] Values => Numbers ?? [];
+}
+
+/// <summary>A script line that cannot be run: the message names the line.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// The automation script: one step a line, <c>#</c> comments and blank lines allowed, TEXT optionally in
+/// double quotes. Read whole before the window opens, so a fault costs no window.
+/// </summary>
+public static class AutomationScript
+{
+    public const float DefaultExpectSeconds = 10f;
+
+    public static IReadOnlyList<ScriptStep> Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8));
+
+    public static IReadOnlyList<ScriptStep> Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+            steps.Add(ParseLine(i + 1, line));
+        }
+        return steps;
+    }
+
+    public static ScriptStep ParseLine(int n, string line)
+    {
+        var space = line.IndexOfAny([' ', '\t']);
+        var verb = space < 0 ? line : line[..space];
+        var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        switch (verb)
+        {
+            case "wait":
+                return new ScriptStep(n, StepKind.Wait, Numbers: Numbers(n, verb, rest, 1, nonNegative: [0]));
+            case "click":
+                return new ScriptStep(n, StepKind.Click, Text(n, verb, rest, out _));
+            case "try-click":
+                return new ScriptStep(n, StepKind.TryClick, Text(n, verb, rest, out _));
+            case "key":
+                return new ScriptStep(n, StepKind.Key, Key: KeyOf(n, rest));
+            case "press":
+                return new ScriptStep(n, StepKind.Press, Numbers: Numbers(n, verb, rest, 2));
+            case "move":
+                return new ScriptStep(n, StepKind.Move, Numbers: Numbers(n, verb, rest, 2));
+            case "release":
+                NoArguments(n, verb, rest);
+                return new ScriptStep(n, StepKind.Release);
+            case "swipe":
+                return new ScriptStep(n, StepKind.Swipe, Numbers: Numbers(n, verb, rest, 5, nonNegative: [4]));
+            case "screenshot":
+                return new ScriptStep(n, StepKind.Screenshot, Text(n, verb, rest, out _));
+            case "expect-log":
+                return ExpectLog(n, rest);
+            case "quit":
+                NoArguments(n, verb, rest);
+                return new ScriptStep(n, StepKind.Quit);
+            default:
+                throw new ScriptException(n, $"unknown step '{verb}'");
+        }
+    }
+
+    private static ScriptStep ExpectLog(int n, string rest)
+    {
+        var text = Text(n, "expect-log", rest, out var after);
+        var seconds = DefaultExpectSeconds;
+        if (after is not null)
+        {
+            // quoted text: an optional number may follow
+            if (after.Length > 0)
+            {
+                seconds = Numbers(n, "expect-log", after, 1, nonNegative: [0])[0];
+            }
+        }
+        else
+        {
+            // unquoted: a last word that is a number is the timeout
+            var cut = text.LastIndexOf(' ');
+            if (cut > 0 && TryNumber(text[(cut + 1)..], out var s))
+            {
+                if (s < 0)
+                {
+                    throw new ScriptException(n, $"expect-log needs a timeout of 0 seconds or more, not {s}");
+                }
+                seconds = s;
+                text = text[..cut].TrimEnd();
+            }
+        }
+        return new ScriptStep(n, StepKind.ExpectLog, text, Numbers: [seconds]);
+    }
+
+    /// <summary>The TEXT argument: the rest of the line, or the part inside double quotes (then <paramref name="after"/> is what follows).</summary>
+    private static string Text(int n, string verb, string rest, out string? after)
+    {
+        after = null;
+        if (rest.StartsWith('"'))
+        {
+            var end = rest.IndexOf('"', 1);
+            if (end < 0)
+            {
+                throw new ScriptException(n, $"{verb}: the quote is not closed");
+            }
+            var quoted = rest[1..end];
+            after = rest[(end + 1)..].Trim();
+            if (quoted.Length == 0)
+            {
+                throw new ScriptException(n, $"{verb} needs a text");
+            }
+            if (verb != "expect-log" && after.Length > 0)
+            {
+                throw new ScriptException(n, $"{verb}: unexpected '{after}' after the quoted text");
+            }
+            return quoted;
+        }
+        if (rest.Length == 0)
+        {
+            throw new ScriptException(n, $"{verb} needs a text");
+        }
+        return rest;
+    }
+
+    private static Key KeyOf(int n, string rest)
+    {
+        if (rest.Length == 0)
+        {
+            throw new ScriptException(n, "key needs a key name");
+        }
+        // names only: Enum.TryParse would also take numbers
+        foreach (var name in Enum.GetNames<Key>())
+        {
+            if (string.Equals(name, rest, StringComparison.OrdinalIgnoreCase) && name != nameof(Key.None))
+            {
+                return Enum.Parse<Key>(name);
+            }
+        }
+        throw new ScriptException(n, $"unknown key '{rest}'");
+    }
+
+    private static void NoArguments(int n, string verb, string rest)
+    {
+        if (rest.Length > 0)
+        {
+            throw new ScriptException(n, $"{verb} takes no arguments, got '{rest}'");
+        }
+    }
+
+    private static float[] Numbers(int n, string verb, string rest, int count, int[]? nonNegative = null)
+    {
+        var parts = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != count)
+        {
+            throw new ScriptException(n, $"{verb} takes {count} number{(count == 1 ? "" : "s")}, got {parts.Length}");
+        }
+        var values = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (!TryNumber(parts[i], out values[i]))
+            {
+                throw new ScriptException(n, $"{verb}: '{parts[i]}' is not a number");
+            }
+            if (nonNegative is not null && nonNegative.Contains(i) && values[i] < 0)
+            {
+                throw new ScriptException(n, $"{verb}: '{parts[i]}' must not be negative");
+            }
+        }
+        return values;
+    }
+
+    private static bool TryNumber(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+}

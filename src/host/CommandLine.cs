@@ -1,0 +1,175 @@
+using System.Globalization;
+
+namespace Cancha.Host;
+
+/// <summary>A bad option or value: the host prints the message and exits with code 2, before any window opens.</summary>
+public sealed class UsageException(string message) : Exception(message)
+{
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public bool Help { get; init; }
+
+    // the session file's five members, in file order
+    public string? Token { get; init; }
+    public string? Platform { get; init; }
+    public string? Name { get; init; }
+    public string? Email { get; init; }
+    public string? Campaign { get; init; }
+
+    public string? ApiBase { get; init; }
+    public string? DataDir { get; init; }
+    public string? CacheDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? ScriptPath { get; init; }
+
+    // switches handed on to the module
+    public string? Screen { get; init; }
+    public bool? ArFound { get; init; }
+    public bool FreeLook { get; init; }
+    public string Camera { get; init; } = "auto";
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Content file of the local campaign server.</summary>
+    public string? ContentPath { get; init; }
+
+    public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
+}
+
+/// <summary>Reads the host's command line; every fault is a <see cref="UsageException"/> naming the option.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: cancha [options]
+
+        session file (written into the data folder when any is given):
+          --token TOKEN        the user's bearer token, without "Bearer "
+          --platform NAME      --name NAME      --email ADDRESS      --campaign NAME
+        folders and services:
+          --api-base URL       Campaign API base URL (default: a local campaign server on a free loopback port)
+          --content FILE       content file of the local campaign server
+          --data-dir DIR       persistent data folder (default: the per-user data folder)
+          --cache-dir DIR      temporary cache folder
+        window:
+          --width N  --height N  --fullscreen
+        module switches:
+          --screen NAME        open a screen at start (penalty, trivia-test, videos, selfie)
+          --ar found|lost      whether the AR target counts as found when tracking starts
+          --free-look          the developer's free-look camera
+          --camera auto|none|test-pattern|FILE   camera source of the selfie
+          --record PATH        record the penalty match      --replay PATH   replay a recorded match
+        automation:
+          --frames N           stop after N frames with exit code 0
+          --screenshot PATH    save the last drawn frame as PNG on exit
+          --script PATH        run an automation script (see README)
+          --help               this text
+        environment: CANCHA_DEFAULT_BEARER  the Authorization value sent when no session is read
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+            o = arg switch
+            {
+                "--help" or "-h" => o with { Help = true },
+                "--token" => o with { Token = Value() },
+                "--platform" => o with { Platform = Value() },
+                "--name" => o with { Name = Value() },
+                "--email" => o with { Email = Value() },
+                "--campaign" => o with { Campaign = Value() },
+                "--api-base" => o with { ApiBase = ApiBase(arg, Value()) },
+                "--data-dir" => o with { DataDir = Folder(arg, Value()) },
+                "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
+                "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
+                "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
+                "--fullscreen" => o with { Fullscreen = true },
+                "--frames" => o with { Frames = Int(arg, Value(), 1, int.MaxValue) },
+                "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
+                "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
+                "--screen" => o with { Screen = NonEmpty(arg, Value()) },
+                "--ar" => o with { ArFound = Ar(Value()) },
+                "--free-look" => o with { FreeLook = true },
+                "--camera" => o with { Camera = CameraSource(Value()) },
+                "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
+                "--replay" => o with { ReplayPath = ExistingFile(arg, Value()) },
+                "--content" => o with { ContentPath = ExistingFile(arg, Value()) },
+                _ when arg.StartsWith('-') => throw new UsageException($"unknown option {arg} (see --help)"),
+                _ => throw new UsageException($"unexpected argument '{arg}' (see --help)"),
+            };
+        }
+        if (o.ApiBase is not null && o.ContentPath is not null)
+        {
+            throw new UsageException("--content is for the local campaign server; it cannot go with --api-base");
+        }
+        return o;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a value") : value;
+
+    private static int Int(string option, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            throw new UsageException($"{option} takes a whole number from {min} to {max}, not '{value}'");
+        }
+        return n;
+    }
+
+    private static string ApiBase(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || !string.IsNullOrEmpty(uri.Query))
+        {
+            throw new UsageException($"{option} takes an http or https URL, not '{value}'");
+        }
+        return value.TrimEnd('/');
+    }
+
+    private static string Folder(string option, string value)
+    {
+        NonEmpty(option, value);
+        if (File.Exists(value))
+        {
+            throw new UsageException($"{option} takes a folder, and '{value}' is a file");
+        }
+        return value;
+    }
+
+    private static string ExistingFile(string option, string value)
+    {
+        NonEmpty(option, value);
+        return File.Exists(value) ? value : throw new UsageException($"{option}: no such file '{value}'");
+    }
+
+    private static bool Ar(string value) => value switch
+    {
+        "found" => true,
+        "lost" => false,
+        _ => throw new UsageException($"--ar takes found or lost, not '{value}'"),
+    };
+
+    private static string CameraSource(string value) => value switch
+    {
+        "auto" or "none" or "test-pattern" => value,
+        _ when File.Exists(value) => value,
+        _ => throw new UsageException($"--camera takes auto, none, test-pattern or a video file, and '{value}' is none of them"),
+    };
+}

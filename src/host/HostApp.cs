@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Drawing;
+using Cancha.CampaignServer;
+using Cancha.Module;
+using Cancha.Platform.App;
+using Cancha.Platform.Core;
+using Cancha.Platform.Desktop;
+using Cancha.Platform.Input;
+using Cancha.Platform.Logging;
+
+namespace Cancha.Host;
+
+/// <summary>
+/// The host app: writes the session file, starts the local campaign server (unless told of another),
+/// opens the window, runs the module, and takes over with its own screen after the module unloads.
+/// </summary>
+public sealed class HostApp : IScriptHost
+{
+    public const string DefaultBearerVariable = "CANCHA_DEFAULT_BEARER";
+
+    private readonly HostOptions options;
+    private readonly IReadOnlyList<ScriptStep>? script;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private DesktopWindow? window;
+    private Runtime? current;
+    private bool showingModule;
+    private bool openRequested;
+    private bool quitRequested;
+    private bool firstMainFrameLogged;
+
+    public HostApp(HostOptions options, IReadOnlyList<ScriptStep>? script)
+    {
+        this.options = options;
+        this.script = script;
+        var defaults = AppPaths.Default();
+        Paths = new AppPaths(Path.GetFullPath(options.DataDir ?? defaults.DataFolder), Path.GetFullPath(options.CacheDir ?? defaults.CacheFolder));
+    }
+
+    public AppPaths Paths { get; }
+
+    public DebugLog Log { get; } = new();
+
+    public ScriptedInput Input { get; } = new();
+
+    public Runtime Current => current ?? throw new InvalidOperationException("nothing is running yet");
+
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    public void SaveScreenshot(string path) => DesktopWindow.SaveScreenshot(path);
+
+    /// <summary>The default Authorization value, from the environment only: "Bearer " and a token, or empty.</summary>
+    public static string DefaultBearer()
+    {
+        var value = Environment.GetEnvironmentVariable(DefaultBearerVariable);
+        var token = LocalCampaignServer.TokenOf(value);
+        return token is null ? "" : "Bearer " + token;
+    }
+
+    public async Task<int> RunAsync()
+    {
+        Paths.EnsureCreated();
+        try
+        {
+            Log.OpenFile(Path.Combine(Paths.DataFolder, "cancha.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync($"error: cannot write the debug log in {Paths.DataFolder}: {ex.Message}").ConfigureAwait(false);
+            return 1;
+        }
+        Log.Info($"data folder: {Paths.DataFolder}");
+        if (options.WritesSession)
+        {
+            try
+            {
+                SessionFile.Write(Paths.DataFolder, options);
+                Log.Info($"session file written: {SessionFile.PathIn(Paths.DataFolder)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot write the session file: {ex.Message}");
+                await Console.Error.WriteLineAsync($"error: cannot write the session file: {ex.Message}").ConfigureAwait(false);
+                return 1;
+            }
+        }
+        var defaultBearer = DefaultBearer();
+
+        // the server comes up while the window opens; the module needs its address only when it starts
+        var serverStart = options.ApiBase is null ? LocalCampaignServer.StartAsync(Paths.DataFolder, options.ContentPath, Log) : null;
+        CampaignServerHost? server = null;
+        var exitCode = 0;
+        try
+        {
+            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            while (serverStart is { IsCompleted: false } && !window.CloseRequested)
+            {
+                DesktopWindow.DrawBlank(Color.FromArgb(255, 10, 40, 28));
+            }
+            if (serverStart is not null)
+            {
+                // already complete: this await does not leave the window's thread
+                server = await serverStart.ConfigureAwait(true);
+                LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
+            }
+            var apiBase = options.ApiBase ?? server!.BaseUrl.ToString().TrimEnd('/');
+            exitCode = RunFrames(apiBase, defaultBearer);
+        }
+        catch (ContentFileException ex)
+        {
+            Log.Error($"campaign server: {ex.Message}");
+            await Console.Error.WriteLineAsync($"error: {ex.Message}").ConfigureAwait(false);
+            exitCode = 1;
+        }
+        catch (InvalidOperationException ex) when (window is null)
+        {
+            await Console.Error.WriteLineAsync($"error: {ex.Message}").ConfigureAwait(false);
+            exitCode = 1;
+        }
+        finally
+        {
+            current?.Dispose();
+            current = null;
+            window?.Dispose();
+            if (server is not null)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+            else if (serverStart is not null)
+            {
+                await StopLateAsync(serverStart).ConfigureAwait(false);
+            }
+            Log.Info($"host exits with code {exitCode}");
+            Log.Dispose();
+        }
+        return exitCode;
+    }
+
+    /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>
+    private static async Task StopLateAsync(Task<CampaignServerHost> start)
+    {
+        try
+        {
+            var s = await start.ConfigureAwait(false);
+            await s.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is ContentFileException or IOException or InvalidOperationException)
+        {
+            // its failure was already reported
+        }
+    }
+
+    private int RunFrames(string apiBase, string defaultBearer)
+    {
+        var w = window!;
+        var runner = script is null ? null : new ScriptRunner(script, this);
+        if (runner is not null)
+        {
+            w.Input.Script = Input;
+        }
+        StartModule(apiBase, defaultBearer);
+        long frames = 0;
+        var exitCode = 0;
+        try
+        {
+            while (true)
+            {
+                if (runner is not null && !runner.Advance())
+                {
+                    if (runner.Failure is not null)
+                    {
+                        Console.Error.WriteLine($"error: {runner.Failure}");
+                    }
+                    exitCode = runner.ExitCode;
+                    break;
+                }
+                if (w.CloseRequested)
+                {
+                    Log.Info("window closed");
+                    break;
+                }
+                var rt = Current;
+                var wasMain = showingModule && rt.ActiveScene?.BuildIndex == ModuleBuild.MainScene;
+                rt.RunFrame();
+                frames++;
+                if (wasMain && !firstMainFrameLogged)
+                {
+                    firstMainFrameLogged = true;
+                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Log.Info($"main scene first frame after {ms:0} ms");
+                }
+                if (rt.QuitRequested)
+                {
+                    exitCode = rt.ExitCode;
+                    break;
+                }
+                if (showingModule && rt.UnloadRequested)
+                {
+                    ShowClosedScreen();
+                }
+                else if (!showingModule && quitRequested)
+                {
+                    exitCode = 0;
+                    break;
+                }
+                else if (!showingModule && openRequested)
+                {
+                    StartModule(apiBase, defaultBearer);
+                }
+                if (options.Frames is { } n && frames >= n)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (options.ScreenshotPath is { } shot && frames > 0)
+            {
+                try
+                {
+                    DesktopWindow.SaveScreenshot(shot);
+                    Log.Info($"screenshot saved: {shot}");
+                }
+                catch (IOException ex)
+                {
+                    Log.Error(ex.Message);
+                }
+            }
+        }
+        return exitCode;
+    }
+
+    private void StartModule(string apiBase, string defaultBearer)
+    {
+        Replace();
+        var settings = new ModuleSettings
+        {
+            ApiBase = apiBase,
+            DefaultBearer = defaultBearer,
+            StartScreen = options.Screen,
+            ArStartsFound = options.ArFound ?? true,
+            FreeLook = options.FreeLook,
+            Camera = options.Camera,
+            RecordPath = options.RecordPath,
+            ReplayPath = options.ReplayPath,
+        };
+        var rt = window!.CreateRuntime(Log, Paths);
+        DesktopMedia.Install(rt);
+        current = rt;
+        showingModule = true;
+        openRequested = false;
+        Log.Info("module started");
+        ModuleBuild.Start(rt, settings);
+    }
+
+    private void ShowClosedScreen()
+    {
+        Replace();
+        var rt = window!.CreateRuntime(Log, Paths);
+        current = rt;
+        showingModule = false;
+        Log.Info("module closed");
+        ClosedScreen.Register(rt, () => openRequested = true, () => quitRequested = true);
+    }
+
+    private void Replace()
+    {
+        current?.Dispose();
+        current = null;
+        openRequested = false;
+        quitRequested = false;
+    }
+}

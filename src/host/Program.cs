@@ -1,0 +1,31 @@
+using Cancha.Host;
+using Cancha.Platform.Desktop;
+
+HostOptions options;
+IReadOnlyList<ScriptStep>? script = null;
+try
+{
+    options = CommandLine.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+    if (options.ScriptPath is { } path)
+    {
+        script = AutomationScript.Load(path);
+    }
+}
+catch (Exception ex) when (ex is UsageException or ScriptException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"error: {ex.Message}");
+    return 2;
+}
+
+if (DesktopWindow.DisplayProblem() is { } problem)
+{
+    Console.Error.WriteLine($"error: {problem}");
+    return 1;
+}
+
+return await new HostApp(options, script).RunAsync().ConfigureAwait(false);

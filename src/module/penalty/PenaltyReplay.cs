@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Cancha.Platform.Core;
+
+namespace Cancha.Module.Penalty;
+
+/// <summary>
+/// A recorded match: the seed of the match's random numbers and, per frame, the frame step and the pointer
+/// sample the shot read. Kept as lines of text.
+/// </summary>
+public sealed class MatchRecording
+{
+    public const string Header = "cancha-penalty-replay 1";
+
+    public int Seed { get; set; }
+
+    public List<(float Step, PointerSample Pointer)> Frames { get; } = new();
+
+    /// <summary>Goals and shots of the recorded match, when it was finished.</summary>
+    public (int Goals, int Shots)? Result { get; set; }
+
+    public string ToText()
+    {
+        var sb = new StringBuilder();
+        sb.Append(Header).Append('\n');
+        sb.Append("seed ").Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (step, p) in Frames)
+        {
+            var flags = string.Concat(p.Pressed ? "P" : "-", p.Held ? "H" : "-", p.Released ? "R" : "-");
+            sb.Append(CultureInfo.InvariantCulture, $"f {step:R} {flags} {p.Position.X:R} {p.Position.Y:R} {p.ScreenWidth} {p.ScreenHeight}\n");
+        }
+        if (Result is { } r)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"result {r.Goals} {r.Shots}\n");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a recording; throws <see cref="InvalidDataException"/> naming the line that is wrong.</summary>
+    public static MatchRecording Parse(string text)
+    {
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (lines.Length < 2 || lines[0] != Header)
+        {
+            throw new InvalidDataException("not a penalty replay (first line is not \"" + Header + "\")");
+        }
+        var r = new MatchRecording();
+        var inv = CultureInfo.InvariantCulture;
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split(' ');
+            try
+            {
+                switch (f[0])
+                {
+                    case "seed" when f.Length == 2:
+                        r.Seed = int.Parse(f[1], inv);
+                        break;
+                    case "f" when f.Length == 7 && f[2].Length == 3:
+                        var step = float.Parse(f[1], inv);
+                        if (!float.IsFinite(step) || step < 0)
+                        {
+                            throw new FormatException("bad step");
+                        }
+                        r.Frames.Add((step, new PointerSample(f[2][0] == 'P', f[2][1] == 'H', f[2][2] == 'R',
+                            new Vector2(float.Parse(f[3], inv), float.Parse(f[4], inv)), int.Parse(f[5], inv), int.Parse(f[6], inv))));
+                        break;
+                    case "result" when f.Length == 3:
+                        r.Result = (int.Parse(f[1], inv), int.Parse(f[2], inv));
+                        break;
+                    default:
+                        throw new FormatException("unknown line");
+                }
+            }
+            catch (FormatException ex)
+            {
+                throw new InvalidDataException($"penalty replay line {i + 1} is not valid: {ex.Message}", ex);
+            }
+            catch (OverflowException ex)
+            {
+                throw new InvalidDataException($"penalty replay line {i + 1} is not valid: {ex.Message}", ex);
+            }
+        }
+        return r;
+    }
+}
+
+/// <summary>
+/// Starts matches for the penalty screen, and records or replays them: with a record path each match's seed
+/// and frames are written there when it ends; with a replay path the recorded match is played back when the
+/// screen starts, with its frame steps, pointer samples and seed, so it gives the same shots, goals and ball path.
+/// </summary>
+public sealed class PenaltyMatch : Component
+{
+    public BallManager? manager;
+    public string? recordPath;
+    public string? replayPath;
+
+    private MatchRecording? recording;
+    private MatchRecording? replay;
+    private int replayFrame = -1;
+    private bool startPending;
+    private long lastRecordedFrame = -1;
+    private int goalsAtStart;
+    private int shotsAtStart;
+
+    public bool IsReplaying => replay is not null;
+
+    public bool IsRecording => recording is not null;
+
+    /// <summary>The replay that finished last: (goals, shots) of the match played back.</summary>
+    public (int Goals, int Shots)? ReplayResult { get; private set; }
+
+    public override void OnStarted()
+    {
+        if (!string.IsNullOrEmpty(replayPath))
+        {
+            BeginReplay(replayPath);
+        }
+    }
+
+    /// <summary>The start control: starts a match now, or at this frame's step of the recorder when recording.</summary>
+    public void StartMatch()
+    {
+        if (manager is null || replay is not null)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(recordPath))
+        {
+            manager.StartGame();
+            return;
+        }
+        // started from the frame step, as a replay starts it, so both line up frame by frame
+        startPending = true;
+    }
+
+    public override void OnFrame()
+    {
+        if (startPending)
+        {
+            startPending = false;
+            var seed = Runtime.Random.Next();
+            recording = new MatchRecording { Seed = seed };
+            BeginMatch(seed);
+        }
+        else if (replay is not null && replayFrame == 0)
+        {
+            BeginMatch(replay.Seed);
+        }
+        if (recording is not null && lastRecordedFrame != Clock.FrameCount)
+        {
+            lastRecordedFrame = Clock.FrameCount;
+            recording.Frames.Add((Clock.FrameStep, ShotPointer.Read(Runtime)));
+        }
+    }
+
+    public override void OnAfterFrame()
+    {
+        if (recording is not null && manager is { gameRunning: false })
+        {
+            FinishRecording();
+        }
+        if (replay is not null && (replayFrame >= replay.Frames.Count - 1 || (replayFrame > 0 && manager is { gameRunning: false })))
+        {
+            FinishReplay();
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (recording is not null)
+        {
+            FinishRecording();
+        }
+        if (replay is not null)
+        {
+            StopReplay();
+        }
+    }
+
+    private void BeginMatch(int seed)
+    {
+        Runtime.Random = new Random(seed);
+        Runtime.ResetPhysicsTime();
+        goalsAtStart = manager!.score;
+        shotsAtStart = manager.shootScore;
+        manager.StartGame();
+    }
+
+    private void FinishRecording()
+    {
+        var r = recording!;
+        recording = null;
+        r.Result = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        try
+        {
+            var full = Path.GetFullPath(recordPath!);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            File.WriteAllText(full, r.ToText());
+            Log.Info($"penalty match recorded to {full}: {r.Frames.Count} frames, goals {r.Result.Value.Goals}, shots {r.Result.Value.Shots}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"penalty match could not be recorded to {recordPath}: {ex.Message}");
+        }
+    }
+
+    private void BeginReplay(string path)
+    {
+        try
+        {
+            replay = MatchRecording.Parse(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"penalty replay {path} cannot be played: {ex.Message}");
+            return;
+        }
+        if (replay.Frames.Count == 0 || manager is null)
+        {
+            Log.Error($"penalty replay {path} has no frames to play");
+            replay = null;
+            return;
+        }
+        Log.Info($"replaying penalty match from {path}: {replay.Frames.Count} frames, seed {replay.Seed}");
+        replayFrame = -1;
+        Clock.StepSource = NextReplayStep;
+    }
+
+    private float? NextReplayStep()
+    {
+        if (replay is null)
+        {
+            return null;
+        }
+        replayFrame++;
+        if (replayFrame >= replay.Frames.Count)
+        {
+            return null;
+        }
+        var (step, pointer) = replay.Frames[replayFrame];
+        ShotPointer.Of(Runtime).Replayed = pointer;
+        return step;
+    }
+
+    private void FinishReplay()
+    {
+        var r = replay!;
+        ReplayResult = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        StopReplay();
+        var recorded = r.Result is { } x ? $"goals {x.Goals}, shots {x.Shots}" : "no result";
+        Log.Info($"penalty replay finished: goals {ReplayResult.Value.Goals}, shots {ReplayResult.Value.Shots} (recorded: {recorded})");
+    }
+
+    private void StopReplay()
+    {
+        replay = null;
+        if (Clock.StepSource == NextReplayStep)
+        {
+            Clock.StepSource = null;
+        }
+        ShotPointer.Of(Runtime).Replayed = null;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Drawing;
+using System.Numerics;
+using Cancha.Module.Selfie;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Cancha.Platform.Navigation;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>
+/// The selfie screen ("selfie", group "main", shown on "StartSelfie"): a club choice and a column of the
+/// club's players, then the camera view under the silhouette with the overlay clip, the photo and share.
+/// Decided here: the roster (three made-up players per club, their clips, photos and times), clips read
+/// relative to the assets folder, the camera started when a player is chosen, not when the screen is made.
+/// </summary>
+public static class SelfieScreen
+{
+    public const string ScreenName = "selfie";
+
+    /// <summary>The roster: club, name, file stem under assets/selfie, time to the photo, time to showing it.</summary>
+    public static readonly (string Team, string Name, string Stem, float TimeToPhoto, float TimeToShow)[] Roster =
+    [
+        ("KOV", "Mateo Arribas", "kov-arribas", 2.5f, 3.5f),
+        ("KOV", "Bruno Quintela", "kov-quintela", 3f, 4f),
+        ("KOV", "Tomás Ledezma", "kov-ledezma", 2f, 2.5f),
+        ("PLN", "Iker Valdivieso", "pln-valdivieso", 2.5f, 3.5f),
+        ("PLN", "Nico Barrenechea", "pln-barrenechea", 3f, 3.5f),
+        ("PLN", "Gael Fonseca", "pln-fonseca", 2f, 3f),
+    ];
+
+    private static readonly Color Panel = Color.FromArgb(255, 16, 24, 40);
+
+    public static SelfieManager Build(MainSceneParts parts)
+    {
+        var runtime = parts.Scene.Runtime;
+        var log = runtime.Log;
+        if (runtime.Services.Find<ICameraService>() is null)
+        {
+            // webcams and video files are captured through the runtime's video back end
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)));
+        }
+        if (runtime.Services.Find<IShareSheet>() is null)
+        {
+            runtime.Services.Set<IShareSheet>(new FileShareSheet(runtime));
+        }
+
+        // a canvas of its own, tall enough for the picker's column of five
+        var canvas = parts.Scene.CreateCanvas("selfie", sortOrder: 1, referenceWidth: 1920, referenceHeight: 1080);
+        var root = canvas.Object;
+        root.Add<NavScreen>(s =>
+        {
+            s.ScreenName = ScreenName;
+            s.Group = "main";
+            s.ShowOn.Add("StartSelfie");
+            s.StartsShown = parts.Settings.StartScreen == ScreenName;
+        });
+        var manager = root.Add<SelfieManager>(m => m.jugadores = LoadRoster(parts.Assets, log));
+
+        // ---- club and player choice ----
+        var pick = root.CreatePanel("selfie-pick", Panel);
+        pick.CreateLabel("selfie-pick-title", "Elige tu club y tu jugador", new Vector2(0, 470), new Vector2(1200, 70), 48);
+        var playersParent = pick.CreateRect("selfie-players", new Vector2(150, 150), new Vector2(10, 10));
+
+        // ---- camera and capture ----
+        var cam = root.CreatePanel("selfie-camera");
+        var camImage = cam.CreatePanel("selfie-camera-view").Add<Image>(i => i.PreserveAspect = true);
+        camImage.Object.SetActive(false);
+        var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", new Vector2(0, -60), new Vector2(400, 900), parts.Assets, log);
+        var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", new Vector2(0, -140), new Vector2(600, 800), parts.Assets, log);
+        silhouetteClose.SetActive(false);
+
+        var overlay = cam.CreateRawImage("selfie-overlay", new Vector2(520, -90), new Vector2(506, 900));
+        overlay.PreserveAspect = true;
+        overlay.Object.SetActive(false);
+        // the player decodes the packed clip; the overlay shows it unpacked, with its transparency
+        var videoObject = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
+        var video = videoObject.Add<VideoPlayer>(v =>
+        {
+            v.Location = VideoLocation.RelativeToAssets;
+            v.AssetsFolder = parts.Settings.AssetsFolder;
+            v.AutoStart = true;
+        });
+        videoObject.SetActive(false);
+        overlay.Object.Add<PackedAlphaDisplay>(d =>
+        {
+            d.display = overlay;
+            d.video = video;
+        });
+
+        var name = cam.CreateLabel("selfie-player-name", "", new Vector2(0, 480), new Vector2(1000, 70), 46);
+
+        var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
+        photo.Object.SetActive(false);
+        photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+
+        var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
+        var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
+        shareButton.SetActive(false);
+        var openCamera = cam.CreateButton("selfie-open-camera", "Abrir cámara", new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
+        var closeCamera = cam.CreateButton("selfie-close-camera", "Cerrar cámara", new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
+        openCamera.SetActive(false);
+        openCamera.Require<Button>().OnClick.Add(() =>
+        {
+            openCamera.SetActive(false);
+            closeCamera.SetActive(true);
+            manager.StartCamera();
+        });
+        cam.SetActive(false);
+
+        // ---- leave: back to home, the camera released ----
+        var back = root.CreateButton("selfie-back", "Volver", new Vector2(-780, 480), new Vector2(240, 80), null, 30).Object;
+        back.Require<Button>().OnClick.Add(() =>
+        {
+            manager.ReturnToCamera();
+            if (manager.front && manager.device is not null)
+            {
+                manager.CloseCamera();
+            }
+            GameEvents.Of(runtime).Show("home");
+        });
+
+        // ---- the player button template ----
+        var template = runtime.CreateTemplate("selfie-player");
+        template.Add<UiRect>(r => r.Size = new Vector2(165, 165));
+        var button = template.Add<Button>();
+        var picture = template.CreateRect("selfie-player-photo", new Vector2(0, 14), new Vector2(135, 135)).Add<Image>(i => i.PreserveAspect = true);
+        template.CreateLabel("selfie-player-label", "", new Vector2(0, -68), new Vector2(165, 28), 18);
+        var setter = template.Add<SelfieSetter>(s => s.playerImage = picture);
+        button.OnClick.Add(setter.SendNumber);
+        button.OnClick.Add(() =>
+        {
+            pick.SetActive(false);
+            cam.SetActive(true);
+            openCamera.SetActive(false);
+            closeCamera.SetActive(true);
+            manager.StartCamera();
+            // "the selfie is ready": a player is chosen and the camera screen is up
+            GameEvents.Of(runtime).Send("SelfieReady");
+        });
+
+        foreach (var club in new[] { "KOV", "PLN" })
+        {
+            pick.CreateButton("selfie-" + club, club, new Vector2(-600, club == "KOV" ? 100 : -40), new Vector2(300, 100), () =>
+            {
+                manager.SetTeam(club);
+                manager.CleanButtons();
+                manager.SpawnButtons();
+            }, 40);
+        }
+        pick.CreateLabel("selfie-pick-hint", "Tu foto se toma con la cámara de tu equipo", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
+
+        manager.camImage = camImage;
+        manager.photoImage = photo;
+        manager.playerName = name;
+        manager.takeSelfieButton = take;
+        manager.shareButton = shareButton;
+        manager.flipButton = openCamera;
+        manager.flip2Button = closeCamera;
+        manager.back = back;
+        manager.gUIPlayer = overlay.Object;
+        manager.mediaPlayer = video;
+        manager.playersParent = playersParent;
+        manager.playerButton = button;
+        manager.silueta = [silhouetteFull, silhouetteClose];
+
+        // each visit starts at the club choice
+        GameEvents.Of(runtime).On("StartSelfie", () =>
+        {
+            pick.SetActive(true);
+            cam.SetActive(false);
+        });
+        return manager;
+    }
+
+    private static SoccerPlayerSelfie[] LoadRoster(AssetCache assets, Platform.Logging.DebugLog log) => Roster.Select(p => new SoccerPlayerSelfie
+    {
+        team = p.Team,
+        playerName = p.Name,
+        photo = LoadSprite(assets, $"selfie/{p.Stem}.png", log),
+        videoClose = $"selfie/{p.Stem}-close.mp4",
+        videoFull = $"selfie/{p.Stem}-full.mp4",
+        timeToPhoto = p.TimeToPhoto,
+        timeToShow = p.TimeToShow,
+    }).ToArray();
+
+    private static SceneObject Silhouette(SceneObject parent, string name, string asset, Vector2 position, Vector2 size, AssetCache assets, Platform.Logging.DebugLog log)
+    {
+        var image = parent.CreateRect(name, position, size).Add<Image>(i =>
+        {
+            i.PreserveAspect = true;
+            i.Sprite = LoadSprite(assets, asset, log);
+        });
+        return image.Object;
+    }
+
+    private static Sprite? LoadSprite(AssetCache assets, string path, Platform.Logging.DebugLog log)
+    {
+        var bytes = assets.Get(path);
+        if (bytes is null)
+        {
+            log.Error($"selfie: asset {path} is missing");
+            return null;
+        }
+        try
+        {
+            var t = Png.Decode(bytes);
+            t.Name = path;
+            return Sprite.Whole(t);
+        }
+        catch (InvalidDataException ex)
+        {
+            log.Error($"selfie: asset {path} cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+}

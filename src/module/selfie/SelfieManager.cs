@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Drawing;
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Cancha.Platform.Routines;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Selfie;
+
+/// <summary>
+/// The selfie screen: starts and stops the front camera under the silhouettes, plays the chosen player's
+/// overlay clip, takes the screenshot at the player's time, shows it at the second time, and shares it.
+/// Also makes the picker's column of player buttons.
+/// </summary>
+public sealed partial class SelfieManager : Component
+{
+    public const string PhotoFileName = "Image.png";
+
+    public Image? camImage;
+    public Image? photoImage;
+    public Label? playerName;
+    public Button? takeSelfieButton;
+    public SceneObject? shareButton;
+    public SceneObject? flipButton;
+    public SceneObject? flip2Button;
+    public SceneObject? back;
+    public SceneObject? gUIPlayer;
+    public VideoPlayer? mediaPlayer;
+    public SoccerPlayerSelfie[] jugadores = [];
+    public SceneObject? playersParent;
+    public Button? playerButton;
+    public bool startOnAwake;
+
+    /// <summary>Element 0 is shown while the front camera is not selected, element 1 while it is.</summary>
+    public SceneObject[] silueta = [];
+
+    public string? equipo;
+    public ShareRequest? share;
+    public int width;
+    public int height;
+    public Texture? tex;
+    public CameraDevice? device;
+    public bool front;
+    public int selectedPlayer;
+    public List<Button> instancedButtons = new();
+
+    private static readonly Color Invisible = Color.FromArgb(0, 255, 255, 255);
+
+    public override void OnCreated()
+    {
+        instancedButtons = new List<Button>();
+        if (startOnAwake)
+        {
+            StartCamera();
+        }
+    }
+
+    // ---- camera ----
+
+    public void StartCamera() => _ = StartCameraAsync();
+
+    public async Task StartCameraAsync()
+    {
+        front = true;
+        camImage ??= Object.Find<Image>();
+        var cameras = Runtime.Services.Find<ICameraService>();
+        if (cameras is null)
+        {
+            Log.Error("selfie: this runtime has no camera service");
+            return;
+        }
+        if (!await cameras.RequestPermissionAsync())
+        {
+            return;
+        }
+        silueta[1].SetActive(true);
+        silueta[0].SetActive(false);
+        camImage?.Object.SetActive(true);
+        var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => device = d);
+        if (preview is null)
+        {
+            return;
+        }
+        if (camImage is null)
+        {
+            Log.Error($"selfie: '{Object.Name}' has no image to show the camera on");
+            return;
+        }
+        // wraps the service's own texture once: the live picture is never copied here
+        camImage.Sprite = new Sprite(preview, new RectangleF(0, 0, preview.Width, preview.Height)) { Pivot = new Vector2(0.5f, 0.5f) };
+        camImage.PreserveAspect = true;
+        Log.Info($"Started camera preview with resolution {preview.Width}x{preview.Height}");
+    }
+
+    public void CloseCamera()
+    {
+        if (!front)
+        {
+            return;
+        }
+        if (device is null)
+        {
+            Log.Error("selfie: CloseCamera found no camera device to stop");
+            return;
+        }
+        Runtime.Services.Find<ICameraService>()?.Stop(device);
+        camImage?.Object.SetActive(false);
+        front = false;
+        flipButton?.SetActive(true);
+        flip2Button?.SetActive(false);
+        silueta[1].SetActive(false);
+        silueta[0].SetActive(true);
+    }
+
+    public void ChangeCamera()
+    {
+        if (camImage is null)
+        {
+            return;
+        }
+        camImage.Object.SetActive(!camImage.Object.ActiveSelf);
+    }
+
+    // ---- capture ----
+
+    public void StartSelfie() => StartRoutine(PrepareScreenshot());
+
+    private IEnumerator PrepareScreenshot()
+    {
+        var player = jugadores[selectedPlayer];
+        back?.SetActive(false);
+        flipButton?.SetActive(false);
+        flip2Button?.SetActive(false);
+        shareButton?.SetActive(false);
+        if (mediaPlayer is not null)
+        {
+            mediaPlayer.Object.SetActive(true);
+            mediaPlayer.OpenMedia(mediaPlayer.Location, front ? player.videoClose : player.videoFull, autoStart: true);
+            mediaPlayer.Play();
+        }
+        takeSelfieButton?.Object.SetActive(false);
+        gUIPlayer?.SetActive(true);
+        SetOverlayTint(Invisible);
+        yield return Wait.RealSeconds(0.5);
+
+        SetOverlayTint(Color.White);
+        // 0.5 s or less: no length, the capture comes at the end of the next frame
+        yield return Wait.RealSeconds(Math.Max(0, player.timeToPhoto - 0.5));
+
+        yield return Wait.EndOfFrame;
+        width = Runtime.Input.ScreenWidth;
+        height = Runtime.Input.ScreenHeight;
+        tex = CaptureFrame();
+        TakeScreenshot();
+    }
+
+    private Texture CaptureFrame()
+    {
+        var capture = Runtime.Services.Find<IScreenCapture>();
+        if (capture is null)
+        {
+            Log.Warning("selfie: this runtime cannot capture the screen; the photo is blank");
+            return new Texture(width, height, PixelLayout.Rgb565);
+        }
+        var t = capture.CaptureScreen(PixelLayout.Rgb565);
+        (width, height) = (t.Width, t.Height);
+        return t;
+    }
+
+    private void TakeScreenshot()
+    {
+        if (photoImage is null || tex is null)
+        {
+            Log.Error("selfie: no photo image to put the photo in");
+            return;
+        }
+        photoImage.Sprite = new Sprite(tex, new RectangleF(0, 0, width, height)) { Pivot = Vector2.Zero };
+        photoImage.PreserveAspect = true;
+        StartRoutine(ShowPhoto());
+    }
+
+    private IEnumerator ShowPhoto()
+    {
+        var player = jugadores[selectedPlayer];
+        yield return Wait.RealSeconds(Math.Max(0, player.timeToShow - player.timeToPhoto));
+        photoImage?.Object.SetActive(true);
+        shareButton?.SetActive(true);
+        back?.SetActive(true);
+    }
+
+    private void SetOverlayTint(Color tint)
+    {
+        if (gUIPlayer?.Find<UiElement>() is { } display)
+        {
+            display.Color = tint;
+        }
+    }
+
+    public void ReturnToCamera()
+    {
+        gUIPlayer?.SetActive(false);
+        mediaPlayer?.Rewind(pause: true);
+        mediaPlayer?.Object.SetActive(false);
+        shareButton?.SetActive(false);
+        photoImage?.Object.SetActive(false);
+        takeSelfieButton?.Object.SetActive(true);
+        (front ? flip2Button : flipButton)?.SetActive(true);
+        back?.SetActive(true);
+    }
+
+    // ---- share ----
+
+    public void SharePhoto()
+    {
+        var photo = photoImage?.Sprite?.Texture;
+        if (photo is null)
+        {
+            Log.Error("selfie: there is no photo to share");
+            return;
+        }
+        var sheet = Runtime.Services.Find<IShareSheet>();
+        if (sheet is null)
+        {
+            sheet = new FileShareSheet(Runtime);
+            Runtime.Services.Set(sheet);
+        }
+        share = sheet.NewRequest();
+        share.AddTexture(photo, PhotoFileName);
+        share.Share();
+    }
+}

@@ -1,0 +1,145 @@
+using Cancha.Platform.App;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Raylib_cs;
+
+namespace Cancha.Platform.Desktop;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Cancha";
+
+    /// <summary>The folder with fonts/; by default the assets folder next to the program.</summary>
+    public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+}
+
+/// <summary>
+/// The program's native window: opens it, draws runtimes into it and feeds them its mouse and keyboard.
+/// One window serves every runtime the host shows in turn (the module, the host's own screen).
+/// Note: raylib saves a screenshot into the working folder on F12 by itself (built into the library, with no
+/// switch to turn it off), so F12 is best left unbound.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run (Debian package xvfb)";
+
+    private bool closed;
+
+    private DesktopWindow(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Fullscreen)
+        {
+            flags |= ConfigFlags.FullscreenMode;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3? install libgl1-mesa-dri)");
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the module, not to raylib's close key
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Fonts = new FontSet(Path.Combine(options.AssetsFolder, "fonts"));
+        Renderer = new RaylibRenderer(Fonts);
+    }
+
+    /// <summary>Why no window can open here, or null: without DISPLAY or WAYLAND_DISPLAY raylib dies inside native code.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return null;
+        }
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) ? NoDisplayMessage : null;
+    }
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with <see cref="NoDisplayMessage"/> when there is no display.</summary>
+    public static DesktopWindow Open(WindowOptions options)
+    {
+        if (DisplayProblem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+        return new DesktopWindow(options);
+    }
+
+    public DesktopInput Input { get; } = new();
+
+    public FontSet Fonts { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibScreenCapture Capture { get; } = new();
+
+    public DesktopOpener Opener { get; } = new();
+
+    /// <summary>The user closed the window (its close button).</summary>
+    public bool CloseRequested => !closed && Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>A runtime that draws into this window and reads its input.</summary>
+    public Runtime CreateRuntime(Logging.DebugLog log, AppPaths paths)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = log, Paths = paths, InputSource = Input });
+        Attach(runtime);
+        return runtime;
+    }
+
+    /// <summary>Gives a runtime the window's facilities: the renderer, the screen capture and the desktop's opener.</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.Services.Set<IFrameRenderer>(Renderer);
+        runtime.Services.Set<IScreenCapture>(Capture);
+        runtime.Services.Set<ISystemOpener>(Opener);
+        RaylibAudioOutput.AttachTo(runtime);
+        ParticleDrawing.AttachTo(runtime);
+        DesktopMedia.Install(runtime);
+    }
+
+    /// <summary>
+    /// Runs frames of a runtime until it asks to quit or unload, or the window is closed. The runtime reads
+    /// the input at the start of its frame and draws through the renderer in its draw step.
+    /// </summary>
+    public void Run(Runtime runtime, Func<bool>? stop = null)
+    {
+        while (!CloseRequested && !runtime.QuitRequested && !runtime.UnloadRequested && !(stop?.Invoke() ?? false))
+        {
+            runtime.RunFrame();
+        }
+    }
+
+    /// <summary>Draws a plain frame (while the host is still getting ready).</summary>
+    public static void DrawBlank(System.Drawing.Color color)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRaylib(color));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the last drawn frame as PNG.</summary>
+    public static void SaveScreenshot(string path) => RaylibScreenCapture.SavePng(path);
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+        closed = true;
+        Renderer.Unload();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,121 @@
+using Cancha.Platform.Audio;
+using Cancha.Platform.Core;
+using Cancha.Platform.Logging;
+using Raylib_cs;
+
+namespace Cancha.Platform.Desktop;
+
+/// <summary>
+/// Sound through raylib's audio device. The device is opened once per process; without a sound card it
+/// does not become ready, and every runtime then gets the silent output instead (sounds still "play" on the
+/// clock). Each clip is loaded once; each play gets its own alias so one clip may overlap itself.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    private static readonly Lock Gate = new();
+    private static RaylibAudioOutput? shared;
+    private static bool tried;
+
+    private readonly Dictionary<SoundClip, Sound?> loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sound> voices = new();
+    private readonly DebugLog log;
+
+    private RaylibAudioOutput(DebugLog log) => this.log = log;
+
+    public bool IsAudible => true;
+
+    /// <summary>Sets the runtime's audio output: the sound device when it is ready, the silent output otherwise.</summary>
+    public static IAudioOutput AttachTo(Runtime runtime)
+    {
+        IAudioOutput output = (IAudioOutput?)Open(runtime.Log) ?? SilentAudioOutput.Instance;
+        runtime.Services.Set(output);
+        return output;
+    }
+
+    /// <summary>The process's sound device, opened on first use; null when there is none.</summary>
+    public static RaylibAudioOutput? Open(DebugLog log)
+    {
+        lock (Gate)
+        {
+            if (!tried)
+            {
+                tried = true;
+                Raylib.InitAudioDevice();
+                if (Raylib.IsAudioDeviceReady())
+                {
+                    shared = new RaylibAudioOutput(log);
+                    log.Info("audio device ready");
+                }
+                else
+                {
+                    log.Warning("no audio device: sounds are silent");
+                }
+            }
+            return shared;
+        }
+    }
+
+    public object? Play(SoundClip clip, float volume)
+    {
+        if (!loaded.TryGetValue(clip, out var sound))
+        {
+            sound = Load(clip);
+            loaded[clip] = sound;
+        }
+        if (sound is not { } s)
+        {
+            return null;
+        }
+        ReapFinished();
+        var voice = Raylib.LoadSoundAlias(s);
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Stop(object voice)
+    {
+        if (voice is Sound s)
+        {
+            Raylib.StopSound(s);
+        }
+    }
+
+    private unsafe Sound? Load(SoundClip clip)
+    {
+        var type = ".wav\0"u8;
+        Wave wave;
+        fixed (byte* t = type)
+        fixed (byte* data = clip.Wav)
+        {
+            wave = Raylib.LoadWaveFromMemory((sbyte*)t, data, clip.Wav.Length);
+        }
+        if (!Raylib.IsWaveValid(wave))
+        {
+            log.Error($"sound {clip.Name} could not be decoded; it stays silent");
+            return null;
+        }
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            log.Error($"sound {clip.Name} could not be loaded; it stays silent");
+            return null;
+        }
+        return sound;
+    }
+
+    /// <summary>Frees the aliases of voices that have ended.</summary>
+    private void ReapFinished()
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib.IsSoundPlaying(voices[i]))
+            {
+                Raylib.UnloadSoundAlias(voices[i]);
+                voices.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.UI;
+using Raylib_cs;
+using Rectangle = Raylib_cs.Rectangle;
+using Image = Cancha.Platform.UI.Image;
+
+namespace Cancha.Platform.Desktop;
+
+public sealed partial class RaylibRenderer
+{
+    /// <summary>Button corners, in reference pixels.</summary>
+    private const float ButtonCornerRadius = 12f;
+
+    private static readonly Color FocusOutline = new(255, 236, 140, 255);
+
+    private void DrawUi(Runtime runtime)
+    {
+        foreach (var e in runtime.Ui.DrawList)
+        {
+            if (!e.IsActive)
+            {
+                continue;
+            }
+            try
+            {
+                DrawElement(e);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Exception($"drawing {e.GetType().Name} on '{e.Object.Name}'", ex);
+            }
+        }
+    }
+
+    private static float ScaleOf(UiElement e) => e.Object.FindInParents<Canvas>()?.Scale ?? 1f;
+
+    private void DrawElement(UiElement e)
+    {
+        var r = e.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (e)
+        {
+            case Image image:
+                DrawImage(image, rect);
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, rect);
+                break;
+            case Label label:
+                DrawLabel(label, rect, ScaleOf(label));
+                break;
+            case Button button:
+                DrawButton(button, rect, ScaleOf(button));
+                break;
+            case Slider slider:
+                DrawSlider(slider, rect);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, Rectangle rect)
+    {
+        var tint = ToRaylib(image.Color);
+        if (image.Sprite is { } sprite)
+        {
+            var texture = textures.Get(sprite.Texture);
+            var a = sprite.Area;
+            var source = new Rectangle(a.X, a.Y, a.Width, a.Height);
+            var dest = image.PreserveAspect ? Fit(rect, sprite.AspectRatio) : rect;
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        FillRect(rect, image.CornerRadius * ScaleOf(image), tint);
+    }
+
+    private void DrawRawImage(RawImage raw, Rectangle rect)
+    {
+        if (raw.Texture is not { } t)
+        {
+            return;
+        }
+        var texture = textures.Get(t);
+        var uv = raw.UvRect;
+        var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+        var aspect = Math.Abs(source.Height) < 1e-6f ? 1f : Math.Abs(source.Width / source.Height);
+        var dest = raw.PreserveAspect ? Fit(rect, aspect) : rect;
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, ToRaylib(raw.Color));
+    }
+
+    private void DrawButton(Button button, Rectangle rect, float scale)
+    {
+        var radius = ButtonCornerRadius * scale;
+        if (button.Sprite is { } sprite)
+        {
+            var a = sprite.Area;
+            Raylib.DrawTexturePro(textures.Get(sprite.Texture), new Rectangle(a.X, a.Y, a.Width, a.Height), rect, Vector2.Zero, 0, ToRaylib(button.CurrentColor));
+        }
+        else
+        {
+            FillRect(rect, radius, ToRaylib(button.CurrentColor));
+        }
+        if (button.Focused)
+        {
+            var outline = new Rectangle(rect.X - 3, rect.Y - 3, rect.Width + 6, rect.Height + 6);
+            Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + 3), 8, 3f, FocusOutline);
+        }
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle rect)
+    {
+        var radius = rect.Height / 2;
+        FillRect(rect, radius, ToRaylib(slider.Color));
+        var f = Math.Clamp(slider.Fraction, 0, 1);
+        if (f > 0)
+        {
+            FillRect(new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height), radius, ToRaylib(slider.FillColor));
+        }
+    }
+
+    private void DrawLabel(Label label, Rectangle rect, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text))
+        {
+            return;
+        }
+        var size = Math.Max(1f, label.FontSize * scale);
+        var lines = label.Wrap ? WrapText(label.Text, rect.Width, size, label.Bold) : label.Text.Split('\n');
+        var lineHeight = size * 1.2f;
+        var total = lineHeight * lines.Count;
+        // text is centred vertically in its rectangle
+        var y = rect.Y + (rect.Height - total) / 2;
+        var color = ToRaylib(label.Color);
+        foreach (var line in lines)
+        {
+            var width = Fonts.Measure(line, size, label.Bold).X;
+            var x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2,
+            };
+            Fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, color, label.Bold);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks text into lines no wider than <paramref name="width"/>; a word longer than the line stands alone.</summary>
+    public IReadOnlyList<string> WrapText(string text, float width, float size, bool bold = false)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0)
+            {
+                lines.Add("");
+                continue;
+            }
+            var current = words[0];
+            for (var i = 1; i < words.Length; i++)
+            {
+                var candidate = current + " " + words[i];
+                if (Fonts.Measure(candidate, size, bold).X <= width)
+                {
+                    current = candidate;
+                }
+                else
+                {
+                    lines.Add(current);
+                    current = words[i];
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    private static void FillRect(Rectangle rect, float radius, Color color)
+    {
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 8, color);
+        }
+    }
+
+    /// <summary>raylib's roundness: the corner radius as a fraction of half the shorter side.</summary>
+    private static float Roundness(Rectangle rect, float radius)
+    {
+        var shorter = Math.Min(rect.Width, rect.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+    }
+
+    /// <summary>The largest rectangle of the aspect ratio (width / height) centred inside <paramref name="rect"/>.</summary>
+    public static Rectangle Fit(Rectangle rect, float aspect)
+    {
+        if (aspect <= 0 || rect.Height <= 0)
+        {
+            return rect;
+        }
+        var w = rect.Width;
+        var h = w / aspect;
+        if (h > rect.Height)
+        {
+            h = rect.Height;
+            w = h * aspect;
+        }
+        return new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+    }
+}

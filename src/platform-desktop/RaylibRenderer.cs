@@ -1,0 +1,137 @@
+using Cancha.Platform.Core;
+using Raylib_cs;
+using PlatformTexture = Cancha.Platform.Media.Texture;
+
+namespace Cancha.Platform.Desktop;
+
+/// <summary>
+/// Extra drawing that other parts of the back end hook into a frame (camera pictures behind the world,
+/// particles in it, overlays over the UI). Add one to a runtime with <see cref="RaylibRenderer.Extensions"/>;
+/// it lives and dies with that runtime. Each step is called on the frame thread inside the frame's drawing,
+/// so it may use raylib directly and <see cref="RaylibRenderer.TextureOf"/> for the engine's textures.
+/// </summary>
+public interface IDrawExtension
+{
+    /// <summary>After the clear, before the 3D world: window pixels, top-left origin.</summary>
+    void DrawBackground(RaylibRenderer renderer, Runtime runtime)
+    {
+    }
+
+    /// <summary>Inside the 3D pass after the shapes, in world units through <see cref="RaylibRenderer.ToRaylibWorld"/>.</summary>
+    void DrawWorld(RaylibRenderer renderer, Runtime runtime)
+    {
+    }
+
+    /// <summary>After the UI: window pixels, top-left origin.</summary>
+    void DrawOverlay(RaylibRenderer renderer, Runtime runtime)
+    {
+    }
+}
+
+/// <summary>The draw extensions of one runtime, in the order they were added.</summary>
+public sealed class DrawExtensions : List<IDrawExtension>
+{
+}
+
+/// <summary>
+/// Draws a runtime's frame into the window: the clear colour, the 3D world through the main camera, then
+/// the UI's draw list in order. One renderer serves every runtime the window shows; textures are uploaded
+/// on demand and freed when idle.
+/// </summary>
+public sealed partial class RaylibRenderer : IFrameRenderer
+{
+    private readonly GpuTextures textures = new();
+    private bool unloaded;
+
+    public RaylibRenderer(FontSet fonts)
+    {
+        Fonts = fonts;
+        LoadWorldResources();
+    }
+
+    public FontSet Fonts { get; }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>GPU copies alive now (for tests of the texture life cycle).</summary>
+    public int LiveGpuTextures => textures.LiveCount;
+
+    /// <summary>The draw extensions of a runtime, made on first use.</summary>
+    public static DrawExtensions Extensions(Runtime runtime)
+    {
+        var list = runtime.Services.Find<DrawExtensions>();
+        if (list is null)
+        {
+            list = new DrawExtensions();
+            runtime.Services.Set(list);
+        }
+        return list;
+    }
+
+    /// <summary>The GPU copy of an engine texture, uploaded if its pixels changed; for draw extensions.</summary>
+    public Texture2D TextureOf(PlatformTexture texture) => textures.Get(texture);
+
+    public void DrawFrame(Runtime runtime)
+    {
+        if (unloaded)
+        {
+            return;
+        }
+        textures.BeginFrame();
+        var extensions = runtime.Services.Find<DrawExtensions>();
+        Raylib.BeginDrawing();
+        try
+        {
+            var camera = MainCamera(runtime);
+            var clear = camera?.ClearColor ?? System.Drawing.Color.Black;
+            Raylib.ClearBackground(clear.A == 0 ? Color.Black : ToRaylib(clear));
+            RunExtensions(extensions, runtime, static (e, r, rt) => e.DrawBackground(r, rt));
+            DrawWorld(runtime, camera, extensions);
+            DrawUi(runtime);
+            RunExtensions(extensions, runtime, static (e, r, rt) => e.DrawOverlay(r, rt));
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            FramesDrawn++;
+        }
+        if (FramesDrawn % 60 == 0)
+        {
+            textures.Sweep();
+        }
+    }
+
+    private void RunExtensions(DrawExtensions? extensions, Runtime runtime, Action<IDrawExtension, RaylibRenderer, Runtime> step)
+    {
+        if (extensions is null)
+        {
+            return;
+        }
+        foreach (var e in extensions.ToArray())
+        {
+            try
+            {
+                step(e, this, runtime);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Exception($"draw extension {e.GetType().Name}", ex);
+            }
+        }
+    }
+
+    public static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Frees the GPU resources; call before the window closes.</summary>
+    public void Unload()
+    {
+        if (unloaded)
+        {
+            return;
+        }
+        unloaded = true;
+        textures.Dispose();
+        UnloadWorldResources();
+    }
+}

@@ -1,0 +1,109 @@
+namespace Cancha.Platform.Desktop.Video;
+
+/// <summary>One decoded picture in RGBA, in memory that never moves (the decoder writes through a raw pointer).</summary>
+public sealed class FrameBuffer
+{
+    private long sequence;
+
+    public FrameBuffer(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Data = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int Pitch => Width * 4;
+
+    public byte[] Data { get; }
+
+    public long Sequence
+    {
+        get => Volatile.Read(ref sequence);
+        internal set => Volatile.Write(ref sequence, value);
+    }
+
+    public unsafe IntPtr Pointer
+    {
+        get
+        {
+            fixed (byte* p = Data)
+            {
+                // the array lives on the pinned heap, so the address stays valid after the fixed block
+                return (IntPtr)p;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Hands decoded pictures from the decoder's thread to the frame thread without locks: three buffers, one
+/// owned by the writer, one by the reader, one in the shared slot, swapped with atomic exchanges. The writer
+/// never waits; the reader always gets the newest complete picture and skips the ones it was too slow for.
+/// </summary>
+public sealed class FrameSlot
+{
+    private FrameBuffer? ready;
+    private FrameBuffer? writing;
+    private FrameBuffer? reading;
+    private long written;
+    private long taken;
+    private int width;
+    private int height;
+
+    /// <summary>Writer side: the picture size from now on (buffers of another size are replaced as they come round).</summary>
+    public void Configure(int w, int h)
+    {
+        Volatile.Write(ref width, w);
+        Volatile.Write(ref height, h);
+    }
+
+    /// <summary>Writer side: the buffer to decode the next picture into.</summary>
+    public FrameBuffer BeginWrite()
+    {
+        var w = Volatile.Read(ref width);
+        var h = Volatile.Read(ref height);
+        if (writing is null || writing.Width != w || writing.Height != h)
+        {
+            writing = new FrameBuffer(Math.Max(w, 1), Math.Max(h, 1));
+        }
+        return writing;
+    }
+
+    /// <summary>Writer side: the picture of <see cref="BeginWrite"/> is complete; publish it.</summary>
+    public void EndWrite()
+    {
+        if (writing is null)
+        {
+            return;
+        }
+        writing.Sequence = Interlocked.Increment(ref written);
+        writing = Interlocked.Exchange(ref ready, writing);
+    }
+
+    /// <summary>Pictures published so far.</summary>
+    public long Written => Interlocked.Read(ref written);
+
+    /// <summary>
+    /// Reader side: the newest picture not taken before, or null. The buffer stays the reader's until its next
+    /// call, so it can be copied at leisure.
+    /// </summary>
+    public FrameBuffer? TakeNewest()
+    {
+        var peek = Volatile.Read(ref ready);
+        if (peek is null || peek.Sequence <= taken)
+        {
+            return null;
+        }
+        reading = Interlocked.Exchange(ref ready, reading);
+        if (reading is null || reading.Sequence <= taken)
+        {
+            return null;
+        }
+        taken = reading.Sequence;
+        return reading;
+    }
+}

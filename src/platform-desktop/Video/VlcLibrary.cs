@@ -1,0 +1,64 @@
+using LibVLCSharp.Shared;
+
+namespace Cancha.Platform.Desktop.Video;
+
+/// <summary>
+/// The program's one LibVLC, made on first use with the options set before it. If the system's libvlc
+/// cannot be loaded, <see cref="Unavailable"/> says why and nothing else in the program is affected.
+/// </summary>
+public static class VlcLibrary
+{
+    private static readonly object Gate = new();
+    private static LibVLC? instance;
+    private static string? unavailable;
+    private static bool tried;
+    /// <summary>We decode into memory, so libvlc needs no window of its own.</summary>
+    public static readonly string[] DefaultOptions = ["--no-video-title-show", "--no-xlib", "--quiet", "--no-snapshot-preview", "--no-stats"];
+
+    private static string[] options = DefaultOptions;
+
+    /// <summary>Options of the LibVLC still to be made (ignored once it exists). An unknown option makes libvlc refuse to start.</summary>
+    public static void Configure(params string[] libvlcOptions)
+    {
+        lock (Gate)
+        {
+            options = [.. libvlcOptions];
+        }
+    }
+
+    /// <summary>The shared LibVLC, or null when libvlc is missing (see <see cref="Unavailable"/>).</summary>
+    public static LibVLC? Instance
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (!tried)
+                {
+                    tried = true;
+                    try
+                    {
+                        LibVLCSharp.Shared.Core.Initialize();
+                        instance = new LibVLC(options);
+                    }
+                    catch (Exception ex) when (ex is VLCException or DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or InvalidOperationException)
+                    {
+                        unavailable = "libvlc could not be loaded (" + ex.GetType().Name + ": " + ex.Message.Split('\n')[0].Trim() +
+                            "); on Debian and Ubuntu install libvlc5, vlc-plugin-base and libvlc-dev";
+                    }
+                }
+                return instance;
+            }
+        }
+    }
+
+    /// <summary>Why there is no libvlc, or null when it loaded.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            _ = Instance;
+            return unavailable;
+        }
+    }
+}

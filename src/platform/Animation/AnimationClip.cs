@@ -1,0 +1,138 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Animation;
+
+/// <summary>Keyed local poses of one bone (a child object found by name): positions interpolate linearly, rotations by slerp.</summary>
+public sealed class BoneTrack
+{
+    public BoneTrack(string bone) => Bone = bone;
+
+    public string Bone { get; }
+
+    public List<(float Time, Vector3 Value)> Positions { get; } = new();
+
+    public List<(float Time, Quaternion Value)> Rotations { get; } = new();
+
+    public BoneTrack Position(float time, Vector3 value)
+    {
+        Insert(Positions, (time, value));
+        return this;
+    }
+
+    public BoneTrack Position(float time, float x, float y, float z) => Position(time, new Vector3(x, y, z));
+
+    /// <summary>A rotation key from angles in degrees (applied z, then x, then y).</summary>
+    public BoneTrack Angles(float time, float x, float y, float z)
+    {
+        Insert(Rotations, (time, Core.Angles.ToQuaternion(x, y, z)));
+        return this;
+    }
+
+    public BoneTrack Rotation(float time, Quaternion value)
+    {
+        Insert(Rotations, (time, Quaternion.Normalize(value)));
+        return this;
+    }
+
+    public Vector3? SamplePosition(float t)
+    {
+        if (Positions.Count == 0)
+        {
+            return null;
+        }
+        var (i, f) = Locate(Positions, t, static k => k.Time);
+        return i + 1 < Positions.Count ? Vector3.Lerp(Positions[i].Value, Positions[i + 1].Value, f) : Positions[i].Value;
+    }
+
+    public Quaternion? SampleRotation(float t)
+    {
+        if (Rotations.Count == 0)
+        {
+            return null;
+        }
+        var (i, f) = Locate(Rotations, t, static k => k.Time);
+        return i + 1 < Rotations.Count ? Quaternion.Slerp(Rotations[i].Value, Rotations[i + 1].Value, f) : Rotations[i].Value;
+    }
+
+    private static void Insert<T>(List<(float Time, T Value)> keys, (float Time, T Value) key)
+    {
+        var at = keys.FindIndex(k => k.Time > key.Time);
+        if (at < 0)
+        {
+            keys.Add(key);
+        }
+        else
+        {
+            keys.Insert(at, key);
+        }
+    }
+
+    /// <summary>The key at or before <paramref name="t"/> and how far towards the next one it is.</summary>
+    private static (int Index, float Fraction) Locate<T>(List<T> keys, float t, Func<T, float> time)
+    {
+        if (t <= time(keys[0]))
+        {
+            return (0, 0);
+        }
+        for (var i = 0; i < keys.Count - 1; i++)
+        {
+            var a = time(keys[i]);
+            var b = time(keys[i + 1]);
+            if (t < b)
+            {
+                return (i, b > a ? (t - a) / (b - a) : 1);
+            }
+        }
+        return (keys.Count - 1, 0);
+    }
+}
+
+/// <summary>
+/// A keyframed clip of a rig: tracks of bones' local poses, and an optional root track whose movement drives
+/// the animated object itself (root motion). Clips are shared assets; they hold no playback state.
+/// </summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop)
+    {
+        Name = name;
+        Length = MathF.Max(length, 1e-4f);
+        Loop = loop;
+    }
+
+    public string Name { get; }
+
+    public float Length { get; }
+
+    public bool Loop { get; }
+
+    public List<BoneTrack> Tracks { get; } = new();
+
+    /// <summary>The path of the object's root, in the object's frame at the start of the clip.</summary>
+    public BoneTrack Root { get; } = new("(root)");
+
+    public BoneTrack Track(string bone)
+    {
+        var t = Tracks.Find(x => x.Bone == bone);
+        if (t is null)
+        {
+            t = new BoneTrack(bone);
+            Tracks.Add(t);
+        }
+        return t;
+    }
+
+    /// <summary>Clip time for a state time: wrapped when looping, held at the end when not.</summary>
+    public float ClipTime(float stateTime) => Loop ? Wrap(stateTime) : Math.Clamp(stateTime, 0, Length);
+
+    private float Wrap(float t)
+    {
+        var w = t % Length;
+        return w < 0 ? w + Length : w;
+    }
+
+    /// <summary>The root's pose at a clip time, identity where the clip has no root keys.</summary>
+    public (Vector3 Position, Quaternion Rotation) RootAt(float clipTime) =>
+        (Root.SamplePosition(clipTime) ?? Vector3.Zero, Root.SampleRotation(clipTime) ?? Quaternion.Identity);
+}

@@ -1,0 +1,134 @@
+using Cancha.Platform.App;
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Media;
+
+/// <summary>The system's share sheet: a request collects files made from textures, then is shared.</summary>
+public interface IShareSheet
+{
+    ShareRequest NewRequest();
+}
+
+/// <summary>One share: the files added to it and the moment it is handed to the system.</summary>
+public sealed class ShareRequest
+{
+    private readonly Func<Texture, string, string, Task<string?>> addTexture;
+    private readonly Action<ShareRequest, IReadOnlyList<Task<string?>>> share;
+    private readonly List<Task<string?>> files = new();
+    private readonly List<(string Name, string MimeType)> attached = new();
+
+    internal ShareRequest(Func<Texture, string, string, Task<string?>> addTexture, Action<ShareRequest, IReadOnlyList<Task<string?>>> share)
+    {
+        this.addTexture = addTexture;
+        this.share = share;
+    }
+
+    /// <summary>The files attached so far: their names and types.</summary>
+    public IReadOnlyList<(string Name, string MimeType)> Attached => attached;
+
+    /// <summary>Set once the request was handed to the system; carries the paths that were written.</summary>
+    public Task<IReadOnlyList<string>>? Shared { get; internal set; }
+
+    /// <summary>Adds the texture PNG-encoded as <paramref name="fileName"/>; the encoding runs off the frame thread.</summary>
+    public ShareRequest AddTexture(Texture texture, string fileName, string mimeType = "image/png")
+    {
+        attached.Add((fileName, mimeType));
+        files.Add(addTexture(texture, fileName, mimeType));
+        return this;
+    }
+
+    /// <summary>Opens the share sheet once every file is written.</summary>
+    public void Share() => share(this, files.ToArray());
+}
+
+/// <summary>
+/// The desktop's share sheet: each texture is written PNG-encoded into the module's temporary cache folder,
+/// and the written file is opened with the desktop's own opener. Encoding and writing run on a worker; the
+/// opener is called back on the frame thread. A file that cannot be written is logged and not opened.
+/// </summary>
+public sealed class FileShareSheet(Runtime runtime) : IShareSheet
+{
+    // the newest photo replaces the previous one: writes of the same name go one after the other
+    private Task lastWrite = Task.CompletedTask;
+
+    public ShareRequest NewRequest() => new(AddTexture, Share);
+
+    private Task<string?> AddTexture(Texture texture, string fileName, string mimeType)
+    {
+        if (fileName.Length == 0 || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+        {
+            runtime.Log.Error($"share: '{fileName}' is not a plain file name; nothing written");
+            return Task.FromResult<string?>(null);
+        }
+        // a snapshot on the frame thread, so a later capture cannot change the file being written
+        var pixels = (byte[])texture.Pixels.Clone();
+        var (w, h, layout) = (texture.Width, texture.Height, texture.Layout);
+        var folder = runtime.Paths.CacheFolder;
+        var log = runtime.Log;
+        var previous = lastWrite;
+        var write = previous.ContinueWith(
+            _ =>
+            {
+                var path = Path.Combine(folder, fileName);
+                try
+                {
+                    var png = Png.Encode(pixels, w, h, layout);
+                    Directory.CreateDirectory(folder);
+                    var part = path + ".part";
+                    File.WriteAllBytes(part, png);
+                    File.Move(part, path, overwrite: true);
+                    log.Info($"share: wrote {path} ({w}x{h}, {png.Length} bytes, {mimeType})");
+                    return path;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    log.Error($"share: cannot write {fileName} in the cache folder {folder}: {ex.Message}");
+                    return null;
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+        lastWrite = write;
+        return write;
+    }
+
+    private void Share(ShareRequest request, IReadOnlyList<Task<string?>> files) => request.Shared = OpenWhenWritten(files);
+
+    private async Task<IReadOnlyList<string>> OpenWhenWritten(IReadOnlyList<Task<string?>> files)
+    {
+        string?[] written;
+        try
+        {
+            written = await Task.WhenAll(files).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Exception("share: writing the files", ex);
+            written = [];
+        }
+        var paths = written.OfType<string>().ToList();
+        var opened = new TaskCompletionSource<IReadOnlyList<string>>();
+        runtime.Queue.Post(() =>
+        {
+            foreach (var p in paths)
+            {
+                try
+                {
+                    (runtime.Services.Find<ISystemOpener>() ?? new DesktopOpener()).Open(p);
+                    runtime.Log.Info($"share: opened {p}");
+                }
+                catch (Exception ex)
+                {
+                    runtime.Log.Error($"share: the desktop could not open {p}: {ex.Message}");
+                }
+            }
+            if (paths.Count == 0)
+            {
+                runtime.Log.Error("share: nothing to share");
+            }
+            opened.TrySetResult(paths);
+        });
+        return await opened.Task.ConfigureAwait(false);
+    }
+}

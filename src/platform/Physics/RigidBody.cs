@@ -1,0 +1,134 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Physics;
+
+/// <summary>
+/// Makes its object a moving body of the physics world. Dynamic bodies are moved by the physics and their
+/// pose is written back to the object after each step; kinematic bodies follow their object's pose.
+/// Settings may be changed at any time; before the body exists they are kept and applied when it is made.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    public float Mass = 1f;
+
+    /// <summary>0 (no bounce) to 1; the larger of the two bodies' values applies to a contact.</summary>
+    public float Restitution;
+
+    public float Friction = 0.2f;
+
+    /// <summary>Velocity lost per second, as a fraction (0.1 loses about a tenth each second).</summary>
+    public float LinearDrag = 0.05f;
+
+    public float AngularDrag = 0.3f;
+
+    private bool isKinematic;
+    private bool useGravity = true;
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+
+    internal PhysicsBody? Body { get; set; }
+
+    /// <summary>Followed by the object's pose, not moved by forces or contacts.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value)
+            {
+                return;
+            }
+            isKinematic = value;
+            Body?.ApplyMotionType();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (Body is { } b)
+            {
+                b.Jitter.AffectedByGravity = value;
+            }
+        }
+    }
+
+    /// <summary>World units per second, in world axes.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is { } b ? b.Jitter.Velocity : velocity;
+        set
+        {
+            velocity = value;
+            if (Body is { } b && !isKinematic)
+            {
+                b.Jitter.Velocity = value;
+            }
+        }
+    }
+
+    /// <summary>Radians per second about world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is { } b ? b.Jitter.AngularVelocity : angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (Body is { } b && !isKinematic)
+            {
+                b.Jitter.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>The value stored before the body was made (or last set).</summary>
+    internal Vector3 PendingVelocity => velocity;
+
+    internal Vector3 PendingAngularVelocity => angularVelocity;
+
+    public override void OnCreated() => PhysicsWorld.Of(Runtime).Track(Object);
+
+    public override void OnEnabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+
+    public override void OnDisabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+
+    public override void OnDestroyed() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+}
+
+/// <summary>A collision shape on its object: part of the object's rigid body, or a fixed body of its own when it has none.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>Offset of the shape from the object's origin, in the object's units.</summary>
+    public Vector3 Center;
+
+    /// <summary>A trigger volume: it reports entries and never pushes anything.</summary>
+    public bool IsTrigger;
+
+    /// <summary>Bounce and friction of a fixed collider (one without a rigid body); a rigid body uses its own.</summary>
+    public float Restitution;
+
+    public float Friction = 0.5f;
+
+    public override void OnCreated() => PhysicsWorld.Of(Runtime).Track(Object);
+
+    public override void OnEnabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+
+    public override void OnDisabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+
+    public override void OnDestroyed() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full extents along the object's axes.</summary>
+    public Vector3 Size = Vector3.One;
+}

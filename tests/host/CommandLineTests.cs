@@ -1,0 +1,57 @@
+using Cancha.Host;
+
+namespace Cancha.Host.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var script = Path.GetTempFileName();
+        var o = CommandLine.Parse([
+            "--token", "t1", "--platform", "android", "--name", "Ana Peña", "--email", "ana@example.com", "--campaign", "c7",
+            "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c",
+            "--width", "800", "--height", "600", "--fullscreen", "--frames", "5", "--screenshot", "s.png", "--script", script,
+            "--screen", "penalty", "--ar", "lost", "--free-look", "--camera", "test-pattern", "--record", "r.json",
+        ]);
+        Assert.Equal(("t1", "android", "Ana Peña", "ana@example.com", "c7"), (o.Token, o.Platform, o.Name, o.Email, o.Campaign));
+        Assert.Equal("https://api.example.com", o.ApiBase);
+        Assert.Equal(("/tmp/d", "/tmp/c"), (o.DataDir, o.CacheDir));
+        Assert.Equal((800, 600, true, 5), (o.Width, o.Height, o.Fullscreen, o.Frames!.Value));
+        Assert.Equal(("s.png", script), (o.ScreenshotPath, o.ScriptPath));
+        Assert.Equal(("penalty", false, true, "test-pattern", "r.json"), (o.Screen, o.ArFound!.Value, o.FreeLook, o.Camera, o.RecordPath));
+        Assert.True(o.WritesSession);
+    }
+
+    [Fact]
+    public void No_options_give_the_defaults_and_write_no_session()
+    {
+        var o = CommandLine.Parse([]);
+        Assert.Equal((1280, 720, false, "auto"), (o.Width, o.Height, o.Fullscreen, o.Camera));
+        Assert.Null(o.ApiBase);
+        Assert.Null(o.Frames);
+        Assert.False(o.WritesSession);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--width", "-5")]
+    [InlineData("--height", "99999999999")]
+    [InlineData("--name", "--frames", "3")]
+    [InlineData("--api-base", "ftp://example.com")]
+    [InlineData("--api-base", "not a url")]
+    [InlineData("--ar", "maybe")]
+    [InlineData("--camera", "/no/such/clip.mp4")]
+    [InlineData("--script", "/no/such/script.txt")]
+    [InlineData("--content", "/no/such/content.json")]
+    [InlineData("--replay", "/no/such/match.json")]
+    public void A_bad_option_or_value_is_refused(params string[] args)
+    {
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+}

@@ -1,0 +1,117 @@
+using Cancha.Tests.Window;
+using StbImageSharp;
+
+namespace Cancha.Host.Tests;
+
+/// <summary>The real program in a real window, on the display that is set or on a private Xvfb.</summary>
+public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
+{
+    private readonly string data = CanchaProcess.NewDataDir();
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(data, "steps.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public async Task A_run_of_120_frames_leaves_a_screenshot_of_the_window()
+    {
+        var shot = Path.Combine(data, "shot.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--frames", "120", "--screenshot", shot, "--name", "Ana Peña");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < image.Data.Length; i += 4 * 97)
+        {
+            colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
+        }
+        Assert.True(colours.Count > 10, $"the screenshot is (nearly) one flat colour: {colours.Count} colours");
+        Assert.Contains("main scene first frame after", r.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_script_that_clicks_the_exit_control_ends_with_code_0()
+    {
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("# leave through the home menu\nclick menu-exit\nwait 5\n"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("quit requested (exit code 0)", r.Log, StringComparison.Ordinal);
+        // the click quit the program; the wait after it never ran to its end
+        Assert.DoesNotContain("script line 3", r.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Unload_shows_the_host_screen_which_opens_the_module_again_and_quits()
+    {
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("""
+            click menu-unload
+            expect-log "module closed" 5
+            click "Abrir de nuevo"
+            click menu-unload
+            click host-quit
+            wait 5
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(2, r.Log.Split('\n').Count(l => l.StartsWith("scene loaded: Main", StringComparison.Ordinal)));
+        Assert.Equal(2, r.Log.Split('\n').Count(l => l.Trim() == "module closed"));
+    }
+
+    [Theory]
+    [InlineData("click no-such-control", "script line 1: no shown element 'no-such-control'")]
+    [InlineData("wait 0.1\nexpect-log \"never written\" 0.5", "script line 2: the debug log has no line with 'never written'")]
+    public async Task A_script_expectation_that_fails_exits_with_code_3(string text, string message)
+    {
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script(text));
+        Assert.True(r.ExitCode == 3, r.ToString());
+        Assert.Contains(message, r.Errors, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Runs that never open a window: no display, or a command line or script that is refused first.</summary>
+public class NoWindowTests
+{
+    private readonly string data = CanchaProcess.NewDataDir();
+
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_fails()
+    {
+        var r = await CanchaProcess.RunAsync(null, data, "--frames", "5");
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("no display: set DISPLAY or run under xvfb-run (Debian package xvfb)", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--what")]
+    public async Task A_bad_option_is_one_line_and_exit_code_2(params string[] args)
+    {
+        // no display either: a refused command line must not even get as far as looking for one
+        var r = await CanchaProcess.RunAsync(null, data, args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.Errors.Trim().Split('\n'));
+        Assert.StartsWith("error: ", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_bad_script_line_is_refused_with_its_number_and_exit_code_2()
+    {
+        var script = Path.Combine(data, "bad.txt");
+        File.WriteAllText(script, "wait 1\n\nclick menu-exit\nfly 3\n");
+        var r = await CanchaProcess.RunAsync(null, data, "--script", script);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("error: script line 4: unknown step 'fly'", r.Errors.Trim());
+    }
+
+    [Fact]
+    public async Task Help_lists_the_options_and_exits_0()
+    {
+        var r = await CanchaProcess.RunAsync(null, data, "--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--token", "--api-base", "--data-dir", "--frames", "--screenshot", "--script" })
+        {
+            Assert.Contains(option, r.Output, StringComparison.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using Cancha.Module.Selfie;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Selfie;
+
+public class CameraTests
+{
+    [Fact]
+    public void Choosing_a_player_asks_once_then_shows_the_live_picture_under_the_close_silhouette()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("PLN", 4);
+        Assert.Equal("Nico Barrenechea", f.Manager.playerName!.Text);
+        Assert.True(f.Shown("camera-consent"));
+        Assert.True(f.Manager.front);
+
+        f.Answer(allow: true);
+        Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 1));
+        var preview = f.Manager.camImage!.Sprite!.Texture;
+        Assert.True(f.Shown("selfie-camera-view"));
+        Assert.True(f.Shown("selfie-silhouette-close"));
+        Assert.False(f.Shown("selfie-silhouette-full"));
+        Assert.True(f.Manager.camImage.PreserveAspect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), f.Manager.camImage.Sprite.Pivot);
+
+        // the service keeps the same texture filled: the sprite wraps it once
+        var version = preview.Version;
+        Assert.True(f.Runner.RunUntil(() => preview.Version > version));
+        Assert.Same(preview, f.Manager.camImage.Sprite.Texture);
+        Assert.Contains("SelfieReady", f.Events.Sent);
+
+        // closed and opened again: no second question
+        Assert.True(f.Runner.Click("selfie-close-camera"));
+        Assert.True(f.Runner.Click("selfie-open-camera"));
+        Assert.False(f.Shown("camera-consent"));
+        Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 2));
+        Assert.Equal(1, f.LogCount("camera permission asked"));
+    }
+
+    [Fact]
+    public void A_refusal_ends_quietly_with_front_still_set_and_nothing_switched()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("KOV", 1);
+        f.Answer(allow: false);
+        f.Runner.Step(5);
+
+        Assert.True(f.Manager.front);
+        Assert.Null(f.Manager.device);
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Shown("selfie-camera-view"));
+        Assert.True(f.Shown("selfie-silhouette-full"));
+        Assert.False(f.Shown("selfie-silhouette-close"));
+        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+
+        // a refusal holds for the run; closing with no device held changes nothing and says so
+        f.Manager.StartCamera();
+        f.Runner.Step(3);
+        Assert.False(f.Shown("camera-consent"));
+        f.Manager.CloseCamera();
+        Assert.True(f.Manager.front);
+        Assert.Contains("error: selfie: CloseCamera found no camera device to stop", f.Runner.Log.Lines);
+        Assert.True(f.Shown("selfie-close-camera"));
+    }
+
+    [Fact]
+    public void With_no_camera_the_start_stops_with_an_error_after_switching_the_silhouettes()
+    {
+        using var f = new SelfieFixture(camera: "none");
+        f.ChoosePlayer("KOV", 0);
+        f.Answer(allow: true);
+        f.Runner.Step(3);
+
+        Assert.Contains("error: selfie: the camera did not start: no front-facing camera", f.Runner.Log.Lines);
+        Assert.True(f.Shown("selfie-camera-view"));
+        Assert.Null(f.Manager.camImage!.Sprite);
+        Assert.True(f.Shown("selfie-silhouette-close"));
+        Assert.False(f.Shown("selfie-silhouette-full"));
+
+        f.Manager.CloseCamera();
+        Assert.True(f.Manager.front);
+        Assert.True(f.Shown("selfie-camera-view"));
+
+        // the screen stays usable: a photo can still be taken of what is there
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
+    }
+
+    [Fact]
+    public void Closing_twice_stops_the_camera_once_and_the_second_does_nothing()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var device = f.Manager.device!;
+        Assert.Contains(device.Id, f.Cameras.RunningDevices);
+
+        Assert.True(f.Runner.Click("selfie-close-camera"));
+        Assert.False(f.Manager.front);
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Shown("selfie-camera-view"));
+        Assert.True(f.Shown("selfie-open-camera"));
+        Assert.False(f.Shown("selfie-close-camera"));
+        Assert.True(f.Shown("selfie-silhouette-full"));
+        Assert.False(f.Shown("selfie-silhouette-close"));
+        var lines = f.Runner.Log.Lines.Count;
+
+        f.Manager.CloseCamera();
+        Assert.Equal(lines, f.Runner.Log.Lines.Count);
+        Assert.False(f.Manager.front);
+        Assert.True(f.Shown("selfie-open-camera"));
+    }
+
+    [Fact]
+    public void ChangeCamera_only_toggles_the_camera_picture()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        f.Manager.ChangeCamera();
+        Assert.False(f.Shown("selfie-camera-view"));
+        Assert.True(f.Manager.front);
+        Assert.NotEmpty(f.Cameras.RunningDevices);
+        f.Manager.ChangeCamera();
+        Assert.True(f.Shown("selfie-camera-view"));
+    }
+
+    [Fact]
+    public void Leaving_the_screen_releases_the_camera()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Assert.True(f.Runner.Click("selfie-back"));
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Manager.front);
+    }
+
+    [Fact]
+    public void The_plain_preview_uses_the_raw_image_on_its_own_object_only()
+    {
+        using var f = new SelfieFixture();
+        var elsewhere = f.Runner.Runtime.FindObject("selfie-overlay")!.Require<RawImage>();
+        var before = elsewhere.Texture;
+        var o = f.Runner.Runtime.CreateObject("preview", f.Runner.Runtime.FindObject("selfie")!);
+        o.Add<UiRect>();
+        var own = o.Add<RawImage>();
+        o.Add<GetCamera>();
+        f.Runner.Step();
+        f.Answer(allow: true);
+        Assert.True(f.Runner.RunUntil(() => own.Texture is not null));
+        Assert.Equal(640, own.Texture!.Width);
+        Assert.Same(before, elsewhere.Texture);
+        Assert.Contains("Started camera preview with resolution 640x480", f.Runner.Log.Lines);
+    }
+}

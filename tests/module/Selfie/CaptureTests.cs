@@ -1,0 +1,242 @@
+using System.Drawing;
+using Cancha.Module.Selfie;
+using Cancha.Platform.App;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Media;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Selfie;
+
+public class CaptureTests
+{
+    private const double Frame = 0.04;
+
+    private sealed record Timeline(double Opaque, double Taken, double Shown, List<int> TintAlphas);
+
+    /// <summary>Starts a capture with the given times and steps until the photo shows, noting when each thing happened.</summary>
+    private static Timeline Capture(SelfieFixture f, float timeToPhoto, float timeToShow)
+    {
+        var player = f.Manager.jugadores[f.Manager.selectedPlayer];
+        player.timeToPhoto = timeToPhoto;
+        player.timeToShow = timeToShow;
+        var overlay = f.Runner.Runtime.FindObject("selfie-overlay")!.Require<RawImage>();
+        var clock = f.Runner.Runtime.Clock;
+        var before = f.Manager.tex;
+        var start = clock.RealTime;
+        f.Manager.StartSelfie();
+        double opaque = -1, taken = -1, shown = -1;
+        var alphas = new List<int> { overlay.Color.A };
+        for (var i = 0; i < 500 && shown < 0; i++)
+        {
+            f.Runner.Step();
+            alphas.Add(overlay.Color.A);
+            if (opaque < 0 && overlay.Color.A == 255)
+            {
+                opaque = clock.RealTime - start;
+            }
+            if (taken < 0 && f.Manager.tex != before)
+            {
+                taken = clock.RealTime - start;
+                Assert.False(f.Shown("selfie-photo"));
+            }
+            if (f.Shown("selfie-photo"))
+            {
+                shown = clock.RealTime - start;
+            }
+        }
+        return new Timeline(opaque, taken, shown, alphas);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3.5f)]
+    [InlineData(1.2f, 1.2f)]
+    [InlineData(0.5f, 2f)]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(2f, 1f)]
+    public void The_photo_is_taken_at_the_players_time_and_shown_at_the_second(float timeToPhoto, float timeToShow)
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var t = Capture(f, timeToPhoto, timeToShow);
+
+        // invisible for half a second of real time, then opaque
+        Assert.InRange(t.Opaque, 0.5 - 1e-6, 0.5 + Frame + 1e-6);
+        Assert.All(t.TintAlphas.TakeWhile(a => a == 0), a => Assert.Equal(0, a));
+        if (timeToPhoto <= 0.5f)
+        {
+            // no second wait: the end of the frame after the tint turned opaque
+            Assert.Equal(t.Opaque + Frame, t.Taken, 6);
+        }
+        else
+        {
+            // two waits in a row, each ending on a frame
+            Assert.InRange(t.Taken, timeToPhoto - 1e-6, timeToPhoto + 2 * Frame + 1e-6);
+        }
+        if (timeToShow <= timeToPhoto)
+        {
+            Assert.Equal(t.Taken + Frame, t.Shown, 6);
+        }
+        else
+        {
+            Assert.InRange(t.Shown - t.Taken, timeToShow - timeToPhoto - 1e-6, timeToShow - timeToPhoto + Frame + 1e-6);
+        }
+    }
+
+    [Fact]
+    public void Controls_hide_while_capturing_and_review_brings_share_and_back()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Assert.True(f.Runner.Click("selfie-take"));
+        foreach (var hidden in new[] { "selfie-back", "selfie-open-camera", "selfie-close-camera", "selfie-share", "selfie-take" })
+        {
+            Assert.False(f.Shown(hidden), hidden);
+        }
+        Assert.True(f.Shown("selfie-overlay"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-photo"), maxFrames: 200));
+        Assert.True(f.Shown("selfie-share"));
+        Assert.True(f.Shown("selfie-back"));
+        Assert.False(f.Shown("selfie-take"));
+
+        var photo = f.Manager.photoImage!;
+        Assert.Same(f.Manager.tex, photo.Sprite!.Texture);
+        Assert.Equal(PixelLayout.Rgb565, f.Manager.tex!.Layout);
+        Assert.False(f.Manager.tex.MipMaps);
+        Assert.Equal((1280, 720), (f.Manager.width, f.Manager.height));
+        Assert.Equal(new RectangleF(0, 0, 1280, 720), photo.Sprite.Area);
+        Assert.Equal(System.Numerics.Vector2.Zero, photo.Sprite.Pivot);
+        Assert.True(photo.PreserveAspect);
+
+        Assert.True(f.Runner.Click("selfie-return"));
+        foreach (var gone in new[] { "selfie-overlay", "selfie-share", "selfie-photo", "selfie-open-camera" })
+        {
+            Assert.False(f.Shown(gone), gone);
+        }
+        foreach (var back in new[] { "selfie-take", "selfie-back", "selfie-close-camera" })
+        {
+            Assert.True(f.Shown(back), back);
+        }
+    }
+
+    [Fact]
+    public void A_turned_screen_gives_a_photo_of_the_turned_size()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        Assert.Equal((1280, 720), (f.Manager.tex!.Width, f.Manager.tex.Height));
+        Assert.True(f.Runner.Click("selfie-return"));
+        f.Runner.Input.ScreenWidth = 720;
+        f.Runner.Input.ScreenHeight = 1280;
+        Capture(f, 0.6f, 0.7f);
+        Assert.Equal((720, 1280), (f.Manager.width, f.Manager.height));
+        Assert.Equal((720, 1280), (f.Manager.tex!.Width, f.Manager.tex.Height));
+    }
+
+    [Fact]
+    public void Sharing_writes_Image_png_of_the_photo_into_the_cache_and_opens_it()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
+
+        var path = Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png");
+        Assert.Equal(path, f.Runner.Opener.Opened[0]);
+        var png = Png.Decode(File.ReadAllBytes(path));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.Equal([("Image.png", "image/png")], f.Manager.share!.Attached);
+        Assert.False(File.Exists(path + ".part"));
+
+        // shared again: the newest replaces the file, opened a second time
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 2));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_written_is_logged_and_the_screen_goes_on()
+    {
+        var good = HeadlessRunner.TempPaths();
+        // a file where the cache folder should be
+        var blocked = Path.Combine(good.CacheFolder, "blocked");
+        File.WriteAllText(blocked, "");
+        using var f = new SelfieFixture(paths: new AppPaths(good.DataFolder, blocked));
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.HasLog(l => l == "error: share: nothing to share")));
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: share: cannot write Image.png in the cache folder " + blocked, StringComparison.Ordinal));
+        Assert.Empty(f.Runner.Opener.Opened);
+
+        Assert.True(f.Runner.Click("selfie-return"));
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
+    }
+
+    [Theory]
+    [InlineData(true, "selfie/kov-quintela-close.mp4")]
+    [InlineData(false, "selfie/kov-quintela-full.mp4")]
+    public void The_close_clip_plays_with_the_front_camera_and_the_full_one_without(bool front, string clip)
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("KOV", 1);
+        if (!front)
+        {
+            Assert.True(f.Runner.Click("selfie-close-camera"));
+        }
+        Assert.True(f.Runner.Click("selfie-take"));
+        var player = f.Manager.mediaPlayer!;
+        var expected = Path.GetFullPath(Path.Combine(f.Runner.Runtime.Settings().AssetsFolder, clip));
+        Assert.Equal(expected, player.OpenLocation);
+        Assert.True(File.Exists(expected));
+        Assert.Equal("open " + expected, f.Video.Last!.Calls[0]);
+        Assert.True(f.Runner.RunUntil(() => player.IsPlaying, maxFrames: 10));
+    }
+
+    [Fact]
+    public void Back_to_the_camera_rewinds_the_clip_and_the_next_capture_plays_it_from_the_start()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("PLN", 3);
+        Capture(f, 0.6f, 0.7f);
+        var first = f.Video.Last!;
+        Assert.True(f.Runner.Click("selfie-return"));
+        // back at the first picture, paused there
+        Assert.Equal(["show start", "pause"], first.Calls[^2..]);
+        var player = f.Manager.mediaPlayer!;
+        Assert.True(player.IsPaused);
+        Assert.False(player.Object.ActiveSelf);
+
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => player.IsPlaying, maxFrames: 10));
+        Assert.Equal("open " + player.OpenLocation, f.Video.Last!.Calls[0]);
+        Assert.Equal(2, f.Runner.Log.Lines.Count(l => l == "video open: " + player.OpenLocation));
+    }
+
+    [Fact]
+    public void A_missing_overlay_clip_is_logged_and_the_capture_still_ends_in_review()
+    {
+        using var f = new SelfieFixture();
+        f.Video.FailingLocations.Add("kov-arribas-close.mp4");
+        f.OpenCamera("KOV", 0);
+        Capture(f, 0.6f, 0.7f);
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("kov-arribas-close.mp4", StringComparison.Ordinal));
+        Assert.True(f.Shown("selfie-share"));
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_clip_unpacked()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Manager.mediaPlayer!.IsPlaying, maxFrames: 10));
+        f.Runner.Step();
+        var overlay = f.Runner.Runtime.FindObject("selfie-overlay")!;
+        var shown = overlay.Require<RawImage>().Texture!;
+        var surface = f.Manager.mediaPlayer!.Surface!;
+        Assert.Same(overlay.Require<PackedAlphaDisplay>().Unpacked, shown);
+        Assert.Equal((surface.Width, surface.Height / 2), (shown.Width, shown.Height));
+    }
+}

@@ -1,0 +1,149 @@
+using Cancha.Platform.Desktop.Video;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Media;
+using Cancha.Platform.UI;
+
+namespace Cancha.Platform.Desktop.Tests.Video;
+
+/// <summary>The real libvlc playing clips that the local campaign server serves over HTTP.</summary>
+[Collection("libvlc")]
+public sealed class VlcPlaybackTests : IAsyncLifetime
+{
+    private MediaServer server = null!;
+
+    static VlcPlaybackTests() => VlcLibrary.Configure([.. VlcLibrary.DefaultOptions, "--aout=dummy"]);
+
+    public async Task InitializeAsync() => server = await MediaServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static (HeadlessRunner Runner, VideoPlayer Player) NewPlayer()
+    {
+        var runner = new HeadlessRunner();
+        runner.Runtime.Services.Set<IVideoBackend>(new VlcVideoBackend());
+        runner.Runtime.RegisterScene(0, new Cancha.Platform.Core.SceneDefinition("video test", scene =>
+        {
+            var ui = scene.CreateCanvas("ui").Object;
+            var display = ui.CreateRawImage("video-surface", default, new(640, 360));
+            scene.Create("video-player").Add<VideoPlayer>(p => p.Display = display);
+        }));
+        runner.Runtime.LoadSceneNow(0);
+        runner.Step();
+        return (runner, runner.Find<VideoPlayer>()!);
+    }
+
+    /// <summary>Runs frames for a stretch of real time, so libvlc's threads can (or cannot) deliver pictures.</summary>
+    private static void RunRealTime(HeadlessRunner runner, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        runner.RunUntil(() => DateTime.UtcNow >= end, seconds + 5);
+    }
+
+    [Fact]
+    public async Task A_served_clip_opens_and_its_pictures_reach_the_surface()
+    {
+        Assert.Null(VlcLibrary.Unavailable);
+        var url = await server.LinkOf("kov-est-1.mp4");
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+
+        Assert.True(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url));
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 5, 20), "no pictures arrived");
+
+        Assert.True(player.IsPlaying);
+        Assert.True(player.IsPrepared);
+        Assert.Contains("video open: " + url, runner.Log.Lines);
+        Assert.Contains("video playing: " + url, runner.Log.Lines);
+        Assert.Equal((640, 360), (player.Surface!.Width, player.Surface.Height));
+        Assert.Same(player.Surface, player.Display!.Texture);
+        // the clip's field is the first club's blue (0x1f4fa8), give or take the encoder
+        var corner = player.Surface.GetPixel(20, 20);
+        Assert.InRange(corner.R, 0x0f, 0x2f);
+        Assert.InRange(corner.B, 0x98, 0xb8);
+        // the test picture inset sits at rows 150 to 293 of the clip: unscaled, its top edge is where it was made
+        Assert.InRange(player.Surface.GetPixel(320, 144).B, 0x98, 0xb8);
+        Assert.InRange(player.Surface.GetPixel(320, 144).G, 0x40, 0x5a);
+        Assert.NotInRange(player.Surface.GetPixel(320, 156).G, 0x40, 0x5a);
+    }
+
+    [Fact]
+    public async Task Pause_stops_the_pictures_and_play_resumes_them()
+    {
+        var url = await server.LinkOf("pln-res-1.mp4");
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+        player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url);
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 3, 20));
+
+        player.Pause();
+        Assert.False(player.IsPlaying);
+        RunRealTime(runner, 0.4);
+        var decoded = player.FramesDecoded;
+        RunRealTime(runner, 0.6);
+        Assert.Equal(decoded, player.FramesDecoded);
+
+        player.Play();
+        Assert.True(runner.RunUntil(() => player.FramesDecoded > decoded + 3, 10), "play did not resume");
+        Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public async Task Close_releases_the_libvlc_player()
+    {
+        var url = await server.LinkOf("kov-ddc-1.mp4");
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+        var before = VlcVideoBackend.LivePlayers;
+        player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url);
+        Assert.Equal(before + 1, VlcVideoBackend.LivePlayers);
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 1, 20));
+
+        player.Close();
+        Assert.False(player.IsOpen);
+        Assert.Null(player.OpenLocation);
+        Assert.True(runner.RunUntil(() => VlcVideoBackend.LivePlayers == before, 10), "the libvlc player was not released");
+        var shown = player.FramesShown;
+        runner.Step(5);
+        Assert.Equal(shown, player.FramesShown);
+    }
+
+    [Fact]
+    public async Task An_unreachable_clip_fails_with_a_message_and_a_log_line()
+    {
+        var missing = new Uri(server.Host.BaseUrl, "/media/not-there.mp4").AbsoluteUri;
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+
+        player.OpenMedia(VideoLocation.AbsolutePathOrUrl, missing);
+        Assert.True(runner.RunUntil(() => player.HasFailed, 20), "no failure was reported");
+
+        Assert.False(player.IsPlaying);
+        Assert.Equal(VideoPlayer.CannotPlayText, player.Message);
+        Assert.Equal(VideoPlayer.CannotPlayText, player.MessageLabel!.Text);
+        Assert.Contains(runner.Log.Lines, l => l.StartsWith("error: video cannot play: " + missing, StringComparison.Ordinal));
+        Assert.DoesNotContain("video playing: " + missing, runner.Log.Lines);
+    }
+
+    [Fact]
+    public async Task Rewind_shows_the_start_and_stays_paused()
+    {
+        var url = await server.LinkOf("pln-lin-1.mp4");
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+        player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url);
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 10, 20));
+
+        var before = player.FramesDecoded;
+        var shown = player.FramesShown;
+        player.Rewind();
+        Assert.False(player.IsPlaying);
+        Assert.True(runner.RunUntil(() => player.IsPaused && player.FramesShown > shown, 10), "the first picture did not come");
+        RunRealTime(runner, 0.5);
+        // one picture of the start (and at most one that was on its way when rewind was asked), then nothing
+        Assert.InRange(player.FramesDecoded, before + 1, before + 2);
+        Assert.False(player.IsPlaying);
+
+        player.Play();
+        Assert.True(runner.RunUntil(() => player.FramesDecoded > before + 5, 10), "play after rewind did not start");
+    }
+}

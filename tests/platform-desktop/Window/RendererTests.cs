@@ -1,0 +1,213 @@
+using System.Drawing;
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Cancha.Platform.Rendering;
+using Cancha.Platform.UI;
+using Raylib_cs;
+using Color = System.Drawing.Color;
+using EngineCamera = Cancha.Platform.Rendering.Camera3D;
+using PlatformTexture = Cancha.Platform.Media.Texture;
+
+namespace Cancha.Platform.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class RendererTests(WindowFixture fixture)
+{
+    private static readonly Color Clear = Color.FromArgb(255, 0, 0, 0);
+
+    private PlatformTexture Frame(Runtime runtime, int frames = 2, PixelLayout layout = PixelLayout.Rgba32)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            runtime.RunFrame();
+        }
+        return fixture.Window.Capture.CaptureScreen(layout);
+    }
+
+    private static void AddCamera(Scene scene)
+    {
+        var camera = scene.Create("camera");
+        camera.LocalPosition = new Vector3(0, 0, -6);
+        camera.Add<EngineCamera>(c => c.ClearColor = Clear);
+    }
+
+    /// <summary>Share of the pixels in a column band that are mostly of the given channel.</summary>
+    private static int CountDominant(PlatformTexture t, int x0, int x1, Func<Color, bool> test)
+    {
+        var n = 0;
+        for (var y = 0; y < t.Height; y += 4)
+        {
+            for (var x = x0; x < x1; x += 4)
+            {
+                if (test(t.GetPixel(x, y)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static bool Reddish(Color c) => c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B;
+
+    private static bool Bluish(Color c) => c.B > 60 && c.B > 2 * c.R && c.B > 2 * c.G;
+
+    [Fact]
+    public void Plus_x_is_on_the_right_of_a_camera_looking_along_plus_z()
+    {
+        fixture.Invoke(() =>
+        {
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                AddCamera(scene);
+                var box = scene.Create("box");
+                box.LocalPosition = new Vector3(2, 0, 0);
+                box.LocalRotation = Angles.ToQuaternion(20, 30, 0);
+                box.Add<MeshShape>(m => (m.Kind, m.Color) = (ShapeKind.Box, Color.Red));
+                var ball = scene.Create("ball");
+                ball.LocalPosition = new Vector3(-2, 0, 0);
+                ball.Add<MeshShape>(m => (m.Kind, m.Color, m.Size) = (ShapeKind.Sphere, Color.Blue, new Vector3(1.5f)));
+            });
+            var frame = Frame(runtime);
+            var half = frame.Width / 2;
+            Assert.True(CountDominant(frame, half, frame.Width, Reddish) > 50, "the red box at x = +2 is not on the right");
+            Assert.Equal(0, CountDominant(frame, 0, half, Reddish));
+            Assert.True(CountDominant(frame, 0, half, Bluish) > 50, "the blue ball at x = -2 is not on the left");
+            Assert.Equal(0, CountDominant(frame, half, frame.Width, Bluish));
+        });
+    }
+
+    [Fact]
+    public void Shapes_are_shaded_so_faces_of_one_box_differ()
+    {
+        fixture.Invoke(() =>
+        {
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                AddCamera(scene);
+                var box = scene.Create("box");
+                box.LocalRotation = Angles.ToQuaternion(30, 40, 0);
+                box.Add<MeshShape>(m => (m.Kind, m.Color, m.Size) = (ShapeKind.Box, Color.White, new Vector3(2.5f)));
+            });
+            var frame = Frame(runtime);
+            var shades = new HashSet<int>();
+            for (var y = 0; y < frame.Height; y += 3)
+            {
+                for (var x = 0; x < frame.Width; x += 3)
+                {
+                    var c = frame.GetPixel(x, y);
+                    if (c.R > 40)
+                    {
+                        shades.Add(c.R / 16);
+                    }
+                }
+            }
+            Assert.True(shades.Count >= 2, $"a lit box shows at least two face shades, saw {shades.Count}");
+        });
+    }
+
+    [Theory]
+    [InlineData(PixelLayout.Rgba32)]
+    [InlineData(PixelLayout.Rgb565)]
+    public void A_raw_image_shows_its_texture_and_follows_a_change_of_its_pixels(PixelLayout layout)
+    {
+        fixture.Invoke(() =>
+        {
+            var texture = new PlatformTexture(8, 8, layout);
+            texture.Fill(Color.FromArgb(255, 0, 255, 0));
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                var canvas = scene.CreateCanvas("ui").Object;
+                canvas.CreateRawImage("picture", Vector2.Zero, new Vector2(400, 300)).Texture = texture;
+            });
+            var before = Frame(runtime).GetPixel(320, 180);
+            Assert.True(before.G > 200 && before.R < 40, $"expected green, got {before}");
+            texture.Fill(Color.FromArgb(255, 255, 0, 255));
+            var after = Frame(runtime).GetPixel(320, 180);
+            Assert.True(after.R > 200 && after.B > 200 && after.G < 40, $"expected magenta after the change, got {after}");
+        });
+    }
+
+    [Fact]
+    public void A_capture_has_the_window_size_in_either_layout_and_sees_the_ui()
+    {
+        fixture.Invoke(() =>
+        {
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                var canvas = scene.CreateCanvas("ui").Object;
+                canvas.CreatePanel("background", Color.FromArgb(255, 10, 10, 10));
+                canvas.CreateImage("square", new Vector2(0, 0), new Vector2(200, 200), Color.FromArgb(255, 250, 200, 0));
+            });
+            var rgba = Frame(runtime);
+            var rgb565 = fixture.Window.Capture.CaptureScreen(PixelLayout.Rgb565);
+            Assert.Equal((fixture.Window.Width, fixture.Window.Height), (rgba.Width, rgba.Height));
+            Assert.Equal((rgba.Width, rgba.Height, PixelLayout.Rgb565), (rgb565.Width, rgb565.Height, rgb565.Layout));
+            Assert.False(rgb565.MipMaps);
+            foreach (var t in new[] { rgba, rgb565 })
+            {
+                var centre = t.GetPixel(t.Width / 2, t.Height / 2);
+                var corner = t.GetPixel(5, 5);
+                Assert.True(Math.Abs(centre.R - 250) < 10 && Math.Abs(centre.G - 200) < 10 && centre.B < 10, $"centre {centre} in {t.Layout}");
+                Assert.True(corner.R < 20 && corner.G < 20, $"corner {corner} in {t.Layout}");
+            }
+        });
+    }
+
+    [Fact]
+    public void The_gpu_copy_of_a_texture_no_longer_drawn_is_freed_and_one_still_drawn_is_kept()
+    {
+        fixture.Invoke(() =>
+        {
+            var hidden = new PlatformTexture(4, 4);
+            var kept = new PlatformTexture(4, 4);
+            RawImage? goes = null;
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                var canvas = scene.CreateCanvas("ui").Object;
+                goes = canvas.CreateRawImage("goes", new Vector2(-100, 0), new Vector2(100, 100));
+                goes.Texture = hidden;
+                canvas.CreateRawImage("stays", new Vector2(100, 0), new Vector2(100, 100)).Texture = kept;
+            });
+            Frame(runtime);
+            Assert.IsType<GpuTexture>(hidden.GpuCopy);
+            goes!.Object.SetActive(false);
+            Frame(runtime, GpuTextures.IdleFrames + 61);
+            Assert.Null(hidden.GpuCopy);
+            Assert.IsType<GpuTexture>(kept.GpuCopy);
+            // drawn again, it is uploaded afresh
+            goes.Object.SetActive(true);
+            Frame(runtime);
+            Assert.IsType<GpuTexture>(hidden.GpuCopy);
+        });
+    }
+
+    [Fact]
+    public void Every_spanish_mark_has_its_own_glyph()
+    {
+        fixture.Invoke(() =>
+        {
+            var font = fixture.Window.Fonts.Regular;
+            var fallback = Raylib.GetGlyphIndex(font, '?');
+            foreach (var ch in "¿¡áéíóúÁÉÍÓÚñÑüÜ“”«»€")
+            {
+                Assert.NotEqual(fallback, Raylib.GetGlyphIndex(font, ch));
+            }
+        });
+    }
+
+    [Fact]
+    public void Wrapped_lines_fit_the_width_and_keep_every_word()
+    {
+        fixture.Invoke(() =>
+        {
+            var renderer = fixture.Window.Renderer;
+            const string text = "¿Cuál fue el primer campeón del torneo? Elegí una respuesta antes de que termine el tiempo.";
+            var lines = renderer.WrapText(text, 300, 24);
+            Assert.True(lines.Count >= 3);
+            Assert.All(lines, l => Assert.True(fixture.Window.Fonts.Measure(l, 24).X <= 300, $"'{l}' is wider than 300"));
+            Assert.Equal(text, string.Join(' ', lines));
+        });
+    }
+}

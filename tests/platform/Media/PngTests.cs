@@ -1,0 +1,125 @@
+using System.Drawing;
+using Cancha.Platform.Media;
+
+namespace Cancha.Platform.Tests.Media;
+
+public class PngTests
+{
+    private static Texture Noise(int w, int h, PixelLayout layout, int seed)
+    {
+        var t = new Texture(w, h, layout);
+        new Random(seed).NextBytes(t.Pixels);
+        if (layout == PixelLayout.Rgba32)
+        {
+            // keep a fully transparent and a fully opaque pixel in the picture
+            t.Pixels[3] = 0;
+            t.Pixels[7] = 255;
+        }
+        return t;
+    }
+
+    [Theory]
+    [InlineData(PixelLayout.Rgb565, 1, 1)]
+    [InlineData(PixelLayout.Rgb565, 37, 11)]
+    [InlineData(PixelLayout.Rgba32, 64, 3)]
+    [InlineData(PixelLayout.Rgba32, 5, 40)]
+    public void Encoded_pictures_decode_to_the_same_pixels(PixelLayout layout, int w, int h)
+    {
+        var source = Noise(w, h, layout, seed: w * 100 + h);
+        var decoded = Png.Decode(Png.Encode(source));
+        Assert.Equal((w, h), (decoded.Width, decoded.Height));
+        Assert.Equal(source.ToRgba(), decoded.Pixels);
+    }
+
+    [Fact]
+    public void An_RGB565_photo_is_written_as_RGB_without_alpha()
+    {
+        var t = new Texture(4, 2, PixelLayout.Rgb565);
+        t.Fill(Color.FromArgb(255, 255, 0, 0));
+        var png = Png.Encode(t);
+        // IHDR: width, height, bit depth 8, colour type 2 (RGB)
+        Assert.Equal(new byte[] { 0, 0, 0, 4, 0, 0, 0, 2, 8, 2 }, png[16..26]);
+        Assert.Equal(Color.FromArgb(255, 255, 0, 0), Png.Decode(png).GetPixel(3, 1));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("bad checksum")]
+    [InlineData("not a png")]
+    [InlineData("too large")]
+    public void Broken_files_are_refused_with_a_reason(string fault)
+    {
+        var png = Png.Encode(new Texture(8, 8));
+        switch (fault)
+        {
+            case "truncated":
+                png = png[..(png.Length - 20)];
+                break;
+            case "bad checksum":
+                png[40] ^= 0xFF;
+                break;
+            case "not a png":
+                png[1] = (byte)'X';
+                break;
+            default:
+                // IHDR width 1,000,000 with its checksum fixed up by encoding a real one and patching both
+                png = Png.Encode(new Texture(1, 1));
+                png[16] = 0;
+                png[17] = 0x0F;
+                png[18] = 0x42;
+                png[19] = 0x40;
+                FixCrc(png, 12, 13);
+                break;
+        }
+        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+    }
+
+    private static void FixCrc(byte[] png, int chunkStart, int length)
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            table[n] = c;
+        }
+        var crc = 0xFFFFFFFFu;
+        for (var i = chunkStart; i < chunkStart + 4 + length; i++)
+        {
+            crc = table[(crc ^ png[i]) & 0xFF] ^ (crc >> 8);
+        }
+        crc ^= 0xFFFFFFFFu;
+        var at = chunkStart + 4 + length;
+        png[at] = (byte)(crc >> 24);
+        png[at + 1] = (byte)(crc >> 16);
+        png[at + 2] = (byte)(crc >> 8);
+        png[at + 3] = (byte)crc;
+    }
+
+    [Fact]
+    public void Packed_alpha_takes_the_colour_from_the_top_half_and_the_alpha_from_the_bottom()
+    {
+        var packed = new Texture(2, 4);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 2; x++)
+            {
+                var i = (y * 2 + x) * 4;
+                var grey = (byte)(y < 2 ? 0 : 40 * (y * 2 + x));
+                packed.Pixels[i] = y < 2 ? (byte)200 : grey;
+                packed.Pixels[i + 1] = y < 2 ? (byte)(10 * x) : grey;
+                packed.Pixels[i + 2] = y < 2 ? (byte)(20 * y) : grey;
+                packed.Pixels[i + 3] = 255;
+            }
+        }
+        var into = new Texture(1, 1);
+        PackedAlpha.Unpack(packed, into);
+        Assert.Equal((2, 2), (into.Width, into.Height));
+        Assert.Equal(Color.FromArgb(160, 200, 0, 0), into.GetPixel(0, 0));
+        Assert.Equal(Color.FromArgb(200, 200, 10, 0), into.GetPixel(1, 0));
+        Assert.Equal(Color.FromArgb(240, 200, 0, 20), into.GetPixel(0, 1));
+    }
+}
