@@ -134,6 +134,13 @@ public sealed class HostApp : IScriptHost
             Console.Error.WriteLine($"error: {ex.Message}");
             exitCode = 1;
         }
+        catch (Exception ex)
+        {
+            // the runtime keeps component faults to itself; anything reaching here is the host's own
+            Log.Exception("host", ex);
+            Console.Error.WriteLine($"error: the host failed: {ex.GetType().Name}: {ex.Message}");
+            exitCode = 1;
+        }
         finally
         {
             Replace();
