@@ -91,6 +91,7 @@ public static partial class PenaltyScreen
         var match = screen.Add<PenaltyMatch>(m =>
         {
             m.manager = manager;
+            m.keeper = keeper;
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
         });
