@@ -54,6 +54,7 @@ public static class MainSceneBuilder
         BuildHome(parts);
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
+        VideoScreen.Build(parts);
     }
 
     private static void BuildHome(MainSceneParts parts)

@@ -37,8 +37,8 @@ public static class SelfieScreen
         var log = runtime.Log;
         if (runtime.Services.Find<ICameraService>() is null)
         {
-            // the desktop host sets the webcam service; without it the stand-ins serve (test pattern or none)
-            runtime.Services.Set<ICameraService>(new CameraService(runtime, new StandInCameraProvider(parts.Settings.Camera, log)));
+            // webcams and video files are captured through the runtime's video back end
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)));
         }
         if (runtime.Services.Find<IShareSheet>() is null)
         {

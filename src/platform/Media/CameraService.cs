@@ -59,7 +59,7 @@ public sealed class CameraService : ICameraService, IDisposable
         try
         {
             r.Source = provider.Open(device);
-            r.Source.Start(r.Slot, reason => r.Failure ??= reason);
+            r.Source.Start(reason => r.Failure ??= reason);
         }
         catch (Exception ex)
         {
@@ -101,10 +101,8 @@ public sealed class CameraService : ICameraService, IDisposable
                 Release(r);
                 continue;
             }
-            if (r.Slot.TryTake(out var frame))
+            if (r.Source!.TakeFrame(r.Texture))
             {
-                r.Texture ??= new Texture(frame.Width, frame.Height) { Name = "camera " + r.Device.Name };
-                CameraFrameSlot.MoveInto(frame, r.Texture);
                 r.Started.TrySetResult(r.Texture);
             }
             else if (!r.Started.Task.IsCompleted && runtime.Clock.RealTime - r.StartedAt > StartTimeout)
@@ -172,11 +170,10 @@ public sealed class CameraService : ICameraService, IDisposable
 
         public double StartedAt { get; } = startedAt;
 
-        public CameraFrameSlot Slot { get; } = new();
-
         public ICameraSource? Source { get; set; }
 
-        public Texture? Texture { get; set; }
+        /// <summary>The preview; sized by the first picture.</summary>
+        public Texture Texture { get; } = new(2, 2) { Name = "camera " + device.Name };
 
         public TaskCompletionSource<Texture> Started { get; } = new();
 

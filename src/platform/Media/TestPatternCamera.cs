@@ -14,12 +14,13 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
     ];
 
     private readonly ManualResetEventSlim stop = new();
+    private readonly CameraFrameSlot slot = new();
     private Thread? thread;
     private long frame;
 
     public static CameraDevice Device { get; } = new(DeviceId, "test pattern");
 
-    public void Start(CameraFrameSlot slot, Action<string> failed)
+    public void Start(Action<string> failed)
     {
         // the first picture is there at once, so a start never waits on the thread's first turn
         Draw(slot.BeginWrite(width, height), width, height, frame++);
@@ -37,6 +38,16 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
             Name = "test-pattern camera",
         };
         thread.Start();
+    }
+
+    public bool TakeFrame(Texture target)
+    {
+        if (!slot.TryTake(out var frame))
+        {
+            return false;
+        }
+        CameraFrameSlot.MoveInto(frame, target);
+        return true;
     }
 
     /// <summary>One picture of the pattern; the square's place follows the frame number.</summary>
@@ -83,28 +94,4 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
         thread?.Join();
         stop.Dispose();
     }
-}
-
-/// <summary>
-/// The cameras that need no video library: "test-pattern", or none ("none", and "auto" or a video file when
-/// the desktop back end is not there to open them).
-/// </summary>
-public sealed class StandInCameraProvider : ICameraProvider
-{
-    private readonly bool testPattern;
-
-    public StandInCameraProvider(string setting, Logging.DebugLog log)
-    {
-        testPattern = setting == TestPatternCamera.DeviceId;
-        if (!testPattern && setting != "none")
-        {
-            log.Warning($"camera: '{setting}' needs the desktop back end; no camera here");
-        }
-    }
-
-    public IReadOnlyList<CameraDevice> Devices() => testPattern ? [TestPatternCamera.Device] : [];
-
-    public ICameraSource Open(CameraDevice device) => device.Id == TestPatternCamera.DeviceId
-        ? new TestPatternCamera()
-        : throw new CameraException($"no such camera: {device.Name}");
 }

@@ -60,46 +60,41 @@ public class CameraFrameSlotTests
 
 public class CameraServiceTests
 {
-    private sealed class Provider(Func<ICameraSource> open) : ICameraProvider
-    {
-        public IReadOnlyList<CameraDevice> Devices() => [new CameraDevice("cam", "cam")];
-
-        public ICameraSource Open(CameraDevice device) => open();
-    }
-
-    /// <summary>A source that never delivers and fails when told to, like a webcam held by another program.</summary>
-    private sealed class SilentSource : ICameraSource
-    {
-        public Action<string>? Fail;
-
-        public bool Disposed;
-
-        public void Start(CameraFrameSlot slot, Action<string> failed) => Fail = failed;
-
-        public void Dispose() => Disposed = true;
-    }
-
-    private static (HeadlessRunner, CameraService) Service(Func<ICameraSource> open)
+    private static (HeadlessRunner Runner, CameraService Service, ScriptedVideoBackend Video) Service(string setting, string? deviceFolder = null)
     {
         var runner = new HeadlessRunner();
         runner.Runtime.RegisterScene(0, new SceneDefinition("empty", _ => { }));
         runner.Runtime.LoadSceneNow(0);
-        var service = new CameraService(runner.Runtime, new Provider(open));
+        var video = new ScriptedVideoBackend();
+        runner.Runtime.Services.Set<IVideoBackend>(video);
+        var provider = new CameraProvider(runner.Runtime, setting) { DeviceFolder = deviceFolder ?? "/nonexistent" };
+        var service = new CameraService(runner.Runtime, provider);
         runner.Runtime.Services.Set<ICameraService>(service);
-        return (runner, service);
+        return (runner, service, video);
+    }
+
+    private static string DeviceFolder(params string[] names)
+    {
+        var folder = Path.Combine(HeadlessRunner.TempPaths().DataFolder, "dev");
+        Directory.CreateDirectory(folder);
+        foreach (var n in names)
+        {
+            File.WriteAllText(Path.Combine(folder, n), "");
+        }
+        return folder;
     }
 
     [Fact]
     public async Task The_test_pattern_moves_and_stopping_releases_it()
     {
-        var (runner, service) = Service(() => new TestPatternCamera(64, 48));
-        using var _ = runner;
+        var (runner, service, _) = Service("test-pattern");
+        using var _r = runner;
         var device = service.Query(frontFacing: true)[0];
         var started = service.StartAsync(device);
         runner.Step();
         Assert.True(started.IsCompletedSuccessfully);
         var texture = await started;
-        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        Assert.Equal((640, 480), (texture.Width, texture.Height));
         var first = texture.Pixels.ToArray();
         Assert.True(runner.RunUntil(() => !texture.Pixels.AsSpan().SequenceEqual(first)), "the square moves");
         Assert.Same(started, service.StartAsync(device));
@@ -109,38 +104,84 @@ public class CameraServiceTests
     }
 
     [Fact]
-    public void A_device_that_fails_or_never_delivers_faults_the_start_with_a_log_line()
+    public void Webcams_are_the_video_devices_in_number_order_and_none_when_there_are_none()
     {
-        var sources = new List<SilentSource>();
-        var (runner, service) = Service(() =>
-        {
-            var s = new SilentSource();
-            sources.Add(s);
-            return s;
-        });
-        using var _ = runner;
+        var folder = DeviceFolder("video10", "video2", "video0", "videoX", "audio0");
+        var (runner, service, _) = Service("auto", folder);
+        using var _r = runner;
+        Assert.Equal(new[] { 0, 2, 10 }.Select(n => $"v4l2://{folder}/video{n}"), service.Query(true).Select(d => d.Id));
+
+        var (empty, none, _) = Service("auto", DeviceFolder());
+        using var _e = empty;
+        Assert.Empty(none.Query(true));
+        Assert.Empty(none.Query(true));
+        Assert.Single(empty.Log.Lines, l => l.StartsWith("warning: camera: no webcam", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_webcam_held_by_another_program_faults_the_start_with_a_log_line_and_is_released()
+    {
+        var (runner, service, video) = Service("auto", DeviceFolder("video0"));
+        using var _r = runner;
+        video.FailingLocations.Add("/video0");
         var device = service.Query(true)[0];
-
         var held = service.StartAsync(device);
-        sources[0].Fail!("device busy");
-        runner.Step();
+        runner.Step(2);
         Assert.True(held.IsFaulted);
-        Assert.Contains("error: camera: cam failed: device busy", runner.Log.Lines);
-        Assert.True(runner.RunUntil(() => sources[0].Disposed));
+        Assert.Contains(runner.Log.Lines, l => l.StartsWith($"error: camera: {device.Name} failed: cannot open v4l2://", StringComparison.Ordinal));
+        Assert.True(runner.RunUntil(() => video.Last!.IsDisposed));
+        Assert.Empty(service.RunningDevices);
+    }
 
+    [Fact]
+    public void A_camera_that_never_sends_a_picture_times_out()
+    {
+        var (runner, service, video) = Service("auto", DeviceFolder("video0"));
+        using var _r = runner;
+        video.StartsAtOnce = false;
         service.StartTimeout = 1;
-        var silent = service.StartAsync(device);
+        var silent = service.StartAsync(service.Query(true)[0]);
         runner.RunFor(1.2);
         Assert.True(silent.IsFaulted);
-        Assert.Contains(runner.Log.Lines, l => l.StartsWith("error: camera: cam failed: no picture within 1 s", StringComparison.Ordinal));
-        Assert.Empty(service.RunningDevices);
+        Assert.Contains(runner.Log.Lines, l => l.EndsWith("failed: no picture within 1 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_video_file_plays_as_the_camera_and_starts_again_at_its_end()
+    {
+        var file = Path.Combine(HeadlessRunner.TempPaths().DataFolder, "camera.mp4");
+        File.WriteAllText(file, "");
+        var (runner, service, video) = Service(file);
+        using var _r = runner;
+        var device = Assert.Single(service.Query(true));
+        Assert.Equal(file, device.Id);
+        var started = service.StartAsync(device);
+        Assert.True(runner.RunUntil(() => started.IsCompleted));
+        var texture = await started;
+        Assert.Equal((64, 36), (texture.Width, texture.Height));
+        Assert.Equal("open " + file, video.Last!.Calls[0]);
+
+        video.Last.Raise(VideoEventKind.EndReached);
+        runner.Step();
+        Assert.Equal("play", video.Last.Calls[^1]);
+        Assert.Contains(device.Id, service.RunningDevices);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("/no/such/clip.mp4")]
+    public void No_camera_for_none_or_a_missing_file(string setting)
+    {
+        var (runner, service, _) = Service(setting);
+        using var _r = runner;
+        Assert.Empty(service.Query(true));
     }
 
     [Fact]
     public async Task Permission_is_asked_in_the_window_once_per_run()
     {
-        var (runner, service) = Service(() => new TestPatternCamera());
-        using var _ = runner;
+        var (runner, service, _) = Service("test-pattern");
+        using var _r = runner;
         var first = service.RequestPermissionAsync();
         runner.Step();
         Assert.NotNull(runner.Shown("¿Permitir que Cancha use la cámara?"));

@@ -1,0 +1,137 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Media;
+
+/// <summary>
+/// The cameras of the camera setting: "auto" (the webcams of this machine, captured through the video back
+/// end: /dev/video* over v4l2 on Linux, dshow on Windows, avcapture on macOS), "none", "test-pattern", or
+/// the path of a video file that plays, looping, as the camera.
+/// </summary>
+public sealed class CameraProvider : ICameraProvider
+{
+    private readonly Runtime runtime;
+    private readonly string setting;
+    private bool explained;
+
+    public CameraProvider(Runtime runtime, string setting)
+    {
+        this.runtime = runtime;
+        this.setting = string.IsNullOrWhiteSpace(setting) ? "auto" : setting;
+    }
+
+    /// <summary>Where Linux lists its video devices; a test points it elsewhere.</summary>
+    public string DeviceFolder { get; init; } = "/dev";
+
+    public IReadOnlyList<CameraDevice> Devices()
+    {
+        switch (setting)
+        {
+            case "none":
+                return [];
+            case TestPatternCamera.DeviceId:
+                return [TestPatternCamera.Device];
+        }
+        if (VideoUnavailable() is { } reason)
+        {
+            Explain($"camera: no camera, since video capture is unavailable: {reason}");
+            return [];
+        }
+        if (setting != "auto")
+        {
+            var file = Path.GetFullPath(setting);
+            if (File.Exists(file))
+            {
+                return [new CameraDevice(file, "video file " + Path.GetFileName(file))];
+            }
+            Explain($"camera: the video file {file} does not exist; no camera");
+            return [];
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            return [new CameraDevice("dshow://", "webcam")];
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return [new CameraDevice("avcapture://", "webcam")];
+        }
+        var found = Directory.Exists(DeviceFolder) ? Directory.GetFiles(DeviceFolder, "video*") : [];
+        var devices = found
+            .Select(p => (Path: p, Number: int.TryParse(Path.GetFileName(p)["video".Length..], out var n) ? n : -1))
+            .Where(d => d.Number >= 0)
+            .OrderBy(d => d.Number)
+            .Select(d => new CameraDevice("v4l2://" + d.Path, "webcam " + d.Path))
+            .ToList();
+        if (devices.Count == 0)
+        {
+            Explain($"camera: no webcam ({DeviceFolder}/video* is empty)");
+        }
+        return devices;
+    }
+
+    public ICameraSource Open(CameraDevice device)
+    {
+        if (device.Id == TestPatternCamera.DeviceId)
+        {
+            return new TestPatternCamera();
+        }
+        var backend = runtime.Services.Find<IVideoBackend>();
+        if (backend is null || backend.Unavailable is not null)
+        {
+            throw new CameraException(VideoUnavailable() ?? "no video back end");
+        }
+        return new VideoCameraSource(backend, runtime.Queue, device.Id, loop: !device.Id.Contains("://", StringComparison.Ordinal));
+    }
+
+    private string? VideoUnavailable()
+    {
+        var backend = runtime.Services.Find<IVideoBackend>();
+        return backend is null ? "this runtime has no video back end" : backend.Unavailable;
+    }
+
+    private void Explain(string line)
+    {
+        // once per run: the query runs on every camera start
+        if (!explained)
+        {
+            explained = true;
+            runtime.Log.Warning(line);
+        }
+    }
+}
+
+/// <summary>
+/// A camera captured by the video back end: a webcam by its capture address, or a video file that starts
+/// again at its end. Pictures come through the decoder's own slot, events through the frame queue.
+/// </summary>
+public sealed class VideoCameraSource(IVideoBackend backend, FrameQueue queue, string location, bool loop) : ICameraSource
+{
+    private IVideoDecoder? decoder;
+    private Action<string>? failed;
+
+    public void Start(Action<string> failed)
+    {
+        this.failed = failed;
+        decoder = backend.CreateDecoder(queue, OnEvent);
+        decoder.Open(new VideoSource(location));
+    }
+
+    private void OnEvent(VideoEvent e)
+    {
+        switch (e.Kind)
+        {
+            case VideoEventKind.Error:
+                failed?.Invoke(e.Message ?? "the camera cannot be opened (held by another program, or gone)");
+                break;
+            case VideoEventKind.EndReached when loop:
+                decoder?.Play();
+                break;
+            case VideoEventKind.EndReached:
+                failed?.Invoke("the camera stopped sending pictures");
+                break;
+        }
+    }
+
+    public bool TakeFrame(Texture target) => decoder?.TakeFrame(target) ?? false;
+
+    public void Dispose() => decoder?.Dispose();
+}
