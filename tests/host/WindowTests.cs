@@ -4,7 +4,7 @@ using StbImageSharp;
 namespace Cancha.Host.Tests;
 
 /// <summary>The real program in a real window, on the display that is set or on a private Xvfb.</summary>
-public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
+public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     private readonly string data = CanchaProcess.NewDataDir();
 
@@ -56,6 +56,22 @@ public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(2, r.Log.Split('\n').Count(l => l.StartsWith("scene loaded: Main", StringComparison.Ordinal)));
         Assert.Equal(2, r.Log.Split('\n').Count(l => l.Trim() == "module closed"));
+    }
+
+    [Theory]
+    [InlineData("key Tab\nkey Right\nkey Enter")]
+    [InlineData("move 700 400\npress 810 430\nrelease")]
+    [InlineData("swipe 760 420 860 440 0.2")]
+    public async Task Scripted_keys_and_pointer_reach_the_host_screen_like_real_ones(string steps)
+    {
+        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left
+        var shot = Path.Combine(data, "closed.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\n{steps}\nwait 5\n"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot));
+        Assert.DoesNotContain("script line 5: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 6: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -28,8 +28,8 @@ public static partial class PenaltyScreen
     /// <summary>The penalty spot, where every ball copy stands.</summary>
     public static readonly Vector3 SpotPosition = new(0, BallRadius, -11f);
 
-    /// <summary>The keeper on its line, facing the shooter.</summary>
-    public static readonly Vector3 KeeperPosition = new(0, 0, 0.35f);
+    /// <summary>The keeper on the goal line, facing the shooter; a ball he stops never reaches the goal trigger.</summary>
+    public static readonly Vector3 KeeperPosition = new(0, 0, 0f);
 
     private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);
     private static readonly Color GrassDark = Color.FromArgb(255, 40, 114, 51);
@@ -67,10 +67,11 @@ public static partial class PenaltyScreen
         var name = screen.CreateLabel("penalty-name", "", new Vector2(230, -40), new Vector2(420, 40), 28, Gold, TextAlign.Left, new Vector2(0, 1));
         screen.CreateLabel("penalty-timer-caption", "Tiempo", new Vector2(0, -26), new Vector2(200, 28), 20, anchor: new Vector2(0.5f, 1));
         var timer = screen.CreateLabel("penalty-timer", "30", new Vector2(0, -66), new Vector2(200, 56), 50, anchor: new Vector2(0.5f, 1));
-        screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -26), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
-        var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -66), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
-        screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -26), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
-        var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -66), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
+        // the counts sit below the top-right corner, where the home's AR switch shows
+        screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -96), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
+        var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -136), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
+        screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -96), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
+        var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
         var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
 
         var manager = screen.Add<BallManager>(m =>
@@ -91,6 +92,7 @@ public static partial class PenaltyScreen
         var match = screen.Add<PenaltyMatch>(m =>
         {
             m.manager = manager;
+            m.keeper = keeper;
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
         });
@@ -201,13 +203,14 @@ public static partial class PenaltyScreen
         Net(scene, goal, "net-roof", new Vector3(0, GoalHeight, GoalDepth / 2), new Vector3(90, 0, 0), new Vector2(GoalWidth, GoalDepth), 14, netColor,
             new Vector3(0, 0, -0.15f), new Vector3(GoalWidth + 0.6f, GoalDepth, 0.3f));
 
-        // the whole ball has crossed the line once its centre is a radius past it; the volume is deep enough
-        // that a ball at full speed is inside it for several physics steps
+        // the whole ball is over the line once its centre is a radius past it, which is when its front reaches
+        // a diameter past the line: there the volume begins. It is deep enough that a ball at full speed is
+        // inside it for several physics steps
         var trigger = scene.Create("goal-trigger", goal);
-        trigger.LocalPosition = new Vector3(0, (GoalHeight - 0.02f) / 2, BallRadius + (GoalDepth - BallRadius) / 2);
+        trigger.LocalPosition = new Vector3(0, (GoalHeight - 0.02f) / 2, BallRadius + GoalDepth / 2);
         trigger.Add<BoxCollider>(c =>
         {
-            c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - BallRadius);
+            c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - 2 * BallRadius);
             c.IsTrigger = true;
         });
         return trigger.Add<OnCollision>(o => o.tagToTrigger = BallTag);
