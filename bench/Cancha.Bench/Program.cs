@@ -1,7 +1,13 @@
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Cancha.Bench -- --filter '*'
+// dotnet run -c Release --project bench/Cancha.Bench -- video720 [seconds]   (a whole playback run)
+if (args.Length > 0 && args[0] == "video720")
+{
+    return Cancha.Bench.VideoPlaybackRun.Run(args);
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program
 {

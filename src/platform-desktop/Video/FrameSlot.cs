@@ -26,6 +26,17 @@ public sealed class FrameBuffer
         internal set => Volatile.Write(ref sequence, value);
     }
 
+    /// <summary>Copies the picture into a texture on the frame thread, resizing it to the picture.</summary>
+    public void CopyTo(Cancha.Platform.Media.Texture target)
+    {
+        if (target.Layout != Cancha.Platform.Media.PixelLayout.Rgba32)
+        {
+            throw new InvalidOperationException($"a video surface must be RGBA, {target.Name} is {target.Layout}");
+        }
+        target.Resize(Width, Height);
+        target.SetPixels(Data.AsSpan(0, Width * Height * 4));
+    }
+
     public unsafe IntPtr Pointer
     {
         get

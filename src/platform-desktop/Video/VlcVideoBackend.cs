@@ -168,12 +168,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             return false;
         }
-        if (target.Layout != PixelLayout.Rgba32)
-        {
-            throw new InvalidOperationException($"a video surface must be RGBA, {target.Name} is {target.Layout}");
-        }
-        target.Resize(frame.Width, frame.Height);
-        target.SetPixels(frame.Data.AsSpan(0, frame.Width * frame.Height * 4));
+        frame.CopyTo(target);
         return true;
     }
 

@@ -29,6 +29,17 @@ public sealed class JsonTree
 
     public JsonValueKind Kind => element.ValueKind;
 
+    /// <summary>The underlying element, for readers that walk a large tree without a node per value.</summary>
+    public JsonElement Element => element;
+
+    /// <summary>The compact JSON text of an element, as <see cref="JsonText"/> writes it.</summary>
+    public static string JsonTextOf(JsonElement e)
+    {
+        var sb = new StringBuilder();
+        Write(e, sb);
+        return sb.ToString();
+    }
+
     public bool IsObject => element.ValueKind == JsonValueKind.Object;
 
     public bool IsArray => element.ValueKind == JsonValueKind.Array;

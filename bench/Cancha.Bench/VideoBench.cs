@@ -1,0 +1,88 @@
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Cancha.Module.Video;
+using Cancha.Platform.Desktop.Video;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Json;
+using Cancha.Platform.Media;
+
+namespace Cancha.Bench;
+
+/// <summary>Sorting a catalogue of 10,000 records into the category lists, against parsing the same text alone.</summary>
+[MemoryDiagnoser]
+public class CatalogueBench
+{
+    private static readonly string[] Codes = ["KOV-ZVL", "KOV-DDC", "KOV-EST", "KOV-RES", "PLN-LIN", "PLN-ACT", "PLN-EST", "PLN-RES", "PLN-STR", "XXX-OTHER"];
+
+    private string text = "";
+    private HeadlessRunner runner = null!;
+    private GetVideoLinks links = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(7);
+        var sb = new StringBuilder("[");
+        for (var i = 0; i < 10_000; i++)
+        {
+            var youtube = random.Next(4) == 0;
+            sb.Append(i == 0 ? "" : ",")
+              .Append("{\"id\":").Append(i)
+              .Append(",\"title\":\"Video número ").Append(i).Append(" de la campaña\"")
+              .Append(",\"youtubeId\":\"").Append(youtube ? "yT" + i.ToString("D9", System.Globalization.CultureInfo.InvariantCulture) : "").Append('"')
+              .Append(",\"category\":\"").Append(Codes[random.Next(Codes.Length)]).Append('"')
+              .Append(",\"url\":\"").Append(youtube ? "" : "http://127.0.0.1:5080/media/clip-" + i + ".mp4?sig=AbCdEfGhIjKlMnOpQrStUv").Append('"')
+              .Append(",\"thumbnail\":\"http://127.0.0.1:5080/media/clip-").Append(i).Append(".png?sig=AbCdEfGhIjKlMnOpQrStUv\"}");
+        }
+        text = sb.Append(']').ToString();
+        runner = new HeadlessRunner();
+        runner.LoadEmptyScene();
+        links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runner.Dispose();
+
+    [Benchmark(Baseline = true, Description = "System.Text.Json parse alone")]
+    public int ParseAlone()
+    {
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.GetArrayLength();
+    }
+
+    [Benchmark(Description = "parse into the JSON node alone")]
+    public int ParseTree() => JsonTree.Parse(text).Count;
+
+    [Benchmark(Description = "parse into the JSON node and sort")]
+    public int ParseAndSort()
+    {
+        GetVideoLinks.jsonResult = JsonTree.Parse(text);
+        links.SeperateVideos();
+        return links.KOV_EstadisticaVideo.Count;
+    }
+}
+
+/// <summary>Handing one decoded 720p picture to the frame thread and copying it into the video surface.</summary>
+public class FrameUploadBench
+{
+    private readonly FrameSlot slot = new();
+    private readonly RenderTexture surface = new(1280, 720);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        slot.Configure(1280, 720);
+        new Random(3).NextBytes(slot.BeginWrite().Data);
+    }
+
+    [Benchmark(Description = "720p picture: publish, take and copy into the surface")]
+    public int PublishTakeCopy()
+    {
+        slot.BeginWrite();
+        slot.EndWrite();
+        var frame = slot.TakeNewest()!;
+        frame.CopyTo(surface);
+        return surface.Version;
+    }
+}
