@@ -148,7 +148,7 @@ public static class SelfieScreen
                 manager.SpawnButtons();
             }, 40);
         }
-        pick.CreateLabel("selfie-pick-hint", "Tu foto se toma con la cámara de tu equipo", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
+        pick.CreateLabel("selfie-pick-hint", "Toca un jugador para tomarte la selfie con él", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
 
         manager.camImage = camImage;
         manager.photoImage = photo;
