@@ -96,10 +96,25 @@ public sealed class HostApp : IScriptHost
             {
                 DesktopWindow.DrawBlank(Color.FromArgb(255, 10, 40, 28));
             }
+            if (serverStart is { IsCompleted: false })
+            {
+                Log.Info("window closed");
+                return exitCode;
+            }
             if (serverStart is not null)
             {
-                // already complete: this await does not leave the window's thread
-                server = await serverStart.ConfigureAwait(true);
+                try
+                {
+                    // already complete: this await does not leave the window's thread
+                    server = await serverStart.ConfigureAwait(true);
+                }
+                catch (Exception ex) when (ex is not ContentFileException)
+                {
+                    Log.Error($"the campaign server could not start: {ex.Message}");
+                    Console.Error.WriteLine($"error: the campaign server could not start: {ex.Message}");
+                    exitCode = 1;
+                    return exitCode;
+                }
                 LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
             }
             var apiBase = options.ApiBase ?? server!.BaseUrl.ToString().TrimEnd('/');
@@ -107,19 +122,28 @@ public sealed class HostApp : IScriptHost
         }
         catch (ContentFileException ex)
         {
+            // written at once: the window still has to be closed on this thread
             Log.Error($"campaign server: {ex.Message}");
-            await Console.Error.WriteLineAsync($"error: {ex.Message}").ConfigureAwait(false);
+            Console.Error.WriteLine($"error: {ex.Message}");
             exitCode = 1;
         }
-        catch (InvalidOperationException ex) when (window is null)
+        catch (Exception ex) when (window is null)
         {
-            await Console.Error.WriteLineAsync($"error: {ex.Message}").ConfigureAwait(false);
+            // no window: no display server, no OpenGL, or the fonts are missing
+            Log.Error($"the window could not be opened: {ex.Message}");
+            Console.Error.WriteLine($"error: {ex.Message}");
+            exitCode = 1;
+        }
+        catch (Exception ex)
+        {
+            // the runtime keeps component faults to itself; anything reaching here is the host's own
+            Log.Exception("host", ex);
+            Console.Error.WriteLine($"error: the host failed: {ex.GetType().Name}: {ex.Message}");
             exitCode = 1;
         }
         finally
         {
-            current?.Dispose();
-            current = null;
+            Replace();
             window?.Dispose();
             if (server is not null)
             {
@@ -143,9 +167,10 @@ public sealed class HostApp : IScriptHost
             var s = await start.ConfigureAwait(false);
             await s.DisposeAsync().ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is ContentFileException or IOException or InvalidOperationException)
+        catch (Exception ex)
         {
-            // its failure was already reported
+            // the host is leaving anyway; the failure was reported where it happened
+            _ = ex;
         }
     }
 
@@ -245,6 +270,7 @@ public sealed class HostApp : IScriptHost
             ReplayPath = options.ReplayPath,
         };
         var rt = window!.CreateRuntime(Log, Paths);
+        DesktopMedia.Install(rt);
         current = rt;
         showingModule = true;
         openRequested = false;
@@ -262,10 +288,15 @@ public sealed class HostApp : IScriptHost
         ClosedScreen.Register(rt, () => openRequested = true, () => quitRequested = true);
     }
 
+    /// <summary>Ends the runtime shown now: its objects' destroy steps run, then its facilities are released.</summary>
     private void Replace()
     {
-        current?.Dispose();
-        current = null;
+        if (current is { } old)
+        {
+            current = null;
+            old.DestroyAllNow();
+            old.Dispose();
+        }
         openRequested = false;
         quitRequested = false;
     }

@@ -183,8 +183,16 @@ public sealed class ScriptRunner
             case StepKind.Screenshot:
                 // one frame first, so the picture shows what the steps before did
                 yield return true;
-                Host.SaveScreenshot(step.Text!);
-                Host.Log.Info($"screenshot saved: {step.Text}");
+                try
+                {
+                    Host.SaveScreenshot(step.Text!);
+                    Host.Log.Info($"screenshot saved: {step.Text}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // a picture that cannot be written is no reason to stop the run
+                    Host.Log.Error($"script line {step.Line}: screenshot not saved: {ex.Message}");
+                }
                 break;
             case StepKind.ExpectLog:
             {

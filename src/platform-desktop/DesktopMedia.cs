@@ -7,17 +7,18 @@ namespace Cancha.Platform.Desktop;
 /// <summary>The desktop's media facilities, registered on a runtime by the host.</summary>
 public static class DesktopMedia
 {
+    private static readonly Lazy<HttpClient> YouTubeHttp = new(() => new HttpClient());
+
     /// <summary>
     /// Video over the system's libvlc (a runtime whose libvlc is missing gets a back end that says so in each
-    /// player). Call once per runtime, before the scenes are built.
+    /// player), the YouTube stream resolver and the PNG/JPEG decoder of web pictures. Call once per runtime,
+    /// before the scenes are built.
     /// </summary>
     public static void Install(Runtime runtime)
     {
-        var video = new VlcVideoBackend();
-        if (video.Unavailable is not null)
-        {
-            runtime.Log.Warning("video unavailable: " + video.Unavailable);
-        }
-        runtime.Services.Set<IVideoBackend>(video);
+        runtime.Services.Set<IImageDecoder>(new StbImageDecoder());
+        runtime.Services.Set<IYouTubeResolver>(new YouTubeResolver(YouTubeHttp.Value));
+        // a missing libvlc is told by each player when it is asked to open a video
+        runtime.Services.Set<IVideoBackend>(new VlcVideoBackend());
     }
 }

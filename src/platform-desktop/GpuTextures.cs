@@ -25,7 +25,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Frames a GPU copy may go undrawn before it is freed; drawing it again uploads it afresh.</summary>
     public const int IdleFrames = 600;
 
-    private readonly List<GpuTexture> live = new();
+    private readonly HashSet<GpuTexture> live = new();
     private long frame;
 
     public int LiveCount => live.Count;
@@ -92,9 +92,8 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Frees the copies of collected textures and of those not drawn for <see cref="IdleFrames"/> frames.</summary>
     public void Sweep()
     {
-        for (var i = live.Count - 1; i >= 0; i--)
+        foreach (var g in live.ToArray())
         {
-            var g = live[i];
             var alive = g.Owner.TryGetTarget(out var owner);
             if (alive && frame - g.LastUsedFrame < IdleFrames)
             {
@@ -105,7 +104,7 @@ internal sealed class GpuTextures : IDisposable
             {
                 owner.GpuCopy = null;
             }
-            live.RemoveAt(i);
+            live.Remove(g);
         }
     }
 

@@ -59,6 +59,22 @@ public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Theory]
+    [InlineData("key Tab\nkey Right\nkey Enter")]
+    [InlineData("move 700 400\npress 810 430\nrelease")]
+    [InlineData("swipe 760 420 860 440 0.2")]
+    public async Task Scripted_keys_and_pointer_reach_the_host_screen_like_real_ones(string steps)
+    {
+        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left
+        var shot = Path.Combine(data, "closed.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\n{steps}\nwait 5\n"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot));
+        Assert.DoesNotContain("script line 5: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 6: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("click no-such-control", "script line 1: no shown element 'no-such-control'")]
     [InlineData("wait 0.1\nexpect-log \"never written\" 0.5", "script line 2: the debug log has no line with 'never written'")]
     public async Task A_script_expectation_that_fails_exits_with_code_3(string text, string message)

@@ -94,6 +94,7 @@ public sealed class MatchRecording
 public sealed class PenaltyMatch : Component
 {
     public BallManager? manager;
+    public GoalKeeperManager? keeper;
     public string? recordPath;
     public string? replayPath;
 
@@ -184,6 +185,13 @@ public sealed class PenaltyMatch : Component
     {
         Runtime.Random = new Random(seed);
         Runtime.ResetPhysicsTime();
+        // a recorded match starts from the same scene: the keeper on his spot, his idle from its start
+        if (keeper is { IsStarted: true, anim: { } anim })
+        {
+            keeper.Object.Position = keeper.iniPos;
+            keeper.Object.LocalRotation = Angles.ToQuaternion(0, 180, 0);
+            anim.Play(anim.Graph?.Entry ?? "idle");
+        }
         goalsAtStart = manager!.score;
         shotsAtStart = manager.shootScore;
         manager.StartGame();

@@ -37,7 +37,7 @@ public sealed class PenaltyStage : Component
             }
         }
         // a result shown by another game's "Endgame" is not this screen's
-        if (!matchEnded && result is { IsShown: true })
+        if (!matchEnded && result is { IsCreated: true, IsShown: true })
         {
             result.Hide();
         }

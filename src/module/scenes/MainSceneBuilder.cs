@@ -48,26 +48,21 @@ public static class MainSceneBuilder
         var camera = scene.Create("main-camera");
         camera.LocalPosition = new Vector3(0, 1.6f, -6f);
         camera.Add<Camera3D>();
+        if (settings.FreeLook)
+        {
+            camera.Add<SimpleYCameraController>();
+        }
 
         var ui = scene.CreateCanvas("ui").Object;
         var parts = new MainSceneParts(scene, ui, settings, assets);
         BuildHome(parts);
+        TriviaScreen.Build(parts);
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
+        VideoScreen.Build(parts);
     }
 
-    private static void BuildHome(MainSceneParts parts)
-    {
-        var home = parts.Canvas.CreatePanel("home", Background);
-        var close = home.Add<Close>();
-        home.CreateLabel("home-title", "Cancha", new Vector2(0, 260), new Vector2(900, 80), 60);
-        var name = home.CreateLabel("user-name", "", new Vector2(0, 190), new Vector2(900, 40), 30, Color.FromArgb(255, 255, 214, 90));
-        home.Add<UserNameLabel>(n => n.label = name);
-        var route = home.CreateLabel("data-folder", "", new Vector2(0, -300), new Vector2(1200, 30), 18, Color.FromArgb(255, 170, 180, 190));
-        home.Add<PrintRute>(p => p.text = route);
-        home.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -220), new Vector2(300, 60), close.Unload);
-        home.CreateButton("menu-exit", "Salir", new Vector2(170, -220), new Vector2(300, 60), close.Exit);
-    }
+    private static void BuildHome(MainSceneParts parts) => HomeScreen.Build(parts);
 }
 
 /// <summary>Shows the session's user name on the home screen.</summary>

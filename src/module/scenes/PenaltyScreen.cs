@@ -28,8 +28,8 @@ public static partial class PenaltyScreen
     /// <summary>The penalty spot, where every ball copy stands.</summary>
     public static readonly Vector3 SpotPosition = new(0, BallRadius, -11f);
 
-    /// <summary>The keeper on its line, facing the shooter.</summary>
-    public static readonly Vector3 KeeperPosition = new(0, 0, 0.35f);
+    /// <summary>The keeper on the goal line, facing the shooter; a ball he stops never reaches the goal trigger.</summary>
+    public static readonly Vector3 KeeperPosition = new(0, 0, 0f);
 
     private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);
     private static readonly Color GrassDark = Color.FromArgb(255, 40, 114, 51);
@@ -91,6 +91,7 @@ public static partial class PenaltyScreen
         var match = screen.Add<PenaltyMatch>(m =>
         {
             m.manager = manager;
+            m.keeper = keeper;
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
         });
@@ -201,13 +202,14 @@ public static partial class PenaltyScreen
         Net(scene, goal, "net-roof", new Vector3(0, GoalHeight, GoalDepth / 2), new Vector3(90, 0, 0), new Vector2(GoalWidth, GoalDepth), 14, netColor,
             new Vector3(0, 0, -0.15f), new Vector3(GoalWidth + 0.6f, GoalDepth, 0.3f));
 
-        // the whole ball has crossed the line once its centre is a radius past it; the volume is deep enough
-        // that a ball at full speed is inside it for several physics steps
+        // the whole ball is over the line once its centre is a radius past it, which is when its front reaches
+        // a diameter past the line: there the volume begins. It is deep enough that a ball at full speed is
+        // inside it for several physics steps
         var trigger = scene.Create("goal-trigger", goal);
-        trigger.LocalPosition = new Vector3(0, (GoalHeight - 0.02f) / 2, BallRadius + (GoalDepth - BallRadius) / 2);
+        trigger.LocalPosition = new Vector3(0, (GoalHeight - 0.02f) / 2, BallRadius + GoalDepth / 2);
         trigger.Add<BoxCollider>(c =>
         {
-            c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - BallRadius);
+            c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - 2 * BallRadius);
             c.IsTrigger = true;
         });
         return trigger.Add<OnCollision>(o => o.tagToTrigger = BallTag);

@@ -79,6 +79,19 @@ public sealed class AnimationController : Component
         triggers.Add(trigger);
     }
 
+    /// <summary>Goes to a state at once, from its start, with no blend; pending triggers are dropped.</summary>
+    public void Play(string state)
+    {
+        if (Graph?.Find(state) is not { } s)
+        {
+            Log.Warning($"animation graph of '{Object.Name}' has no state {state}");
+            return;
+        }
+        triggers.Clear();
+        Enter(s, 0);
+        Pose(0, 0);
+    }
+
     public float ValueOf(string name) => values.GetValueOrDefault(name);
 
     public bool IsFired(string trigger) => triggers.Contains(trigger);

@@ -90,6 +90,7 @@ public class Texture
         var old = Pixels;
         Pixels = replacement;
         Version++;
+        OnPixelsChanged();
         return old;
     }
 

@@ -55,6 +55,9 @@ public sealed class GameEvents
     /// <summary>Runs <paramref name="reaction"/> whenever the event is sent.</summary>
     public void On(string eventName, Action reaction) => reactions.Add((eventName, reaction));
 
+    /// <summary>Stops a reaction set with <see cref="On"/>.</summary>
+    public void Off(string eventName, Action reaction) => reactions.RemoveAll(r => r.Event == eventName && r.Reaction == reaction);
+
     internal void Register(NavScreen screen) => screens[screen.ScreenName] = screen;
 
     internal void Unregister(NavScreen screen)

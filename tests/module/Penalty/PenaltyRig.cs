@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cancha.Module.Penalty;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Physics;
@@ -9,15 +10,31 @@ namespace Cancha.Module.Tests.Penalty;
 /// <summary>The main scene opened on the penalty screen, with a scripted pointer in screen pixels (origin bottom-left).</summary>
 public sealed class PenaltyRig : IDisposable
 {
-    public PenaltyRig(int width = 1280, int height = 720, int seed = 1234, string? record = null, string? replay = null, float frameStep = 0.04f)
+    public PenaltyRig(int seed = 1234, string? record = null, string? replay = null, string? assets = null)
     {
-        Runner = new HeadlessRunner(frameStep, seed: seed);
-        Runner.Input.ScreenWidth = width;
-        Runner.Input.ScreenHeight = height;
-        ModuleBuild.Register(Runtime, new ModuleSettings { StartScreen = "penalty", RecordPath = record, ReplayPath = replay });
+        Runner = new HeadlessRunner(seed: seed);
+        Sounds = new SilentAudioOutput { RecordStarts = true };
+        Runtime.Services.Set<IAudioOutput>(Sounds);
+        var settings = new ModuleSettings { StartScreen = "penalty", RecordPath = record, ReplayPath = replay };
+        if (assets is not null)
+        {
+            settings.AssetsFolder = assets;
+        }
+        ModuleBuild.Register(Runtime, settings);
         Runtime.LoadSceneNow(ModuleBuild.MainScene);
         Runner.Step(2);
     }
+
+    /// <summary>The sounds started, by clip name.</summary>
+    public SilentAudioOutput Sounds { get; }
+
+    public PenaltyMatch Match => Runtime.FindFirst<PenaltyMatch>()!;
+
+    /// <summary>Clicks the start control; the match starts in the frame of the release.</summary>
+    public void Start() => Assert.True(Runner.Click("penalty-start"));
+
+    /// <summary>A straight swipe up the middle of the 1280 x 720 screen: a centred shot at full speed.</summary>
+    public void ShootCentre() => Swipe(new Vector2(640, 100), new Vector2(640, 600));
 
     public HeadlessRunner Runner { get; }
 
@@ -45,6 +62,16 @@ public sealed class PenaltyRig : IDisposable
         }
     }
 
+    /// <summary>Steps frames (no idling for background work) until the condition holds; false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Runner.Step();
+        }
+        return condition();
+    }
+
     public void Release()
     {
         Runner.Input.Release();
@@ -58,4 +85,10 @@ public sealed class PenaltyRig : IDisposable
     }
 
     public void Dispose() => Runner.Dispose();
+}
+
+/// <summary>Random numbers whose integer draws are all one value (the keeper's dive); the rest as seeded.</summary>
+public sealed class FixedDive(int dive) : Random(7)
+{
+    public override int Next(int minValue, int maxValue) => dive;
 }

@@ -42,6 +42,19 @@ public sealed class TriviaRig : IDisposable
 
     public IEnumerable<string> SentUrls(string pathPart) => Sent.Select(s => s.Url).Where(u => u.Contains(pathPart, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Writes a session for the test token, builds the real main scene and runs its first frame (the AR
+    /// target is found then, unless the settings say otherwise).
+    /// </summary>
+    public void LoadMainScene()
+    {
+        File.WriteAllText(Path.Combine(Runner.Runtime.Paths.DataFolder, "preview.json"),
+            $$"""{"token": "{{TriviaServer.Token}}", "platform": "desktop", "name": "Hincha", "email": "h@example.invalid", "campaign": "cancha"}""");
+        ModuleBuild.Register(Runner.Runtime, Settings);
+        Runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
+        Runner.Step();
+    }
+
     public GetTrivia AddClient() => Runner.Runtime.CreateObject("trivia-client").Add<GetTrivia>();
 
     /// <summary>Runs frames until the condition holds; fails the test after 10 s of real time.</summary>

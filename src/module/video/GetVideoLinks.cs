@@ -1,0 +1,285 @@
+using System.Text.Json;
+using Cancha.Module.Shell;
+using Cancha.Platform.Core;
+using Cancha.Platform.Json;
+
+namespace Cancha.Module.Video;
+
+/// <summary>
+/// The video catalogue: fetches "/api/videoshowcase" from the Campaign API and sorts its records into nine
+/// category lists by the club and category codes in each record's category text. Entries are two strings:
+/// the link and its kind, "YTB" (a YouTube watch page) or "NYT" (a direct video URL).
+/// A handled response replaces what the lists hold, in the same list objects, so callers that keep a list
+/// see the new contents and repeated fetches never pile up copies; a getter asks for a new fetch only when
+/// none is on its way.
+/// </summary>
+public sealed class GetVideoLinks : Component
+{
+    /// <summary>The YouTube watch-page URL prefix; the resolver takes the id back out of prefix + id.</summary>
+    public const string YouTubeWatchPrefix = "https://www.youtube.com/watch?v=";
+
+    public const string KindYouTube = "YTB";
+    public const string KindDirect = "NYT";
+
+    public bool getVideosOnAwake = true;
+
+    /// <summary>The catalogue URL: the Campaign API base URL and "/api/videoshowcase".</summary>
+    public string APIVideos = "";
+
+    /// <summary>The Authorization value of the next request: the default bearer until a session reader gives its token.</summary>
+    public string autho = "";
+
+    /// <summary>The parsed body of the most recently handled response, shared by every instance.</summary>
+    public static JsonTree? jsonResult;
+
+    public readonly List<string[]> KOV_MomentoZVid = new();
+    public readonly List<string[]> KOV_DdCVideo = new();
+    public readonly List<string[]> KOV_EstadisticaVideo = new();
+    public readonly List<string[]> KOV_GolesVideo = new();
+    public readonly List<string[]> PLN_Lineup = new();
+    public readonly List<string[]> PLN_AccesoVideo = new();
+    public readonly List<string[]> PLN_EstadisticaVideo = new();
+    public readonly List<string[]> PLN_GolesVideo = new();
+    public readonly List<string[]> PLN_StreamingLink = new();
+
+    private string apiBase = "";
+
+    /// <summary>Fetches started whose response has not been handled yet.</summary>
+    public int Outstanding { get; private set; }
+
+    /// <summary>Fetches started since creation.</summary>
+    public int FetchesStarted { get; private set; }
+
+    /// <summary>Responses handled (sorted) since creation.</summary>
+    public int ResponsesHandled { get; private set; }
+
+    public override void OnCreated()
+    {
+        var settings = Runtime.Settings();
+        apiBase = settings.ApiBase.TrimEnd('/');
+        if (APIVideos.Length == 0)
+        {
+            APIVideos = settings.ApiUrl(CampaignApi.APIVideos);
+        }
+        if (autho.Length == 0)
+        {
+            autho = settings.DefaultBearer;
+        }
+        if (getVideosOnAwake)
+        {
+            GetVideos();
+        }
+    }
+
+    /// <summary>The nine lists by category number.</summary>
+    public List<string[]> ListAt(int category) => category switch
+    {
+        0 => KOV_MomentoZVid,
+        1 => KOV_DdCVideo,
+        2 => KOV_EstadisticaVideo,
+        3 => KOV_GolesVideo,
+        4 => PLN_Lineup,
+        5 => PLN_AccesoVideo,
+        6 => PLN_EstadisticaVideo,
+        7 => PLN_GolesVideo,
+        8 => PLN_StreamingLink,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "category numbers run from 0 to 8"),
+    };
+
+    /// <summary>Starts one catalogue fetch and returns at once; the response is handled on the frame thread.</summary>
+    public void GetVideos()
+    {
+        autho = CampaignApi.Authorization(Runtime, autho);
+        var request = CampaignApi.Videos(apiBase, autho);
+        FetchesStarted++;
+        Outstanding++;
+        _ = FetchAsync(request);
+    }
+
+    public void UpdateVideos() => GetVideos();
+
+    private async Task FetchAsync(Platform.Net.WebRequest request)
+    {
+        try
+        {
+            var response = await Runtime.Web().SendAsync(request);
+            if (!response.IsSuccess)
+            {
+                Log.Error($"video catalogue request failed: HTTP {response.Status} {response.ReasonPhrase}");
+                return;
+            }
+            JsonTree root;
+            try
+            {
+                root = JsonTree.Parse(response.Body);
+            }
+            catch (JsonException ex)
+            {
+                Log.Error("video catalogue is not JSON: " + ex.Message);
+                return;
+            }
+            jsonResult = root;
+            Log.Info(root.JsonText);
+            SeperateVideos();
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
+        {
+            Log.Error($"video catalogue request failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            Outstanding--;
+        }
+    }
+
+    /// <summary>
+    /// Sorts the records of <see cref="jsonResult"/> into the category lists, replacing their contents. A record
+    /// object with fewer than four members ends the sort with an error; the entries sorted before it stay.
+    /// </summary>
+    public void SeperateVideos()
+    {
+        var root = jsonResult;
+        if (root is null || !(root.IsArray || root.IsObject))
+        {
+            // a string, number, boolean or null is no catalogue: the lists keep what they hold
+            Log.Warning($"video catalogue is not a list of records: {root?.JsonText ?? "nothing"}");
+            return;
+        }
+        ResponsesHandled++;
+        for (var i = 0; i <= 8; i++)
+        {
+            ListAt(i).Clear();
+        }
+        var index = 0;
+        foreach (var record in root.Items)
+        {
+            if (record.IsObject && record.Count < 4)
+            {
+                Log.Error($"video catalogue record {index} has {record.Count} members, fewer than the 4 needed; the rest of the catalogue is not sorted");
+                return;
+            }
+            var category = CategoryOf(JsonTextAt(record, 3));
+            if (category >= 0)
+            {
+                ListAt(category).Add(EntryOf(record));
+            }
+            index++;
+        }
+    }
+
+    /// <summary>The category number for a record's category text (compact JSON), or -1 when the record is skipped.</summary>
+    public static int CategoryOf(string c)
+    {
+        if (c.Contains("KOV", StringComparison.Ordinal))
+        {
+            return c.Contains("EST", StringComparison.Ordinal) ? 2
+                : c.Contains("RES", StringComparison.Ordinal) ? 3
+                : c.Contains("ZVL", StringComparison.Ordinal) ? 0
+                : c.Contains("DDC", StringComparison.Ordinal) ? 1
+                : -1;
+        }
+        if (c.Contains("PLN", StringComparison.Ordinal))
+        {
+            return c.Contains("EST", StringComparison.Ordinal) ? 6
+                : c.Contains("RES", StringComparison.Ordinal) ? 7
+                : c.Contains("LIN", StringComparison.Ordinal) ? 4
+                : c.Contains("ACT", StringComparison.Ordinal) ? 5
+                : c.Contains("STR", StringComparison.Ordinal) ? 8
+                : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>The video entry of a record: a YouTube entry when the id's JSON text is 6 characters or more, else a direct one.</summary>
+    public static string[] EntryOf(JsonTree record)
+    {
+        if (JsonTextAt(record, 2).Length >= 6)
+        {
+            return [YouTubeWatchPrefix + (record[2]!.StringValue ?? ""), KindYouTube];
+        }
+        return [JsonTree.StringOf(record[4]) ?? "", KindDirect];
+    }
+
+    /// <summary>A member's compact JSON text; a missing member reads as null.</summary>
+    private static string JsonTextAt(JsonTree record, int position) => record[position]?.JsonText ?? "null";
+
+    /// <summary>Starts a fetch unless one is on its way: the getters' rule, so a carousel's clicks do not flood the service.</summary>
+    private void FetchUnlessOutstanding()
+    {
+        if (Outstanding == 0)
+        {
+            GetVideos();
+        }
+    }
+
+    private List<string[]> Get(int category)
+    {
+        FetchUnlessOutstanding();
+        return ListAt(category);
+    }
+
+    private string[] Last(int category)
+    {
+        var list = Get(category);
+        if (list.Count == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(category), $"video list {category} is empty: it has no last entry");
+        }
+        return list[^1];
+    }
+
+    public List<string[]> KOV_ListaVideosMomentosZorvel() => Get(0);
+
+    public List<string[]> KOV_ListaVideosDetrasDeCamaraas() => Get(1);
+
+    public List<string[]> KOV_ListaVideosEstadistica() => Get(2);
+
+    public List<string[]> KOV_ListaVideosResumenDeGoles() => Get(3);
+
+    public List<string[]> PLN_ListaVideosLineup() => Get(4);
+
+    public List<string[]> PLN_ListaVideosAcceso() => Get(5);
+
+    public List<string[]> PLN_ListaVideosEstadistica() => Get(6);
+
+    public List<string[]> PLN_ListaVideosResumenDeGoles() => Get(7);
+
+    public List<string[]> PLN_ListaLinksStreaming() => Get(8);
+
+    public string[] KOVLastVideoMomentosZorvel() => Last(0);
+
+    public string[] KOV_LastVideoDetrasDeCamaras() => Last(1);
+
+    public string[] KOV_LastVideoEstadistica() => Last(2);
+
+    public string[] KOV_LastVideoResumenDeGoles() => Last(3);
+
+    public string[] PLN_LastVideoLineup() => Last(4);
+
+    public string[] PLN_LastVideoAcceso() => Last(5);
+
+    public string[] PLN_LastVideoEstadistica() => Last(6);
+
+    public string[] PLN_LastVideoResumenDeGoles() => Last(7);
+
+    public string[] PLN_LastLinkStreaming() => Last(8);
+
+    /// <summary>The list of a category number; every number other than 0 to 7 gives list 8.</summary>
+    public List<string[]> VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
+
+    /// <summary>The last entry of a category number's list; every number other than 0 to 7 reads list 8.</summary>
+    public string[] LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);
+
+    /// <summary>Writes the entries of lists 0 to 7 to the debug log.</summary>
+    public void PrintLists()
+    {
+        for (var i = 0; i <= 7; i++)
+        {
+            foreach (var entry in ListAt(i))
+            {
+                Log.Info("Video Link: " + entry[0]);
+                Log.Info("Es Youtube lin? " + entry[1]);
+            }
+        }
+    }
+}

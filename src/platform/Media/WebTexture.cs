@@ -1,0 +1,98 @@
+using HttpStatusCode = System.Net.HttpStatusCode;
+using Cancha.Platform.Core;
+using Cancha.Platform.Net;
+
+namespace Cancha.Platform.Media;
+
+/// <summary>A decoded picture: RGBA bytes, rows from the top.</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+/// <summary>How big a downloaded picture may be, in bytes and in pixels, before it is refused.</summary>
+public sealed record ImageLimits(long MaxBytes = 16 * 1024 * 1024, int MaxWidth = 4096, int MaxHeight = 4096)
+{
+    public static readonly ImageLimits Default = new();
+}
+
+/// <summary>Decodes PNG and JPEG pictures; served by the back end. Throws <see cref="InvalidDataException"/> for anything else or anything too big.</summary>
+public interface IImageDecoder
+{
+    DecodedImage Decode(byte[] data, ImageLimits limits);
+}
+
+/// <summary>
+/// A web picture download into a texture: the GET and the decoding run in the background, the texture is
+/// made on the frame thread. A routine waits on <see cref="IsDone"/>.
+/// </summary>
+public sealed class WebTextureDownload
+{
+    private WebTextureDownload(string url) => Url = url;
+
+    public string Url { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>No answer: no connection, a dropped exchange, a body that is too big or not a picture.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>An answer with an error status.</summary>
+    public bool IsHttpError { get; private set; }
+
+    public int Status { get; private set; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>The picture, once done without an error.</summary>
+    public Texture? Texture { get; private set; }
+
+    /// <summary>Starts downloading <paramref name="url"/> with the runtime's HTTP client and its image decoder.</summary>
+    public static WebTextureDownload Start(Runtime runtime, WebClient web, string url, ImageLimits? limits = null)
+    {
+        var d = new WebTextureDownload(url);
+        var decoder = runtime.Services.Find<IImageDecoder>();
+        var queue = runtime.Queue;
+        if (decoder is null)
+        {
+            d.Finish(null, 0, "this runtime has no image decoder", network: true);
+            return d;
+        }
+        var l = limits ?? ImageLimits.Default;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = await web.GetBytesAsync(url, l.MaxBytes).ConfigureAwait(false);
+                var image = decoder.Decode(bytes, l);
+                queue.Post(() => d.Finish(image, 200, null, network: false));
+            }
+            catch (HttpRequestException ex) when (ex.StatusCode is { } status)
+            {
+                queue.Post(() => d.Finish(null, (int)status, $"HTTP/1.1 {(int)status} {ReasonOf(status)}", network: false));
+            }
+            catch (Exception ex)
+            {
+                queue.Post(() => d.Finish(null, 0, ex.Message, network: true));
+            }
+        });
+        return d;
+    }
+
+    private static string ReasonOf(HttpStatusCode status) => System.Text.RegularExpressions.Regex.Replace(status.ToString(), "(?<=[a-z])(?=[A-Z])", " ");
+
+    private void Finish(DecodedImage? image, int status, string? error, bool network)
+    {
+        Status = status;
+        if (image is not null)
+        {
+            var t = new Texture(image.Width, image.Height) { Name = Url };
+            t.SetPixels(image.Rgba);
+            Texture = t;
+        }
+        else
+        {
+            Error = error;
+            IsNetworkError = network;
+            IsHttpError = !network;
+        }
+        IsDone = true;
+    }
+}

@@ -1,0 +1,95 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Media;
+
+/// <summary>Turns a YouTube watch-page link into a source the video player can open.</summary>
+public interface IYouTubeResolver
+{
+    /// <summary>The video id in a watch-page link (or a short, embed or bare-id link), or null when there is none.</summary>
+    string? VideoIdOf(string link);
+
+    /// <summary>
+    /// Asks YouTube for the video's streams and picks one with picture and sound (or a picture stream with a
+    /// sound stream beside it). Throws <see cref="YouTubeResolveException"/> with a readable reason on failure.
+    /// </summary>
+    Task<VideoSource> ResolveAsync(string link, CancellationToken ct = default);
+}
+
+public sealed class YouTubeResolveException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The YouTube stream resolver of a carousel: given a watch-page link, it finds a playable stream and plays
+/// it in the first live video player, unless that player already has that stream open. The lookup runs in
+/// the background; failures go to the debug log and nothing new plays.
+/// </summary>
+public sealed class YouTubeStreamPlayer : Component
+{
+    /// <summary>The watch-page link to resolve.</summary>
+    public string link = "";
+
+    /// <summary>Lookups started and not yet finished.</summary>
+    public int Pending { get; private set; }
+
+    /// <summary>The source of the last lookup that succeeded.</summary>
+    public VideoSource? LastResolved { get; private set; }
+
+    /// <summary>Lookups that failed since creation; the last one's reason is <see cref="LastError"/>.</summary>
+    public int Failures { get; private set; }
+
+    public string? LastError { get; private set; }
+
+    public void SetLink(string watchLink) => link = watchLink ?? "";
+
+    /// <summary>Resolves <see cref="link"/> and plays the stream; returns at once.</summary>
+    public void ResolveAndPlay()
+    {
+        var resolver = Runtime.Services.Find<IYouTubeResolver>();
+        if (resolver is null)
+        {
+            Log.Error("youtube: no stream resolver in this runtime; not played: " + link);
+            return;
+        }
+        _ = ResolveAndPlayAsync(resolver, link);
+    }
+
+    private async Task ResolveAndPlayAsync(IYouTubeResolver resolver, string watchLink)
+    {
+        Pending++;
+        VideoSource source;
+        try
+        {
+            // the exchange runs in the background; the rest resumes on the frame thread
+            source = await resolver.ResolveAsync(watchLink);
+        }
+        catch (Exception ex)
+        {
+            Failures++;
+            LastError = ex.Message;
+            Log.Error($"youtube: cannot play {watchLink}: {ex.Message}");
+            return;
+        }
+        finally
+        {
+            Pending--;
+        }
+        if (IsDestroyed)
+        {
+            return;
+        }
+        LastResolved = source;
+        var player = FindFirst<VideoPlayer>();
+        if (player is null)
+        {
+            Failures++;
+            LastError = "no video player";
+            Log.Error("youtube: no video player to play " + watchLink);
+            return;
+        }
+        if (player.OpenLocation == source.Location)
+        {
+            player.Play();
+            return;
+        }
+        player.OpenMedia(source, autoStart: true);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Cancha.CampaignServer;
+using Cancha.Module.Scenes;
+using Cancha.Module.Trivia;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Trivia;
+
+/// <summary>The trivia screen of the real main scene, played with scripted clicks against the campaign server.</summary>
+[Collection(TriviaStateCollection.Name)]
+public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
+{
+    private readonly TriviaServer server;
+    private readonly TriviaRig rig;
+    private readonly List<(double Time, string Text)> questionTexts = new();
+
+    public TriviaScreenTests(TriviaServer server)
+    {
+        this.server = server;
+        rig = new TriviaRig(server.BaseUrl);
+        rig.LoadMainScene();
+        var question = (Label)rig.Runner.Runtime.FindObject("trivia-question")!.Require<Label>();
+        // what the user saw after each frame, in order
+        rig.Runner.Runtime.FrameDrawn += () =>
+        {
+            if (questionTexts.Count == 0 || questionTexts[^1].Text != question.Text)
+            {
+                questionTexts.Add((rig.Runner.Runtime.Clock.Time, question.Text));
+            }
+        };
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        server.Host.Faults.Clear();
+    }
+
+    private IEnumerable<string> Texts => questionTexts.Select(t => t.Text);
+
+    private string Rounds => rig.Runner.Runtime.FindObject("trivia-rounds")!.Require<Label>().Text;
+
+    private bool BackShown => rig.Runner.Shown("trivia-back") is not null;
+
+    private void OpenClub(string club, int rounds)
+    {
+        server.Host.SetRoundsLeft(TriviaServer.Token, rounds);
+        Assert.True(rig.Runner.Click("menu-trivia"), "the home menu is shown once the target is tracked");
+        Assert.True(rig.Runner.Click("trivia-" + club));
+    }
+
+    private void WaitForAnswer(string text) => rig.Until(() => rig.Runner.Shown(text) is Button, $"the answer {text} is shown");
+
+    private void ClickAnswer(string text)
+    {
+        WaitForAnswer(text);
+        Assert.True(rig.Runner.Click(text));
+    }
+
+    [Fact]
+    public void A_game_played_to_the_last_round_is_won()
+    {
+        OpenClub("KOV", 2);
+        WaitForAnswer("Uno");
+        Assert.Equal("Rounds restantes: 2", Rounds);
+        Assert.False(BackShown);
+
+        ClickAnswer("Uno");
+        ClickAnswer("Cuatro");
+        rig.Until(() => Texts.Last() == TriviaInterface.Won, "the game is won");
+
+        Assert.Equal([TriviaScreen.Loading, "¿Primera pregunta?", TriviaInterface.Checking, TriviaInterface.Right, "¿Segunda pregunta?", TriviaInterface.Checking, TriviaInterface.Won], Texts);
+        Assert.Equal("Rounds restantes: 0", Rounds);
+        Assert.True(BackShown);
+        Assert.Equal(["rounds left: 1", "rounds left: 0"], rig.LogLines("rounds left: "));
+        // the verdict comes no sooner than 2 s after the click, the next question 1 s after "Respuesta Correcta"
+        var checking = questionTexts.First(t => t.Text == TriviaInterface.Checking).Time;
+        var right = questionTexts.First(t => t.Text == TriviaInterface.Right).Time;
+        var next = questionTexts.First(t => t.Text == "¿Segunda pregunta?").Time;
+        Assert.InRange(right - checking, 2.0, 2.2);
+        Assert.InRange(next - right, 1.0, 1.2);
+    }
+
+    [Fact]
+    public void A_wrong_answer_loses_and_the_back_control_leads_to_the_choice_and_home()
+    {
+        OpenClub("PLN", 3);
+        ClickAnswer("Sí");
+        ClickAnswer("Rojo");
+        rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
+
+        Assert.DoesNotContain(TriviaInterface.Won, Texts);
+        Assert.Equal("Rounds restantes: 2", Rounds);
+        Assert.True(BackShown);
+        Assert.Contains(rig.SentUrls("category="), u => u.EndsWith("category=AR-EQ2&answered=21", StringComparison.Ordinal));
+
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.NotNull(rig.Runner.Shown("trivia-KOV"));
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.NotNull(rig.Runner.Shown("menu-trivia"));
+    }
+
+    [Fact]
+    public void A_wrong_answer_slower_than_two_seconds_is_never_shown_as_right()
+    {
+        OpenClub("KOV", 3);
+        WaitForAnswer("Dos");
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.FromSeconds(2.5)));
+        var clickedAt = rig.Runner.Runtime.Clock.Time;
+        ClickAnswer("Dos");
+        rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
+
+        Assert.DoesNotContain(TriviaInterface.Right, Texts);
+        Assert.Equal(TriviaInterface.Checking, Texts.Reverse().Skip(1).First());
+        Assert.True(rig.Runner.Runtime.Clock.Time - clickedAt > 2.5, "the verdict waited for the slow response");
+    }
+
+    [Fact]
+    public void Clicking_answers_again_before_they_go_sends_one_answer()
+    {
+        OpenClub("KOV", 3);
+        WaitForAnswer("Uno");
+        var right = (Button)rig.Runner.Shown("Uno")!;
+        var wrong = (Button)rig.Runner.Shown("Dos")!;
+        right.Click();
+        right.Click();
+        wrong.Click();
+        rig.Until(() => Texts.Last() == "¿Segunda pregunta?", "the next question is shown");
+
+        Assert.Single(rig.Sent, s => s.Method == "POST");
+        Assert.False(GetTrivia.CheckLoseCondition());
+    }
+
+    [Fact]
+    public void With_the_server_gone_the_screen_says_so_and_the_back_control_stays_reachable()
+    {
+        rig.Settings.ApiBase = "http://127.0.0.1:9";
+        OpenClub("KOV", 3);
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestion, "the screen gives up");
+
+        Assert.True(BackShown);
+        Assert.Contains(rig.Runner.Log.Lines, l => l.StartsWith("error: GetTrivia: question request failed", StringComparison.Ordinal));
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.NotNull(rig.Runner.Shown("trivia-KOV"));
+    }
+
+    [Fact]
+    public void A_next_question_that_fails_leaves_the_back_control_reachable()
+    {
+        OpenClub("KOV", 3);
+        WaitForAnswer("Uno");
+        // the answer goes through, the next question request fails
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.Zero));
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithStatus(503));
+        ClickAnswer("Uno");
+        rig.Until(() => BackShown, "the back control is shown");
+
+        Assert.Equal([TriviaInterface.Checking, TriviaInterface.Right, TriviaScreen.NoQuestion], Texts.Skip(2));
+    }
+}

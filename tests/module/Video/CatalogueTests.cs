@@ -1,0 +1,244 @@
+using Cancha.Module.Shell;
+using Cancha.Module.Video;
+
+namespace Cancha.Module.Tests.Video;
+
+/// <summary>The catalogue client against the local campaign server: the sorting rules, the lists, bad answers.</summary>
+public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServer>, IDisposable
+{
+    private const string Yt = GetVideoLinks.YouTubeWatchPrefix;
+    private readonly VideoRig rig = new(server);
+
+    public void Dispose() => rig.Dispose();
+
+    private GetVideoLinks Fetch(string body)
+    {
+        server.ServeCatalogue(body);
+        var catalogue = rig.AddCatalogue();
+        rig.Settle(catalogue);
+        return catalogue;
+    }
+
+    private static IEnumerable<(int Category, string[] Entry)> AllEntries(GetVideoLinks c) =>
+        Enumerable.Range(0, 9).SelectMany(i => c.ListAt(i).Select(e => (i, e)));
+
+    /// <summary>One record, the list it must land in (-1: skipped) and the entry it must make.</summary>
+    public static TheoryData<string, string, int, string, string> Records => new()
+    {
+        { "first club's codes in test order", """{"id":1,"t":"","y":"","c":"KOV-RES-EST","u":"http://h/1.mp4"}""", 2, "http://h/1.mp4", "NYT" },
+        { "RES before ZVL", """{"id":1,"t":"","y":"","c":"ZVL KOV RES","u":"u"}""", 3, "u", "NYT" },
+        { "ZVL before DDC", """{"id":1,"t":"","y":"","c":"DDC/ZVL/KOV","u":"u"}""", 0, "u", "NYT" },
+        { "DDC", """{"id":1,"t":"","y":"","c":"KOV_DDC","u":"u"}""", 1, "u", "NYT" },
+        { "both clubs: the first one's lists", """{"id":1,"t":"","y":"","c":"PLN-KOV-RES","u":"u"}""", 3, "u", "NYT" },
+        { "second club EST before RES", """{"id":1,"t":"","y":"","c":"PLN RES EST","u":"u"}""", 6, "u", "NYT" },
+        { "second club RES before LIN", """{"id":1,"t":"","y":"","c":"PLNLINRES","u":"u"}""", 7, "u", "NYT" },
+        { "second club LIN before ACT", """{"id":1,"t":"","y":"","c":"PLN-ACT-LIN","u":"u"}""", 4, "u", "NYT" },
+        { "second club ACT before STR", """{"id":1,"t":"","y":"","c":"xxPLNyySTRzzACT","u":"u"}""", 5, "u", "NYT" },
+        { "second club STR", """{"id":1,"t":"","y":"","c":"PLN-STR","u":"u"}""", 8, "u", "NYT" },
+        { "first club with second club's categories only", """{"id":1,"t":"","y":"","c":"KOV-LIN-ACT-STR","u":"u"}""", -1, "", "" },
+        { "second club with first club's categories only", """{"id":1,"t":"","y":"","c":"PLN-ZVL-DDC","u":"u"}""", -1, "", "" },
+        { "codes are case-sensitive", """{"id":1,"t":"","y":"","c":"kov-est","u":"u"}""", -1, "", "" },
+        { "no club", """{"id":1,"t":"","y":"","c":"EST-RES","u":"u"}""", -1, "", "" },
+        { "category given as an object is read as its JSON text", """{"id":1,"t":"","y":"","c":{"k":"KOV","v":"DDC"},"u":"u"}""", 1, "u", "NYT" },
+        { "id of 4 characters is YouTube", """{"id":1,"t":"","y":"abcd","c":"PLN-STR","u":"u"}""", 8, Yt + "abcd", "YTB" },
+        { "id of 3 characters is direct", """{"id":1,"t":"","y":"abc","c":"PLN-STR","u":"http://h/s.mp4"}""", 8, "http://h/s.mp4", "NYT" },
+        { "null id is direct", """{"id":1,"t":"","y":null,"c":"KOV-EST","u":"u"}""", 2, "u", "NYT" },
+        { "number of 6 digits is YouTube", """{"id":1,"t":"","y":123456,"c":"KOV-EST","u":"u"}""", 2, Yt + "123456", "YTB" },
+        { "number of 5 digits is direct", """{"id":1,"t":"","y":12345,"c":"KOV-EST","u":"u"}""", 2, "u", "NYT" },
+        { "an escape counts in the id's JSON text", """{"id":1,"t":"","y":"a\"b","c":"KOV-EST","u":"u"}""", 2, Yt + "a\"b", "YTB" },
+        { "direct entry without a position-4 member has no link", """{"id":1,"t":"","y":"","c":"KOV-EST"}""", 2, "", "NYT" },
+        { "direct entry with a null link has no link", """{"id":1,"t":"","y":"","c":"KOV-EST","u":null}""", 2, "", "NYT" },
+        { "members after position 4 are ignored", """{"id":1,"t":"","y":"","c":"KOV-EST","u":"u","thumb":"PLN-STR","x":"KOV-RES"}""", 2, "u", "NYT" },
+        { "member names are never read", """{"category":"PLN-STR","url":"no","a":"","b":"KOV-ZVL","c":"yes"}""", 0, "yes", "NYT" },
+        { "record given as an array", """[1,"t","","KOV-ZVL","http://h/z.mp4"]""", 0, "http://h/z.mp4", "NYT" },
+        { "array of fewer than four elements is skipped", """[1,"t","KOV-ZVL"]""", -1, "", "" },
+        { "a record that is a string is skipped", "\"KOV-ZVL\"", -1, "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_is_sorted_by_its_codes_and_made_into_an_entry(string rule, string record, int category, string link, string kind)
+    {
+        var catalogue = Fetch("[" + record + "]");
+        var entries = AllEntries(catalogue).ToList();
+        if (category < 0)
+        {
+            Assert.True(entries.Count == 0, rule);
+            return;
+        }
+        var (c, e) = Assert.Single(entries);
+        Assert.Equal((category, link, kind), (c, e[0], e[1]));
+        Assert.Equal(2, e.Length);
+    }
+
+    [Fact]
+    public void The_sample_catalogue_fills_every_list_but_the_first_clubs_goal_summaries()
+    {
+        var catalogue = rig.AddCatalogue();
+        rig.Settle(catalogue);
+        int[] expected = [1, 2, 2, 0, 1, 1, 1, 2, 2];
+        Assert.Equal(expected, Enumerable.Range(0, 9).Select(i => catalogue.ListAt(i).Count));
+        Assert.Equal([Yt + "kVr7HalcN01", "YTB"], catalogue.ListAt(2)[1]);
+        Assert.StartsWith(server.BaseUrl + "/media/kov-est-1.mp4?sig=", catalogue.ListAt(2)[0][0], StringComparison.Ordinal);
+        Assert.Equal(server.BaseUrl + CampaignApi.APIVideos, catalogue.APIVideos);
+        Assert.NotNull(GetVideoLinks.jsonResult);
+        Assert.Contains(GetVideoLinks.jsonResult!.JsonText, rig.Runner.Log.Lines);
+    }
+
+    [Fact]
+    public void A_handled_response_replaces_the_lists_in_the_same_list_objects()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "KOV-EST", "b"), ("", "PLN-STR", "s")));
+        var est = catalogue.KOV_EstadisticaVideo;
+        Assert.Equal(["a", "b"], est.Select(e => e[0]));
+
+        server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "c")));
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Same(est, catalogue.KOV_EstadisticaVideo);
+        Assert.Equal(["c"], est.Select(e => e[0]));
+        Assert.Empty(catalogue.PLN_StreamingLink);
+
+        // the same content twice: every list holds it once, not twice
+        var twice = VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "PLN-STR", "s"));
+        server.ServeCatalogue(twice);
+        server.ServeCatalogue(twice);
+        catalogue.GetVideos();
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Equal(2, catalogue.ResponsesHandled - 2);
+        Assert.Equal(["a"], est.Select(e => e[0]));
+        Assert.Equal(["s"], catalogue.PLN_StreamingLink.Select(e => e[0]));
+    }
+
+    [Fact]
+    public void A_getter_starts_a_fetch_only_when_none_is_on_its_way()
+    {
+        var catalogue = rig.AddCatalogue(fetch: false);
+        var list = catalogue.VideoListOf(2);
+        // what the getter gives now does not hold what the fetch it started will bring
+        Assert.Empty(list);
+        for (var i = 0; i < 10; i++)
+        {
+            catalogue.KOV_ListaVideosEstadistica();
+            catalogue.VideoListOf(i);
+        }
+        Assert.Equal(1, catalogue.FetchesStarted);
+        rig.Settle(catalogue);
+        Assert.Equal(2, list.Count);
+
+        catalogue.PLN_ListaLinksStreaming();
+        Assert.Equal(2, catalogue.FetchesStarted);
+        rig.Settle(catalogue);
+        Assert.Equal(2, list.Count);
+    }
+
+    [Theory]
+    [InlineData(9, 8)]
+    [InlineData(8, 8)]
+    [InlineData(-1, 8)]
+    [InlineData(int.MinValue, 8)]
+    [InlineData(0, 0)]
+    [InlineData(7, 7)]
+    public void VideoListOf_gives_list_8_for_numbers_outside_0_to_7(int x, int list)
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-ZVL", "z"), ("", "PLN-RES", "r"), ("abcdefghijk", "PLN-STR", "")));
+        Assert.Same(catalogue.ListAt(list), catalogue.VideoListOf(x));
+    }
+
+    [Fact]
+    public void LastVideoOf_reads_the_last_entry_and_fails_on_an_empty_list()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "PLN-STR", "s1"), ("", "PLN-STR", "s2"), ("", "KOV-DDC", "d")));
+        // no frame runs in between, so the fetch that the first getter starts has not answered yet
+        Assert.Equal(["s2", "NYT"], catalogue.LastVideoOf(-1));
+        Assert.Equal(["s2", "NYT"], catalogue.LastVideoOf(12));
+        Assert.Equal(["d", "NYT"], catalogue.LastVideoOf(1));
+        Assert.Equal(["d", "NYT"], catalogue.KOV_LastVideoDetrasDeCamaras());
+        Assert.Throws<ArgumentOutOfRangeException>(() => catalogue.PLN_LastVideoLineup());
+        rig.Settle(catalogue);
+
+        // the sample content has no goal summaries of the first club; the fetch that the failing getter started still runs
+        var before = catalogue.FetchesStarted;
+        Assert.Throws<ArgumentOutOfRangeException>(() => catalogue.LastVideoOf(3));
+        Assert.Equal(before + 1, catalogue.FetchesStarted);
+        rig.Settle(catalogue);
+        Assert.Equal(2, catalogue.ListAt(1).Count);
+    }
+
+    [Fact]
+    public void A_record_with_fewer_than_four_members_ends_the_sort_and_what_came_before_stays()
+    {
+        var catalogue = Fetch("""[{"i":1,"t":"","y":"","c":"KOV-EST","u":"a"},{"i":2,"t":"","c":"KOV-EST"},{"i":3,"t":"","y":"","c":"KOV-EST","u":"c"}]""");
+        Assert.Equal(["a"], catalogue.ListAt(2).Select(e => e[0]));
+        Assert.Contains(rig.Errors, l => l.Contains("record 1 has 3 members", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_root_object_is_walked_by_its_member_values()
+    {
+        var catalogue = Fetch("""{"first":{"i":1,"t":"","y":"","c":"PLN-LIN","u":"l"},"second":[2,"t","","PLN-ACT","a"]}""");
+        Assert.Equal(["l"], catalogue.ListAt(4).Select(e => e[0]));
+        Assert.Equal(["a"], catalogue.ListAt(5).Select(e => e[0]));
+    }
+
+    [Theory]
+    [InlineData("[]", 0)]
+    [InlineData("\"KOV-EST\"", 2)]
+    [InlineData("42", 2)]
+    [InlineData("null", 2)]
+    [InlineData("true", 2)]
+    public void An_empty_catalogue_empties_the_lists_and_a_body_that_is_no_list_changes_none(string body, int countAfter)
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "KOV-EST", "b")));
+        server.ServeCatalogue(body);
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Equal(countAfter, catalogue.ListAt(2).Count);
+    }
+
+    public static TheoryData<string, Action<CampaignServer.CampaignServerHost>, string> BadAnswers => new()
+    {
+        { "not JSON", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithBody("<html>oops</html>", "text/html")), "error: video catalogue is not JSON: " },
+        { "error status", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithStatus(503)), "error: video catalogue request failed: HTTP 503" },
+        { "dropped", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.DropConnection()), "error: video catalogue request failed: HttpRequestException" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void A_failed_fetch_is_logged_and_the_lists_keep_what_they_hold(string what, Action<CampaignServer.CampaignServerHost> fault, string logged)
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-ZVL", "z")));
+        fault(server.Host);
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.True(rig.Errors.Any(l => l.StartsWith(logged, StringComparison.Ordinal)), what);
+        Assert.Equal(["z"], catalogue.ListAt(0).Select(e => e[0]));
+        rig.Runner.Step(3);
+    }
+
+    [Fact]
+    public void The_session_token_replaces_the_default_bearer_and_an_unknown_one_is_refused()
+    {
+        using var other = new VideoRig(server, bearer: "Bearer not-a-known-token");
+        var catalogue = other.AddCatalogue();
+        other.Settle(catalogue);
+        Assert.Contains(other.Errors, l => l.StartsWith("error: video catalogue request failed: HTTP 401", StringComparison.Ordinal));
+        Assert.Equal("Bearer not-a-known-token", catalogue.autho);
+
+        // a live session reader without a session sends its empty token, and the catalogue keeps it
+        other.Runtime.CreateObject("session").Add<GetUserInfo>();
+        catalogue.GetVideos();
+        Assert.Equal("", catalogue.autho);
+        other.Settle(catalogue);
+    }
+
+    [Fact]
+    public void PrintLists_writes_two_lines_per_entry_of_lists_0_to_7()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "PLN-STR", "s"), ("", "PLN-RES", "r"), ("abcdefghijk", "KOV-ZVL", "")));
+        var from = rig.Runner.Log.Lines.Count;
+        catalogue.PrintLists();
+        Assert.Equal(["Video Link: " + Yt + "abcdefghijk", "Es Youtube lin? YTB", "Video Link: r", "Es Youtube lin? NYT"], rig.Runner.Log.Lines.Skip(from));
+    }
+}
