@@ -4,7 +4,7 @@ using StbImageSharp;
 namespace Cancha.Host.Tests;
 
 /// <summary>The real program in a real window, on the display that is set or on a private Xvfb.</summary>
-public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
+public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     private readonly string data = CanchaProcess.NewDataDir();
 

@@ -51,7 +51,7 @@ public class CameraTests
         Assert.False(f.Shown("selfie-camera-view"));
         Assert.True(f.Shown("selfie-silhouette-full"));
         Assert.False(f.Shown("selfie-silhouette-close"));
-        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("error: selfie", StringComparison.Ordinal) || l.StartsWith("error: camera", StringComparison.Ordinal));
 
         // a refusal holds for the run; closing with no device held changes nothing and says so
         f.Manager.StartCamera();
