@@ -53,6 +53,9 @@ public static class HomeScreen
         menu.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -110), size, close.Unload);
         menu.CreateButton("menu-exit", "Salir", new Vector2(170, -110), size, close.Exit);
 
+        // the desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu
+        home.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), ar.Tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));
+
         // the home's own reaction to tracking lives on an object that is always shown, so it hears "Track"
         // and "Lost" while another screen is up
         parts.Canvas.CreateRect("home-tracking", Vector2.Zero, Vector2.Zero).Add<HomeTrackingView>(v =>
@@ -93,9 +96,6 @@ public static class HomeScreen
         });
         tracker.OnTargetFound.Add(() => frameShape.Color = TrackedColor);
         tracker.OnTargetLost.Add(() => frameShape.Color = LostColor);
-
-        var overlay = scene.CreateCanvas("ar-ui", sortOrder: 10).Object;
-        overlay.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));
         return new ArParts(tracker, events);
     }
 

@@ -67,10 +67,11 @@ public static partial class PenaltyScreen
         var name = screen.CreateLabel("penalty-name", "", new Vector2(230, -40), new Vector2(420, 40), 28, Gold, TextAlign.Left, new Vector2(0, 1));
         screen.CreateLabel("penalty-timer-caption", "Tiempo", new Vector2(0, -26), new Vector2(200, 28), 20, anchor: new Vector2(0.5f, 1));
         var timer = screen.CreateLabel("penalty-timer", "30", new Vector2(0, -66), new Vector2(200, 56), 50, anchor: new Vector2(0.5f, 1));
-        screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -26), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
-        var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -66), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
-        screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -26), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
-        var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -66), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
+        // the counts sit below the top-right corner, where the home's AR switch shows
+        screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -96), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
+        var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -136), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
+        screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -96), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
+        var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
         var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
 
         var manager = screen.Add<BallManager>(m =>
