@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Selfie;
+using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
@@ -136,7 +137,14 @@ public static class SelfieScreen
             closeCamera.SetActive(true);
             manager.StartCamera();
             // "the selfie is ready": a player is chosen and the camera screen is up
-            GameEvents.Of(runtime).Send("SelfieReady");
+            if (runtime.FindFirst<AR_GameEvents>() is { } events)
+            {
+                events.SelfieReady();
+            }
+            else
+            {
+                GameEvents.Of(runtime).Send("SelfieReady");
+            }
         });
 
         foreach (var club in new[] { "KOV", "PLN" })
