@@ -197,7 +197,8 @@ public sealed class TriviaGameStarter : Component
         }
         if (awaitingFirst)
         {
-            if (GetTrivia.QuestionsReceived() > receivedBefore && !GetTrivia.IsRoundsPending())
+            // a question of a game left a moment ago may still be on its way: wait until none is
+            if (GetTrivia.QuestionsReceived() > receivedBefore && !GetTrivia.IsQuestionPending() && !GetTrivia.IsRoundsPending())
             {
                 awaitingFirst = false;
                 info.SpawnTrivia();

@@ -29,6 +29,13 @@ public sealed class SoundSource : Component
         }
     }
 
+    public override void OnCreated()
+    {
+        // a copy of a playing source starts silent
+        voice = null;
+        startedAt = double.NaN;
+    }
+
     public override void OnStarted()
     {
         if (PlayOnStart)

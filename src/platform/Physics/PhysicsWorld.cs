@@ -14,12 +14,13 @@ namespace Cancha.Platform.Physics;
 /// collider or rigid body is created. Each step it syncs bodies from their objects, steps the solver, writes
 /// dynamic poses back and then delivers contact-begin and trigger-entry callbacks to both objects' components.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
+public sealed class PhysicsWorld : IPhysicsWorld, IDisposable
 {
     private readonly Runtime runtime;
     private readonly World world;
     private readonly TriggerFilter filter;
     private readonly List<SceneObject> tracked = new();
+    private readonly HashSet<SceneObject> trackedSet = new();
     private readonly Dictionary<SceneObject, PhysicsBody> bodies = new();
     private readonly HashSet<SceneObject> dirty = new();
     private readonly List<(PhysicsBody A, PhysicsBody B, Vector3 Point, Vector3 Normal, float Speed)> contacts = new();
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     internal void Track(SceneObject o)
     {
-        if (!bodies.ContainsKey(o) && !dirty.Contains(o))
+        if (trackedSet.Add(o))
         {
             tracked.Add(o);
         }
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     internal void MarkDirty(SceneObject o)
     {
-        if (tracked.Contains(o))
+        if (trackedSet.Contains(o))
         {
             dirty.Add(o);
         }
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             {
                 Remove(o);
                 tracked.RemoveAt(i);
+                trackedSet.Remove(o);
                 dirty.Remove(o);
             }
         }
@@ -196,7 +198,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             return;
         }
         var j = world.CreateRigidBody();
-        var body = new PhysicsBody(nextId++, o, rb, j, this);
+        var body = new PhysicsBody(nextId++, o, rb, j);
         j.Tag = body;
         var scale = Vector3.Abs(o.LossyScale);
         foreach (var c in colliders)
@@ -216,7 +218,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             if (c.IsTrigger)
             {
                 filter.Triggers.Add(shape);
-                body.HasTrigger = true;
             }
         }
         j.Position = o.Position;
@@ -392,7 +393,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 }
 
 /// <summary>One object's body in the world.</summary>
-internal sealed class PhysicsBody(int id, SceneObject o, RigidBody? owner, JBody jitter, PhysicsWorld world)
+internal sealed class PhysicsBody(int id, SceneObject o, RigidBody? owner, JBody jitter)
 {
     public int Id { get; } = id;
 
@@ -401,10 +402,6 @@ internal sealed class PhysicsBody(int id, SceneObject o, RigidBody? owner, JBody
     public RigidBody? Owner { get; } = owner;
 
     public JBody Jitter { get; } = jitter;
-
-    public PhysicsWorld World { get; } = world;
-
-    public bool HasTrigger { get; set; }
 
     public bool Removed { get; set; }
 

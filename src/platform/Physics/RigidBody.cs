@@ -90,7 +90,12 @@ public sealed class RigidBody : Component
 
     internal Vector3 PendingAngularVelocity => angularVelocity;
 
-    public override void OnCreated() => PhysicsWorld.Of(Runtime).Track(Object);
+    public override void OnCreated()
+    {
+        // a copy of a live object must not think it has the original's body
+        Body = null;
+        PhysicsWorld.Of(Runtime).Track(Object);
+    }
 
     public override void OnEnabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
 

@@ -57,6 +57,14 @@ public sealed class ParticleEffect : Component
 
     public bool IsEmitting => emitting > 0;
 
+    public override void OnCreated()
+    {
+        // a copy of a playing effect starts empty, with its own random numbers
+        random = null;
+        particles.Clear();
+        emitting = 0;
+    }
+
     public override void OnStarted()
     {
         if (PlayOnStart)

@@ -81,6 +81,20 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     }
 
     [Fact]
+    public void A_question_sent_twice_is_recorded_twice()
+    {
+        StartGame(3);
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithBody("""{"id": 11, "question": "¿Otra vez?", "c": 0, "answers": [[111, "Uno"]]}"""));
+        GetTrivia.StartGettingTrivia();
+        rig.Settle();
+        GetTrivia.StartGettingTrivia();
+        rig.Settle();
+
+        Assert.Equal([11, 11, 12], GetTrivia.quesitonsAnswered);
+        Assert.EndsWith("&answered=11%2C11", rig.SentUrls("/api/games/trivia?").Last());
+    }
+
+    [Fact]
     public void Without_a_category_the_question_url_ends_in_the_empty_category_and_the_refusal_is_logged()
     {
         rig.AddClient();
