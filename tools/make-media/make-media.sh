@@ -43,7 +43,7 @@ echo "$clips" | while IFS='|' read -r name colour tone title; do
         -filter_complex "[0:v][1:v]overlay=x=(W-w)/2:y=150[v1];[v1]drawtext=fontfile=$font:text='$title':fontcolor=white:fontsize=34:x=(w-text_w)/2:y=48,drawtext=fontfile=$font:text='%{pts\:hms}':fontcolor=white:fontsize=22:x=(w-text_w)/2:y=104[v]" \
         -map "[v]" -map 2:a -c:v libx264 -profile:v main -pix_fmt yuv420p -preset slow -crf 30 -g 25 \
         -c:a aac -b:a 48k -ac 1 -movflags +faststart -shortest "$out/$name.mp4"
-    # the thumbnail: the clip's first second
-    ffmpeg -nostdin -hide_banner -loglevel error -y -ss 1 -i "$out/$name.mp4" -frames:v 1 -vf scale=320:180 "$out/$name.png"
+    # the thumbnail: the clip's first second, at its own size
+    ffmpeg -nostdin -hide_banner -loglevel error -y -ss 1 -i "$out/$name.mp4" -frames:v 1 "$out/$name.png"
     echo "made $out/$name.mp4 and $name.png"
 done

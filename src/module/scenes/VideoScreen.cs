@@ -37,9 +37,10 @@ public static class VideoScreen
         var settings = parts.Settings;
         var startsHere = settings.StartScreen == ScreenName;
 
-        // the catalogue lives outside the screen, so the buttons are ready when the screen opens
+        // the catalogue lives outside the screen and is asked for when the screen opens (its checks fetch
+        // it), so the other screens run without the service
         var catalogueObject = scene.Create("video-catalogue");
-        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = true);
+        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
         if (startsHere)
         {
             catalogueObject.Add<ShowScreenAtStart>(s => s.screen = ScreenName);
@@ -58,9 +59,10 @@ public static class VideoScreen
         var area = screen.CreateRect("video-area", new Vector2(160, 40), new Vector2(720, 405));
         area.Add<Image>(i => i.Color = AreaColour);
         var surface = new RenderTexture(16, 9) { Name = "video surface" };
-        var thumbnail = area.CreatePanel("video-thumbnail").Add<Image>(i =>
+        // centred: the loader gives it the picture's own pixel size
+        var thumbnail = area.CreateRect("video-thumbnail", Vector2.Zero, new Vector2(640, 360)).Add<Image>(i =>
         {
-            i.Color = Color.White;
+            i.Color = AreaColour;
             i.PreserveAspect = true;
         });
         var loader = area.CreateRect("video-thumbnail-loader", Vector2.Zero, Vector2.Zero).Add<LoadImageFromURL>(l => l.playeOnAwake = false);
@@ -243,13 +245,16 @@ public sealed class VideoShowcase : Component
         carousel.back?.SetActive(false);
         carousel.next?.SetActive(false);
         carousel.pause?.SetActive(false);
-        if (setup is { Enabled: false })
-        {
-            setup.Enabled = true;
-        }
         carousel.SetCount();
         carousel.CheckButtons();
         UpdatePauseLabel();
+        if (setup is { Enabled: false })
+        {
+            // its start fetches the thumbnail of the entry that just opened
+            shownEntry = CurrentLink();
+            ShowThumbnailOf(shownEntry, fetch: false);
+            setup.Enabled = true;
+        }
     }
 
     public void Back() => Current?.Back();
@@ -275,7 +280,12 @@ public sealed class VideoShowcase : Component
     public void Exit()
     {
         Current?.StopVideo();
-        GameEvents.Of(Runtime).Show("home");
+        var events = GameEvents.Of(Runtime);
+        if (!events.Show("home"))
+        {
+            // no home screen in this build: at least leave this one
+            events.Hide(VideoScreen.ScreenName);
+        }
     }
 
     private void UpdatePauseLabel()
@@ -310,28 +320,52 @@ public sealed class VideoShowcase : Component
             youTubeFailures = yt.Failures;
             player?.ShowMessage(VideoPlayer.CannotPlayText);
         }
-        // read without a getter: looking every frame must not ask the service for the catalogue every frame
-        var list = catalogue.ListAt(c.listVideo);
-        var entry = c.actual >= 0 && c.actual < list.Count ? list[c.actual][0] : null;
+        var entry = CurrentLink();
         if (caption is not null)
         {
             caption.Text = entry is null
                 ? VideoScreen.CategoryTitles[c.listVideo] + ": sin videos"
-                : $"{VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {list.Count}";
+                : $"{VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {catalogue.ListAt(c.listVideo).Count}";
         }
-        if (entry != shownEntry && setup is not null)
+        if (entry != shownEntry)
         {
             shownEntry = entry;
-            var url = entry is null ? null : ThumbnailOf(entry);
-            if (string.IsNullOrEmpty(url))
-            {
-                setup.imageThumbnail!.Sprite = null;
-            }
-            else
-            {
-                setup.thumbnailURL = url;
-                setup.SetImageThumbnail();
-            }
+            ShowThumbnailOf(entry, fetch: true);
+        }
+    }
+
+    /// <summary>The link of the open carousel's current entry, or null.</summary>
+    private string? CurrentLink()
+    {
+        if (Current is not { } c || catalogue is null)
+        {
+            return null;
+        }
+        // read without a getter: looking every frame must not ask the service for the catalogue every frame
+        var list = catalogue.ListAt(c.listVideo);
+        return c.actual >= 0 && c.actual < list.Count ? list[c.actual][0] : null;
+    }
+
+    /// <summary>Points the thumbnail at the entry's picture (fetching it unless the setup's start will), or blanks it when the entry has none.</summary>
+    private void ShowThumbnailOf(string? entry, bool fetch)
+    {
+        if (setup?.imageThumbnail is not { } thumbnail)
+        {
+            return;
+        }
+        var url = entry is null ? null : ThumbnailOf(entry);
+        if (string.IsNullOrEmpty(url))
+        {
+            // no picture (a YouTube entry): the area's own colour, no stale picture of another video
+            thumbnail.Sprite = null;
+            thumbnail.Color = Color.FromArgb(255, 6, 10, 18);
+            return;
+        }
+        thumbnail.Color = Color.White;
+        setup.thumbnailURL = url;
+        if (fetch && setup.IsStarted)
+        {
+            setup.SetImageThumbnail();
         }
     }
 

@@ -55,6 +55,20 @@ public sealed class GetVideoLinks : Component
 
     public override void OnCreated()
     {
+        TakeSettings();
+        if (getVideosOnAwake)
+        {
+            GetVideos();
+        }
+    }
+
+    /// <summary>The base URL and default bearer from the module's settings, once (a getter may run before creation).</summary>
+    private void TakeSettings()
+    {
+        if (apiBase.Length > 0)
+        {
+            return;
+        }
         var settings = Runtime.Settings();
         apiBase = settings.ApiBase.TrimEnd('/');
         if (APIVideos.Length == 0)
@@ -64,10 +78,6 @@ public sealed class GetVideoLinks : Component
         if (autho.Length == 0)
         {
             autho = settings.DefaultBearer;
-        }
-        if (getVideosOnAwake)
-        {
-            GetVideos();
         }
     }
 
@@ -89,6 +99,7 @@ public sealed class GetVideoLinks : Component
     /// <summary>Starts one catalogue fetch and returns at once; the response is handled on the frame thread.</summary>
     public void GetVideos()
     {
+        TakeSettings();
         autho = CampaignApi.Authorization(Runtime, autho);
         var request = CampaignApi.Videos(apiBase, autho);
         FetchesStarted++;
@@ -100,9 +111,36 @@ public sealed class GetVideoLinks : Component
 
     private async Task FetchAsync(Platform.Net.WebRequest request)
     {
+        var web = Runtime.Web();
+        var queue = Runtime.Queue;
+        Platform.Net.WebResponse? response = null;
+        Exception? failure = null;
         try
         {
-            var response = await Runtime.Web().SendAsync(request);
+            // the exchange runs in the background whoever called; the handling is posted to the frame thread
+            response = await web.SendAsync(request).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // whatever went wrong in the exchange ends this fetch with a log line on the frame thread
+            failure = ex;
+        }
+        queue.Post(() => Handle(response, failure));
+    }
+
+    private void Handle(Platform.Net.WebResponse? response, Exception? failure)
+    {
+        try
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+            if (response is null)
+            {
+                Log.Error($"video catalogue request failed: {failure?.GetType().Name}: {failure?.Message}");
+                return;
+            }
             if (!response.IsSuccess)
             {
                 Log.Error($"video catalogue request failed: HTTP {response.Status} {response.ReasonPhrase}");
@@ -121,10 +159,6 @@ public sealed class GetVideoLinks : Component
             jsonResult = root;
             Log.Info(root.JsonText);
             SeperateVideos();
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
-        {
-            Log.Error($"video catalogue request failed: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {

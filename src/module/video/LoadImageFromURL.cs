@@ -46,13 +46,13 @@ public sealed class LoadImageFromURL : Component
         Finished++;
         if (download.IsNetworkError || download.IsHttpError)
         {
-            Log.Error($"picture {URL}: {download.Error}");
+            Log.Error($"picture {download.Url}: {download.Error}");
             yield break;
         }
         var texture = download.Texture!;
         if (image is null)
         {
-            Log.Error($"picture {URL} downloaded, but no image is set to show it");
+            Log.Error($"picture {download.Url} downloaded, but no image is set to show it");
             yield break;
         }
         var w = texture.Width;

@@ -55,25 +55,33 @@ public sealed class YouTubeStreamPlayer : Component
     private async Task ResolveAndPlayAsync(IYouTubeResolver resolver, string watchLink)
     {
         Pending++;
-        VideoSource source;
+        var queue = Runtime.Queue;
+        VideoSource? source = null;
+        Exception? failure = null;
         try
         {
-            // the exchange runs in the background; the rest resumes on the frame thread
-            source = await resolver.ResolveAsync(watchLink);
+            // the lookup runs in the background whoever called; the rest is posted to the frame thread
+            source = await Task.Run(() => resolver.ResolveAsync(watchLink)).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            Failures++;
-            LastError = ex.Message;
-            Log.Error($"youtube: cannot play {watchLink}: {ex.Message}");
-            return;
+            failure = ex;
         }
-        finally
-        {
-            Pending--;
-        }
+        queue.Post(() => Finish(watchLink, source, failure));
+    }
+
+    private void Finish(string watchLink, VideoSource? source, Exception? failure)
+    {
+        Pending--;
         if (IsDestroyed)
         {
+            return;
+        }
+        if (source is null)
+        {
+            Failures++;
+            LastError = failure?.Message ?? "no stream";
+            Log.Error($"youtube: cannot play {watchLink}: {LastError}");
             return;
         }
         LastResolved = source;

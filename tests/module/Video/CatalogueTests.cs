@@ -86,6 +86,16 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
     }
 
     [Fact]
+    public void The_resolver_takes_the_id_back_out_of_every_YouTube_entry()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("kVr7HalcN01", "KOV-EST", ""), ("pLnStr3am01", "PLN-STR", ""), ("pLn-Str_302", "PLN-STR", "")));
+        using var http = new HttpClient();
+        var resolver = new Platform.Desktop.Video.YouTubeResolver(http);
+        var ids = AllEntries(catalogue).Select(e => resolver.VideoIdOf(e.Entry[0])).ToList();
+        Assert.Equal(["kVr7HalcN01", "pLnStr3am01", "pLn-Str_302"], ids);
+    }
+
+    [Fact]
     public void A_handled_response_replaces_the_lists_in_the_same_list_objects()
     {
         var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "KOV-EST", "b"), ("", "PLN-STR", "s")));

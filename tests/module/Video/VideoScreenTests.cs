@@ -1,0 +1,100 @@
+using Cancha.Module.Scenes;
+using Cancha.Platform.Media;
+using Cancha.Platform.Navigation;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Video;
+
+/// <summary>The videos screen of the real main scene, driven by clicks, against the local campaign server's sample content.</summary>
+public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoServer>, IDisposable
+{
+    private readonly VideoRig rig = new(server);
+
+    public void Dispose() => rig.Dispose();
+
+    private VideoPlayer OpenScreen()
+    {
+        File.WriteAllText(Path.Combine(rig.Runtime.Paths.DataFolder, "preview.json"),
+            $$"""{"token":"{{VideoServer.Token}}","platform":"desktop","name":"Ana","email":"ana@example.invalid","campaign":"c"}""");
+        rig.Settings.StartScreen = VideoScreen.ScreenName;
+        ModuleBuild.Register(rig.Runtime, rig.Settings);
+        rig.Runtime.LoadSceneNow(ModuleBuild.MainScene);
+        rig.Until(() => rig.Runner.Shown("videos-0") is not null, "the first club's buttons show");
+        return rig.Runtime.FindObject("video-player")!.Require<VideoPlayer>();
+    }
+
+    private bool Shown(string name) => rig.Runner.Shown(name) is not null;
+
+    [Fact]
+    public void The_screen_offers_the_categories_that_hold_videos_and_plays_one_with_the_controls()
+    {
+        var player = OpenScreen();
+        Assert.True(GameEvents.Of(rig.Runtime).Screens["videos"].IsShown);
+        Assert.DoesNotContain(rig.Errors, l => l.Contains("catalogue", StringComparison.Ordinal));
+        // the sample content has no goal summaries of the first club
+        Assert.Equal([true, true, true, false, true, true, true, true, true], Enumerable.Range(0, 9).Select(n => Shown("videos-" + n)));
+        Assert.False(Shown("video-back") || Shown("video-next"));
+
+        Assert.True(rig.Runner.Click("videos-1"));
+        rig.Until(() => player.IsPlaying, "the video plays");
+        // the swap to the surface happens in the next frame step
+        rig.Runner.Step();
+        Assert.Contains("/media/kov-ddc-2.mp4?sig=", player.OpenLocation, StringComparison.Ordinal);
+        Assert.Equal((true, false), (Shown("video-back"), Shown("video-next")));
+        Assert.Equal("Detrás de cámaras  ·  2 de 2", ((Label)rig.Runner.Shown("video-caption")!).Text);
+        Assert.True(Shown("video-surface"));
+        Assert.False(Shown("video-thumbnail"));
+        Assert.False(Shown("video-loading"));
+
+        rig.Runner.Click("video-pause");
+        Assert.True(player.IsPaused);
+        Assert.True(Shown("video-paused"));
+        Assert.True(Shown("Reanudar"));
+        // paused is not playing: the thumbnail of this entry comes back
+        rig.Until(() => rig.Runner.Shown("video-thumbnail") is Image { Sprite: not null }, "the thumbnail shows");
+
+        rig.Runner.Click("video-back");
+        rig.Until(() => player.IsPlaying, "the first entry plays");
+        Assert.Contains("/media/kov-ddc-1.mp4?sig=", player.OpenLocation, StringComparison.Ordinal);
+        Assert.Equal((false, true), (Shown("video-back"), Shown("video-next")));
+
+        rig.Runner.Click("video-stop");
+        Assert.False(player.IsOpen);
+        Assert.False(player.Enabled);
+        Assert.False(Shown("video-paused"));
+    }
+
+    [Fact]
+    public void A_youtube_entry_that_cannot_be_resolved_leaves_a_message_and_a_log_line()
+    {
+        var player = OpenScreen();
+        rig.Runner.Click("videos-2");
+        rig.Until(() => rig.Runner.Shown("video-message") is Label { Text: VideoPlayer.CannotPlayText }, "the message shows");
+        Assert.Equal([Cancha.Module.Video.GetVideoLinks.YouTubeWatchPrefix + "kVr7HalcN01"], rig.YouTube.Asked);
+        Assert.Contains(rig.Errors, l => l.StartsWith("error: youtube: cannot play https://www.youtube.com/watch?v=kVr7HalcN01", StringComparison.Ordinal));
+        Assert.False(Shown("video-loading"));
+        Assert.False(player.IsPlaying);
+
+        // the other entry of the category plays from its URL
+        rig.Runner.Click("video-back");
+        rig.Until(() => player.IsPlaying, "the direct entry plays");
+        Assert.False(Shown("video-message"));
+    }
+
+    [Fact]
+    public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video()
+    {
+        var player = OpenScreen();
+        rig.Video.FailingLocations.Add("pln-lin-1.mp4");
+        rig.Runner.Click("videos-4");
+        rig.Until(() => player.HasFailed, "the clip fails");
+        Assert.True(Shown(VideoPlayer.CannotPlayText));
+        Assert.Contains(rig.Errors, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("pln-lin-1.mp4", StringComparison.Ordinal));
+
+        rig.Runner.Click("videos-5");
+        rig.Until(() => player.IsPlaying, "the next category plays");
+        rig.Runner.Click("videos-exit");
+        Assert.False(player.IsOpen);
+        Assert.False(GameEvents.Of(rig.Runtime).Screens["videos"].IsShown);
+    }
+}
