@@ -15,18 +15,50 @@ public sealed class RaylibScreenCapture : IScreenCapture
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var format = layout == PixelLayout.Rgba32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR5G6B5;
-            if (image.Format != format)
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
-                Raylib.ImageFormat(ref image, format);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             }
             var texture = new PlatformTexture(image.Width, image.Height, layout) { Name = "screen capture" };
-            texture.SetPixels(new ReadOnlySpan<byte>(image.Data, texture.Pixels.Length));
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            if (layout == PixelLayout.Rgba32)
+            {
+                texture.SetPixels(rgba);
+            }
+            else
+            {
+                // packed here rather than by raylib's own conversion, which goes through floats and takes
+                // about three times as long at 1920x1080
+                PackRgb565(rgba, texture.Pixels);
+                texture.MarkChanged();
+            }
             return texture;
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe void PackRgb565(ReadOnlySpan<byte> rgba, Span<byte> into)
+    {
+        var count = into.Length / 2;
+        fixed (byte* source = rgba)
+        fixed (byte* target = into)
+        {
+            var src = (uint*)source;
+            var dst = (ushort*)target;
+            // a full-HD frame is two million pixels: split over the cores, in rows of whole pixels
+            const int chunk = 1 << 16;
+            Parallel.For(0, (count + chunk - 1) / chunk, c =>
+            {
+                var end = Math.Min(count, (c + 1) * chunk);
+                for (var i = c * chunk; i < end; i++)
+                {
+                    var v = src[i];
+                    dst[i] = (ushort)(((v & 0xF8) << 8) | ((v >> 5) & 0x7E0) | ((v >> 19) & 0x1F));
+                }
+            });
         }
     }
 

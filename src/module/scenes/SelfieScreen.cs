@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Selfie;
+using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
@@ -136,7 +137,14 @@ public static class SelfieScreen
             closeCamera.SetActive(true);
             manager.StartCamera();
             // "the selfie is ready": a player is chosen and the camera screen is up
-            GameEvents.Of(runtime).Send("SelfieReady");
+            if (runtime.FindFirst<AR_GameEvents>() is { } events)
+            {
+                events.SelfieReady();
+            }
+            else
+            {
+                GameEvents.Of(runtime).Send("SelfieReady");
+            }
         });
 
         foreach (var club in new[] { "KOV", "PLN" })
@@ -148,7 +156,7 @@ public static class SelfieScreen
                 manager.SpawnButtons();
             }, 40);
         }
-        pick.CreateLabel("selfie-pick-hint", "Tu foto se toma con la cámara de tu equipo", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
+        pick.CreateLabel("selfie-pick-hint", "Toca un jugador para tomarte la selfie con él", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
 
         manager.camImage = camImage;
         manager.photoImage = photo;

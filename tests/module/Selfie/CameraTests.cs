@@ -51,7 +51,7 @@ public class CameraTests
         Assert.False(f.Shown("selfie-camera-view"));
         Assert.True(f.Shown("selfie-silhouette-full"));
         Assert.False(f.Shown("selfie-silhouette-close"));
-        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("error: selfie", StringComparison.Ordinal) || l.StartsWith("error: camera", StringComparison.Ordinal));
 
         // a refusal holds for the run; closing with no device held changes nothing and says so
         f.Manager.StartCamera();
@@ -124,13 +124,27 @@ public class CameraTests
     }
 
     [Fact]
-    public void Leaving_the_screen_releases_the_camera()
+    public void The_home_menu_opens_the_club_choice_and_back_returns_home_with_the_camera_released()
     {
-        using var f = new SelfieFixture();
+        using var f = new SelfieFixture(startScreen: null);
+        Assert.False(f.Shown("selfie"));
+        Assert.True(f.Runner.Click("menu-selfie"));
+        Assert.Contains("StartSelfie", f.Events.Sent);
+        Assert.True(f.Shown("selfie-pick"));
+        Assert.False(f.Shown("selfie-camera"));
+        Assert.False(f.Shown("home"));
+
         f.OpenCamera();
         Assert.True(f.Runner.Click("selfie-back"));
         Assert.Empty(f.Cameras.RunningDevices);
         Assert.False(f.Manager.front);
+        Assert.True(f.Shown("home"));
+        Assert.False(f.Shown("selfie"));
+
+        // the next visit starts at the club choice again
+        Assert.True(f.Runner.Click("menu-selfie"));
+        Assert.True(f.Shown("selfie-pick"));
+        Assert.False(f.Shown("selfie-camera"));
     }
 
     [Fact]

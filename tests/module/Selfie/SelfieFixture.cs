@@ -8,14 +8,14 @@ namespace Cancha.Module.Tests.Selfie;
 /// <summary>The real main scene with the selfie screen open, on a headless runner with a chosen camera source.</summary>
 internal sealed class SelfieFixture : IDisposable
 {
-    public SelfieFixture(string camera = "test-pattern", Platform.App.AppPaths? paths = null)
+    public SelfieFixture(string camera = "test-pattern", Platform.App.AppPaths? paths = null, string? startScreen = "selfie")
     {
         Runner = new HeadlessRunner(paths: paths);
         Runner.Runtime.Services.Set<IVideoBackend>(Video);
-        ModuleBuild.Register(Runner.Runtime, new ModuleSettings { Camera = camera, StartScreen = "selfie" });
+        ModuleBuild.Register(Runner.Runtime, new ModuleSettings { Camera = camera, StartScreen = startScreen });
         Runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
         Runner.Step();
-        Manager = Runner.Find<SelfieManager>() ?? throw new InvalidOperationException("no selfie manager in the main scene");
+        Manager = Runner.Runtime.FindObject("selfie")?.Find<SelfieManager>() ?? throw new InvalidOperationException("no selfie manager in the main scene");
     }
 
     public HeadlessRunner Runner { get; }

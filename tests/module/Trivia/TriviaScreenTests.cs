@@ -64,6 +64,9 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         WaitForAnswer("Uno");
         Assert.Equal("Rounds restantes: 2", Rounds);
         Assert.False(BackShown);
+        var answers = rig.Runner.Runtime.FindObject("trivia-answers-KOV")!.Children.Select(c => c.Require<Button>()).ToList();
+        Assert.Equal(["answer-a Uno 0", "answer-b Dos -60"], answers.Select(b => $"{b.Object.Name} {b.Text} {b.Object.Require<UiRect>().Position.Y}"));
+        Assert.True(answers[0].ScreenRect.Y < answers[1].ScreenRect.Y, "the first answer is on top");
 
         ClickAnswer("Uno");
         ClickAnswer("Cuatro");

@@ -1,0 +1,63 @@
+using Cancha.Tests.Window;
+using StbImageSharp;
+
+namespace Cancha.Host.Tests;
+
+/// <summary>
+/// The selfie in the real program under X, with the test-pattern camera: the shared photo is what the window
+/// showed. Part of the window tests, so it runs on their display and not beside it.
+/// </summary>
+public partial class WindowTests
+{
+    private static (byte R, byte G, byte B) PhotoPixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [Fact]
+    public async Task The_shared_photo_is_the_windows_size_with_the_camera_picture_and_none_of_the_hidden_controls()
+    {
+        var script = Path.Combine(data, "selfie.txt");
+        File.WriteAllText(script, """
+            click selfie-KOV
+            click selfie-player-0
+            click camera-allow
+            expect-log "Started camera preview with resolution 640x480" 10
+            click selfie-take
+            wait 4
+            click selfie-share
+            expect-log "share: opened" 10
+            quit
+            """);
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--screen", "selfie", "--camera", "test-pattern", "--script", script);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var path = Path.Combine(data, "cache", "Image.png");
+        Assert.Contains("share: opened " + path, r.Log, StringComparison.Ordinal);
+        var photo = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (photo.Width, photo.Height));
+
+        // the camera picture: the pattern's 640×480 fitted into the window is 960×720 from x = 160, eight bars
+        var yellow = PhotoPixel(photo, 340, 150);
+        var cyan = PhotoPixel(photo, 460, 150);
+        var blue = PhotoPixel(photo, 940, 150);
+        Assert.True(yellow is { R: > 200, G: > 200, B: < 70 }, $"yellow bar: {yellow}");
+        Assert.True(cyan is { R: < 70, G: > 200, B: > 200 }, $"cyan bar: {cyan}");
+        Assert.True(blue is { R: < 70, G: < 70, B: > 200 }, $"blue bar: {blue}");
+
+        // the take button and the camera control stood over the grey ramp, the back button over the edge
+        foreach (var (name, x, y) in new[] { ("selfie-take", 640, 673), ("selfie-close-camera", 213, 673), ("selfie-back", 120, 40) })
+        {
+            var p = PhotoPixel(photo, x, y);
+            Assert.True(Math.Abs(p.R - p.B) < 40, $"{name} shows in the photo: {p}");
+        }
+
+        if (!r.Log.Contains("video unavailable", StringComparison.Ordinal))
+        {
+            // the overlay clip at full opacity: the player's red shirt over the ramp, on the right
+            var shirt = PhotoPixel(photo, 987, 600);
+            Assert.True(shirt is { R: > 150, G: < 90, B: < 100 }, $"overlay shirt: {shirt}");
+        }
+    }
+}
