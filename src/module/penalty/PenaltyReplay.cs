@@ -142,6 +142,11 @@ public sealed class PenaltyMatch : Component
         if (startPending)
         {
             startPending = false;
+            if (recording is not null)
+            {
+                // a match restarted before its end: keep what was recorded of it
+                FinishRecording();
+            }
             var seed = Runtime.Random.Next();
             recording = new MatchRecording { Seed = seed };
             BeginMatch(seed);

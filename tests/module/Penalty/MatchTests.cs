@@ -56,13 +56,21 @@ public sealed class MatchTests : IDisposable
         rig.Start();
         rig.Runner.Step(2);
         var first = rig.Manager.currentBall;
-        rig.Swipe(new Vector2(640, 100), new Vector2(1270, 300), steps: 2);
+        // hard to the right: wide of the goal
+        rig.Runner.Input.MoveToScreen(640, 100);
+        rig.Runner.Input.Press();
+        rig.Runner.Step();
+        rig.Runner.Input.MoveToScreen(1270, 300);
+        rig.Runner.Step();
+        Assert.True(rig.Shot!.haveShot());
+        var launch = Now;
         Assert.Equal("1", Text("penalty-shots"));
-        var launch = rig.Shot!.haveShot() ? Now - 3 * 0.04 : double.NaN;
+        rig.Release();
         Assert.True(rig.RunUntil(() => rig.Manager.currentBall != first && rig.Manager.currentBall is { IsDestroyed: false }, 400));
         var replaced = Now;
         Assert.Single(respawns);
-        Assert.InRange(respawns[0] - launch, 4.9, 5.2);
+        // counted from the frame after the launch: 5 s of frames, then the frame that finds the time up
+        Assert.InRange(respawns[0] - launch, 5.0, 5.0 + 2 * 0.04 + 1e-6);
         Assert.InRange(replaced - respawns[0], 1.0, 1.1);
         Assert.Equal("0", Text("penalty-goals"));
         Assert.False(rig.Shot!.haveShot());

@@ -1,13 +1,10 @@
-using Cancha.Tests.Window;
 using StbImageSharp;
 
 namespace Cancha.Host.Tests;
 
-/// <summary>The penalty game in the real program's window, driven by a script.</summary>
-public class PenaltyWindowTests(XDisplay display) : IClassFixture<XDisplay>
+/// <summary>The penalty game in the real program's window, driven by a script (on the class's one display).</summary>
+public partial class WindowTests
 {
-    private readonly string data = CanchaProcess.NewDataDir();
-
     private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     /// <summary>Pixels of a window rectangle that differ clearly between two screenshots.</summary>
@@ -34,9 +31,8 @@ public class PenaltyWindowTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var before = Path.Combine(data, "before.png");
         var flight = Path.Combine(data, "flight.png");
-        var script = Path.Combine(data, "steps.txt");
         // the spot is at the bottom centre of the 1280 x 720 view; the swipe goes up the middle
-        File.WriteAllText(script, $"""
+        var script = Script($"""
             click penalty-start
             wait 0.5
             screenshot {before}
