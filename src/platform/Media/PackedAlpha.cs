@@ -6,6 +6,9 @@ namespace Cancha.Platform.Media;
 /// </summary>
 public static class PackedAlpha
 {
+    /// <summary>Alpha this close to clear or solid is the codec's noise.</summary>
+    public const int NoiseFloor = 16;
+
     /// <summary>Writes the unpacked picture of <paramref name="packed"/> (RGBA, even height) into <paramref name="into"/>, resizing it when needed.</summary>
     public static void Unpack(Texture packed, Texture into)
     {
@@ -26,8 +29,10 @@ public static class PackedAlpha
         src.AsSpan(0, half).CopyTo(dst);
         for (var i = 3; i < half; i += 4)
         {
-            // the grey's red channel; compressed video leaves the three channels a little apart
-            dst[i] = src[half + i - 3];
+            // the grey's red channel; compressed video leaves the three channels a little apart, and a little
+            // off black and white near edges and the seam of the halves: that noise is taken as clear or solid
+            var a = src[half + i - 3];
+            dst[i] = a < NoiseFloor ? (byte)0 : a > 255 - NoiseFloor ? (byte)255 : a;
         }
         into.MarkChanged();
     }

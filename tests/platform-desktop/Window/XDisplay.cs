@@ -22,49 +22,47 @@ public sealed class XDisplay : IDisposable
             return;
         }
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(Missing);
-        for (var n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        // Xvfb picks a free display itself and writes its number on the descriptor once it takes connections:
+        // test runs in parallel (and other users' servers) can never end up sharing one display
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi)!;
+        string? number = null;
+        using var ready = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (number is null && !string.IsNullOrWhiteSpace(e.Data))
             {
-                continue;
+                number = e.Data.Trim();
+                ready.Set();
             }
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(20);
-            }
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                server = p;
-                Display = ":" + n.ToString(CultureInfo.InvariantCulture);
-                // in-process windows (the renderer's tests) open on it too; the native side reads the C environment
-                Environment.SetEnvironmentVariable("DISPLAY", Display);
-                _ = SetNativeVariable("DISPLAY", Display, 1);
-                StartedOwnServer = true;
-                return;
-            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        if (!ready.Wait(TimeSpan.FromSeconds(15)) || p.HasExited || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
             if (!p.HasExited)
             {
                 p.Kill();
             }
             p.Dispose();
+            throw new InvalidOperationException("Xvfb is installed but would not start");
         }
-        throw new InvalidOperationException("Xvfb is installed but would not start on any display from :90 on");
+        server = p;
+        Display = ":" + number;
+        // in-process windows (the renderer's tests) open on it too; the native side reads the C environment
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        _ = SetNativeVariable("DISPLAY", Display, 1);
+        StartedOwnServer = true;
     }
 
     /// <summary>The X display name to give child processes; null when only Wayland is set.</summary>

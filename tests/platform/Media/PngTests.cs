@@ -102,24 +102,25 @@ public class PngTests
     [Fact]
     public void Packed_alpha_takes_the_colour_from_the_top_half_and_the_alpha_from_the_bottom()
     {
+        // 2×2 colour over 2×2 grey; the greys include codec noise near clear and near solid
+        byte[] greys = [8, 128, 250, 16];
         var packed = new Texture(2, 4);
-        for (var y = 0; y < 4; y++)
+        for (var p = 0; p < 4; p++)
         {
-            for (var x = 0; x < 2; x++)
-            {
-                var i = (y * 2 + x) * 4;
-                var grey = (byte)(y < 2 ? 0 : 40 * (y * 2 + x));
-                packed.Pixels[i] = y < 2 ? (byte)200 : grey;
-                packed.Pixels[i + 1] = y < 2 ? (byte)(10 * x) : grey;
-                packed.Pixels[i + 2] = y < 2 ? (byte)(20 * y) : grey;
-                packed.Pixels[i + 3] = 255;
-            }
+            var top = p * 4;
+            packed.Pixels[top] = 200;
+            packed.Pixels[top + 1] = (byte)(10 * p);
+            packed.Pixels[top + 2] = 30;
+            packed.Pixels[top + 3] = 255;
+            packed.Pixels.AsSpan(16 + top, 3).Fill(greys[p]);
+            packed.Pixels[16 + top + 3] = 255;
         }
         var into = new Texture(1, 1);
         PackedAlpha.Unpack(packed, into);
         Assert.Equal((2, 2), (into.Width, into.Height));
-        Assert.Equal(Color.FromArgb(160, 200, 0, 0), into.GetPixel(0, 0));
-        Assert.Equal(Color.FromArgb(200, 200, 10, 0), into.GetPixel(1, 0));
-        Assert.Equal(Color.FromArgb(240, 200, 0, 20), into.GetPixel(0, 1));
+        Assert.Equal(Color.FromArgb(0, 200, 0, 30), into.GetPixel(0, 0));
+        Assert.Equal(Color.FromArgb(128, 200, 10, 30), into.GetPixel(1, 0));
+        Assert.Equal(Color.FromArgb(255, 200, 20, 30), into.GetPixel(0, 1));
+        Assert.Equal(Color.FromArgb(16, 200, 30, 30), into.GetPixel(1, 1));
     }
 }
