@@ -32,6 +32,10 @@ public static class HomeScreen
             s.StartsShown = parts.Settings.StartScreen is null or "home";
         });
 
+        // the target is the home's view: the games draw their own worlds where it lies
+        ar.Target.SetActive(false);
+        home.Add<ShownWithScreen>(v => v.view = ar.Target);
+
         var hint = home.CreatePanel("home-hint");
         var hintBar = hint.CreateImage("home-hint-bar", new Vector2(0, 40), new Vector2(900, 80), Color.FromArgb(200, 10, 16, 28), new Vector2(0.5f, 0));
         hintBar.Object.CreateLabel("home-hint-text", HintText, Vector2.Zero, new Vector2(880, 70), 30);
@@ -66,7 +70,7 @@ public static class HomeScreen
     }
 
     /// <summary>What the AR view gives the screens: the tracker and the component that turns its notifications into game events.</summary>
-    public sealed record ArParts(ArTracker Tracker, AR_GameEvents Events);
+    public sealed record ArParts(ArTracker Tracker, AR_GameEvents Events, SceneObject Target);
 
     private static ArParts BuildArView(MainSceneParts parts)
     {
@@ -96,7 +100,7 @@ public static class HomeScreen
         });
         tracker.OnTargetFound.Add(() => frameShape.Color = TrackedColor);
         tracker.OnTargetLost.Add(() => frameShape.Color = LostColor);
-        return new ArParts(tracker, events);
+        return new ArParts(tracker, events, target);
     }
 
     /// <summary>A picture with enough contrast to pass for a printed target: a border, a checker rim and two club discs.</summary>
@@ -139,6 +143,16 @@ public static class HomeScreen
     }
 
     private static bool Disc(int x, int y, int cx, int cy, int r) => ((x - cx) * (x - cx)) + ((y - cy) * (y - cy)) <= r * r;
+}
+
+/// <summary>Shows a 3D view only while the screen it sits on is shown.</summary>
+public sealed class ShownWithScreen : Component
+{
+    public SceneObject? view;
+
+    public override void OnEnabled() => view?.SetActive(true);
+
+    public override void OnDisabled() => view?.SetActive(false);
 }
 
 /// <summary>The home while the target is tracked shows its menu; while it is lost, the hint to find it.</summary>

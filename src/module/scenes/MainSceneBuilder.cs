@@ -46,7 +46,7 @@ public static class MainSceneBuilder
         session.Add<GetUserInfo>();
 
         var camera = scene.Create("main-camera");
-        camera.LocalPosition = new Vector3(0, 1.6f, -6f);
+        camera.LocalPosition = new Vector3(0, 2.4f, -6.5f);
         camera.Add<Camera3D>();
         if (settings.FreeLook)
         {
