@@ -184,6 +184,8 @@ public sealed class ShowScreenAtStart : Component
 /// </summary>
 public sealed class VideoShowcase : Component
 {
+    private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
+
     public GetVideoLinks? catalogue;
     public SetVideoLink[] carousels = [];
     public DynamicStreaming[] panels = [];
@@ -307,6 +309,11 @@ public sealed class VideoShowcase : Component
             responsesAtOpen = -1;
             CheckCategories();
         }
+        if (setup?.imageThumbnail is { } thumbnail)
+        {
+            // without a picture the thumbnail is the area's own colour, not a white box
+            thumbnail.Color = thumbnail.Sprite is null ? AreaColour : Color.White;
+        }
         var c = Current;
         var yt = c?.yTPlayer;
         var resolving = yt is { Pending: > 0 };
@@ -353,20 +360,29 @@ public sealed class VideoShowcase : Component
         {
             return;
         }
-        var url = entry is null ? null : ThumbnailOf(entry);
+        // no stale picture of another video while this one's comes, or if it never does
+        thumbnail.Sprite = null;
+        var url = entry is null ? null : ThumbnailOf(entry) ?? YouTubeThumbnailOf(entry);
         if (string.IsNullOrEmpty(url))
         {
-            // no picture (a YouTube entry): the area's own colour, no stale picture of another video
-            thumbnail.Sprite = null;
-            thumbnail.Color = Color.FromArgb(255, 6, 10, 18);
             return;
         }
-        thumbnail.Color = Color.White;
         setup.thumbnailURL = url;
         if (fetch && setup.IsStarted)
         {
             setup.SetImageThumbnail();
         }
+    }
+
+    /// <summary>YouTube's own still of a watch-page link, or null for other links.</summary>
+    private string? YouTubeThumbnailOf(string link)
+    {
+        if (!link.StartsWith(GetVideoLinks.YouTubeWatchPrefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var id = Runtime.Services.Find<IYouTubeResolver>()?.VideoIdOf(link);
+        return id is null ? null : "https://img.youtube.com/vi/" + id + "/hqdefault.jpg";
     }
 
     /// <summary>The thumbnail URL of the catalogue record whose entry has this link (the service gives it after the video URL), or null.</summary>
@@ -381,7 +397,8 @@ public sealed class VideoShowcase : Component
         {
             if (record.Count >= 4 && GetVideoLinks.EntryOf(record)[0] == link)
             {
-                return JsonTree.StringOf(record[5]);
+                var url = JsonTree.StringOf(record[5]);
+                return string.IsNullOrEmpty(url) ? null : url;
             }
         }
         return null;

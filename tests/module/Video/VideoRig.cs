@@ -36,17 +36,20 @@ public sealed class VideoServer : IAsyncLifetime
         JsonSerializer.Serialize(records.Select((r, i) => new { id = i + 1, title = "t" + i, youtubeId = r.YouTube, category = r.Category, url = r.Url }));
 }
 
-/// <summary>Stands in for YouTube, which these machines cannot reach: every lookup is noted and fails as YouTube would refuse it.</summary>
+/// <summary>
+/// Stands in for YouTube, which these machines cannot reach: every lookup is noted and fails as YouTube would
+/// refuse it. It reads no ids, so the screen asks for no YouTube stills on the internet.
+/// </summary>
 public sealed class UnreachableYouTube : IYouTubeResolver
 {
     public List<string> Asked { get; } = new();
 
-    public string? VideoIdOf(string link) => link.StartsWith(GetVideoLinks.YouTubeWatchPrefix, StringComparison.Ordinal) ? link[GetVideoLinks.YouTubeWatchPrefix.Length..] : null;
+    public string? VideoIdOf(string link) => null;
 
     public Task<VideoSource> ResolveAsync(string link, CancellationToken ct = default)
     {
         Asked.Add(link);
-        return Task.FromException<VideoSource>(new YouTubeResolveException($"the streams of video {VideoIdOf(link)} could not be read: no internet"));
+        return Task.FromException<VideoSource>(new YouTubeResolveException($"the streams of {link} could not be read: no internet"));
     }
 }
 
