@@ -63,7 +63,7 @@ public class CatalogueBench
     }
 }
 
-/// <summary>Handing one decoded 720p picture to the frame thread and copying it into the video surface.</summary>
+/// <summary>Handing one decoded 720p picture to the frame thread and over to the video surface (a swap of buffers, no copy).</summary>
 public class FrameUploadBench
 {
     private readonly FrameSlot slot = new();
@@ -76,7 +76,7 @@ public class FrameUploadBench
         new Random(3).NextBytes(slot.BeginWrite().Data);
     }
 
-    [Benchmark(Description = "720p picture: publish, take and copy into the surface")]
+    [Benchmark(Description = "720p picture: publish, take and hand over to the surface")]
     public int PublishTakeCopy()
     {
         slot.BeginWrite();

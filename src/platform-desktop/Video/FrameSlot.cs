@@ -9,7 +9,18 @@ public sealed class FrameBuffer
     {
         Width = width;
         Height = height;
-        Data = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
+        Data = NewPinned(width * height * 4);
+    }
+
+    // every array that libvlc may decode into lives on the pinned heap; a texture handed one of them in a
+    // swap can hand it back later, so only arrays made here ever go round
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], object> Pinned = new();
+
+    private static byte[] NewPinned(int length)
+    {
+        var a = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+        Pinned.AddOrUpdate(a, Pinned);
+        return a;
     }
 
     public int Width { get; }
@@ -18,7 +29,7 @@ public sealed class FrameBuffer
 
     public int Pitch => Width * 4;
 
-    public byte[] Data { get; }
+    public byte[] Data { get; private set; }
 
     public long Sequence
     {
@@ -26,7 +37,11 @@ public sealed class FrameBuffer
         internal set => Volatile.Write(ref sequence, value);
     }
 
-    /// <summary>Copies the picture into a texture on the frame thread, resizing it to the picture.</summary>
+    /// <summary>
+    /// Hands the picture to a texture on the frame thread, resizing it to the picture. The picture is not
+    /// copied: this buffer's array and the texture's are swapped, and the texture's old array goes back to
+    /// the decoder for a later picture. Only the texture's first picture at a size costs an allocation.
+    /// </summary>
     public void CopyTo(Cancha.Platform.Media.Texture target)
     {
         if (target.Layout != Cancha.Platform.Media.PixelLayout.Rgba32)
@@ -34,7 +49,17 @@ public sealed class FrameBuffer
             throw new InvalidOperationException($"a video surface must be RGBA, {target.Name} is {target.Layout}");
         }
         target.Resize(Width, Height);
-        target.SetPixels(Data.AsSpan(0, Width * Height * 4));
+        if (target.Pixels.Length != Data.Length)
+        {
+            target.SetPixels(Data.AsSpan(0, Width * Height * 4));
+            return;
+        }
+        if (!Pinned.TryGetValue(target.Pixels, out _))
+        {
+            // the texture's own array cannot be decoded into: give it one that can, once
+            target.SwapPixels(NewPinned(Data.Length));
+        }
+        Data = target.SwapPixels(Data);
     }
 
     public unsafe IntPtr Pointer
