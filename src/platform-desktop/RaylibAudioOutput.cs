@@ -40,6 +40,12 @@ public sealed class RaylibAudioOutput : IAudioOutput
             if (!tried)
             {
                 tried = true;
+                if (OperatingSystem.IsLinux() && !HasSoundCard())
+                {
+                    // asking the sound library anyway costs a few hundred milliseconds of start-up and a screen of warnings
+                    log.Warning("no audio device: sounds are silent (no sound card under /dev/snd)");
+                    return null;
+                }
                 Raylib.InitAudioDevice();
                 if (Raylib.IsAudioDeviceReady())
                 {
@@ -52,6 +58,22 @@ public sealed class RaylibAudioOutput : IAudioOutput
                 }
             }
             return shared;
+        }
+    }
+
+    /// <summary>Whether there is anything to play on: a sound server's socket (PulseAudio, PipeWire) or a sound card the kernel lists.</summary>
+    private static bool HasSoundCard()
+    {
+        try
+        {
+            var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            var soundServer = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+                || (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
+            return soundServer || (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 
