@@ -72,11 +72,12 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
     }
 
     [Fact]
-    public void The_sample_catalogue_fills_every_list_but_the_first_clubs_goal_summaries()
+    public void The_sample_catalogue_fills_every_list_but_one_of_each_club()
     {
         var catalogue = rig.AddCatalogue();
         rig.Settle(catalogue);
-        int[] expected = [1, 2, 2, 0, 1, 1, 1, 2, 2];
+        // the first club has no goal summaries, the second no streaming links
+        int[] expected = [1, 2, 2, 0, 2, 1, 1, 3, 0];
         Assert.Equal(expected, Enumerable.Range(0, 9).Select(i => catalogue.ListAt(i).Count));
         Assert.Equal([Yt + "kVr7HalcN01", "YTB"], catalogue.ListAt(2)[1]);
         Assert.StartsWith(server.BaseUrl + "/media/kov-est-1.mp4?sig=", catalogue.ListAt(2)[0][0], StringComparison.Ordinal);

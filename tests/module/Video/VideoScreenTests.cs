@@ -31,8 +31,8 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         var player = OpenScreen();
         Assert.True(GameEvents.Of(rig.Runtime).Screens["videos"].IsShown);
         Assert.DoesNotContain(rig.Errors, l => l.Contains("catalogue", StringComparison.Ordinal));
-        // the sample content has no goal summaries of the first club
-        Assert.Equal([true, true, true, false, true, true, true, true, true], Enumerable.Range(0, 9).Select(n => Shown("videos-" + n)));
+        // the sample content has no goal summaries of the first club and no streaming links of the second
+        Assert.Equal([true, true, true, false, true, true, true, true, false], Enumerable.Range(0, 9).Select(n => Shown("videos-" + n)));
         Assert.False(Shown("video-back") || Shown("video-next"));
 
         Assert.True(rig.Runner.Click("videos-1"));
@@ -85,13 +85,13 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video()
     {
         var player = OpenScreen();
-        rig.Video.FailingLocations.Add("pln-lin-1.mp4");
-        rig.Runner.Click("videos-4");
+        rig.Video.FailingLocations.Add("pln-act-1.mp4");
+        rig.Runner.Click("videos-5");
         rig.Until(() => player.HasFailed, "the clip fails");
         Assert.True(Shown(VideoPlayer.CannotPlayText));
-        Assert.Contains(rig.Errors, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("pln-lin-1.mp4", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("pln-act-1.mp4", StringComparison.Ordinal));
 
-        rig.Runner.Click("videos-5");
+        rig.Runner.Click("videos-6");
         rig.Until(() => player.IsPlaying, "the next category plays");
         rig.Runner.Click("videos-exit");
         Assert.False(player.IsOpen);
