@@ -79,7 +79,7 @@ public sealed partial class SceneObject
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Angles.Vertical, Rotation);
 
     /// <summary>A point from this object's frame to the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -113,10 +113,13 @@ public static class Angles
 {
     private const float Deg = MathF.PI / 180f;
 
+    /// <summary>The world's vertical axis, y up.</summary>
+    public static readonly Vector3 Vertical = new(0, 1, 0);
+
     public static Quaternion ToQuaternion(Vector3 degrees)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg);
+        var qy = Quaternion.CreateFromAxisAngle(Vertical, degrees.Y * Deg);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg);
         // q = qy * qx * qz applies z first
         return Quaternion.Normalize(qy * qx * qz);
