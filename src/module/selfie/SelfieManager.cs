@@ -74,12 +74,26 @@ public sealed partial class SelfieManager : Component
         {
             return;
         }
+        if (!Object.ActiveInHierarchy)
+        {
+            // the user left the selfie while the consent prompt was up: no camera for a screen nobody sees
+            Log.Info("selfie: camera not started, the selfie screen was left");
+            return;
+        }
         silueta[1].SetActive(true);
         silueta[0].SetActive(false);
         camImage?.Object.SetActive(true);
         var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => device = d);
         if (preview is null)
         {
+            return;
+        }
+        if (!Object.ActiveInHierarchy && device is not null)
+        {
+            // left while the camera was starting: release it at once
+            cameras.Stop(device);
+            front = false;
+            Log.Info("selfie: camera stopped, the selfie screen was left while it started");
             return;
         }
         if (camImage is null)

@@ -64,6 +64,20 @@ public class CameraTests
     }
 
     [Fact]
+    public void Allowing_the_camera_after_the_selfie_was_left_starts_no_camera()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("KOV", 0);
+        // the consent prompt is up; the user goes home and only then allows
+        f.Events.Show("home");
+        f.Runner.Step();
+        f.Answer(allow: true);
+        f.Runner.Step(10);
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.Null(f.Manager.device);
+    }
+
+    [Fact]
     public void With_no_camera_the_start_stops_with_an_error_after_switching_the_silhouettes()
     {
         using var f = new SelfieFixture(camera: "none");
