@@ -210,6 +210,14 @@ public sealed class TriviaGameStarter : Component
             }
             return;
         }
+        if (info.gotTrivia && info.buttons.Count == 0 && !info.IsChecking && back is { ActiveSelf: false })
+        {
+            // a question that came without answers (or whose answers did not parse) offers nothing to click:
+            // let the next game start afresh
+            info.gotTrivia = false;
+            GiveUp("trivia: the question has no answers to show; the game cannot go on");
+            return;
+        }
         if (info.WaitingForQuestion && !GetTrivia.IsQuestionPending() && back is { ActiveSelf: false })
         {
             if (GetTrivia.IsTriviaConnected())
@@ -242,9 +250,9 @@ public sealed class TriviaGameStarter : Component
         back?.SetActive(true);
     }
 
-    private void GiveUp()
+    private void GiveUp(string why = "trivia: no question arrived; the game cannot go on")
     {
-        Log.Error("trivia: no question arrived; the game cannot go on");
+        Log.Error(why);
         if (question is not null)
         {
             question.Text = TriviaScreen.NoQuestion;

@@ -57,8 +57,8 @@ public sealed class TriviaInterface : Component
         }
         for (var i = 0; i < count; i++)
         {
-            // with a single template every answer uses it
-            buttons.Add(MakeAnswerButton(buttonPrefab[i % buttonPrefab.Length], canvas, i, yOffset, NewTrivia));
+            // answers alternate between the first two templates; with a single template every answer uses it
+            buttons.Add(MakeAnswerButton(buttonPrefab[i % Math.Min(buttonPrefab.Length, 2)], canvas, i, yOffset, NewTrivia));
         }
         gotTrivia = true;
     }

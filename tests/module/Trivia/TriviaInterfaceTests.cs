@@ -67,9 +67,13 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
     [Theory]
     [InlineData(2, "answer-a,answer-b,answer-a,answer-b,answer-a")]
     [InlineData(1, "answer-a,answer-a,answer-a,answer-a,answer-a")]
+    [InlineData(3, "answer-a,answer-b,answer-a,answer-b,answer-a")]
     public void Answers_are_stacked_by_the_offset_from_alternating_templates(int templates, string expectedTemplates)
     {
-        screen.buttonPrefab = screen.buttonPrefab[..templates];
+        // a third template is never used: answers alternate between the first two
+        screen.buttonPrefab = templates <= 2
+            ? screen.buttonPrefab[..templates]
+            : [.. screen.buttonPrefab, TriviaScreen.AnswerTemplate(rig.Runner.Runtime, "answer-c", System.Drawing.Color.Red)];
         var club = Give("club");
         club.Give.FillTriviaInterface();
         ServeQuestion(FiveAnswers);

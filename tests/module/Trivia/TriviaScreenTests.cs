@@ -160,4 +160,24 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
 
         Assert.Equal([TriviaInterface.Checking, TriviaInterface.Right, TriviaScreen.NoQuestion], Texts.Skip(2));
     }
+
+    [Theory]
+    [InlineData("""{"id": 40, "question": "¿Sin respuestas?", "c": 0}""")]
+    [InlineData("""{"id": 40, "question": "¿Sin respuestas?", "c": 0, "answers": []}""")]
+    public void A_next_question_without_answers_leaves_the_back_control_reachable_and_a_new_game_playable(string payload)
+    {
+        OpenClub("KOV", 3);
+        WaitForAnswer("Uno");
+        // the answer goes through, the next question comes with nothing to click
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.Zero));
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithBody(payload));
+        ClickAnswer("Uno");
+        rig.Until(() => BackShown, "the back control is shown");
+
+        Assert.Equal(TriviaScreen.NoQuestion, Texts.Last());
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.True(rig.Runner.Click("trivia-KOV"));
+        WaitForAnswer("Cuatro");
+        Assert.Equal("¿Segunda pregunta?", Texts.Last());
+    }
 }
