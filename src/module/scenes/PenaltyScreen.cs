@@ -87,6 +87,13 @@ public static partial class PenaltyScreen
             m.endSound = sounds.Source(screen, "sounds/end-whistle.wav");
         });
         manager.eventOnRespawn.Add(keeper.Reset);
+        // the keeper also starts his way back at every shot, so he stands on his line again before the next
+        // ball is there (a miss is replaced six seconds after the shot, three seconds after this return)
+        screen.Add<KeeperReturnsAfterShot>(k =>
+        {
+            k.manager = manager;
+            k.keeper = keeper;
+        });
         trigger.eventOnTrigger.Add(manager.AddScore);
 
         var match = screen.Add<PenaltyMatch>(m =>
@@ -355,5 +362,25 @@ public static partial class PenaltyScreen
             clips[path] = c;
             return c;
         }
+    }
+}
+
+/// <summary>Scene binding: asks the keeper to return whenever the match counts a shot.</summary>
+public sealed class KeeperReturnsAfterShot : Component
+{
+    public BallManager? manager;
+    public GoalKeeperManager? keeper;
+    private int shotsSeen;
+
+    public override void OnStarted() => shotsSeen = manager?.shootScore ?? 0;
+
+    public override void OnFrame()
+    {
+        if (manager is null || keeper is null || manager.shootScore <= shotsSeen)
+        {
+            return;
+        }
+        shotsSeen = manager.shootScore;
+        keeper.Reset();
     }
 }

@@ -78,6 +78,23 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void The_keeper_starts_back_at_the_shot_and_stands_on_his_spot_three_seconds_later()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runtime.Random = new FixedDive(0);
+        rig.ShootCentre();
+        Assert.True(rig.RunUntil(() => rig.Manager.shootScore == 1, 100));
+        var shot = Now;
+        Assert.True(rig.RunUntil(() => rig.Keeper.reseting, 5));
+        Assert.True(rig.RunUntil(() => !rig.Keeper.reseting, 200));
+        // the wait that the shot started brings him back, not the later one of the respawn
+        Assert.InRange(Now - shot, 2.95, 3.1);
+        rig.Runner.Step();
+        Assert.Equal(rig.Keeper.iniPos, rig.Keeper.Object.Position);
+    }
+
+    [Fact]
     public void A_goal_plays_the_goal_sound_leaves_the_effect_at_the_goal_and_replaces_the_ball_a_second_later()
     {
         var respawns = new List<double>();
