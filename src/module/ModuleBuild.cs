@@ -14,7 +14,7 @@ public static class ModuleBuild
     {
         runtime.Services.Set(settings);
         runtime.RegisterScene(StartupScene, new SceneDefinition("Startup", StartupSceneBuilder.Build));
-        runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, MainSceneBuilder.Prepare));
+        runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, (progress, ct) => MainSceneBuilder.Prepare(settings, progress, ct)));
     }
 
     /// <summary>Registers the scenes and loads the start-up scene, which brings up the main one.</summary>

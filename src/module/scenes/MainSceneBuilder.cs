@@ -18,15 +18,16 @@ public static class MainSceneBuilder
 {
     public static readonly Color Background = Color.FromArgb(230, 12, 20, 34);
 
-    /// <summary>Runs on the background loader: reads the shipped assets into memory.</summary>
-    public static Task Prepare(IProgress<float> progress, CancellationToken ct) => AssetsOf(null).LoadAllAsync(progress, ct);
+    /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory.</summary>
+    public static Task Prepare(ModuleSettings settings, IProgress<float> progress, CancellationToken ct) => AssetsOf(settings).LoadAllAsync(progress, ct);
 
-    private static AssetCache? shared;
+    // the background preparation and the build ask for the same folder and share one cache
+    private static volatile AssetCache? shared;
 
     /// <summary>The asset cache of the module's assets folder, one per process.</summary>
-    public static AssetCache AssetsOf(ModuleSettings? settings)
+    public static AssetCache AssetsOf(ModuleSettings settings)
     {
-        var folder = settings?.AssetsFolder ?? new ModuleSettings().AssetsFolder;
+        var folder = settings.AssetsFolder;
         var cache = shared;
         if (cache is null || cache.Folder != folder)
         {

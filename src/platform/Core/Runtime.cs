@@ -441,7 +441,7 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
-        foreach (var d in Services.DisposeList())
+        foreach (var d in Services.Disposables())
         {
             d.Dispose();
         }

@@ -17,15 +17,11 @@ public sealed class Services
         where T : class
         => Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is available in this runtime");
 
-    internal IEnumerable<object> All() => byType.Values;
+    /// <summary>The services that need disposing, each once, in reverse order of registration.</summary>
+    internal IEnumerable<IDisposable> Disposables() => byType.Values.OfType<IDisposable>().Distinct().Reverse();
 
     public bool Has<T>()
         where T : class
         => byType.ContainsKey(typeof(T));
 }
 
-public static class ServicesDisposal
-{
-    /// <summary>The services that need disposing, each once, in reverse order of registration.</summary>
-    internal static IEnumerable<IDisposable> DisposeList(this Services services) => services.All().OfType<IDisposable>().Distinct().Reverse();
-}

@@ -12,7 +12,6 @@ public sealed class DebugLog : IDisposable
     private readonly object gate = new();
     private readonly List<string> lines = new();
     private StreamWriter? file;
-    private int firstKept;
 
     public DebugLog(bool echoToConsole = true) => EchoToConsole = echoToConsole;
 
@@ -53,11 +52,10 @@ public sealed class DebugLog : IDisposable
         lock (gate)
         {
             lines.Add(line);
-            if (lines.Count - firstKept > MemoryLimit)
+            if (lines.Count > MemoryLimit)
             {
                 // drop the older half in one go rather than shifting the list per line
                 lines.RemoveRange(0, lines.Count / 2);
-                firstKept = 0;
             }
             if (EchoToConsole)
             {
