@@ -232,11 +232,6 @@ public sealed class VideoShowcase : Component
     public void OpenCategory(int category)
     {
         var carousel = carousels[category];
-        if (carousel.linkProvider is null)
-        {
-            // clicked in the frame the screen opened, before the carousels started
-            carousel.OnStarted();
-        }
         if (Current is not null && Current != carousel && player is { IsOpen: true })
         {
             Current.StopVideo();

@@ -22,8 +22,11 @@ public sealed partial class Runtime
         {
             Input.BeginFrame();
             Clock.BeginFrame();
-            Ui.HandleInput();
 
+            // clicks are served once everything is started, so a handler finds its components ready; what a
+            // handler creates or shows starts right after, still before its first frame step
+            RunStarts();
+            Ui.HandleInput();
             RunStarts();
             RunPhysics();
             RefreshSteppers();

@@ -56,6 +56,26 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_click_handler_finds_a_component_made_since_the_last_frame_already_started()
+    {
+        Component? made = null;
+        bool? startedWhenClicked = null;
+        canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60), () => startedWhenClicked = made!.IsStarted);
+        runner.Step();
+        runner.Input.MoveTo(640, 360);
+        runner.Input.Press();
+        runner.Step();
+        made = runner.Runtime.CreateObject("late").Add<Marker>();
+        runner.Input.Release();
+        runner.Step();
+        Assert.True(startedWhenClicked);
+    }
+
+    public sealed class Marker : Component
+    {
+    }
+
+    [Fact]
     public void Tab_and_arrows_move_the_focus_between_shown_buttons_and_enter_clicks()
     {
         var hits = new List<string>();
