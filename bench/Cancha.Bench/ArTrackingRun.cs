@@ -55,6 +55,7 @@ public static class ArTrackingRun
         var truth = ClipTruth.Load(name);
         var size = name.Split('-')[^1].Split('x');
         var (w, h) = (int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
+        _ = new OpenCvTrackerFactory().Unavailable;
         using var reference = OpenCvTrackerFactory.LoadReference(ClipTruth.TargetPicture());
         using var tracker = new OpenCvTargetTracker(reference, 60, null);
         var times = new List<double>();

@@ -52,6 +52,9 @@ public sealed class OpenCvTargetTracker : IImageTargetTracker
         worker.Start();
     }
 
+    /// <summary>Pictures whose result was thrown away because their texture moved on before the worker read them.</summary>
+    public long TornPictures { get; private set; }
+
     /// <summary>Worker: called after each picture with its grey copy and the result (tests read the picture's frame code from it).</summary>
     internal Action<Mat, TargetSighting>? Tracked { get; set; }
 
@@ -86,6 +89,10 @@ public sealed class OpenCvTargetTracker : IImageTargetTracker
         }
         Volatile.Write(ref done, null);
         var torn = Volatile.Read(ref readState) == Torn;
+        if (torn)
+        {
+            TornPictures++;
+        }
         lent = null;
         lentTexture = null;
         busy = false;
@@ -253,6 +260,8 @@ public sealed class OpenCvTrackerFactory : IImageTargetTrackerFactory
         try
         {
             _ = Cv2.GetVersionString();
+            // each tracker has its worker; OpenCV's own pool on top of it only fights the frame thread and the decoders for the cores
+            Cv2.SetNumThreads(1);
             return null;
         }
         catch (Exception ex) when (ex is TypeInitializationException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)

@@ -22,12 +22,13 @@ internal sealed class TargetFinder : IDisposable
     private const float Ratio = 0.75f;
     private const double ReprojectionPixels = 3;
     private const float ForwardBackwardPixels = 1;
+    private const int MaxFollowed = 200;
 
     // detection runs on pictures of about this width at most; the flow keeps the full resolution
-    private const int DetectionWidth = 800;
+    private const int DetectionWidth = 640;
 
-    private readonly ORB referenceOrb = ORB.Create(1500, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 12);
-    private readonly ORB pictureOrb = ORB.Create(1500, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+    private readonly ORB referenceOrb = ORB.Create(1000, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+    private readonly ORB pictureOrb = ORB.Create(1000, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 12);
     private readonly BFMatcher matcher = new(NormTypes.Hamming);
     private readonly Point2f[] referenceKeypoints;
     private readonly Mat referenceDescriptors = new();
@@ -222,8 +223,10 @@ internal sealed class TargetFinder : IDisposable
         {
             return new FinderResult(false, [], detected, inliers, matches);
         }
-        followedReference = [.. keptReference];
-        followedPicture = [.. keptPicture];
+        // a few hundred points hold the homography as well as all of them, at a fraction of the flow's cost
+        var stride = Math.Max(1, inliers / MaxFollowed);
+        followedReference = [.. keptReference.Where((_, i) => i % stride == 0)];
+        followedPicture = [.. keptPicture.Where((_, i) => i % stride == 0)];
         return new FinderResult(true, corners, detected, inliers, matches);
     }
 
