@@ -8,6 +8,7 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
+using Cancha.Platform.Navigation;
 using OpenCvSharp;
 
 namespace Cancha.ArTracking.Tests;
@@ -47,6 +48,8 @@ public sealed class ArRig : IDisposable
             Tracker.OnTargetLost.Add(events.ARLost);
             Tracker.OnTargetFound.Add(() => Note("Track"));
             Tracker.OnTargetLost.Add(() => Note("Lost"));
+            // the selfie's screen, which takes the webcam while it is shown
+            scene.Create(SelfieScreen.ScreenName).Add<NavScreen>(n => n.ScreenName = SelfieScreen.ScreenName);
             View = o.Add<HomeArView>(v =>
             {
                 v.settings = Settings;
@@ -73,11 +76,17 @@ public sealed class ArRig : IDisposable
     /// <summary>The pictures of the clip's first pass, in the order they were tracked.</summary>
     public List<SeenPicture> Seen => [.. seen];
 
-    /// <summary>Allows the camera at the prompt, then runs frames until the clip has played once (it loops as a camera).</summary>
-    public void PlayOnce(double seconds)
+    /// <summary>Answers the camera prompt that the AR view puts up.</summary>
+    public void AllowCamera()
     {
         Assert.True(Runner.RunUntil(() => Runner.Shown(CameraConsentPrompt.AllowButton) is not null, 10), "the AR view did not ask for the camera");
         Assert.True(Runner.Click(CameraConsentPrompt.AllowButton));
+    }
+
+    /// <summary>Allows the camera at the prompt, then runs frames until the clip has played once (it loops as a camera).</summary>
+    public void PlayOnce(double seconds)
+    {
+        AllowCamera();
         Assert.True(Runner.RunUntil(() => wrapped, seconds + 30), $"the clip did not play through (last frame {lastFrame})");
         Runner.Step(2);
     }

@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using Cancha.Platform.Ar;
 using Cancha.Platform.Core;
@@ -111,10 +110,10 @@ public sealed class HomeArView : Component
             standInPosition = target.LocalPosition;
             standInRotation = target.LocalRotation;
         }
-        if (menu?.Find<Image>() is { } shade)
+        if (menu?.Find<Image>() is { } veil)
         {
-            // a lighter veil, so the camera picture and the target stay in sight under the menu
-            shade.Color = Color.FromArgb(110, shade.Color.R, shade.Color.G, shade.Color.B);
+            // the menu stands on the target over the camera picture, not on a veil over the window
+            veil.Enabled = false;
         }
         Log.Info($"ar: tracking the target {TargetFile} in the picture of {device.Name}");
         _ = StartCameraAsync();
@@ -334,6 +333,10 @@ public sealed class HomeArView : Component
         if (menu?.Find<UiRect>() is { } rect)
         {
             rect.Position = Vector2.Zero;
+        }
+        if (menu?.Find<Image>() is { } veil)
+        {
+            veil.Enabled = true;
         }
         if (standInFieldOfView is { } f && MainCamera() is { } camera)
         {
