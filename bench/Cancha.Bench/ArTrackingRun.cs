@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using Cancha.ArTracking;
 using Cancha.ArTracking.Tests;
+using Cancha.Module;
+using Cancha.Module.Scenes;
+using Cancha.Platform.Ar;
+using Cancha.Platform.Core;
+using Cancha.Platform.Desktop.Video;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Media;
 using OpenCvSharp;
 
 namespace Cancha.Bench;
@@ -19,7 +26,86 @@ public static class ArTrackingRun
         {
             Report(name);
         }
+        VlcLibrary.Configure([.. VlcLibrary.DefaultOptions, "--aout=dummy"]);
+        foreach (var name in new[] { ClipTruth.Course, ClipTruth.Visit })
+        {
+            FrameThread(name, 8);
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The frame thread's share: the clip as the camera of a home AR view at 60 frames a second, the view's
+    /// own step timed between two probes, and whole frames against the same runtime with the stand-in.
+    /// </summary>
+    private static void FrameThread(string name, int seconds)
+    {
+        var withStandIn = Frames(name, seconds, track: false, out _);
+        var withTracker = Frames(name, seconds, track: true, out var view);
+        Console.WriteLine($"{name} as the camera, {seconds} s at 60 fps: whole frame median {Percentile(withStandIn, 0.5):0.000} ms with the stand-in, {Percentile(withTracker, 0.5):0.000} ms tracking ({Percentile(withTracker, 0.5) / Percentile(withStandIn, 0.5):0.00}x)");
+        Console.WriteLine($"  the AR view's own step: median {Percentile(view, 0.5):0.000} ms, p99 {Percentile(view, 0.99):0.000} ms");
+    }
+
+    private static List<double> Frames(string name, int seconds, bool track, out List<double> viewSteps)
+    {
+        using var runner = new HeadlessRunner(frameStep: 1f / 60);
+        var rt = runner.Runtime;
+        var clip = ClipTruth.Clip(name);
+        rt.Services.Set<IVideoBackend>(new VlcVideoBackend());
+        var settings = new ModuleSettings { ArTrack = track, Camera = clip, AssetsFolder = Path.GetDirectoryName(Path.GetDirectoryName(ClipTruth.TargetPicture()))! };
+        rt.Services.Set(settings);
+        rt.Services.Set<ICameraService>(new CameraService(rt, new CameraProvider(rt, clip)));
+        rt.Services.Set<IImageTargetTrackerFactory>(new OpenCvTrackerFactory());
+        var before = new FrameProbe();
+        var after = new FrameProbe();
+        HomeArView? view = null;
+        rt.RegisterScene(0, new SceneDefinition("ar", scene =>
+        {
+            var o = scene.Create("ar-camera");
+            var tracker = o.Add<ArTracker>();
+            o.Add<FrameProbe>(p => p.Into = before);
+            view = o.Add<HomeArView>(v =>
+            {
+                v.settings = settings;
+                v.tracker = tracker;
+            });
+            o.Add<FrameProbe>(p => p.Into = after);
+        }));
+        rt.LoadSceneNow(0);
+        if (track)
+        {
+            runner.RunUntil(() => runner.Shown(CameraConsentPrompt.AllowButton) is not null, 10);
+            runner.Click(CameraConsentPrompt.AllowButton);
+            runner.RunUntil(() => view!.PicturesTracked > 0, 20);
+        }
+        var frames = new List<double>();
+        viewSteps = [];
+        var watch = Stopwatch.StartNew();
+        var next = watch.Elapsed;
+        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            runner.Step();
+            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            viewSteps.Add(Stopwatch.GetElapsedTime(before.At, after.At).TotalMilliseconds);
+            next += TimeSpan.FromSeconds(1.0 / 60);
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+        return frames;
+    }
+
+    /// <summary>Notes when its frame step ran; two of them around a component time its step.</summary>
+    private sealed class FrameProbe : Component
+    {
+        public FrameProbe? Into;
+
+        public long At;
+
+        public override void OnFrame() => (Into ?? this).At = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Every picture of a clip, grey, as ffmpeg decodes it.</summary>
