@@ -17,6 +17,7 @@ namespace Cancha.Bench;
 /// thread): time per picture (median, p99), detection rate where at least 90% of the target is visible,
 /// false positives while it is not shown, and the corner error against the clips' truth.
 /// dotnet run -c Release --project bench/Cancha.Bench -- ar-track
+/// With AR_STRIDE=k only every k-th picture is tracked, as when a busy machine makes the worker skip pictures.
 /// </summary>
 public static class ArTrackingRun
 {
@@ -148,9 +149,15 @@ public static class ArTrackingRun
         var detectTimes = new List<double>();
         int visible = 0, found = 0, absent = 0, falsePositives = 0;
         var errors = new List<double>();
+        var stride = int.TryParse(Environment.GetEnvironmentVariable("AR_STRIDE"), out var k) ? k : 1;
+        var index = -1;
         foreach (var picture in Pictures(ClipTruth.Clip(name), w, h))
         {
             using var _ = picture;
+            if (++index % stride != 0)
+            {
+                continue;
+            }
             var t0 = Stopwatch.GetTimestamp();
             var r = tracker.TrackNow(picture);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -159,11 +166,7 @@ public static class ArTrackingRun
             {
                 detectTimes.Add(ms);
             }
-            var frame = truth[times.Count - 1];
-            if (r.Detected && Environment.GetEnvironmentVariable("AR_DEBUG") is not null)
-            {
-                Console.WriteLine($"  detection at {frame.Number} ({frame.Picture} {frame.Visible:0.00}): likeness {tracker.LastLikeness:0.00}, tracked {r.Tracked}");
-            }
+            var frame = truth[index];
             if (frame.Picture == "target" && frame.Visible >= 0.9)
             {
                 visible++;
@@ -177,10 +180,6 @@ public static class ArTrackingRun
             {
                 absent++;
                 falsePositives += r.Tracked ? 1 : 0;
-                if (r.Tracked && Environment.GetEnvironmentVariable("AR_DEBUG") is not null)
-                {
-                    Console.WriteLine($"  false positive at {frame.Number} ({frame.Picture}): inliers {r.Inliers} of {r.Matches}, detected {r.Detected}, corners {string.Join(" ", r.Corners)}");
-                }
             }
         }
         Console.WriteLine($"{name}: {times.Count} pictures; per picture median {Percentile(times, 0.5):0.0} ms, p99 {Percentile(times, 0.99):0.0} ms (detections: median {Percentile(detectTimes, 0.5):0.0} ms)");

@@ -23,6 +23,7 @@ internal sealed class TargetFinder : IDisposable
     private const double ReprojectionPixels = 3;
     private const float ForwardBackwardPixels = 1;
     private const int MaxFollowed = 200;
+    private const int MinFollowedInliers = 40;
 
     // detection runs on pictures of about this width at most; the flow keeps the full resolution
     private const int DetectionWidth = 640;
@@ -45,6 +46,7 @@ internal sealed class TargetFinder : IDisposable
     private Point2f[] followedReference = [];
     private Point2f[] followedPicture = [];
     private int sinceDetection;
+    private int detectedInliers;
 
     /// <param name="reference">The target picture, grey; the corners of its whole area are the target's corners.</param>
     public TargetFinder(Mat reference)
@@ -112,10 +114,16 @@ internal sealed class TargetFinder : IDisposable
             result = Follow(grey);
         }
         sinceDetection++;
-        if (!result.Tracked || sinceDetection >= DetectEvery)
+        // few points left (a fast move, a hand over the target) fit a homography that strays: look afresh
+        var thinning = result.Tracked && result.Inliers < Math.Max(MinFollowedInliers, detectedInliers / 2);
+        if (!result.Tracked || thinning || sinceDetection >= DetectEvery)
         {
             sinceDetection = 0;
             var detected = Detect(grey);
+            if (detected.Tracked)
+            {
+                detectedInliers = Math.Min(detected.Inliers, MaxFollowed);
+            }
             // a detection that fails while the flow still holds (strong tilt, a hand over half of it) keeps the flow
             if (detected.Tracked || !result.Tracked)
             {
@@ -133,10 +141,11 @@ internal sealed class TargetFinder : IDisposable
     private FinderResult Follow(Mat grey)
     {
         var window = new Size(21, 21);
+        const int levels = 4;
         var forward = (Point2f[])followedPicture.Clone();
-        Cv2.CalcOpticalFlowPyrLK(previous, grey, followedPicture, ref forward, out var status, out _, window, 3, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(previous, grey, followedPicture, ref forward, out var status, out _, window, levels, null, OpticalFlowFlags.UseInitialFlow);
         var backward = (Point2f[])followedPicture.Clone();
-        Cv2.CalcOpticalFlowPyrLK(grey, previous, forward, ref backward, out var backStatus, out _, window, 3, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(grey, previous, forward, ref backward, out var backStatus, out _, window, levels, null, OpticalFlowFlags.UseInitialFlow);
         var reference = new List<Point2f>(forward.Length);
         var picture = new List<Point2f>(forward.Length);
         for (var i = 0; i < forward.Length; i++)

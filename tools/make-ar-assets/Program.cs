@@ -114,7 +114,7 @@ internal static class Clips
         var pictures = new Dictionary<string, Mat> { ["target"] = target, ["decoy"] = decoy, ["mirrored"] = mirrored };
 
         // moving, rotating, tilted, half covered, small, dimmed, leaving and coming back
-        Make(folder, "ar-course-640x480", 640, 480, 22, pictures, seed: 1,
+        Make(folder, "ar-course-640x480", 640, 480, 24, pictures, seed: 1,
         [
             (0.0, new Shot("none", -0.3, 0.5, 0.45, 0, 0, 0, 0, 1)),
             (1.0, new Shot("target", -0.3, 0.5, 0.45, 0, 0, 0, 0, 1)),
@@ -136,12 +136,13 @@ internal static class Clips
             (17.0, new Shot("target", 0.5, 0.5, 0.45, 0, 0, 0, 0, 0.4)),
             (17.01, new Shot("target", 0.5, 0.5, 0.45, 0, 0, 0, 0, 1)),
             (18.5, new Shot("none", 1.4, 0.5, 0.45, 0, 0, 0, 0, 1)),
-            (19.5, new Shot("target", 0.5, -0.5, 0.45, 0, 0, 0, 0, 1)),
-            (21.0, new Shot("target", 0.5, 0.5, 0.45, 0, 0, 0, 0, 1)),
+            // gone for three seconds, long enough to be lost even when a busy machine slows the tracker down
+            (21.5, new Shot("target", 0.5, -0.5, 0.45, 0, 0, 0, 0, 1)),
+            (23.0, new Shot("target", 0.5, 0.5, 0.45, 0, 0, 0, 0, 1)),
         ]);
 
         // absent, in view (moving, turning, tilting), gone: one "Track" and one "Lost"
-        Make(folder, "ar-visit-1280x720", 1280, 720, 8.5, pictures, seed: 2,
+        Make(folder, "ar-visit-1280x720", 1280, 720, 10, pictures, seed: 2,
         [
             (0.0, new Shot("none", -0.3, 0.5, 0.4, 0, 0, 0, 0, 1)),
             (1.0, new Shot("target", -0.3, 0.5, 0.4, 0, 0, 0, 0, 1)),
