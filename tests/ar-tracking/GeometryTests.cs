@@ -1,5 +1,7 @@
 using System.Numerics;
 using Cancha.Module.Scenes;
+using Cancha.Platform.Ar;
+using Cancha.Platform.Headless;
 using OpenCvSharp;
 
 namespace Cancha.ArTracking.Tests;
@@ -48,6 +50,29 @@ public sealed class GeometryTests
             Assert.True(Vector2.Distance(pixel, truth.Corners[i]) < 0.5, $"corner {i}: {pixel} for {truth.Corners[i]}");
         }
         Assert.True(Vector3.Transform(Vector3.UnitY, rotation).Z < 0, "the face turns away from the camera");
+    }
+
+    /// <summary>The stand-in posed in the world for a camera that stands anywhere covers the target's corners in that camera's view.</summary>
+    [Fact]
+    public void The_stand_in_posed_for_a_turned_camera_covers_the_target_in_its_view()
+    {
+        using var runner = new HeadlessRunner();
+        var camera = runner.LoadEmptyScene().Create("camera");
+        camera.LocalPosition = new Vector3(1, 2.4f, -6.5f);
+        camera.LocalAngles = new Vector3(20, -15, 5);
+        var truth = ClipTruth.Load(ClipTruth.Visit)[105];
+        var (position, rotation) = TargetPose.Solve(truth.Corners, 800f / 1200, 1280, 720, 60);
+        var sighting = new TargetSighting(1, 1280, 720, true, truth.Corners, position, rotation, 0);
+
+        var (at, turned) = HomeArView.PoseInWorld(camera, sighting);
+        var f = HomeArView.FocalLength(1280, 60);
+        Vector3[] corners = [new(-1.5f, 0, 1), new(1.5f, 0, 1), new(1.5f, 0, -1), new(-1.5f, 0, -1)];
+        for (var i = 0; i < 4; i++)
+        {
+            var seen = camera.InverseTransformPoint(Vector3.Transform(corners[i], turned) + at);
+            var pixel = new Vector2(640 + (f * seen.X / seen.Z), 360 - (f * seen.Y / seen.Z));
+            Assert.True(Vector2.Distance(pixel, truth.Corners[i]) < 0.5, $"corner {i}: {pixel} for {truth.Corners[i]}");
+        }
     }
 
     [Theory]

@@ -61,6 +61,9 @@ public sealed class HomeArView : Component
     /// <summary>The newest picture's result; null before the first.</summary>
     public TargetSighting? LastSighting { get; private set; }
 
+    // where the target was last seen: it stays posed there through the few missed pictures before it counts as lost
+    private TargetSighting? lastTracked;
+
     public long PicturesTracked { get; private set; }
 
     public override void OnStarted()
@@ -143,6 +146,10 @@ public sealed class HomeArView : Component
         {
             PicturesTracked++;
             LastSighting = sighting;
+            if (sighting.Tracked)
+            {
+                lastTracked = sighting;
+            }
             if (tracker.IsRunning && debounce.Add(sighting.Tracked))
             {
                 tracker.SetTargetFound(debounce.Found);
@@ -251,20 +258,18 @@ public sealed class HomeArView : Component
                 standInFieldOfView = null;
             }
         }
-        var posed = shows && tracker!.TargetFound && LastSighting is { Tracked: true } && camera is not null;
+        var posed = shows && tracker!.TargetFound && lastTracked is not null && camera is not null;
         if (target is not null)
         {
             ShowShapes(posed);
             if (posed)
             {
-                var s = LastSighting!;
-                target.Position = camera!.Object.TransformPoint(s.Position * TargetWidth);
-                target.Rotation = Quaternion.Normalize(camera.Object.Rotation * s.Rotation);
+                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, lastTracked!);
             }
         }
         if (menu?.Find<UiRect>() is { } rect)
         {
-            var goal = posed ? MenuOffset(LastSighting!) : Vector2.Zero;
+            var goal = posed ? MenuOffset(lastTracked!) : Vector2.Zero;
             menuOffset = Vector2.Lerp(menuOffset, goal, MenuFollow);
             rect.Position = menuOffset;
         }
@@ -301,6 +306,10 @@ public sealed class HomeArView : Component
     }
 
     private Camera3D? MainCamera() => Runtime.FindAll<Camera3D>().FirstOrDefault(c => c.IsMain && c.IsActive);
+
+    /// <summary>The stand-in's world pose for a sighting by the camera at that object's pose.</summary>
+    public static (Vector3 Position, Quaternion Rotation) PoseInWorld(SceneObject camera, TargetSighting s) =>
+        (camera.TransformPoint(s.Position * TargetWidth), Quaternion.Normalize(camera.Rotation * s.Rotation));
 
     /// <summary>Picture pixels per unit of x/z for a camera of that horizontal field of view.</summary>
     public static float FocalLength(int pictureWidth, float horizontalFieldOfView) =>
