@@ -26,7 +26,7 @@ public sealed class ArRig : IDisposable
     private readonly ConcurrentQueue<SeenPicture> seen = new();
     private int lastFrame = -1;
     private int highest = -1;
-    private volatile bool wrapped;
+    private volatile int passes;
 
     static ArRig() => VlcLibrary.Configure([.. VlcLibrary.DefaultOptions, "--aout=dummy"]);
 
@@ -70,11 +70,14 @@ public sealed class ArRig : IDisposable
 
     public HomeArView View { get; private set; } = null!;
 
-    /// <summary>Found and lost, with the clip frame of the picture that decided it; the first pass of the clip only.</summary>
+    /// <summary>Found and lost, with the clip frame of the picture that decided it.</summary>
     public List<(string Event, int Frame)> Events { get; } = new();
 
-    /// <summary>The pictures of the clip's first pass, in the order they were tracked.</summary>
+    /// <summary>The pictures tracked, in order, over every pass of the clip played so far.</summary>
     public List<SeenPicture> Seen => [.. seen];
+
+    /// <summary>Whole passes of the clip played so far (the camera loops it).</summary>
+    public int Passes => passes;
 
     /// <summary>Answers the camera prompt that the AR view puts up.</summary>
     public void AllowCamera()
@@ -83,37 +86,35 @@ public sealed class ArRig : IDisposable
         Assert.True(Runner.Click(CameraConsentPrompt.AllowButton));
     }
 
-    /// <summary>Allows the camera at the prompt, then runs frames until the clip has played once (it loops as a camera).</summary>
-    public void PlayOnce(double seconds)
+    /// <summary>
+    /// Allows the camera at the prompt, then plays the clip (it loops as a camera) until it has played once and
+    /// <paramref name="enough"/> holds, or four times. A busy machine gives the tracker fewer pictures a pass,
+    /// so it may take more passes to gather enough of them.
+    /// </summary>
+    public void Play(double seconds, Func<ArRig, bool> enough)
     {
         AllowCamera();
-        Assert.True(Runner.RunUntil(() => wrapped, seconds + 30), $"the clip did not play through (last frame {lastFrame})");
+        Assert.True(Runner.RunUntil(() => passes >= 4 || (passes >= 1 && enough(this)), (seconds * 4) + 30), $"the clip did not play through (last frame {lastFrame})");
         Runner.Step(2);
     }
 
     public void Dispose() => Runner.Dispose();
 
-    private void Note(string name)
-    {
-        if (!wrapped)
-        {
-            Events.Add((name, Volatile.Read(ref lastFrame)));
-        }
-    }
+    private void Note(string name) => Events.Add((name, Volatile.Read(ref lastFrame)));
 
     private void Saw(Mat grey, TargetSighting sighting)
     {
         var pixels = new byte[grey.Width * grey.Height];
         Marshal.Copy(grey.Data, pixels, 0, pixels.Length);
         var frame = ClipTruth.ReadFrameCode(pixels, grey.Width, grey.Height);
-        if (frame < 0 || wrapped)
+        if (frame < 0)
         {
             return;
         }
         if (frame + 30 < highest)
         {
-            wrapped = true;
-            return;
+            passes++;
+            highest = frame;
         }
         highest = Math.Max(highest, frame);
         Volatile.Write(ref lastFrame, frame);

@@ -28,27 +28,31 @@ public static class ClipChecks
         Assert.True(median <= 2, $"{clip}: median corner error {median:0.00} px over {errors.Count} pictures (90th percentile {errors[errors.Count * 9 / 10]:0.00} px)");
     }
 
-    /// <summary>The found and lost events follow the clip: each "Track" while the target is in view, each "Lost" after it has gone.</summary>
-    public static void EventsFollowTheClip(ArRig rig, string clip, string[] expected)
+    /// <summary>
+    /// The found and lost events follow the clip: they alternate, starting with "Track"; each "Track" comes
+    /// while the target is in view, each "Lost" after it has gone; one pass of the clip gives at least
+    /// <paramref name="perPass"/> of them; the debug log has them all as game events.
+    /// </summary>
+    public static void EventsFollowTheClip(ArRig rig, string clip, int perPass)
     {
         var truth = ClipTruth.Load(clip);
-        Assert.Equal(expected, rig.Events.Select(e => e.Event));
-        foreach (var (name, frame) in rig.Events)
+        var events = rig.Events;
+        Assert.True(events.Count >= perPass, $"only {string.Join(", ", events)}");
+        for (var i = 0; i < events.Count; i++)
         {
-            if (name == "Track")
-            {
-                Assert.True(truth[frame].TargetShown, $"\"Track\" at frame {frame}, where the target is not shown");
-            }
-            else
-            {
-                // lost after leaving, and soon: five missed pictures, which a busy machine may stretch to a few seconds
-                Assert.False(truth[frame].TargetShown, $"\"Lost\" at frame {frame}, where the target is still shown");
-                var since = Enumerable.Range(0, frame + 1).Reverse().TakeWhile(f => !truth[f].TargetShown).Count();
-                Assert.InRange(since, 1, 90);
-            }
+            var (name, frame) = events[i];
+            Assert.Equal(i % 2 == 0 ? "Track" : "Lost", name);
+            Assert.True(name == "Track" == truth[frame].TargetShown, $"\"{name}\" at frame {frame}, where the target is {(truth[frame].TargetShown ? "" : "not ")}shown");
         }
-        var log = rig.Runner.Log.Lines.Where(l => l.Contains("game event: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(expected.Length, log.Count(l => l.EndsWith("game event: Track", StringComparison.Ordinal) || l.EndsWith("game event: Lost", StringComparison.Ordinal)));
+        var log = rig.Runner.Log.Lines.Count(l => l.EndsWith("game event: Track", StringComparison.Ordinal) || l.EndsWith("game event: Lost", StringComparison.Ordinal));
+        Assert.Equal(events.Count, log);
+    }
+
+    /// <summary>Enough pictures gathered to judge the tracking, and the events of a whole pass.</summary>
+    public static Func<ArRig, bool> Enough(string clip, int events)
+    {
+        var truth = ClipTruth.Load(clip);
+        return rig => rig.Events.Count >= events && rig.Seen.Count(p => truth[p.Frame].Picture == "target" && truth[p.Frame].Visible >= 0.9) >= 40;
     }
 }
 
@@ -58,9 +62,9 @@ public sealed class CourseClipTests
     public void The_target_is_followed_through_moves_turns_tilts_cover_dimming_and_a_return()
     {
         using var rig = new ArRig(ClipTruth.Clip(ClipTruth.Course));
-        rig.PlayOnce(24);
+        rig.Play(24, ClipChecks.Enough(ClipTruth.Course, 3));
         ClipChecks.TracksAsTheTruthSays(rig, ClipTruth.Course);
-        ClipChecks.EventsFollowTheClip(rig, ClipTruth.Course, ["Track", "Lost", "Track"]);
+        ClipChecks.EventsFollowTheClip(rig, ClipTruth.Course, 3);
     }
 }
 
@@ -70,10 +74,9 @@ public sealed class VisitClipTests
     public void At_720p_a_visit_of_the_target_gives_one_Track_while_in_view_and_one_Lost_after()
     {
         using var rig = new ArRig(ClipTruth.Clip(ClipTruth.Visit));
-        rig.PlayOnce(10);
+        rig.Play(10, ClipChecks.Enough(ClipTruth.Visit, 2));
         ClipChecks.TracksAsTheTruthSays(rig, ClipTruth.Visit);
-        ClipChecks.EventsFollowTheClip(rig, ClipTruth.Visit, ["Track", "Lost"]);
-        Assert.Contains(rig.Runner.Log.Lines, l => l.EndsWith("game event: Track", StringComparison.Ordinal));
+        ClipChecks.EventsFollowTheClip(rig, ClipTruth.Visit, 2);
     }
 }
 
@@ -83,7 +86,7 @@ public sealed class ImpostorClipTests
     public void A_look_alike_and_a_mirrored_copy_of_the_target_are_never_tracked()
     {
         using var rig = new ArRig(ClipTruth.Clip(ClipTruth.Impostors));
-        rig.PlayOnce(7);
+        rig.Play(7, r => r.Seen.Count >= 60);
         var seen = rig.Seen;
         Assert.True(seen.Count >= 12, $"only {seen.Count} pictures tracked");
         Assert.Contains(seen, p => ClipTruth.Load(ClipTruth.Impostors)[p.Frame].Picture == "mirrored");

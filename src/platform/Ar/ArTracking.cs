@@ -18,10 +18,12 @@ public enum FocusMode
 
 /// <summary>
 /// The image-target tracker: the AR camera's controller with its started and pause callbacks, its focus
-/// mode, its main tracking behaviour (on or off) and the target found and lost events. On the desktop there
-/// is no printed target: the target counts as found when tracking starts (unless <see cref="StartsFound"/>
-/// is off), and the user finds and loses it with <see cref="ToggleKey"/> or an on-screen control that calls
-/// <see cref="ToggleTarget"/>. Tracking pauses while the window has lost the focus.
+/// mode, its main tracking behaviour (on or off) and the target found and lost events. A real tracker of
+/// the camera picture (an <see cref="IImageTargetTracker"/>, driven by the home's AR view) finds and loses the
+/// target through <see cref="SetTargetFound"/>. Without one, the stand-in: the target counts as found when
+/// tracking starts (unless <see cref="StartsFound"/> is off), and the user finds and loses it with
+/// <see cref="ToggleKey"/> or an on-screen control that calls <see cref="ToggleTarget"/>. Tracking pauses
+/// while the window has lost the focus.
 /// </summary>
 public sealed class ArTracker : Component
 {
