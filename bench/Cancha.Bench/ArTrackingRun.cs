@@ -147,6 +147,7 @@ public static class ArTrackingRun
         using var tracker = new OpenCvTargetTracker(reference, 60, null);
         var times = new List<double>();
         var detectTimes = new List<double>();
+        var followTimes = new List<double>();
         int visible = 0, found = 0, absent = 0, falsePositives = 0;
         var errors = new List<double>();
         var stride = int.TryParse(Environment.GetEnvironmentVariable("AR_STRIDE"), out var k) ? k : 1;
@@ -162,10 +163,7 @@ public static class ArTrackingRun
             var r = tracker.TrackNow(picture);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             times.Add(ms);
-            if (r.Detected)
-            {
-                detectTimes.Add(ms);
-            }
+            (r.Detected ? detectTimes : followTimes).Add(ms);
             var frame = truth[index];
             if (frame.Picture == "target" && frame.Visible >= 0.9)
             {
@@ -182,7 +180,7 @@ public static class ArTrackingRun
                 falsePositives += r.Tracked ? 1 : 0;
             }
         }
-        Console.WriteLine($"{name}: {times.Count} pictures; per picture median {Percentile(times, 0.5):0.0} ms, p99 {Percentile(times, 0.99):0.0} ms (detections: median {Percentile(detectTimes, 0.5):0.0} ms)");
+        Console.WriteLine($"{name}: {times.Count} pictures; per picture median {Percentile(times, 0.5):0.0} ms, p99 {Percentile(times, 0.99):0.0} ms (following: median {Percentile(followTimes, 0.5):0.0} ms over {followTimes.Count}; detections: median {Percentile(detectTimes, 0.5):0.0} ms, p99 {Percentile(detectTimes, 0.99):0.0} ms over {detectTimes.Count})");
         if (visible > 0)
         {
             Console.WriteLine($"  found in {found} of {visible} pictures with >= 90% of the target visible ({100.0 * found / visible:0.0}%), median corner error {Percentile(errors, 0.5):0.00} px");
