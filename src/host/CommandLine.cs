@@ -67,8 +67,9 @@ public static class CommandLine
           --width N  --height N  --fullscreen
         module switches:
           --screen NAME        open a screen at start (penalty, trivia-test, videos, selfie)
-          --ar track|found|lost   track the printed target in the camera picture (the default with a
-                               webcam), or the stand-in target found or lost when tracking starts
+          --ar track|found|lost
+                               track the printed target in the camera picture (the default with a
+                               webcam), or the stand-in target, found or lost when tracking starts
           --camera-fov DEGREES the camera's horizontal field of view (default 60)
           --free-look          the developer's free-look camera
           --camera auto|none|test-pattern|FILE   camera source of the selfie and the AR view
