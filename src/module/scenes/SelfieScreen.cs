@@ -94,6 +94,9 @@ public static class SelfieScreen
         var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
         photo.Object.SetActive(false);
         photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+        // shown after a share the desktop could not open: the photo is on disk all the same
+        var savedNote = photo.Object.CreateLabel("selfie-saved", "", new Vector2(0, -385), new Vector2(1400, 44), 26);
+        savedNote.Object.SetActive(false);
 
         var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
         var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
@@ -163,6 +166,7 @@ public static class SelfieScreen
         manager.playerName = name;
         manager.takeSelfieButton = take;
         manager.shareButton = shareButton;
+        manager.savedNote = savedNote;
         manager.flipButton = openCamera;
         manager.flip2Button = closeCamera;
         manager.back = back;

@@ -37,6 +37,9 @@ public sealed partial class SelfieManager : Component
 
     public string? equipo;
     public ShareRequest? share;
+
+    /// <summary>Tells where the photo went when the desktop could not open it.</summary>
+    public Label? savedNote;
     public int width;
     public int height;
     public Texture? tex;
@@ -217,6 +220,7 @@ public sealed partial class SelfieManager : Component
         mediaPlayer?.Rewind(pause: true);
         mediaPlayer?.Object.SetActive(false);
         shareButton?.SetActive(false);
+        savedNote?.Object.SetActive(false);
         photoImage?.Object.SetActive(false);
         takeSelfieButton?.Object.SetActive(true);
         (front ? flip2Button : flipButton)?.SetActive(true);
@@ -225,7 +229,9 @@ public sealed partial class SelfieManager : Component
 
     // ---- share ----
 
-    public void SharePhoto()
+    public void SharePhoto() => _ = SharePhotoAsync();
+
+    public async Task SharePhotoAsync()
     {
         var photo = photoImage?.Sprite?.Texture;
         if (photo is null)
@@ -239,8 +245,20 @@ public sealed partial class SelfieManager : Component
             sheet = new FileShareSheet(Runtime);
             Runtime.Services.Set(sheet);
         }
-        share = sheet.NewRequest();
-        share.AddTexture(photo, PhotoFileName);
-        share.Share();
+        var request = sheet.NewRequest();
+        share = request;
+        request.AddTexture(photo, PhotoFileName);
+        request.Share();
+        if (request.Shared is null || savedNote is null)
+        {
+            return;
+        }
+        var result = await request.Shared;
+        if (share != request || result.Opened)
+        {
+            return;
+        }
+        savedNote.Text = result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : "No se pudo guardar la foto";
+        savedNote.Object.SetActive(true);
     }
 }
