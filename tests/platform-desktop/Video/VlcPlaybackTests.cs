@@ -124,6 +124,18 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.DoesNotContain("video playing: " + missing, runner.Log.Lines);
     }
 
+    /// <summary>Mean difference per channel of two pictures of the same size.</summary>
+    private static double Difference(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        long sum = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            sum += Math.Abs(a[i] - b[i]);
+        }
+        return (double)sum / a.Length;
+    }
+
     [Fact]
     public async Task Rewind_shows_the_start_and_stays_paused()
     {
@@ -131,19 +143,26 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         var (runner, player) = NewPlayer();
         using var _ = runner;
         player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url);
-        Assert.True(runner.RunUntil(() => player.FramesShown >= 10, 20));
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 1, 20));
+        var start = (byte[])player.Surface!.Pixels.Clone();
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 25, 20));
+        // the clip's clock and pattern change every picture: where playback is is read from the picture itself,
+        // not from counts of pictures, which depend on how busy the machine is (a loaded libvlc drops late
+        // pictures, the first ones after a rewind among them, so "the start" is a picture near it)
+        var later = Difference(start, player.Surface.Pixels);
+        Assert.True(later > 0.5, $"the clip did not move on from its first picture ({later:F2})");
 
-        var before = player.FramesDecoded;
-        var shown = player.FramesShown;
         player.Rewind();
         Assert.False(player.IsPlaying);
-        Assert.True(runner.RunUntil(() => player.IsPaused && player.FramesShown > shown, 10), "the first picture did not come");
+        Assert.True(runner.RunUntil(() => player.IsPaused && Difference(start, player.Surface.Pixels) < later / 2, 10),
+            $"the first picture did not come back: paused {player.IsPaused}, {Difference(start, player.Surface.Pixels):F2} from the start, {later:F2} before the rewind");
+        var rewound = (byte[])player.Surface.Pixels.Clone();
         RunRealTime(runner, 0.5);
-        // one picture of the start (and at most one that was on its way when rewind was asked), then nothing
-        Assert.InRange(player.FramesDecoded, before + 1, before + 2);
+        Assert.True(Difference(rewound, player.Surface.Pixels) < 0.1, "the picture moved on while paused");
         Assert.False(player.IsPlaying);
 
+        var paused = player.FramesDecoded;
         player.Play();
-        Assert.True(runner.RunUntil(() => player.FramesDecoded > before + 5, 10), "play after rewind did not start");
+        Assert.True(runner.RunUntil(() => player.FramesDecoded > paused + 5, 10), "play after rewind did not start");
     }
 }
