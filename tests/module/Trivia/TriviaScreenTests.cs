@@ -108,14 +108,18 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     {
         OpenClub("KOV", 3);
         WaitForAnswer("Dos");
-        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.FromSeconds(2.5)));
+        var slow = new ResponseHold();
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
         var clickedAt = rig.Runner.Runtime.Clock.Time;
         ClickAnswer("Dos");
+        // the verdict is held at the server until well past the two seconds of checking on the game clock
+        rig.Until(() => slow.Reached.IsCompleted && rig.Runner.Runtime.Clock.Time - clickedAt > 2.5, "the answer is held past two seconds");
+        Assert.Equal(TriviaInterface.Checking, Texts.Last());
+        slow.Release();
         rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
 
         Assert.DoesNotContain(TriviaInterface.Right, Texts);
         Assert.Equal(TriviaInterface.Checking, Texts.Reverse().Skip(1).First());
-        Assert.True(rig.Runner.Runtime.Clock.Time - clickedAt > 2.5, "the verdict waited for the slow response");
     }
 
     [Fact]
