@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Selfie;
 using Cancha.Module.Shell;
+using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
@@ -78,6 +79,7 @@ public static class SelfieScreen
         var videoObject = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
         var video = videoObject.Add<VideoPlayer>(v =>
         {
+            VideoTexts.Apply(v);
             v.Location = VideoLocation.RelativeToAssets;
             v.AssetsFolder = parts.Settings.AssetsFolder;
             v.AutoStart = true;

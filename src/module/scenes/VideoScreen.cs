@@ -82,6 +82,7 @@ public static class VideoScreen
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
+            VideoTexts.Apply(p);
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;
@@ -320,7 +321,7 @@ public sealed class VideoShowcase : Component
         if (yt is not null && yt.Failures != youTubeFailures)
         {
             youTubeFailures = yt.Failures;
-            player?.ShowMessage(VideoPlayer.CannotPlayText);
+            player?.ShowMessage(VideoTexts.CannotPlay);
         }
         var entry = CurrentLink();
         if (caption is not null)

@@ -1,4 +1,5 @@
 using Cancha.Module.Scenes;
+using Cancha.Module.Video;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
@@ -69,7 +70,7 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     {
         var player = OpenScreen();
         rig.Runner.Click("videos-2");
-        rig.Until(() => rig.Runner.Shown("video-message") is Label { Text: VideoPlayer.CannotPlayText }, "the message shows");
+        rig.Until(() => rig.Runner.Shown("video-message") is Label { Text: VideoTexts.CannotPlay }, "the message shows");
         Assert.Equal([Cancha.Module.Video.GetVideoLinks.YouTubeWatchPrefix + "kVr7HalcN01"], rig.YouTube.Asked);
         Assert.Contains(rig.Errors, l => l.StartsWith("error: youtube: cannot play https://www.youtube.com/watch?v=kVr7HalcN01", StringComparison.Ordinal));
         Assert.False(Shown("video-loading"));
@@ -88,7 +89,7 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Video.FailingLocations.Add("pln-act-1.mp4");
         rig.Runner.Click("videos-5");
         rig.Until(() => player.HasFailed, "the clip fails");
-        Assert.True(Shown(VideoPlayer.CannotPlayText));
+        Assert.True(Shown(VideoTexts.CannotPlay));
         Assert.Contains(rig.Errors, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("pln-act-1.mp4", StringComparison.Ordinal));
 
         rig.Runner.Click("videos-6");

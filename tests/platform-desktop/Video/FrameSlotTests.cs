@@ -74,7 +74,7 @@ public sealed class FrameSlotTests
         Assert.False(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, "/clips/b.mp4"));
         runner.Step(2);
         Assert.Equal(1, runner.Log.Count("error: video unavailable: libvlc could not be loaded (DllNotFoundException: libvlc)"));
-        Assert.Equal(VideoPlayer.UnavailableText, player.MessageLabel!.Text);
+        Assert.Equal(player.UnavailableText, player.MessageLabel!.Text);
         Assert.True(player.MessageLabel.IsShown);
     }
 }

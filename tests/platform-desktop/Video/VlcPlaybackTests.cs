@@ -118,8 +118,8 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.True(runner.RunUntil(() => player.HasFailed, 20), "no failure was reported");
 
         Assert.False(player.IsPlaying);
-        Assert.Equal(VideoPlayer.CannotPlayText, player.Message);
-        Assert.Equal(VideoPlayer.CannotPlayText, player.MessageLabel!.Text);
+        Assert.Equal(player.CannotPlayText, player.Message);
+        Assert.Equal(player.CannotPlayText, player.MessageLabel!.Text);
         Assert.Contains(runner.Log.Lines, l => l.StartsWith("error: video cannot play: " + missing, StringComparison.Ordinal));
         Assert.DoesNotContain("video playing: " + missing, runner.Log.Lines);
     }
