@@ -93,17 +93,46 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         player = new MediaPlayer(libvlc);
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
         player.SetVideoCallbacks(lockCb, null, displayCb);
-        player.Opening += (_, _) => Post(VideoEventKind.Opening);
-        player.Buffering += (_, e) => Post(VideoEventKind.Buffering, e.Cache);
-        player.Playing += (_, _) => Post(VideoEventKind.Playing);
-        player.Paused += (_, _) => Post(VideoEventKind.Paused);
-        player.Stopped += (_, _) => Post(VideoEventKind.Stopped);
-        player.EndReached += (_, _) =>
-        {
-            Volatile.Write(ref ended, 1);
-            Post(VideoEventKind.EndReached);
-        };
-        player.EncounteredError += (_, _) => Post(VideoEventKind.Error, 0, "libvlc could not open or decode it");
+        player.Opening += OnOpening;
+        player.Buffering += OnBuffering;
+        player.Playing += OnPlaying;
+        player.Paused += OnPaused;
+        player.Stopped += OnStopped;
+        player.EndReached += OnEndReached;
+        player.EncounteredError += OnError;
+    }
+
+    private void OnOpening(object? sender, EventArgs e) => Post(VideoEventKind.Opening);
+
+    private void OnBuffering(object? sender, MediaPlayerBufferingEventArgs e) => Post(VideoEventKind.Buffering, e.Cache);
+
+    private void OnPlaying(object? sender, EventArgs e) => Post(VideoEventKind.Playing);
+
+    private void OnPaused(object? sender, EventArgs e) => Post(VideoEventKind.Paused);
+
+    private void OnStopped(object? sender, EventArgs e) => Post(VideoEventKind.Stopped);
+
+    private void OnEndReached(object? sender, EventArgs e)
+    {
+        Volatile.Write(ref ended, 1);
+        Post(VideoEventKind.EndReached);
+    }
+
+    private void OnError(object? sender, EventArgs e) => Post(VideoEventKind.Error, 0, "libvlc could not open or decode it");
+
+    /// <summary>
+    /// libvlc's event manager holds a handle on itself, and through it on this decoder and its pictures, for as
+    /// long as any event is attached; disposing the player does not detach them.
+    /// </summary>
+    private void DetachEvents()
+    {
+        player.Opening -= OnOpening;
+        player.Buffering -= OnBuffering;
+        player.Playing -= OnPlaying;
+        player.Paused -= OnPaused;
+        player.Stopped -= OnStopped;
+        player.EndReached -= OnEndReached;
+        player.EncounteredError -= OnError;
     }
 
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
@@ -267,8 +296,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         try
         {
             player.Stop();
+            DetachEvents();
             player.Dispose();
             media?.Dispose();
+            media = null;
         }
         finally
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
@@ -105,6 +107,38 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         var shown = player.FramesShown;
         runner.Step(5);
         Assert.Equal(shown, player.FramesShown);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference PlayAndDispose(string url)
+    {
+        var decoder = new VlcVideoBackend().CreateDecoder(new FrameQueue(), _ => { });
+        decoder.Open(new VideoSource(url));
+        var surface = new Texture(2, 2);
+        var end = DateTime.UtcNow.AddSeconds(20);
+        var taken = 0;
+        while (taken < 3 && DateTime.UtcNow < end)
+        {
+            taken += decoder.TakeFrame(surface) ? 1 : 0;
+            Thread.Sleep(10);
+        }
+        Assert.Equal(3, taken);
+        decoder.Dispose();
+        return new WeakReference(decoder);
+    }
+
+    [Fact]
+    public async Task A_disposed_decoder_is_collected_with_its_pinned_pictures()
+    {
+        // libvlc's event manager pins whoever listens to it: a decoder left listening keeps its three pictures
+        var weak = PlayAndDispose(await server.LinkOf("kov-ddc-1.mp4"));
+        for (var i = 0; i < 20 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
+        }
+        Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
     }
 
     [Fact]
