@@ -9,7 +9,15 @@ namespace Cancha.Platform.Desktop.Video;
 /// <summary>The video facility over the system's libvlc: one decoder (a libvlc media player) per video player.</summary>
 public sealed class VlcVideoBackend : IVideoBackend
 {
+    /// <summary>Stopped libvlc players kept for the next decoder; more than this are released.</summary>
+    public const int MaxIdlePlayers = 4;
+
+    // a libvlc player made and released per video leaves its native memory scattered over the C heap
+    // (about 15 MB a player until it levels off far higher); going round a few players keeps it flat
+    private static readonly Lock IdleGate = new();
+    private static readonly List<(LibVLC Owner, MediaPlayer Player)> Idle = new();
     private static int livePlayers;
+    private static int playersMade;
     private readonly LibVLC? libvlc;
 
     /// <summary>Uses the program's shared LibVLC.</summary>
@@ -26,8 +34,23 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     public string? Unavailable { get; }
 
-    /// <summary>libvlc media players made and not yet released, in the whole program.</summary>
+    /// <summary>libvlc media players in use by decoders, in the whole program (idle ones kept for reuse are not counted).</summary>
     public static int LivePlayers => Volatile.Read(ref livePlayers);
+
+    /// <summary>libvlc media players made so far, in the whole program.</summary>
+    public static int PlayersMade => Volatile.Read(ref playersMade);
+
+    /// <summary>Stopped players waiting for reuse.</summary>
+    public static int IdlePlayers
+    {
+        get
+        {
+            lock (IdleGate)
+            {
+                return Idle.Count;
+            }
+        }
+    }
 
     /// <summary>Largest picture handed to the frame thread; bigger streams are scaled down by libvlc.</summary>
     public int MaxWidth { get; init; } = 1920;
@@ -41,7 +64,37 @@ public sealed class VlcVideoBackend : IVideoBackend
             throw new InvalidOperationException(Unavailable);
         }
         Interlocked.Increment(ref livePlayers);
-        return new VlcVideoDecoder(libvlc, frameQueue, onEvent, MaxWidth, MaxHeight, () => Interlocked.Decrement(ref livePlayers));
+        return new VlcVideoDecoder(libvlc, RentPlayer(libvlc), frameQueue, onEvent, MaxWidth, MaxHeight, () => Interlocked.Decrement(ref livePlayers));
+    }
+
+    private static MediaPlayer RentPlayer(LibVLC libvlc)
+    {
+        lock (IdleGate)
+        {
+            var i = Idle.FindLastIndex(e => ReferenceEquals(e.Owner, libvlc));
+            if (i >= 0)
+            {
+                var player = Idle[i].Player;
+                Idle.RemoveAt(i);
+                return player;
+            }
+        }
+        Interlocked.Increment(ref playersMade);
+        return new MediaPlayer(libvlc);
+    }
+
+    /// <summary>Takes back a stopped player with no media, no events and no decoder of its own; releases it when enough wait.</summary>
+    internal static void ReturnPlayer(LibVLC libvlc, MediaPlayer player)
+    {
+        lock (IdleGate)
+        {
+            if (Idle.Count < MaxIdlePlayers)
+            {
+                Idle.Add((libvlc, player));
+                return;
+            }
+        }
+        player.Dispose();
     }
 }
 
@@ -78,7 +131,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private int paused;
     private int holdAtFirst;
 
-    public VlcVideoDecoder(LibVLC libvlc, FrameQueue queue, Action<VideoEvent> onEvent, int maxWidth, int maxHeight, Action released)
+    public VlcVideoDecoder(LibVLC libvlc, MediaPlayer player, FrameQueue queue, Action<VideoEvent> onEvent, int maxWidth, int maxHeight, Action released)
     {
         this.libvlc = libvlc;
         this.queue = queue;
@@ -90,7 +143,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         cleanupCb = OnCleanup;
         lockCb = OnLock;
         displayCb = OnDisplay;
-        player = new MediaPlayer(libvlc);
+        this.player = player;
+        // a reused player takes this decoder's callbacks in place of the last one's
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
         player.SetVideoCallbacks(lockCb, null, displayCb);
         player.Opening += OnOpening;
@@ -136,6 +190,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     }
 
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
+
+    internal FrameSlot Slot => slot;
 
     public int Open(VideoSource source)
     {
@@ -297,9 +353,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             player.Stop();
             DetachEvents();
-            player.Dispose();
+            player.Media = null;
             media?.Dispose();
             media = null;
+            // the reused player keeps this decoder's callbacks until the next one sets its own: the pictures go now
+            slot.Release();
+            VlcVideoBackend.ReturnPlayer(libvlc, player);
         }
         finally
         {

@@ -109,10 +109,8 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.Equal(shown, player.FramesShown);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference PlayAndDispose(string url)
+    private static void PlayThreePictures(IVideoDecoder decoder, string url)
     {
-        var decoder = new VlcVideoBackend().CreateDecoder(new FrameQueue(), _ => { });
         decoder.Open(new VideoSource(url));
         var surface = new Texture(2, 2);
         var end = DateTime.UtcNow.AddSeconds(20);
@@ -123,22 +121,40 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
             Thread.Sleep(10);
         }
         Assert.Equal(3, taken);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Decoder, int Held) PlayAndDispose(VlcVideoBackend backend, string url)
+    {
+        var decoder = (VlcVideoDecoder)backend.CreateDecoder(new FrameQueue(), _ => { });
+        PlayThreePictures(decoder, url);
         decoder.Dispose();
-        return new WeakReference(decoder);
+        return (new WeakReference(decoder), decoder.Slot.BuffersHeld);
     }
 
     [Fact]
-    public async Task A_disposed_decoder_is_collected_with_its_pinned_pictures()
+    public async Task A_disposed_decoder_holds_no_pictures_and_its_libvlc_player_serves_the_next_one()
     {
-        // libvlc's event manager pins whoever listens to it: a decoder left listening keeps its three pictures
-        var weak = PlayAndDispose(await server.LinkOf("kov-ddc-1.mp4"));
-        for (var i = 0; i < 20 && weak.IsAlive; i++)
+        var url = await server.LinkOf("kov-ddc-1.mp4");
+        var backend = new VlcVideoBackend();
+        var (weak, held) = PlayAndDispose(backend, url);
+        Assert.Equal(0, held);
+        var made = VlcVideoBackend.PlayersMade;
+
+        // the next decoder takes the stopped player (and its callbacks), which lets the last decoder go:
+        // nothing else, such as libvlc's event manager, may still hold it
+        using (var next = backend.CreateDecoder(new FrameQueue(), _ => { }))
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            await Task.Delay(50);
+            Assert.Equal(made, VlcVideoBackend.PlayersMade);
+            PlayThreePictures(next, url);
+            for (var i = 0; i < 20 && weak.IsAlive; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                await Task.Delay(50);
+            }
+            Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
         }
-        Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
     }
 
     [Fact]
