@@ -82,7 +82,8 @@ def script(features, loops):
     parts = {"answers": trivia_answers(), "shots": "\n".join(["swipe 640 690 640 380 0.25", "wait 1.2"] * 21) + "\nwait 2"}
     body = "".join(FEATURES[f].format(**parts) for f in features)
     # a first figure before any feature, then one per loop
-    return "wait 3\nmemory\n" + (body + "memory\n") * loops
+    # the figure after a pause: players and cameras are released off the frame thread
+    return "wait 3\nmemory\n" + (body + "wait 2\nmemory\n") * loops
 
 
 def start_xvfb():

@@ -364,5 +364,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             released();
         }
+        NativeHeap.Trim();
     }
 }
