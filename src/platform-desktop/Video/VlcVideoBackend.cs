@@ -107,6 +107,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 {
     private static readonly byte[] Rgba = "RGBA"u8.ToArray();
 
+    // what an idle player holds instead of a decoder's callbacks, so it keeps no decoder (nor its scene) alive
+    private static readonly MediaPlayer.LibVLCVideoFormatCb IdleFormat = static (ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines) => 0;
+    private static readonly MediaPlayer.LibVLCVideoLockCb IdleLock = static (opaque, planes) => IntPtr.Zero;
+    private static readonly MediaPlayer.LibVLCVideoDisplayCb IdleDisplay = static (opaque, picture) => { };
+
     private readonly LibVLC libvlc;
     private readonly MediaPlayer player;
     private readonly FrameQueue queue;
@@ -356,7 +361,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             player.Media = null;
             media?.Dispose();
             media = null;
-            // the reused player keeps this decoder's callbacks until the next one sets its own: the pictures go now
+            player.SetVideoFormatCallbacks(IdleFormat, null);
+            player.SetVideoCallbacks(IdleLock, null, IdleDisplay);
             slot.Release();
             VlcVideoBackend.ReturnPlayer(libvlc, player);
         }

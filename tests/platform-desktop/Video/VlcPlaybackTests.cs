@@ -133,28 +133,25 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_disposed_decoder_holds_no_pictures_and_its_libvlc_player_serves_the_next_one()
+    public async Task A_disposed_decoder_is_collected_with_its_pictures_and_its_libvlc_player_serves_the_next_one()
     {
         var url = await server.LinkOf("kov-ddc-1.mp4");
         var backend = new VlcVideoBackend();
         var (weak, held) = PlayAndDispose(backend, url);
         Assert.Equal(0, held);
-        var made = VlcVideoBackend.PlayersMade;
-
-        // the next decoder takes the stopped player (and its callbacks), which lets the last decoder go:
-        // nothing else, such as libvlc's event manager, may still hold it
-        using (var next = backend.CreateDecoder(new FrameQueue(), _ => { }))
+        // neither libvlc's event manager nor the idle player's callbacks may still hold it (and with it a scene)
+        for (var i = 0; i < 20 && weak.IsAlive; i++)
         {
-            Assert.Equal(made, VlcVideoBackend.PlayersMade);
-            PlayThreePictures(next, url);
-            for (var i = 0; i < 20 && weak.IsAlive; i++)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                await Task.Delay(50);
-            }
-            Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
         }
+        Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
+
+        var made = VlcVideoBackend.PlayersMade;
+        using var next = backend.CreateDecoder(new FrameQueue(), _ => { });
+        Assert.Equal(made, VlcVideoBackend.PlayersMade);
+        PlayThreePictures(next, url);
     }
 
     [Fact]
