@@ -152,6 +152,7 @@ def main():
     print(f"# {','.join(features)}: {'%g minutes' % a.minutes if a.minutes else '%d loops' % loops}, warm-up {a.warmup}, folder {work}")
     print("loop  seconds " + " ".join(f"{c:>9}" for c in COLUMNS))
     rows = []
+    times = []
     started = time.monotonic()
     program = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, cwd=work)
     errors = []
@@ -162,6 +163,7 @@ def main():
                 values = [float(v) if v != "?" else float("nan") for v in m.groups()]
                 rows.append(values)
                 t = time.monotonic() - started
+                times.append(t)
                 print(f"{len(rows) - 1:>4} {t:>8.0f} " + " ".join(f"{v:>9.1f}" if c != "threads" else f"{v:>9.0f}" for c, v in zip(COLUMNS, values)),
                       flush=True)
                 if a.minutes is not None and t >= a.minutes * 60:
@@ -184,7 +186,8 @@ def main():
     print(f"# exit {code}; {len(rows) - 1} loops in {time.monotonic() - started:.0f} s")
     if len(measured) >= 2:
         span = len(measured) - 1
-        print(f"# after warm-up (loops {a.warmup + 1}..{len(rows) - 1}): growth per loop (least squares), and first -> last")
+        minutes = (times[-1] - times[1 + a.warmup]) / 60
+        print(f"# after warm-up (loops {a.warmup + 1}..{len(rows) - 1}, {minutes:.1f} minutes): growth per loop (least squares), and first -> last")
         for i, c in enumerate(COLUMNS):
             ys = [r[i] for r in measured]
             print(f"#   {c:>9}: {slope(ys):+8.3f} /loop   {ys[0]:.1f} -> {ys[-1]:.1f} ({ys[-1] - ys[0]:+.1f} over {span} loops)")
