@@ -182,12 +182,13 @@ def main():
         xvfb.wait()
     code = program.wait()
 
-    measured = rows[1 + a.warmup:]
+    # from the figure at the end of the warm-up to the last
+    measured = rows[a.warmup:]
     print(f"# exit {code}; {len(rows) - 1} loops in {time.monotonic() - started:.0f} s")
     if len(measured) >= 2:
         span = len(measured) - 1
-        minutes = (times[-1] - times[1 + a.warmup]) / 60
-        print(f"# after warm-up (loops {a.warmup + 1}..{len(rows) - 1}, {minutes:.1f} minutes): growth per loop (least squares), and first -> last")
+        minutes = (times[-1] - times[a.warmup]) / 60
+        print(f"# after warm-up (end of loop {a.warmup} to loop {len(rows) - 1}, {minutes:.1f} minutes): growth per loop (least squares), and first -> last")
         for i, c in enumerate(COLUMNS):
             ys = [r[i] for r in measured]
             print(f"#   {c:>9}: {slope(ys):+8.3f} /loop   {ys[0]:.1f} -> {ys[-1]:.1f} ({ys[-1] - ys[0]:+.1f} over {span} loops)")
