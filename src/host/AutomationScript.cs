@@ -16,6 +16,7 @@ public enum StepKind
     Swipe,
     Screenshot,
     ExpectLog,
+    Memory,
     Quit,
 }
 
@@ -85,6 +86,9 @@ public static class AutomationScript
                 return new ScriptStep(n, StepKind.Screenshot, Text(n, verb, rest, out _));
             case "expect-log":
                 return ExpectLog(n, rest);
+            case "memory":
+                NoArguments(n, verb, rest);
+                return new ScriptStep(n, StepKind.Memory);
             case "quit":
                 NoArguments(n, verb, rest);
                 return new ScriptStep(n, StepKind.Quit);

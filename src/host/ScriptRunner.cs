@@ -210,6 +210,10 @@ public sealed class ScriptRunner
                 yield return true;
                 break;
             }
+            case StepKind.Memory:
+                Host.Log.Info(MemoryReport.Line());
+                yield return true;
+                break;
             case StepKind.Quit:
                 ExitCode = 0;
                 yield return false;

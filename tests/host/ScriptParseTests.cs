@@ -20,6 +20,7 @@ public class ScriptParseTests
     [InlineData("expect-log game event: Endgame 3", StepKind.ExpectLog, "game event: Endgame", new[] { 3f })]
     [InlineData("expect-log \"rounds 3\"", StepKind.ExpectLog, "rounds 3", new[] { 10f })]
     [InlineData("expect-log \"rounds 3\" 2.5", StepKind.ExpectLog, "rounds 3", new[] { 2.5f })]
+    [InlineData("memory", StepKind.Memory, null, new float[0])]
     [InlineData("quit", StepKind.Quit, null, new float[0])]
     public void A_good_line_gives_its_step(string line, StepKind kind, string? text, float[] numbers)
     {

@@ -123,6 +123,7 @@ public static class SelfieScreen
             {
                 manager.CloseCamera();
             }
+            manager.ReleaseForLeave();
             GameEvents.Of(runtime).Show("home");
         });
 

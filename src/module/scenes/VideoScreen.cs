@@ -278,6 +278,8 @@ public sealed class VideoShowcase : Component
     public void Exit()
     {
         Current?.StopVideo();
+        // the thumbnail swap that frees the surface does not run on a hidden screen
+        setup?.renderTexture?.Release();
         var events = GameEvents.Of(Runtime);
         if (!events.Show("home"))
         {

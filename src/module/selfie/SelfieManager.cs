@@ -227,6 +227,21 @@ public sealed partial class SelfieManager : Component
         back?.SetActive(true);
     }
 
+    /// <summary>
+    /// Leaving the screen: the photo and the overlay clip's decoder are let go, so a long session does not
+    /// keep a photo and a libvlc player per visit; the next visit takes a new photo anyway.
+    /// </summary>
+    public void ReleaseForLeave()
+    {
+        mediaPlayer?.Close();
+        if (photoImage is not null)
+        {
+            photoImage.Sprite = null;
+        }
+        tex = null;
+        share = null;
+    }
+
     // ---- share ----
 
     public void SharePhoto() => _ = SharePhotoAsync();

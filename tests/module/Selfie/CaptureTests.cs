@@ -238,6 +238,28 @@ public class CaptureTests
         Assert.Equal(2, f.Runner.Log.Lines.Count(l => l == "video open: " + player.OpenLocation));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PhotoOf(SelfieFixture f) => new(f.Manager.tex!);
+
+    [Fact]
+    public void Leaving_after_a_photo_keeps_neither_the_photo_nor_the_overlay_decoder()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        var photo = PhotoOf(f);
+        var clip = f.Video.Last!;
+
+        Assert.True(f.Runner.Click("selfie-back"));
+        Assert.True(f.Runner.RunUntil(() => clip.IsDisposed), "the overlay clip's decoder was not released");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(photo.IsAlive, "the photo of a left selfie screen is still held");
+        Assert.True(f.Shown("home"));
+    }
+
     [Fact]
     public void A_missing_overlay_clip_is_logged_and_the_capture_still_ends_in_review()
     {

@@ -83,7 +83,7 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     }
 
     [Fact]
-    public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video()
+    public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video_and_frees_its_picture()
     {
         var player = OpenScreen();
         rig.Video.FailingLocations.Add("pln-act-1.mp4");
@@ -94,8 +94,13 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
 
         rig.Runner.Click("videos-6");
         rig.Until(() => player.IsPlaying, "the next category plays");
+        Assert.True(player.Surface!.Pixels.Length > 4);
         rig.Runner.Click("videos-exit");
         Assert.False(player.IsOpen);
         Assert.False(GameEvents.Of(rig.Runtime).Screens["videos"].IsShown);
+        // the screen that was left keeps no picture
+        rig.Runner.Step(2);
+        Assert.True(player.Surface.IsReleased);
+        Assert.Equal(4, player.Surface.Pixels.Length);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
@@ -42,6 +43,38 @@ public sealed class FrameSlotTests
         // the last picture is never lost
         var end = slot.TakeNewest();
         Assert.Equal(pictures, end?.Sequence ?? last);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] FillAllThree(FrameSlot slot)
+    {
+        slot.Configure(320, 180);
+        var buffers = new List<WeakReference>();
+        for (var i = 0; i < 3; i++)
+        {
+            buffers.Add(new WeakReference(slot.BeginWrite()));
+            slot.EndWrite();
+            slot.TakeNewest();
+        }
+        return [.. buffers];
+    }
+
+    [Fact]
+    public void A_released_slot_keeps_none_of_its_pinned_pictures()
+    {
+        // a reused libvlc player keeps its last decoder, and with it this slot, until the next decoder comes
+        var slot = new FrameSlot();
+        var buffers = FillAllThree(slot);
+        Assert.Equal(3, slot.BuffersHeld);
+
+        slot.Release();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(0, slot.BuffersHeld);
+        Assert.All(buffers, b => Assert.False(b.IsAlive, "a released picture is still reachable"));
+        GC.KeepAlive(slot);
     }
 
     [Fact]

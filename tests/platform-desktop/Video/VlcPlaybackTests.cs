@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
@@ -105,6 +107,51 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         var shown = player.FramesShown;
         runner.Step(5);
         Assert.Equal(shown, player.FramesShown);
+    }
+
+    private static void PlayThreePictures(IVideoDecoder decoder, string url)
+    {
+        decoder.Open(new VideoSource(url));
+        var surface = new Texture(2, 2);
+        var end = DateTime.UtcNow.AddSeconds(20);
+        var taken = 0;
+        while (taken < 3 && DateTime.UtcNow < end)
+        {
+            taken += decoder.TakeFrame(surface) ? 1 : 0;
+            Thread.Sleep(10);
+        }
+        Assert.Equal(3, taken);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Decoder, int Held) PlayAndDispose(VlcVideoBackend backend, string url)
+    {
+        var decoder = (VlcVideoDecoder)backend.CreateDecoder(new FrameQueue(), _ => { });
+        PlayThreePictures(decoder, url);
+        decoder.Dispose();
+        return (new WeakReference(decoder), decoder.Slot.BuffersHeld);
+    }
+
+    [Fact]
+    public async Task A_disposed_decoder_is_collected_with_its_pictures_and_its_libvlc_player_serves_the_next_one()
+    {
+        var url = await server.LinkOf("kov-ddc-1.mp4");
+        var backend = new VlcVideoBackend();
+        var (weak, held) = PlayAndDispose(backend, url);
+        Assert.Equal(0, held);
+        // neither libvlc's event manager nor the idle player's callbacks may still hold it (and with it a scene)
+        for (var i = 0; i < 20 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
+        }
+        Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
+
+        var made = VlcVideoBackend.PlayersMade;
+        using var next = backend.CreateDecoder(new FrameQueue(), _ => { });
+        Assert.Equal(made, VlcVideoBackend.PlayersMade);
+        PlayThreePictures(next, url);
     }
 
     [Fact]
