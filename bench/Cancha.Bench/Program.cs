@@ -2,6 +2,11 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Cancha.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Cancha.Bench -- video720 [seconds]   (a whole playback run)
+// dotnet run -c Release --project bench/Cancha.Bench -- ar-track            (the AR tracker over its test clips)
+if (args.Length > 0 && args[0] == "ar-track")
+{
+    return Cancha.Bench.ArTrackingRun.Run();
+}
 if (args.Length > 0 && args[0] == "video720")
 {
     return Cancha.Bench.VideoPlaybackRun.Run(args);

@@ -32,6 +32,12 @@ public sealed record HostOptions
     // switches handed on to the module
     public string? Screen { get; init; }
     public bool? ArFound { get; init; }
+
+    /// <summary>Track the printed target in the camera picture (true), keep the stand-in (false), or decide by the webcam (null).</summary>
+    public bool? ArTrack { get; init; }
+
+    /// <summary>The camera's horizontal field of view in degrees.</summary>
+    public float CameraFieldOfView { get; init; } = 60;
     public bool FreeLook { get; init; }
     public string Camera { get; init; } = "auto";
     public string? RecordPath { get; init; }
@@ -61,9 +67,11 @@ public static class CommandLine
           --width N  --height N  --fullscreen
         module switches:
           --screen NAME        open a screen at start (penalty, trivia-test, videos, selfie)
-          --ar found|lost      whether the AR target counts as found when tracking starts
+          --ar track|found|lost   track the printed target in the camera picture (the default with a
+                               webcam), or the stand-in target found or lost when tracking starts
+          --camera-fov DEGREES the camera's horizontal field of view (default 60)
           --free-look          the developer's free-look camera
-          --camera auto|none|test-pattern|FILE   camera source of the selfie
+          --camera auto|none|test-pattern|FILE   camera source of the selfie and the AR view
           --record PATH        record the penalty match      --replay PATH   replay a recorded match
         automation:
           --frames N           stop after N frames with exit code 0
@@ -105,7 +113,8 @@ public static class CommandLine
                 "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
                 "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
                 "--screen" => o with { Screen = NonEmpty(arg, Value()) },
-                "--ar" => o with { ArFound = Ar(Value()) },
+                "--ar" => Ar(o, Value()),
+                "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
                 "--camera" => o with { Camera = CameraSource(Value()) },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
@@ -159,11 +168,12 @@ public static class CommandLine
         return File.Exists(value) ? value : throw new UsageException($"{option}: no such file '{value}'");
     }
 
-    private static bool Ar(string value) => value switch
+    private static HostOptions Ar(HostOptions o, string value) => value switch
     {
-        "found" => true,
-        "lost" => false,
-        _ => throw new UsageException($"--ar takes found or lost, not '{value}'"),
+        "track" => o with { ArTrack = true, ArFound = null },
+        "found" => o with { ArTrack = false, ArFound = true },
+        "lost" => o with { ArTrack = false, ArFound = false },
+        _ => throw new UsageException($"--ar takes track, found or lost, not '{value}'"),
     };
 
     private static string CameraSource(string value) => value switch

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Drawing;
+using Cancha.ArTracking;
 using Cancha.CampaignServer;
 using Cancha.Module;
 using Cancha.Platform.App;
+using Cancha.Platform.Ar;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
@@ -19,6 +21,9 @@ public sealed class HostApp : IScriptHost
     public const string DefaultBearerVariable = "CANCHA_DEFAULT_BEARER";
 
     private readonly HostOptions options;
+
+    // one per run: it says once that the tracking library is missing
+    private OpenCvTrackerFactory? trackerFactory;
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private DesktopWindow? window;
@@ -37,6 +42,8 @@ public sealed class HostApp : IScriptHost
     }
 
     public AppPaths Paths { get; }
+
+    private OpenCvTrackerFactory TrackerFactory => trackerFactory ??= new OpenCvTrackerFactory(Log);
 
     public DebugLog Log { get; } = new();
 
@@ -264,6 +271,8 @@ public sealed class HostApp : IScriptHost
             DefaultBearer = defaultBearer,
             StartScreen = options.Screen,
             ArStartsFound = options.ArFound ?? true,
+            ArTrack = options.ArTrack,
+            CameraFieldOfView = options.CameraFieldOfView,
             FreeLook = options.FreeLook,
             Camera = options.Camera,
             RecordPath = options.RecordPath,
@@ -271,6 +280,7 @@ public sealed class HostApp : IScriptHost
         };
         var rt = window!.CreateRuntime(Log, Paths);
         DesktopMedia.Install(rt);
+        rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         current = rt;
         showingModule = true;
         openRequested = false;

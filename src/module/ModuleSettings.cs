@@ -21,9 +21,18 @@ public sealed class ModuleSettings
     /// <summary>Whether the AR target counts as found when tracking starts.</summary>
     public bool ArStartsFound { get; set; } = true;
 
+    /// <summary>
+    /// Whether the home tracks the printed target in the camera picture (true), keeps the stand-in (false),
+    /// or tracks when a webcam is present (null).
+    /// </summary>
+    public bool? ArTrack { get; set; }
+
+    /// <summary>The camera's field of view across the picture, in degrees, for posing what stands on the target.</summary>
+    public float CameraFieldOfView { get; set; } = 60;
+
     public bool FreeLook { get; set; }
 
-    /// <summary>Camera source for the selfie: "auto", "none", "test-pattern" or a video file.</summary>
+    /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";
 
     /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>

@@ -105,6 +105,7 @@ public sealed class DesktopWindow : IDisposable
         runtime.Services.Set<ISystemOpener>(Opener);
         RaylibAudioOutput.AttachTo(runtime);
         ParticleDrawing.AttachTo(runtime);
+        BackgroundDrawing.AttachTo(runtime);
         DesktopMedia.Install(runtime);
     }
 

@@ -31,6 +31,17 @@ public class CommandLineTests
         Assert.Null(o.ApiBase);
         Assert.Null(o.Frames);
         Assert.False(o.WritesSession);
+        Assert.Equal((null, null, 60f), (o.ArTrack, o.ArFound, o.CameraFieldOfView));
+    }
+
+    [Theory]
+    [InlineData("track", true, null)]
+    [InlineData("found", false, true)]
+    [InlineData("lost", false, false)]
+    public void The_AR_mode_chooses_the_tracker_or_the_stand_in_found_or_lost(string mode, bool track, bool? found)
+    {
+        var o = CommandLine.Parse(["--ar", mode, "--camera-fov", "75"]);
+        Assert.Equal((track, found, 75f), (o.ArTrack!.Value, o.ArFound, o.CameraFieldOfView));
     }
 
     [Theory]
@@ -45,6 +56,8 @@ public class CommandLineTests
     [InlineData("--api-base", "ftp://example.com")]
     [InlineData("--api-base", "not a url")]
     [InlineData("--ar", "maybe")]
+    [InlineData("--camera-fov", "5")]
+    [InlineData("--camera-fov", "wide")]
     [InlineData("--camera", "/no/such/clip.mp4")]
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--content", "/no/such/content.json")]

@@ -58,7 +58,20 @@ public static class HomeScreen
         menu.CreateButton("menu-exit", "Salir", new Vector2(170, -110), size, close.Exit);
 
         // the desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu
-        home.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), ar.Tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));
+        var toggle = home.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), ar.Tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));
+
+        // the real tracker, when there is a webcam (or --ar track): the camera picture behind the world
+        var picture = parts.Scene.Create("ar-camera-picture").Add<BackgroundPicture>();
+        picture.Object.SetActive(false);
+        ar.Tracker.Object.Add<HomeArView>(v =>
+        {
+            v.settings = parts.Settings;
+            v.tracker = ar.Tracker;
+            v.target = ar.Target;
+            v.menu = menu;
+            v.background = picture;
+            v.toggle = toggle.Object;
+        });
 
         // the home's own reaction to tracking lives on an object that is always shown, so it hears "Track"
         // and "Lost" while another screen is up

@@ -36,6 +36,12 @@ public sealed class ArTracker : Component
 
     public Key ToggleKey = Key.T;
 
+    /// <summary>
+    /// The user finds and loses the target by hand (the stand-in); off while a real tracker watches the
+    /// camera picture and finds it through <see cref="SetTargetFound"/>.
+    /// </summary>
+    public bool UserToggles = true;
+
     public readonly EventBinding OnTargetFound = new();
     public readonly EventBinding OnTargetLost = new();
 
@@ -88,7 +94,15 @@ public sealed class ArTracker : Component
         SetFound(found);
     }
 
-    public void ToggleTarget() => SetTargetFound(!TargetFound);
+    public void ToggleTarget()
+    {
+        if (!UserToggles)
+        {
+            Log.Info("ar: the target is tracked in the camera picture, not toggled");
+            return;
+        }
+        SetTargetFound(!TargetFound);
+    }
 
     public override void OnFrame()
     {
@@ -113,7 +127,7 @@ public sealed class ArTracker : Component
             }
             SetFound(StartsFound);
         }
-        else if (IsRunning && Runtime.Input.KeyPressed(ToggleKey))
+        else if (IsRunning && UserToggles && Runtime.Input.KeyPressed(ToggleKey))
         {
             ToggleTarget();
         }

@@ -25,7 +25,7 @@ public static class CameraConsentPrompt
         box.CornerRadius = 12;
         box.BlocksPointer = true;
         box.Object.CreateLabel("camera-consent-question", "¿Permitir que Cancha use la cámara?", new Vector2(0, 70), new Vector2(580, 44), 30);
-        box.Object.CreateLabel("camera-consent-why", "Se usa para la selfie con el jugador.", new Vector2(0, 22), new Vector2(580, 30), 20, Color.FromArgb(255, 190, 200, 210));
+        box.Object.CreateLabel("camera-consent-why", "Se usa para ver el objetivo AR y para la selfie con el jugador.", new Vector2(0, 22), new Vector2(580, 30), 20, Color.FromArgb(255, 190, 200, 210));
         void Answer(bool granted)
         {
             if (answer.Task.IsCompleted)

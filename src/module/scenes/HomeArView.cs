@@ -1,0 +1,359 @@
+using System.Numerics;
+using Cancha.Platform.Ar;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Cancha.Platform.Navigation;
+using Cancha.Platform.Rendering;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>
+/// The home's AR view when the printed target is tracked for real: the camera picture behind the world, the
+/// tracker's verdicts (steadied) finding and losing the target, and the target's stand-in posed where the
+/// target is, with the menu following it on screen. Without a camera, without the tracking library, or when
+/// told so, it leaves the stand-in that the user finds and loses by hand. The selfie takes the same webcam:
+/// this view lets go of it while the selfie screen is up and takes it back afterwards.
+/// </summary>
+public sealed class HomeArView : Component
+{
+    /// <summary>The printed target under the assets folder; the tracker's reference is this same file.</summary>
+    public const string TargetFile = "ar/cancha-target.png";
+
+    /// <summary>The stand-in's width in world units: the tracker measures the pose in target widths.</summary>
+    public const float TargetWidth = 3f;
+
+    private const float MenuFollow = 0.35f;
+
+    // said once per run (one factory serves every module start of a run), not once per module start
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IImageTargetTrackerFactory, object> UnavailableTold = new();
+
+    public ModuleSettings? settings;
+    public ArTracker? tracker;
+
+    /// <summary>The stand-in, posed on the tracked target.</summary>
+    public SceneObject? target;
+
+    /// <summary>The home menu, moved on screen to where the target is.</summary>
+    public SceneObject? menu;
+
+    /// <summary>Shows the camera picture while the home is shown.</summary>
+    public BackgroundPicture? background;
+
+    /// <summary>The stand-in's on-screen toggle, hidden while the camera decides.</summary>
+    public SceneObject? toggle;
+
+    private readonly TrackingDebounce debounce = new();
+    private IImageTargetTracker? backend;
+    private ICameraService? cameras;
+    private CameraDevice? device;
+    private Texture? picture;
+    private bool starting;
+    private int offeredVersion = -1;
+    private float? standInFieldOfView;
+    private Vector3 standInPosition;
+    private Quaternion standInRotation;
+    private Vector2 menuOffset;
+
+    /// <summary>The tracker watches the camera picture (not the stand-in).</summary>
+    public bool Tracking => backend is not null;
+
+    /// <summary>The newest picture's result; null before the first.</summary>
+    public TargetSighting? LastSighting { get; private set; }
+
+    public long PicturesTracked { get; private set; }
+
+    public override void OnStarted()
+    {
+        var s = settings ?? Runtime.Settings();
+        if (s.ArTrack == false || tracker is null)
+        {
+            return;
+        }
+        cameras = Runtime.Services.Find<ICameraService>();
+        var devices = cameras?.Query(true) ?? [];
+        if (s.ArTrack is null && (s.Camera != "auto" || devices.Count == 0))
+        {
+            Log.Info("ar: no webcam, the stand-in target (T finds and loses it)");
+            return;
+        }
+        if (devices.Count == 0)
+        {
+            Log.Warning("ar: no camera to track the target in; the stand-in serves (T finds and loses it)");
+            return;
+        }
+        var factory = Runtime.Services.Find<IImageTargetTrackerFactory>();
+        var reason = factory is null ? "this build has no tracking back end" : factory.Unavailable;
+        if (reason is not null)
+        {
+            if (factory is null || UnavailableTold.TryAdd(factory, UnavailableTold))
+            {
+                Log.Warning($"ar: no target tracking: {reason}; the stand-in serves (T finds and loses it)");
+            }
+            return;
+        }
+        try
+        {
+            backend = factory!.Create(Path.Combine(s.AssetsFolder, TargetFile), s.CameraFieldOfView);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"ar: the tracker could not start: {ex.Message}; the stand-in serves");
+            return;
+        }
+        device = devices[0];
+        tracker.UserToggles = false;
+        tracker.StartsFound = false;
+        toggle?.SetActive(false);
+        if (target is not null)
+        {
+            standInPosition = target.LocalPosition;
+            standInRotation = target.LocalRotation;
+        }
+        if (menu?.Find<Image>() is { } veil)
+        {
+            // the menu stands on the target over the camera picture, not on a veil over the window
+            veil.Enabled = false;
+        }
+        Log.Info($"ar: tracking the target {TargetFile} in the picture of {device.Name}");
+        _ = StartCameraAsync();
+    }
+
+    public override void OnFrame()
+    {
+        if (backend is null || tracker is null)
+        {
+            return;
+        }
+        var selfieHasIt = SelfieShown();
+        if (selfieHasIt && picture is not null)
+        {
+            ReleaseCamera("the selfie takes it");
+        }
+        else if (!selfieHasIt && picture is null && !starting)
+        {
+            _ = StartCameraAsync();
+        }
+        if (!tracker.IsRunning)
+        {
+            debounce.Reset();
+            backend.Reset();
+        }
+        if (backend.TryTakeResult(out var sighting))
+        {
+            PicturesTracked++;
+            LastSighting = sighting;
+            if (tracker.IsRunning && debounce.Add(sighting.Tracked))
+            {
+                tracker.SetTargetFound(debounce.Found);
+            }
+        }
+        if (picture is { } p && tracker.IsRunning && !tracker.IsPaused && p.Version != offeredVersion && backend.Offer(p))
+        {
+            offeredVersion = p.Version;
+        }
+        Pose();
+    }
+
+    private async Task StartCameraAsync()
+    {
+        if (cameras is null || device is null)
+        {
+            return;
+        }
+        starting = true;
+        try
+        {
+            if (!await cameras.RequestPermissionAsync().ConfigureAwait(true))
+            {
+                Log.Warning("ar: camera access was not allowed; the stand-in serves (T finds and loses it)");
+                FallBack();
+                return;
+            }
+            if (backend is null || IsDestroyed || SelfieShown())
+            {
+                return;
+            }
+            var started = await cameras.StartAsync(device).ConfigureAwait(true);
+            if (backend is null || IsDestroyed)
+            {
+                cameras.Stop(device);
+                return;
+            }
+            picture = started;
+            offeredVersion = -1;
+            if (background is not null)
+            {
+                background.Picture = started;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"ar: the camera could not start: {ex.Message}; the stand-in serves (T finds and loses it)");
+            FallBack();
+        }
+        finally
+        {
+            starting = false;
+        }
+    }
+
+    private bool SelfieShown() =>
+        GameEvents.Of(Runtime).Screens.TryGetValue(SelfieScreen.ScreenName, out var screen) && screen.IsShown;
+
+    private void ReleaseCamera(string why)
+    {
+        if (picture is not null && cameras is not null && device is not null)
+        {
+            cameras.Stop(device);
+            Log.Info($"ar: camera released, {why}");
+        }
+        picture = null;
+        if (background is not null)
+        {
+            background.Picture = null;
+        }
+        backend?.Reset();
+    }
+
+    /// <summary>Back to the stand-in for the rest of this module run.</summary>
+    private void FallBack()
+    {
+        ReleaseCamera("tracking ends");
+        backend?.Dispose();
+        backend = null;
+        RestoreStandIn();
+        if (tracker is not null)
+        {
+            tracker.UserToggles = true;
+            debounce.Reset();
+            tracker.SetTargetFound((settings ?? Runtime.Settings()).ArStartsFound);
+        }
+        toggle?.SetActive(true);
+    }
+
+    private void Pose()
+    {
+        var homeShown = target?.ActiveSelf ?? true;
+        var camera = MainCamera();
+        var shows = homeShown && picture is { Width: > 2 };
+        background?.Object.SetActive(shows);
+        if (camera is not null)
+        {
+            if (shows)
+            {
+                standInFieldOfView ??= camera.FieldOfView;
+                camera.FieldOfView = VerticalFieldOfView(picture!.Width, picture.Height, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight, (settings ?? Runtime.Settings()).CameraFieldOfView);
+            }
+            else if (standInFieldOfView is { } f)
+            {
+                camera.FieldOfView = f;
+                standInFieldOfView = null;
+            }
+        }
+        var posed = shows && tracker!.TargetFound && LastSighting is { Tracked: true } && camera is not null;
+        if (target is not null)
+        {
+            ShowShapes(posed);
+            if (posed)
+            {
+                var s = LastSighting!;
+                target.Position = camera!.Object.TransformPoint(s.Position * TargetWidth);
+                target.Rotation = Quaternion.Normalize(camera.Object.Rotation * s.Rotation);
+            }
+        }
+        if (menu?.Find<UiRect>() is { } rect)
+        {
+            var goal = posed ? MenuOffset(LastSighting!) : Vector2.Zero;
+            menuOffset = Vector2.Lerp(menuOffset, goal, MenuFollow);
+            rect.Position = menuOffset;
+        }
+    }
+
+    /// <summary>Where the menu's centre goes, in canvas units from the window's centre: over the target, kept mostly on screen.</summary>
+    private Vector2 MenuOffset(TargetSighting s)
+    {
+        var canvas = FindCanvas(menu);
+        if (canvas is null || s.Position.Z <= 0)
+        {
+            return Vector2.Zero;
+        }
+        var f = FocalLength(s.PictureWidth, (settings ?? Runtime.Settings()).CameraFieldOfView);
+        var pixel = new Vector2((s.PictureWidth / 2f) + (f * s.Position.X / s.Position.Z), (s.PictureHeight / 2f) - (f * s.Position.Y / s.Position.Z));
+        var w = Runtime.Input.ScreenWidth;
+        var h = Runtime.Input.ScreenHeight;
+        var at = BackgroundPicture.ToWindow(pixel, s.PictureWidth, s.PictureHeight, w, h);
+        var offset = new Vector2((at.X - (w / 2f)) / canvas.Scale, ((h / 2f) - at.Y) / canvas.Scale);
+        var limit = new Vector2(canvas.ReferenceWidth / 4, canvas.ReferenceHeight / 4);
+        return Vector2.Clamp(offset, -limit, limit);
+    }
+
+    private static Canvas? FindCanvas(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o.Find<Canvas>() is { } c)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    private Camera3D? MainCamera() => Runtime.FindAll<Camera3D>().FirstOrDefault(c => c.IsMain && c.IsActive);
+
+    /// <summary>Picture pixels per unit of x/z for a camera of that horizontal field of view.</summary>
+    public static float FocalLength(int pictureWidth, float horizontalFieldOfView) =>
+        (float)(pictureWidth / 2.0 / Math.Tan(horizontalFieldOfView * Math.PI / 360));
+
+    /// <summary>The 3D camera's vertical field of view that matches the camera picture as the window shows it (covering, centred).</summary>
+    public static float VerticalFieldOfView(int pictureWidth, int pictureHeight, int windowWidth, int windowHeight, float horizontalFieldOfView)
+    {
+        var s = BackgroundPicture.CoverScale(pictureWidth, pictureHeight, windowWidth, windowHeight);
+        var f = FocalLength(pictureWidth, horizontalFieldOfView);
+        return (float)(2 * Math.Atan(windowHeight / 2.0 / (s * f)) * 180 / Math.PI);
+    }
+
+    private void ShowShapes(bool shown)
+    {
+        foreach (var shape in target!.FindAllInChildren<MeshShape>())
+        {
+            shape.Enabled = shown;
+        }
+    }
+
+    private void RestoreStandIn()
+    {
+        if (target is not null)
+        {
+            target.LocalPosition = standInPosition;
+            target.LocalRotation = standInRotation;
+            ShowShapes(true);
+        }
+        if (menu?.Find<UiRect>() is { } rect)
+        {
+            rect.Position = Vector2.Zero;
+        }
+        if (menu?.Find<Image>() is { } veil)
+        {
+            veil.Enabled = true;
+        }
+        if (standInFieldOfView is { } f && MainCamera() is { } camera)
+        {
+            camera.FieldOfView = f;
+            standInFieldOfView = null;
+        }
+        background?.Object.SetActive(false);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (picture is not null && cameras is not null && device is not null)
+        {
+            cameras.Stop(device);
+        }
+        picture = null;
+        backend?.Dispose();
+        backend = null;
+    }
+}
