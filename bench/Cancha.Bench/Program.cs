@@ -2,9 +2,14 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Cancha.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Cancha.Bench -- video720 [seconds]   (a whole playback run)
+// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [options]   (campaign servers under load)
 if (args.Length > 0 && args[0] == "video720")
 {
     return Cancha.Bench.VideoPlaybackRun.Run(args);
+}
+if (args.Length > 0 && args[0] == "campaign-load")
+{
+    return await Cancha.Bench.CampaignLoad.RunAsync(args).ConfigureAwait(false);
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -34,3 +34,17 @@ internal sealed class TestStore : IDisposable
 
     public void Dispose() => dir?.Dispose();
 }
+
+/// <summary>One cluster for every store test of a run.</summary>
+public sealed class PostgresFixture : IDisposable
+{
+    internal PostgresCluster Cluster { get; } = PostgresCluster.FromEnvironmentOrStart();
+
+    public void Dispose() => Cluster.Dispose();
+}
+
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>
+{
+    public const string Name = "postgres";
+}
