@@ -35,7 +35,10 @@ public static class CampaignLoad
         public int CheckFans { get; init; } = 10_000;
         public bool KillOne { get; init; }
         public bool OnlyCheck { get; init; }
+        public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
     }
+
+    private sealed record Scenario(string Name, int Instances, bool Postgres);
 
     private sealed record Fan(string Token, AuthenticationHeaderValue Authorization);
 
@@ -69,7 +72,9 @@ public static class CampaignLoad
             // plenty of rounds, so every right answer writes
             var loadFans = MakeFans(o.Fans, seed: 1);
             var loadContent = WriteContent(work.Path, "load.json", sample, loadFans, roundsPerUser: 1_000_000);
-            var scenarios = new (string Name, int Instances, bool Postgres)[] { ("SQLite (embedded default)", 1, false), ("PostgreSQL", 1, true), ("PostgreSQL", 2, true), ("PostgreSQL", 4, true) };
+            var scenarios = o.Scenarios.Select(s => s == "sqlite" ? new Scenario("SQLite (embedded default)", 1, false)
+                : s.StartsWith("pg", StringComparison.Ordinal) ? new Scenario("PostgreSQL", int.Parse(s[2..], CultureInfo.InvariantCulture), true)
+                : throw new ArgumentException($"unknown scenario {s}: sqlite, pg1, pg2, pg4 …")).ToArray();
             var results = scenarios.ToDictionary(s => s, _ => new List<Result>());
             for (var run = 0; run < o.Runs; run++)
             {
@@ -78,17 +83,20 @@ public static class CampaignLoad
                     var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: 64)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
                     await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
                     await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
+                    instances.ServerTimes.Clear();
                     var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests);
+                    var inServer = instances.ServerTimes.Order().ToArray();
+                    (r.ServerP50, r.ServerP99) = (Percentile(inServer, 0.5), Percentile(inServer, 0.99));
                     results[s].Add(r);
                     Console.WriteLine($"  run {run + 1}: {s.Name} × {s.Instances}: {r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, "
-                        + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, errors {r.Errors}");
+                        + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), errors {r.Errors}");
                     if (s.Postgres is false && store[1] is var dir) TryDelete(dir);
                 }
             }
             Console.WriteLine();
             Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | errors |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-            var baseline = Median(results[scenarios[1]].Select(r => r.AnswersPerSecond));
+            var baseline = Median(results.FirstOrDefault(r => r.Key.Postgres && r.Key.Instances == 1).Value?.Select(r => r.AnswersPerSecond) ?? [double.NaN]);
             foreach (var s in scenarios)
             {
                 var rs = results[s];
@@ -136,6 +144,7 @@ public static class CampaignLoad
                 "--check-fans" => o with { CheckFans = (int)Number() },
                 "--kill-one" => o with { KillOne = true },
                 "--only-check" => o with { OnlyCheck = true },
+                "--scenarios" => o with { Scenarios = Next().Split(',') },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -173,7 +182,7 @@ public static class CampaignLoad
         public long Requests;
         public long Answers;
         public long Errors;
-        public double P50, P99, AnswerP99;
+        public double P50, P99, AnswerP99, ServerP50, ServerP99;
         public double RequestsPerSecond => Requests / Seconds;
         public double AnswersPerSecond => Answers / Seconds;
     }
@@ -332,15 +341,18 @@ public static class CampaignLoad
             var used = rounds - left[f];
             if (used < reported[f]) lost += reported[f] - used;                 // reported used, yet still in the store
             if (reported[f] > rounds) doubled += reported[f] - rounds;          // more rounds reported used than the fan had
-            if (!reportedLeft[f].Order().SequenceEqual(Enumerable.Range(rounds - reported[f], reported[f]).Reverse().Order()))
-                badLefts++;                                                     // each "rounds left" reported once: 2, 1, 0
             if (failedRequests[f] > 0)
             {
                 withErrors++;
+                // verdicts lost in flight leave gaps, but each "rounds left" is still reported once at most
+                if (reportedLeft[f].Distinct().Count() != reportedLeft[f].Count || reportedLeft[f].Any(l => l < left[f] || l >= rounds))
+                    badLefts++;
                 // an answer that failed in flight may have used a round without reporting it, never more
                 if (used > reported[f] + failedRequests[f]) doubled += used - reported[f] - failedRequests[f];
                 continue;
             }
+            if (!reportedLeft[f].Order().SequenceEqual(Enumerable.Range(0, rounds)))
+                badLefts++;                                                     // each "rounds left" reported once: 2, 1, 0
             if (left[f] != 0) notZero++;
             if (reported[f] != rounds) notThree++;
         }
@@ -382,6 +394,7 @@ public static class CampaignLoad
         private readonly Process?[] processes;
         private readonly Uri[] urls;
         public IReadOnlyList<Uri> Urls => urls;
+        public System.Collections.Concurrent.ConcurrentBag<double> ServerTimes { get; } = [];
 
         private Instances(int count)
         {
@@ -423,10 +436,15 @@ public static class CampaignLoad
                 await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
                 lock (errors) throw new InvalidOperationException($"a server instance did not start: {errors}");
             }
-            // one line per request follows; keep the pipe flowing
+            // one line per request follows, ending in the time the server took: keep the pipe flowing, note the times
             _ = Task.Run(async () =>
             {
-                while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is not null) { }
+                while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+                {
+                    var parts = line.Split(' ');
+                    if (parts.Length >= 5 && parts[^1] == "ms" && double.TryParse(parts[^2], CultureInfo.InvariantCulture, out var ms))
+                        ServerTimes.Add(ms);
+                }
             });
             var url = new Uri(first.Split(' ')[4]);
             using var probe = new HttpClient();

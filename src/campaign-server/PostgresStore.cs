@@ -41,6 +41,9 @@ internal sealed class PostgresStore : ICampaignStore
     public static PostgresStore Open(string connectionString, int roundsPerUser)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same few statements run for every request: have them prepared unless told otherwise
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 8;
         // the connection string may hold a password: describe the server by where it is only
         var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
         var db = NpgsqlDataSource.Create(builder);
