@@ -16,8 +16,8 @@ namespace Cancha.Bench;
 /// Then the rounds check: fans of 3 rounds each send 5 right answers at once through random instances.
 /// Bounded: each measurement stops at its time or its request count, whichever comes first.
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
-///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--max-requests 2000000]
-///     [--check-fans 10000] [--kill-one] [--only-check]
+///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--pool 16] [--max-requests 2000000]
+///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
 /// </summary>
 public static class CampaignLoad
 {
@@ -36,6 +36,7 @@ public static class CampaignLoad
         public bool KillOne { get; init; }
         public bool OnlyCheck { get; init; }
         public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
+        public int PoolSize { get; init; } = 16;
     }
 
     private sealed record Scenario(string Name, int Instances, bool Postgres);
@@ -80,7 +81,7 @@ public static class CampaignLoad
             {
                 foreach (var s in scenarios)
                 {
-                    var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: 64)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
+                    var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
                     await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
                     await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
                     instances.ServerTimes.Clear();
@@ -112,7 +113,7 @@ public static class CampaignLoad
         {
             var checkFans = MakeFans(o.CheckFans, seed: 2);
             var checkContent = WriteContent(work.Path, "check.json", sample, checkFans, roundsPerUser: 3);
-            var store = postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: 64)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
+            var store = postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
             await using var instances = await Instances.StartAsync(serverDll, count, [.. store, "--content", checkContent, "--signing-key-file", keyFile], o);
             var kill = o.KillOne && count > 1;
             var ok = await CheckRounds(instances, checkFans, questions[0], o, kill);
@@ -145,6 +146,7 @@ public static class CampaignLoad
                 "--kill-one" => o with { KillOne = true },
                 "--only-check" => o with { OnlyCheck = true },
                 "--scenarios" => o with { Scenarios = Next().Split(',') },
+                "--pool" => o with { PoolSize = (int)Number() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }

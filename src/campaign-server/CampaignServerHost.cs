@@ -23,6 +23,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private const string TokenItem = "cancha.token";
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
+    private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication app;
     private readonly CampaignContent content;
@@ -209,10 +210,15 @@ public sealed class CampaignServerHost : IAsyncDisposable
                 await WriteJson(ctx, Payloads.Status("alive")).ConfigureAwait(false);
                 return;
             case "/readyz":
-                // ready: the content was loaded at start, the database answers, and no stop has begun
-                var ready = !stopping && await store.IsReachableAsync(ctx.RequestAborted).ConfigureAwait(false);
-                ctx.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-                await WriteJson(ctx, Payloads.Status(ready ? "ready" : stopping ? "stopping" : "database_unreachable")).ConfigureAwait(false);
+                // ready: the content was loaded at start, the database answers (soon enough for a probe), and
+                // no stop has begun
+                using (var soon = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+                {
+                    soon.CancelAfter(ReadinessWait);
+                    var ready = !stopping && await store.IsReachableAsync(soon.Token).ConfigureAwait(false);
+                    ctx.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+                    await WriteJson(ctx, Payloads.Status(ready ? "ready" : stopping ? "stopping" : "database_unreachable")).ConfigureAwait(false);
+                }
                 return;
             default:
                 await next(ctx).ConfigureAwait(false);

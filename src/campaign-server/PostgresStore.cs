@@ -159,7 +159,7 @@ internal sealed class PostgresStore : ICampaignStore
             await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
             return true;
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException or OperationCanceledException)
         {
             return false;
         }

@@ -42,7 +42,8 @@ public class StopTests
                 {
                     await late.ConnectAsync(url.Host, url.Port, timeout.Token);
                 }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+                // refused, or reset when it reached the backlog just as the listener closed
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.ConnectionReset)
                 {
                     break;
                 }
