@@ -18,6 +18,8 @@ namespace Cancha.Bench;
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
 ///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--pool 16] [--max-requests 2000000]
 ///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
+/// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
+/// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
 /// </summary>
 public static class CampaignLoad
 {
@@ -37,6 +39,10 @@ public static class CampaignLoad
         public bool OnlyCheck { get; init; }
         public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
         public int PoolSize { get; init; } = 16;
+        public Uri[]? Targets { get; init; }
+        public string? Content { get; init; }
+        public string? WriteContent { get; init; }
+        public int Rounds { get; init; } = 3;
     }
 
     private sealed record Scenario(string Name, int Instances, bool Postgres);
@@ -49,16 +55,28 @@ public static class CampaignLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var o = Parse(args);
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "cancha-campaign-server.dll");
-        var sample = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "campaign-content", "content.json")))!;
-        var questions = sample["questions"]!.AsArray().Select(q =>
+        Options o;
+        try
         {
-            var answers = q!["answers"]!.AsArray();
-            bool Right(JsonNode? a) => a?["correct"]?.GetValue<bool>() == true;
-            return new Question(q["id"]!.GetValue<int>(), q["category"]!.GetValue<string>(),
-                answers.First(Right)!["id"]!.GetValue<int>(), answers.First(a => !Right(a))!["id"]!.GetValue<int>());
-        }).ToArray();
+            o = Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            await Console.Error.WriteLineAsync($"error: {e.Message}").ConfigureAwait(false);
+            return 2;
+        }
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "cancha-campaign-server.dll");
+        var sample = JsonNode.Parse(await File.ReadAllTextAsync(o.Content ?? Path.Combine(AppContext.BaseDirectory, "campaign-content", "content.json")))!;
+        var questions = QuestionsOf(sample);
+        if (o.WriteContent is { } target)
+        {
+            var fans = MakeFans(o.Fans, seed: 3);
+            WriteContent(Path.GetDirectoryName(Path.GetFullPath(target))!, Path.GetFileName(target), sample, fans, o.Rounds);
+            Console.WriteLine($"wrote {target}: {o.Fans} fans of {o.Rounds} rounds each, and the questions and videos of {o.Content ?? "the sample content"}");
+            return 0;
+        }
+        if (o.Targets is { } urls)
+            return await AgainstRunningInstances(urls, sample, questions, o).ConfigureAwait(false);
 
         using var work = new TempFolder();
         var keyFile = Path.Combine(work.Path, "media.key");
@@ -116,7 +134,7 @@ public static class CampaignLoad
             var store = postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
             await using var instances = await Instances.StartAsync(serverDll, count, [.. store, "--content", checkContent, "--signing-key-file", keyFile], o);
             var kill = o.KillOne && count > 1;
-            var ok = await CheckRounds(instances, checkFans, questions[0], o, kill);
+            var ok = await CheckRounds(instances.Urls, checkFans, 3, questions[0], o, kill ? () => instances.Kill(0) : null);
             Console.WriteLine($"rounds check on {name} × {count}{(kill ? ", one instance killed a third of the way through" : "")}: {(ok ? "passed" : "FAILED")}");
             failed |= !ok;
             if (!postgres) TryDelete(store[1]);
@@ -147,12 +165,22 @@ public static class CampaignLoad
                 "--only-check" => o with { OnlyCheck = true },
                 "--scenarios" => o with { Scenarios = Next().Split(',') },
                 "--pool" => o with { PoolSize = (int)Number() },
+                "--targets" => o with { Targets = [.. Next().Split(',').Select(Loopback)] },
+                "--content" => o with { Content = Next() },
+                "--write-content" => o with { WriteContent = Next() },
+                "--rounds" => o with { Rounds = (int)Number() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         // bounded whatever is asked
         return o with { Seconds = Math.Clamp(o.Seconds, 1, 120), WarmUpSeconds = Math.Clamp(o.WarmUpSeconds, 0, 30), Runs = Math.Clamp(o.Runs, 1, 20) };
     }
+
+    /// <summary>A target of the load: an http address on loopback, never anything else.</summary>
+    private static Uri Loopback(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback
+            ? uri
+            : throw new ArgumentException($"a target is an http:// address on loopback, not '{text}'");
 
     private static Fan[] MakeFans(int count, int seed)
     {
@@ -171,8 +199,6 @@ public static class CampaignLoad
         content["users"] = new JsonArray([.. fans.Select(f => (JsonNode)new JsonObject { ["token"] = f.Token, ["name"] = "Hincha", ["email"] = "" })]);
         var path = Path.Combine(folder, name);
         File.WriteAllText(path, content.ToJsonString());
-        // the catalogue's links point into the media folder next to the content file
-        Directory.CreateDirectory(Path.Combine(folder, "media"));
         return path;
     }
 
@@ -264,10 +290,49 @@ public static class CampaignLoad
 
     // ---- the rounds check ----
 
-    private static async Task<bool> CheckRounds(Instances instances, Fan[] fans, Question question, Options o, bool killOne)
+    /// <summary>
+    /// Plays against instances started by someone else (loopback only) with the fans of their content file:
+    /// the load, or with --only-check the rounds check (which uses the fans' rounds up, so once per database).
+    /// </summary>
+    private static async Task<int> AgainstRunningInstances(Uri[] urls, JsonNode content, Question[] questions, Options o)
     {
-        const int answersPerFan = 5, rounds = 3;
-        var routes = instances.Urls.ToList();
+        if (o.Content is null)
+            throw new ArgumentException("--targets needs --content, the content file the instances serve (for its fans)");
+        var fans = content["users"]!.AsArray().Select(u => u!["token"]!.GetValue<string>())
+            .Select(t => new Fan(t, new AuthenticationHeaderValue("Bearer", t))).ToArray();
+        Console.WriteLine($"campaign load against {string.Join(", ", urls.Select(u => u.Authority))}: {fans.Length} fans, {o.Concurrency} at once");
+        if (o.OnlyCheck)
+        {
+            var rounds = content["roundsPerUser"]?.GetValue<int>() ?? 3;
+            // whoever started the instances may kill one on purpose while this runs
+            var ok = await CheckRounds(urls, fans, rounds, questions[0], o, killOne: null, requestsMayFail: true).ConfigureAwait(false);
+            Console.WriteLine($"rounds check: {(ok ? "passed" : "FAILED")}");
+            return ok ? 0 : 1;
+        }
+        await Load(urls, fans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests).ConfigureAwait(false);
+        var r = await Load(urls, fans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, answer p99 {r.AnswerP99:F2} ms, errors {r.Errors}"));
+        return r.Errors == 0 ? 0 : 1;
+    }
+
+    private static Question[] QuestionsOf(JsonNode content) => [.. content["questions"]!.AsArray().Select(q =>
+    {
+        var answers = q!["answers"]!.AsArray();
+        bool Right(JsonNode? a) => a?["correct"]?.GetValue<bool>() == true;
+        return new Question(q["id"]!.GetValue<int>(), q["category"]!.GetValue<string>(),
+            answers.First(Right)!["id"]!.GetValue<int>(), answers.First(a => !Right(a))!["id"]!.GetValue<int>());
+    })];
+
+    /// <summary>
+    /// True when no round reported used is still in the store and none was used twice; and, unless requests may
+    /// fail (an instance killed on purpose), when every fan ends at 0 with exactly its rounds reported used.
+    /// </summary>
+    private static async Task<bool> CheckRounds(IReadOnlyList<Uri> urls, Fan[] fans, int rounds, Question question, Options o, Action? killOne,
+        bool requestsMayFail = false)
+    {
+        const int answersPerFan = 5;
+        var routes = urls.ToList();
         var routesLock = new Lock();
         using var http = new HttpMessageInvoker(Handler(o.Concurrency * answersPerFan));
         var reported = new int[fans.Length];
@@ -283,11 +348,11 @@ public static class CampaignLoad
             int f;
             while ((f = Interlocked.Increment(ref next)) < fans.Length)
             {
-                if (killOne && f == fans.Length / 3 && !killed)
+                if (killOne is not null && f == fans.Length / 3 && !killed)
                 {
                     killed = true;
                     // the load balancer notices only after the instance is gone: answers in flight to it fail
-                    instances.Kill(0);
+                    killOne();
                     lock (routesLock) routes.RemoveAt(0);
                 }
                 var fan = fans[f];
@@ -326,11 +391,12 @@ public static class CampaignLoad
         }))).ConfigureAwait(false);
         var seconds = watch.Elapsed.TotalSeconds;
 
-        // what the store says afterwards, through a live instance
+        // what the store says afterwards, through an instance that is still up
+        var live = await LiveInstance(http, routes).ConfigureAwait(false);
         var left = new int[fans.Length];
         await Parallel.ForEachAsync(Enumerable.Range(0, fans.Length), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (f, ct) =>
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(routes[^1], "/api/v2/context"));
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(live, "/api/v2/context"));
             request.Headers.Authorization = fans[f].Authorization;
             using var response = await http.SendAsync(request, ct).ConfigureAwait(false);
             var context = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false)).RootElement;
@@ -365,7 +431,24 @@ public static class CampaignLoad
             + $"{fans.Length - withErrors - notThree} had exactly {rounds} verdicts reporting a round used, {notThree} did not; "
             + $"lost rounds {lost}, double-counted {doubled}, bad rounds-left sequences {badLefts}; "
             + $"fans with failed requests {withErrors} ({failedRequests.Sum()} requests)"));
-        return lost == 0 && doubled == 0 && notZero == 0 && notThree == 0 && badLefts == 0 && (killOne || withErrors == 0);
+        return lost == 0 && doubled == 0 && notZero == 0 && notThree == 0 && badLefts == 0 && (killOne is not null || requestsMayFail || withErrors == 0);
+    }
+
+    private static async Task<Uri> LiveInstance(HttpMessageInvoker http, IEnumerable<Uri> urls)
+    {
+        foreach (var url in urls)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, "/readyz"));
+                using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode) return url;
+            }
+            catch (HttpRequestException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no instance is left to read the rounds from");
     }
 
     // ---- helpers ----

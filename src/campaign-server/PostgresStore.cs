@@ -60,7 +60,7 @@ internal sealed class PostgresStore : ICampaignStore
     }
 
     /// <summary>Applies the missing schema steps; the transaction's advisory lock makes concurrent starts wait their turn.</summary>
-    internal static int Migrate(NpgsqlDataSource db)
+    internal static void Migrate(NpgsqlDataSource db)
     {
         using var conn = db.OpenConnection();
         using var tx = conn.BeginTransaction();
@@ -74,7 +74,6 @@ internal sealed class PostgresStore : ICampaignStore
             Execute(conn, tx, "INSERT INTO campaign_schema (version) VALUES (@v)", ("v", v + 1));
         }
         tx.Commit();
-        return Migrations.Length - version;
     }
 
     private static void Execute(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params (string Name, object Value)[] parameters)
