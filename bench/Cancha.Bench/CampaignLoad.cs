@@ -502,11 +502,19 @@ public static class CampaignLoad
             }
         }
 
+        private static readonly int MachineCpus = Directory.Exists("/sys/devices/system/cpu")
+            ? Directory.GetDirectories("/sys/devices/system/cpu", "cpu*").Count(d => Path.GetFileName(d)[3..].All(char.IsAsciiDigit) && Path.GetFileName(d).Length > 3)
+            : 0;
+
         private async Task StartOne(int index, string serverDll, string[] args, int firstCpu, int cpus)
         {
-            var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-c", $"{firstCpu}-{firstCpu + cpus - 1}", "dotnet", serverDll, "--urls", "http://127.0.0.1:0" }.Concat(args))
+            // pinned to cpus of its own when the machine has them; else where the system puts it
+            var pin = cpus > 0 && firstCpu + cpus <= MachineCpus;
+            var start = new ProcessStartInfo(pin ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in (pin ? new[] { "-c", $"{firstCpu}-{firstCpu + cpus - 1}", "dotnet" } : []).Concat([serverDll, "--urls", "http://127.0.0.1:0", .. args]))
                 start.ArgumentList.Add(a);
+            if (!pin)
+                Console.WriteLine($"  (instance {index + 1} runs unpinned: cpus {firstCpu}-{firstCpu + cpus - 1} are not on this machine)");
             var process = processes[index] = Process.Start(start)!;
             var errors = new StringBuilder();
             _ = Task.Run(async () =>

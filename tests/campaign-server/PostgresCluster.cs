@@ -99,7 +99,9 @@ internal sealed class PostgresCluster : IDisposable
     {
         var installed = Directory.Exists("/usr/lib/postgresql")
             ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
-                .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault()
+                .Where(b => File.Exists(Path.Combine(b, "initdb")))
+                .OrderByDescending(b => int.TryParse(Path.GetFileName(Path.GetDirectoryName(b))!.Split('.')[0], out var major) ? major : 0)
+                .FirstOrDefault()
             : null;
         return installed ?? throw new InvalidOperationException(
             $"no PostgreSQL server found under /usr/lib/postgresql: install the 'postgresql' package (system-packages.txt) or set {Variable}");
