@@ -103,25 +103,30 @@ public static class CampaignLoad
                     await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
                     await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
                     instances.ServerTimes.Clear();
+                    var (serverBefore, databaseBefore) = (instances.CpuTime(), cluster.CpuTime());
                     var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests);
+                    // CPU per request of the servers and the database: what the load costs, whatever else runs on the machine
+                    r.ServerCpuMicroseconds = (instances.CpuTime() - serverBefore).TotalMicroseconds / r.Requests;
+                    r.DatabaseCpuMicroseconds = (cluster.CpuTime() - databaseBefore).TotalMicroseconds / r.Requests;
                     var inServer = instances.ServerTimes.Order().ToArray();
                     (r.ServerP50, r.ServerP99) = (Percentile(inServer, 0.5), Percentile(inServer, 0.99));
                     results[s].Add(r);
                     Console.WriteLine($"  run {run + 1}: {s.Name} × {s.Instances}: {r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, "
-                        + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), errors {r.Errors}");
+                        + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), "
+                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs, database {r.DatabaseCpuMicroseconds:F0} µs; errors {r.Errors}; load average {LoadAverage()}");
                     if (s.Postgres is false && store[1] is var dir) TryDelete(dir);
                 }
             }
             Console.WriteLine();
-            Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | errors |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | CPU µs/request: servers, database | errors |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             var baseline = Median(results.FirstOrDefault(r => r.Key.Postgres && r.Key.Instances == 1).Value?.Select(r => r.AnswersPerSecond) ?? [double.NaN]);
             foreach (var s in scenarios)
             {
                 var rs = results[s];
                 var answers = Median(rs.Select(r => r.AnswersPerSecond));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {rs.Sum(r => r.Errors)} |"));
+                    $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {Median(rs.Select(r => r.ServerCpuMicroseconds)):F0}, {Median(rs.Select(r => r.DatabaseCpuMicroseconds)):F0} | {rs.Sum(r => r.Errors)} |"));
             }
             Console.WriteLine($"(medians of {o.Runs} runs; errors summed over the runs)");
             Console.WriteLine();
@@ -210,7 +215,7 @@ public static class CampaignLoad
         public long Requests;
         public long Answers;
         public long Errors;
-        public double P50, P99, AnswerP99, ServerP50, ServerP99;
+        public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds;
         public double RequestsPerSecond => Requests / Seconds;
         public double AnswersPerSecond => Answers / Seconds;
     }
@@ -453,6 +458,9 @@ public static class CampaignLoad
 
     // ---- helpers ----
 
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
 
@@ -557,6 +565,12 @@ public static class CampaignLoad
         }
 
         public void Kill(int index) => processes[index]!.Kill(entireProcessTree: true);
+
+        public TimeSpan CpuTime() => processes.OfType<Process>().Aggregate(TimeSpan.Zero, (sum, p) =>
+        {
+            p.Refresh();
+            return sum + p.TotalProcessorTime;
+        });
 
         public async ValueTask DisposeAsync()
         {

@@ -55,6 +55,32 @@ internal sealed class PostgresCluster : IDisposable
         }
     }
 
+    /// <summary>
+    /// CPU time the cluster's processes have used so far (server and backends, from /proc); zero for a cluster
+    /// not started here.
+    /// </summary>
+    public TimeSpan CpuTime()
+    {
+        if (folder is null || !File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) return TimeSpan.Zero;
+        var postmaster = int.Parse(File.ReadLines(Path.Combine(folder, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+        var ticks = 0L;
+        long At(string[] f, int i) => long.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var dir in Directory.GetDirectories("/proc").Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)))
+        {
+            string[] f;
+            try { f = File.ReadAllText(Path.Combine(dir, "stat")).Split(')')[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            // after the name: state, ppid, …; then utime and stime at 11 and 12, the waited-for children's at 13 and 14
+            var pid = int.Parse(Path.GetFileName(dir), System.Globalization.CultureInfo.InvariantCulture);
+            if (pid == postmaster)
+                ticks += At(f, 11) + At(f, 12) + At(f, 13) + At(f, 14);
+            else if (At(f, 1) == postmaster)
+                ticks += At(f, 11) + At(f, 12);
+        }
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
     /// <summary>A new, empty database on the cluster; its connection string.</summary>
     public string CreateDatabase(int maxPoolSize = 20)
     {
