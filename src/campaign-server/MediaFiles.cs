@@ -6,19 +6,22 @@ namespace Cancha.CampaignServer;
 /// <summary>
 /// Files under "/media/" come from the "media" folder next to the content file (never the content file itself,
 /// which holds the answers and tokens). Video players and picture downloads cannot send a bearer header, so
-/// the catalogue hands out links signed with a key of this server run ("?sig=…"); a request with a known
-/// bearer token needs no signature.
+/// the catalogue hands out links signed with the server's key ("?sig=…"); a request with a known bearer token
+/// needs no signature.
 /// </summary>
 internal sealed class MediaFiles
 {
     public const string Prefix = "/media/";
 
-    private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] key;
 
     public string Root { get; }
 
-    public MediaFiles(string contentFolder) =>
+    public MediaFiles(string contentFolder, byte[] key)
+    {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(contentFolder, "media")));
+        this.key = key;
+    }
 
     public string Sign(string path) =>
         Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(path)).AsSpan(0, 16));
