@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using Cancha.CampaignServer;
@@ -204,16 +206,37 @@ internal static class Targets
         }
     }
 
+    /// <summary>The file as it is, then with its chunk checksums made right, so mutations reach past the checksum test.</summary>
     private static void PngFile(byte[] data)
     {
-        try
+        foreach (var file in new[] { data, WithChecksumsFixed(data) })
         {
-            _ = Png.Decode(data);
+            try
+            {
+                _ = Png.Decode(file);
+            }
+            catch (InvalidDataException)
+            {
+                // the selfie logs the asset that cannot be read
+            }
         }
-        catch (InvalidDataException)
+    }
+
+    private static byte[] WithChecksumsFixed(byte[] data)
+    {
+        var fixedUp = (byte[])data.Clone();
+        for (var p = 8L; p + 12 <= fixedUp.Length;)
         {
-            // the selfie logs the asset that cannot be read
+            var length = BinaryPrimitives.ReadInt32BigEndian(fixedUp.AsSpan((int)p));
+            if (length < 0 || p + 12 + length > fixedUp.Length)
+            {
+                break;
+            }
+            var crc = Crc32.HashToUInt32(fixedUp.AsSpan((int)p + 4, length + 4));
+            BinaryPrimitives.WriteUInt32BigEndian(fixedUp.AsSpan((int)(p + 8 + length)), crc);
+            p += 12 + length;
         }
+        return fixedUp;
     }
 
     private static void Script(byte[] data)

@@ -24,10 +24,17 @@ cp -r "$plain" "$work/bin"
   Cancha.Module.dll cancha.dll cancha-campaign-server.dll StbImageSharp.dll >/dev/null)
 
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_NO_AFFINITY=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+dictionary() {
+  case "$1" in
+    web-picture|png) echo picture ;;
+    script|recording) echo "$1" ;;
+    *) echo json ;;
+  esac
+}
 for t in "${targets[@]}"; do
   rm -rf "${work:?}/$t"
   # 10 s without an answer is a hang (a picture's decoding budget is 5 s)
-  afl-fuzz -V "$seconds" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
+  afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
     dotnet "$work/bin/cancha-fuzz.dll" "$t" >"$work/$t.log" 2>&1 &
 done
 wait
