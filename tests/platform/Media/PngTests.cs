@@ -75,7 +75,7 @@ public class PngTests
     }
 
     /// <summary>Hand-made broken files: each chunk has a right checksum, so only the fault named is left.</summary>
-    public static TheoryData<string> HostileFiles => new() { "IHDR of 9 bytes", "IHDR of 4 bytes", "chunk length near 2^31", "broken zlib stream", "two IHDR", "huge picture in a tiny file" };
+    public static TheoryData<string> HostileFiles => new() { "IHDR of 9 bytes", "IHDR of 4 bytes", "chunk length near 2^31", "broken zlib stream", "zlib stream of an unknown method", "two IHDR", "huge picture in a tiny file" };
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
@@ -91,7 +91,9 @@ public class PngTests
             "IHDR of 9 bytes" => Build(Chunk("IHDR", ihdr[..9]), idat, iend),
             "IHDR of 4 bytes" => Build(Chunk("IHDR", ihdr[..4]), idat, iend),
             "chunk length near 2^31" => Build(Chunk("IHDR", ihdr), [0x7F, 0xFF, 0xFF, 0xF4, .. "IDAT"u8, 1, 2, 3, 4], iend),
-            "broken zlib stream" => Build(Chunk("IHDR", ihdr), Chunk("IDAT", [0x12, 0x34, 0x56, 0x78]), iend),
+            // a zlib header that asks for a preset dictionary
+            "broken zlib stream" => Build(Chunk("IHDR", ihdr), Chunk("IDAT", [0x78, 0xBB, 0, 0, 0, 1, 1]), iend),
+            "zlib stream of an unknown method" => Build(Chunk("IHDR", ihdr), Chunk("IDAT", [0x12, 0x34, 0x56, 0x78]), iend),
             "two IHDR" => Build(Chunk("IHDR", ihdr), Chunk("IHDR", ihdr), idat, iend),
             _ => Build(Chunk("IHDR", [0, 0, 0x20, 0, 0, 0, 0x20, 0, 8, 6, 0, 0, 0]), idat, iend),
         };
