@@ -46,11 +46,13 @@ internal static class Program
             case ["replay", var name, .. var files] when Targets.All.TryGetValue(name, out var target):
                 return await ReplayAsync(target, files);
             case [var name] when Targets.All.TryGetValue(name, out var target):
+                // under afl-fuzz's 10 s, so a hang is reported as a finding before afl-fuzz kills the process
+                var watchdog = new Watchdog(target, TimeSpan.FromSeconds(6));
                 Fuzzer.Run(stream =>
                 {
                     using var input = new MemoryStream();
                     stream.CopyTo(input);
-                    target(input.ToArray());
+                    watchdog.Run(input.ToArray());
                 });
                 return 0;
             default:
