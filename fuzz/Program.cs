@@ -47,7 +47,7 @@ internal static class Program
                 return await ReplayAsync(target, files);
             case [var name] when Targets.All.TryGetValue(name, out var target):
                 // under afl-fuzz's 10 s, so a hang is reported as a finding before afl-fuzz kills the process
-                var watchdog = new Watchdog(target, TimeSpan.FromSeconds(6));
+                var watchdog = new Watchdog(target, TimeSpan.FromSeconds(6), Environment.GetEnvironmentVariable("CANCHA_FUZZ_HANGS"));
                 Fuzzer.Run(stream =>
                 {
                     using var input = new MemoryStream();

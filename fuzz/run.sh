@@ -33,8 +33,8 @@ dictionary() {
 }
 for t in "${targets[@]}"; do
   rm -rf "${work:?}/$t"
-  # 10 s without an answer is a hang (a picture's decoding budget is 5 s)
-  afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
+  # the target's own watchdog calls 6 s a hang and keeps it in hangs-kept; afl-fuzz's 10 s is the backstop
+  CANCHA_FUZZ_HANGS="$work/$t/hangs-kept" afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
     dotnet "$work/bin/cancha-fuzz.dll" "$t" >"$work/$t.log" 2>&1 &
 done
 wait
@@ -44,5 +44,5 @@ for t in "${targets[@]}"; do
   s="$work/$t/default/fuzzer_stats"
   v() { sed -n "s/^$1 *: *//p" "$s"; }
   printf '%-16s %12s %9s %8s %8s %8s %8s %9s\n' "$t" "$(v execs_done)" "$(v execs_per_sec)" "$(v edges_found)" \
-    "$(v bitmap_cvg)" "$(v saved_crashes)" "$(v saved_hangs)" "$(v run_time)"
+    "$(v bitmap_cvg)" "$(v saved_crashes)" "$(($(v saved_hangs) + $(ls "$work/$t/hangs-kept" 2>/dev/null | wc -l)))" "$(v run_time)"
 done
