@@ -55,6 +55,11 @@ internal sealed class CampaignContent
         {
             throw new ContentFileException($"content file '{full}': not valid JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // a member name with an unpaired "\ud800" escape: valid to the grammar, but not text
+            throw new ContentFileException($"content file '{full}': not valid JSON: {e.Message}", e);
+        }
     }
 
     /// <summary>Walks the file and stops at the first fault, naming where it stands.</summary>
@@ -194,7 +199,14 @@ internal sealed class CampaignContent
             }
             if (v.ValueKind != JsonValueKind.String)
                 throw Fault(where, $"{name} must be a string");
-            return v.GetString();
+            try
+            {
+                return v.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fault(where, $"{name} holds a lone surrogate escape");
+            }
         }
     }
 }

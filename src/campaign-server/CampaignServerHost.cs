@@ -363,8 +363,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
             using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
             error = Faults.AddFromJson(doc.RootElement);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string with an unpaired "\ud800" escape
             error = "the body is not JSON";
         }
         if (error is not null)

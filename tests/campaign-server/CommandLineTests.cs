@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData(2, "loopback only", "--urls", "http://example.invalid:5080")]
     [InlineData(2, "unknown argument --nope", "--nope")]
     [InlineData(1, "{file}", "--ephemeral", "--content", "{file}")]
+    [InlineData(1, "{surrogate}': users[0]: token holds a lone surrogate escape", "--ephemeral", "--content", "{surrogate}")]
     [InlineData(2, "choose one store", "--ephemeral", "--postgres", "Host=/nowhere")]
     [InlineData(2, "choose one store", "--data-dir", "{dir}", "--postgres", "Host=/nowhere")]
     [InlineData(1, "/nowhere-at-all", "--postgres", "Host=/nowhere-at-all;Password=hunter2-secret;Timeout=2")]
@@ -32,7 +33,9 @@ public class CommandLineTests
         using var dir = new TempDir();
         var file = dir.Write("broken.json", "{\"questions\": 3}");
         dir.Write("short.key", "key");
-        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{dir}", dir.Path, StringComparison.Ordinal);
+        var surrogate = dir.Write("surrogate.json", """{"users": [{"token": "tok\ud800"}]}""");
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{dir}", dir.Path, StringComparison.Ordinal)
+            .Replace("{surrogate}", surrogate, StringComparison.Ordinal);
         var (code, stderr) = await RunToExit(args.Select(Fill));
         Assert.Equal(exit, code);
         Assert.Contains(Fill(message), stderr, StringComparison.Ordinal);

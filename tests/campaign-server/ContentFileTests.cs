@@ -20,6 +20,9 @@ public class ContentFileTests
     [InlineData("""{"users": [{"token": "a"}, {"token": "a"}]}""", "users[1]: token repeats")]
     [InlineData("""{"users": [{"token": "with blank"}]}""", "users[0]: token must be non-empty")]
     [InlineData("""{"videos": [{"id": 1, "category": 5}]}""", "videos[0] (id 1): category must be a string")]
+    [InlineData("""{"users": [{"token": "tok\ud800"}]}""", "users[0]: token holds a lone surrogate escape")]
+    [InlineData("""{"videos": [{"id": 1, "category": "1", "title": "\udfff"}]}""", "videos[0] (id 1): title holds a lone surrogate escape")]
+    [InlineData("""{"\udfff": 1}""", "not valid JSON")]
     public async Task A_malformed_content_file_stops_the_start_naming_the_file_and_the_fault(string text, string fault)
     {
         using var dir = new TempDir();

@@ -166,6 +166,22 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     }
 
     [Theory]
+    [InlineData("""{"id": 40, "question": "\ud800", "c": 0, "answers": [[401, "Uno"], [402, "Dos"]]}""")]
+    [InlineData("""{"id": 40, "question": "¿Bien?", "c": 0, "answers": [[401, "Uno"], [402, "\udfff"]]}""")]
+    public void A_question_with_a_lone_surrogate_is_refused_with_an_error_line_and_the_screen_stays_usable(string payload)
+    {
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithBody(payload));
+        OpenClub("KOV", 3);
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestion, "the screen gives up");
+
+        Assert.True(BackShown);
+        Assert.Contains(rig.Runner.Log.Lines, l => l.StartsWith("error: GetTrivia: question request failed: JsonException", StringComparison.Ordinal));
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.True(rig.Runner.Click("trivia-KOV"));
+        WaitForAnswer("Uno");
+    }
+
+    [Theory]
     [InlineData("""{"id": 40, "question": "¿Sin respuestas?", "c": 0}""")]
     [InlineData("""{"id": 40, "question": "¿Sin respuestas?", "c": 0, "answers": []}""")]
     public void A_next_question_without_answers_leaves_the_back_control_reachable_and_a_new_game_playable(string payload)
