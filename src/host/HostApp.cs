@@ -91,7 +91,14 @@ public sealed class HostApp : IScriptHost
         var exitCode = 0;
         try
         {
-            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            window = DesktopWindow.Open(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Msaa = options.Msaa,
+                FrameRateCap = options.FrameRateCap,
+            });
             while (serverStart is { IsCompleted: false } && !window.CloseRequested)
             {
                 DesktopWindow.DrawBlank(Color.FromArgb(255, 10, 40, 28));
@@ -185,6 +192,7 @@ public sealed class HostApp : IScriptHost
         StartModule(apiBase, defaultBearer);
         long frames = 0;
         var exitCode = 0;
+        var stats = new FrameStatistics();
         try
         {
             while (true)
@@ -212,6 +220,11 @@ public sealed class HostApp : IScriptHost
                     firstMainFrameLogged = true;
                     var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info($"main scene first frame after {ms:0} ms");
+                    stats.Start();
+                }
+                else if (firstMainFrameLogged)
+                {
+                    stats.Count();
                 }
                 if (rt.QuitRequested)
                 {
@@ -239,6 +252,10 @@ public sealed class HostApp : IScriptHost
         }
         finally
         {
+            if (stats.Summary() is { } summary)
+            {
+                Log.Info(summary);
+            }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try

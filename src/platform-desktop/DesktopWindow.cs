@@ -12,6 +12,12 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Cancha";
 
+    /// <summary>Anti-aliasing samples (0, 2, 4 or 8); null chooses from the GL driver.</summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Frame rate cap; 0 for none.</summary>
+    public int FrameRateCap { get; init; } = 60;
+
     /// <summary>The folder with fonts/; by default the assets folder next to the program.</summary>
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -31,7 +37,11 @@ public sealed class DesktopWindow : IDisposable
     private DesktopWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa is null or > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;
@@ -45,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the module, not to raylib's close key
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.FrameRateCap);
         Fonts = new FontSet(Path.Combine(options.AssetsFolder, "fonts"));
         Renderer = new RaylibRenderer(Fonts);
     }
