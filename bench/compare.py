@@ -5,6 +5,9 @@ frame at the 60 fps cap, start to the main scene's first frame, frames around se
 and resident memory after the home screen.
 
     dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...]
+
+A build to compare with can be copied aside first (cp -r src/host/bin/Release/net10.0 /tmp/old) and named
+with --cancha /tmp/old/cancha.
 """
 import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -65,7 +68,10 @@ def main():
     ap.add_argument("--rounds", type=int, default=5)
     ap.add_argument("--only", default="fps,msaa4,cap,start,selfie,memory")
     ap.add_argument("--frames", type=int, default=900)
+    ap.add_argument("--cancha", default=None, help="the program to measure (a copy of an older build, say)")
     a = ap.parse_args()
+    global CANCHA
+    CANCHA = a.cancha or CANCHA
     rows = a.only.split(",")
     xvfb, display = start_xvfb()
     results = {}

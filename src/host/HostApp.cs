@@ -99,6 +99,7 @@ public sealed class HostApp : IScriptHost
                 Msaa = options.Msaa,
                 FrameRateCap = options.FrameRateCap,
             });
+            Log.Info(window.Msaa.Describe());
             while (serverStart is { IsCompleted: false } && !window.CloseRequested)
             {
                 DesktopWindow.DrawBlank(Color.FromArgb(255, 10, 40, 28));

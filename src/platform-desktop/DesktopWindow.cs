@@ -37,11 +37,8 @@ public sealed class DesktopWindow : IDisposable
     private DesktopWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // no samples on the window itself: anti-aliasing is chosen below, once the driver is known
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa is null or > 0)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;
@@ -58,7 +55,23 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(options.FrameRateCap);
         Fonts = new FontSet(Path.Combine(options.AssetsFolder, "fonts"));
         Renderer = new RaylibRenderer(Fonts);
+        GlRenderer = Gl.RendererName();
+        Msaa = MsaaChoice.For(options.Msaa, GlRenderer);
+        if (Msaa.Samples > 0)
+        {
+            var target = MultisampleTarget.Create(Msaa.Samples, out var problem);
+            Msaa = target is null
+                ? new MsaaChoice(0, $"{Msaa.Reason}, but {problem}")
+                : Msaa with { Samples = target.Samples, Reason = target.Samples < Msaa.Samples ? $"{Msaa.Reason}, {target.Samples}x being the driver's most" : Msaa.Reason };
+            Renderer.Multisample = target;
+        }
     }
+
+    /// <summary>The GL driver's renderer string, or null when it could not be read.</summary>
+    public string? GlRenderer { get; }
+
+    /// <summary>The anti-aliasing the window draws with and why; the host writes it to the debug log.</summary>
+    public MsaaChoice Msaa { get; }
 
     /// <summary>Why no window can open here, or null: without DISPLAY or WAYLAND_DISPLAY raylib dies inside native code.</summary>
     public static string? DisplayProblem()

@@ -51,6 +51,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer
 
     public FontSet Fonts { get; }
 
+    /// <summary>The multisampled frame drawn into, when the window chose anti-aliasing.</summary>
+    internal MultisampleTarget? Multisample { get; set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -81,6 +84,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         textures.BeginFrame();
         var extensions = runtime.Services.Find<DrawExtensions>();
         Raylib.BeginDrawing();
+        Multisample?.Begin();
         try
         {
             var camera = MainCamera(runtime);
@@ -93,6 +97,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         }
         finally
         {
+            Multisample?.End();
             Raylib.EndDrawing();
             FramesDrawn++;
         }
@@ -131,6 +136,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer
             return;
         }
         unloaded = true;
+        Multisample?.Dispose();
+        Multisample = null;
         textures.Dispose();
         UnloadWorldResources();
     }
