@@ -10,21 +10,24 @@ namespace Cancha.Platform.Desktop.Video;
 public sealed class VlcVideoBackend : IVideoBackend
 {
     private static int livePlayers;
-    private readonly LibVLC? libvlc;
+    private readonly Lazy<(LibVLC? Library, string? Unavailable)> vlc;
 
-    /// <summary>Uses the program's shared LibVLC.</summary>
+    /// <summary>Uses the program's shared LibVLC, loaded when the first video or camera opens rather than at start-up.</summary>
     public VlcVideoBackend()
-        : this(VlcLibrary.Instance, VlcLibrary.Unavailable)
     {
+        vlc = new(() =>
+        {
+            var library = VlcLibrary.Instance;
+            return (library, library is null ? VlcLibrary.Unavailable ?? "libvlc is not loaded" : null);
+        });
     }
 
     internal VlcVideoBackend(LibVLC? libvlc, string? unavailable)
     {
-        this.libvlc = libvlc;
-        Unavailable = libvlc is null ? unavailable ?? "libvlc is not loaded" : null;
+        vlc = new((libvlc, libvlc is null ? unavailable ?? "libvlc is not loaded" : null));
     }
 
-    public string? Unavailable { get; }
+    public string? Unavailable => vlc.Value.Unavailable;
 
     /// <summary>libvlc media players made and not yet released, in the whole program.</summary>
     public static int LivePlayers => Volatile.Read(ref livePlayers);
@@ -36,7 +39,7 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     public IVideoDecoder CreateDecoder(FrameQueue frameQueue, Action<VideoEvent> onEvent)
     {
-        if (libvlc is null)
+        if (vlc.Value.Library is not { } libvlc)
         {
             throw new InvalidOperationException(Unavailable);
         }
