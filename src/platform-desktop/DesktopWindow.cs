@@ -44,6 +44,7 @@ public sealed class DesktopWindow : IDisposable
             flags |= ConfigFlags.FullscreenMode;
         }
         Raylib.SetConfigFlags(flags);
+        var glyphs = FontSet.Rasterise(Path.Combine(options.AssetsFolder, "fonts"));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -53,7 +54,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the module, not to raylib's close key
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FrameRateCap);
-        Fonts = new FontSet(Path.Combine(options.AssetsFolder, "fonts"));
+        Fonts = new FontSet(glyphs);
         Renderer = new RaylibRenderer(Fonts);
         GlRenderer = Gl.RendererName();
         Msaa = MsaaChoice.For(options.Msaa, GlRenderer);
