@@ -23,8 +23,11 @@ public sealed class JsonTree
         {
             text = text[1..];
         }
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
-        return new JsonTree(doc.RootElement.Clone());
+        // the tree keeps the document (and its buffers) for as long as any of its nodes lives, rather than
+        // copying the whole document out of the pooled buffers; left to the collector, never disposed, since
+        // nodes handed out may outlive the root
+        var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
+        return new JsonTree(doc.RootElement);
     }
 
     public JsonValueKind Kind => element.ValueKind;
