@@ -6,8 +6,8 @@ and resident memory after the home screen.
 
     dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...]
 
-A build to compare with can be copied aside first (cp -r src/host/bin/Release/net10.0 /tmp/old) and named
-with --cancha /tmp/old/cancha.
+An older build measured in the same rounds: copy its bin folder aside first
+(cp -r src/host/bin/Release/net10.0 /tmp/old) and name it with --before /tmp/old/cancha.
 """
 import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -19,8 +19,10 @@ SCRIPTS = os.path.join(ROOT, "bench/scripts")
 STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, "
                    r"longest frame ([\d.]+) ms, (\d+) over 50 ms, resident memory (\d+) MB")
 BARE_STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, resident memory (\d+) MB")
+CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
 FIRST = re.compile(r"main scene first frame after (\d+) ms")
-BARE_FIRST = re.compile(r"first frame after (\d+) ms")
+BARE_CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
+FIRST = re.compile(r"first frame after (\d+) ms")
 SERVER = re.compile(r"^\[\s*(\d+) ms\] campaign server listening")
 
 
@@ -68,11 +70,13 @@ def main():
     ap.add_argument("--rounds", type=int, default=5)
     ap.add_argument("--only", default="fps,msaa4,cap,start,selfie,memory")
     ap.add_argument("--frames", type=int, default=900)
-    ap.add_argument("--cancha", default=None, help="the program to measure (a copy of an older build, say)")
+    ap.add_argument("--cancha", default=None, help="the program to measure (default: this tree's Release build)")
+    ap.add_argument("--before", default=None, help="an older build to measure in the same rounds (a copy of its bin folder)")
     a = ap.parse_args()
-    global CANCHA
-    CANCHA = a.cancha or CANCHA
     rows = a.only.split(",")
+    programs = {"after": a.cancha or CANCHA}
+    if a.before:
+        programs["before"] = a.before
     xvfb, display = start_xvfb()
     results = {}
 
@@ -82,74 +86,94 @@ def main():
     match = os.path.join(SCRIPTS, "match.txt")
     selfie = os.path.join(SCRIPTS, "selfie.txt")
     frames = str(a.frames)
+
+    def cancha(side, *args):
+        global CANCHA
+        CANCHA = programs[side]
+        return run_cancha(display, *args)
+
     try:
         for r in range(a.rounds):
-            # alternate which side goes first, so a burst of load on the shared machine hits both
-            order = [0, 1] if r % 2 == 0 else [1, 0]
-            for side in order:
+            # rotate which side goes first, so a burst of load on the shared machine hits all of them
+            sides = list(programs) + ["bare"]
+            sides = sides[r % len(sides):] + sides[:r % len(sides)]
+            for side in sides:
+                bare = side == "bare"
                 if "fps" in rows:
-                    if side == 0:
-                        add("fps cancha", float(stats(run_cancha(display, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
-                    else:
+                    if bare:
                         add("fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames), BARE_STATS).group(3)))
+                    else:
+                        add(f"fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
                 if "msaa4" in rows:
-                    if side == 0:
-                        add("fps cancha msaa4", float(stats(run_cancha(display, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "4", "--frames", frames)).group(3)))
+                    if bare:
+                        add("msaa4 bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
                     else:
-                        add("fps bare msaa4", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
+                        add(f"msaa4 {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "4", "--frames", frames)).group(3)))
                 if "cap" in rows:
-                    if side == 0:
-                        m = stats(run_cancha(display, "--screen", "penalty", "--script", match, "--frames", "300"))
-                        add("cap cpu cancha", float(m.group(4)))
-                        add("cap fps cancha", float(m.group(3)))
-                    else:
+                    if bare:
                         m = stats(run_bare(display, "--frames", "300"), BARE_STATS)
-                        add("cap cpu bare", float(m.group(4)))
-                        add("cap fps bare", float(m.group(3)))
+                    else:
+                        # as shipped: no --msaa, the default cap
+                        m = stats(cancha(side, "--screen", "penalty", "--script", match, "--frames", "300"))
+                    add(f"cap cpu {side}", float(m.group(4)))
+                    add(f"cap fps {side}", float(m.group(3)))
                 if "start" in rows:
-                    if side == 0:
-                        log = run_cancha(display, "--frames", "5")
-                        add("start cancha", float(FIRST.search(log).group(1)))
+                    if bare:
+                        add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "5")).group(1)))
+                    else:
+                        log = cancha(side, "--frames", "5")
+                        add(f"start {side}", float(FIRST.search(log).group(1)))
                         s = [l for l in log.splitlines() if "campaign server listening" in l]
                         if s and s[0].startswith("["):
-                            add("start server ready", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
-                    else:
-                        add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "5")).group(1)))
+                            add(f"server {side}", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
                 if "memory" in rows:
-                    if side == 0:
-                        add("memory cancha", float(stats(run_cancha(display, "--frames", "180")).group(7)))
-                    else:
+                    if bare:
                         add("memory bare", float(stats(run_bare(display, "--frames", "180"), BARE_STATS).group(5)))
-            if "selfie" in rows:
-                m = stats(run_cancha(display, "--width", "1920", "--height", "1080", "--screen", "selfie",
+                    else:
+                        add(f"memory {side}", float(stats(cancha(side, "--frames", "180")).group(7)))
+                if "selfie" in rows and not bare:
+                    m = stats(cancha(side, "--width", "1920", "--height", "1080", "--screen", "selfie",
                                      "--camera", "test-pattern", "--script", selfie))
-                add("selfie longest", float(m.group(5)))
-                add("selfie over 50", float(m.group(6)))
+                    add(f"selfie longest {side}", float(m.group(5)))
+                    add(f"selfie over50 {side}", float(m.group(6)))
+                    add(f"selfie fps {side}", float(m.group(3)))
+                    c = CAPTURES.search(m.string)
+                    if c:
+                        add(f"capture longest {side}", float(c.group(2)))
+                        add(f"capture over50 {side}", float(c.group(3)))
     finally:
         xvfb.terminate()
 
-    def line(name, key, base=None, unit=""):
-        v = median(results.get(key, []))
-        if base is None:
-            print(f"{name:58} {v:9.1f} {unit}")
-        else:
-            b = median(results.get(base, []))
-            print(f"{name:58} {v:9.1f} {unit:4} bare {b:9.1f}   ratio {v / b:5.2f}")
+    def med(key):
+        return median(results.get(key, []))
 
-    print(f"medians of {a.rounds} alternating rounds")
-    if "fps" in rows: line("uncapped penalty match, no MSAA (fps)", "fps cancha", "fps bare")
-    if "msaa4" in rows: line("uncapped penalty match, 4x MSAA on both (fps)", "fps cancha msaa4", "fps bare msaa4")
-    if "msaa4" in rows and "fps" in rows: line("uncapped penalty match, 4x MSAA against bare without (fps)", "fps cancha msaa4", "fps bare")
+    names = [n for n in ("before", "after") if n in programs]
+    print(f"medians of {a.rounds} rounds, the sides taking turns")
+    print(f"{'':58} " + " ".join(f"{n:>9}" for n in names) + f" {'bare':>9} " + " ".join(f"{'ratio ' + n:>13}" for n in names))
+
+    def line(title, key, bare_key=None):
+        vals = [med(f"{key} {n}") for n in names]
+        b = med(bare_key) if bare_key else float("nan")
+        ratios = " ".join(f"{v / b:13.2f}" if bare_key else f"{'':13}" for v in vals)
+        print(f"{title:58} " + " ".join(f"{v:9.1f}" for v in vals) + (f" {b:9.1f} " if bare_key else f" {'':9} ") + ratios)
+
+    if "fps" in rows: line("uncapped penalty match, no MSAA on either side (fps)", "fps", "fps bare")
+    if "msaa4" in rows:
+        line("uncapped penalty match, --msaa 4, against bare 4x (fps)", "msaa4", "msaa4 bare")
+        if "fps" in rows: line("uncapped penalty match, --msaa 4, against bare without (fps)", "msaa4", "fps bare")
     if "cap" in rows:
-        line("CPU per frame at the 60 fps cap, as shipped (ms)", "cap cpu cancha", "cap cpu bare")
-        line("frame rate reached at the cap (fps)", "cap fps cancha", "cap fps bare")
+        line("CPU per frame at the 60 fps cap, as shipped (ms)", "cap cpu", "cap cpu bare")
+        line("frame rate reached at the cap (fps)", "cap fps", "cap fps bare")
     if "start" in rows:
-        line("process start to the main scene's first frame (ms)", "start cancha", "start bare")
-        if "start server ready" in results: line("  campaign server listening at (ms since start)", "start server ready")
+        line("process start to the main scene's first frame (ms)", "start", "start bare")
+        line("  campaign server listening at (ms after start)", "server")
     if "selfie" in rows:
-        line("selfie run at 1920x1080, 12 captures: longest frame (ms)", "selfie longest")
-        line("  frames over 50 ms", "selfie over 50")
-    if "memory" in rows: line("resident memory after the home screen (MB)", "memory cancha", "memory bare")
+        line("selfie at 1920x1080, 12 captures: longest frame (ms)", "selfie longest")
+        line("  frames over 50 ms in the whole run", "selfie over50")
+        line("  frame rate of the run (fps)", "selfie fps")
+        line("  frames taking a capture and the next: longest (ms)", "capture longest")
+        line("  of those, over 50 ms (of 24)", "capture over50")
+    if "memory" in rows: line("resident memory after the home screen (MB)", "memory", "memory bare")
     for k, v in sorted(results.items()):
         print(f"  {k}: {', '.join(f'{x:g}' for x in v)}")
 

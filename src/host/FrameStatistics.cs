@@ -18,6 +18,15 @@ internal sealed class FrameStatistics
     private double longest;
     private int slow;
 
+    // frames around a selfie capture: the one that took it and the one after, which picks its pixels up
+    private int captureFramesLeft;
+    private int captureFrames;
+    private double longestCaptureFrame;
+    private int slowCaptureFrames;
+
+    /// <summary>A capture was taken in the frame now running (a debug log line said so).</summary>
+    public void CaptureSeen() => captureFramesLeft = 2;
+
     public void Start()
     {
         cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -36,6 +45,13 @@ internal sealed class FrameStatistics
         {
             slow++;
         }
+        if (captureFramesLeft > 0)
+        {
+            captureFramesLeft--;
+            captureFrames++;
+            longestCaptureFrame = Math.Max(longestCaptureFrame, frame);
+            slowCaptureFrames += frame > SlowFrameMs ? 1 : 0;
+        }
     }
 
     public string? Summary()
@@ -48,7 +64,9 @@ internal sealed class FrameStatistics
         using var self = Process.GetCurrentProcess();
         var cpu = (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds;
         var ms = wall.Elapsed.TotalMilliseconds;
+        var captures = captureFrames == 0 ? "" : FormattableString.Invariant(
+            $", frames around captures {captureFrames}: longest {longestCaptureFrame:0.0} ms, {slowCaptureFrames} over {SlowFrameMs:0} ms");
         return FormattableString.Invariant(
-            $"frame statistics: {frames} frames in {ms:0} ms ({frames * 1000 / ms:0.0} fps), CPU {cpu / frames:0.00} ms a frame, longest frame {longest:0.0} ms, {slow} over {SlowFrameMs:0} ms, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB");
+            $"frame statistics: {frames} frames in {ms:0} ms ({frames * 1000 / ms:0.0} fps), CPU {cpu / frames:0.00} ms a frame, longest frame {longest:0.0} ms, {slow} over {SlowFrameMs:0} ms, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB{captures}");
     }
 }

@@ -224,6 +224,14 @@ public sealed class HostApp : IScriptHost
         long frames = 0;
         var exitCode = 0;
         var stats = new FrameStatistics();
+        void WatchCaptures(string line)
+        {
+            if (line.StartsWith("selfie: photo taken", StringComparison.Ordinal))
+            {
+                stats.CaptureSeen();
+            }
+        }
+        Log.LineWritten += WatchCaptures;
         try
         {
             while (true)
@@ -290,6 +298,7 @@ public sealed class HostApp : IScriptHost
         }
         finally
         {
+            Log.LineWritten -= WatchCaptures;
             if (stats.Summary() is { } summary)
             {
                 Log.Info(summary);

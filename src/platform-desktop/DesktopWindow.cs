@@ -55,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FrameRateCap);
         Fonts = new FontSet(glyphs);
-        Renderer = new RaylibRenderer(Fonts);
+        Renderer = new RaylibRenderer(Fonts) { BeforeDrawing = Capture.Advance };
         GlRenderer = Gl.RendererName();
         Msaa = MsaaChoice.For(options.Msaa, GlRenderer);
         if (Msaa.Samples > 0)

@@ -54,6 +54,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer
     /// <summary>The multisampled frame drawn into, when the window chose anti-aliasing.</summary>
     internal MultisampleTarget? Multisample { get; set; }
 
+    /// <summary>Runs at the start of every frame's drawing (the screen capture's read-backs move on here).</summary>
+    internal Action? BeforeDrawing { get; set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -81,6 +84,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         {
             return;
         }
+        BeforeDrawing?.Invoke();
         textures.BeginFrame();
         var extensions = runtime.Services.Find<DrawExtensions>();
         Raylib.BeginDrawing();

@@ -155,6 +155,56 @@ public class RendererTests(WindowFixture fixture)
         });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_capture_keeps_its_own_frame_while_later_frames_draw_and_is_filled_in_by_them(bool asynchronous)
+    {
+        fixture.Invoke(() =>
+        {
+            var capture = fixture.Window.Capture;
+            capture.Asynchronous = asynchronous;
+            try
+            {
+                UI.Image? square = null;
+                using var runtime = fixture.NewRuntime(scene =>
+                {
+                    var canvas = scene.CreateCanvas("ui").Object;
+                    canvas.CreatePanel("background", Color.FromArgb(255, 10, 10, 10));
+                    square = canvas.CreateImage("square", new Vector2(0, 0), new Vector2(200, 200), Color.FromArgb(255, 250, 0, 0));
+                });
+                runtime.RunFrame();
+                runtime.RunFrame();
+                var photo = capture.CaptureScreen(PixelLayout.Rgb565);
+                Assert.Equal(asynchronous, photo.IsFilling);
+                // what is drawn after the capture is not in it
+                square!.Color = Color.FromArgb(255, 0, 0, 250);
+                for (var i = 0; i < 5 && (i < 2 || photo.IsFilling); i++)
+                {
+                    runtime.RunFrame();
+                    Thread.Sleep(20);
+                }
+                Assert.False(photo.IsFilling, "frames after the capture fill it in without anyone waiting for it");
+                Assert.Equal(0, capture.InFlight);
+                var centre = photo.GetPixel(photo.Width / 2, photo.Height / 2);
+                Assert.True(centre.R > 240 && centre.B < 10, $"the photo's centre is the red of its frame, not {centre}");
+                // rows from the top: the bottom-left corner is the background
+                var corner = photo.GetPixel(3, photo.Height - 3);
+                Assert.True(corner.R < 20, $"corner {corner}");
+
+                // read before any frame fills it: the reader waits and gets the frame all the same
+                var early = capture.CaptureScreen(PixelLayout.Rgba32);
+                var blue = early.GetPixel(early.Width / 2, early.Height / 2);
+                Assert.True(blue.B > 240 && blue.R < 10, $"read at once: {blue}");
+                Assert.False(early.IsFilling);
+            }
+            finally
+            {
+                capture.Asynchronous = true;
+            }
+        });
+    }
+
     [Fact]
     public void The_gpu_copy_of_a_texture_no_longer_drawn_is_freed_and_one_still_drawn_is_kept()
     {
