@@ -73,7 +73,7 @@ internal sealed class MediaFiles
     /// <summary>An absolute path with every link along it followed; null when a part is missing or the links go round.</summary>
     private static string? RealPath(string path)
     {
-        const int MaxLinks = 40;
+        const int maxLinks = 40;
         var links = 0;
         var current = Path.GetPathRoot(path)!;
         var rest = new Queue<string>(Parts(path));
@@ -83,7 +83,7 @@ internal sealed class MediaFiles
             FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
             if (entry.LinkTarget is { } target)
             {
-                if (++links > MaxLinks)
+                if (++links > maxLinks)
                     return null;
                 // the target, read from the link's own folder, takes the link's place; what followed it stays
                 var resolved = Path.GetFullPath(target, current);

@@ -25,6 +25,13 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Samples of anti-aliasing (0, 2, 4 or 8); null lets the window choose from the GL driver.</summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Frame rate cap; 0 draws as fast as the machine allows.</summary>
+    public int FrameRateCap { get; init; } = 60;
+
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? ScriptPath { get; init; }
@@ -65,6 +72,8 @@ public static class CommandLine
           --cache-dir DIR      temporary cache folder
         window:
           --width N  --height N  --fullscreen
+          --msaa 0|2|4|8       anti-aliasing samples (default: none on a software GL driver, 4 on a hardware one)
+          --fps N              frame rate cap (default 60; 0 for none)
         module switches:
           --screen NAME        open a screen at start (penalty, trivia-test, videos, selfie)
           --ar track|found|lost   track the printed target in the camera picture (the default with a
@@ -109,6 +118,8 @@ public static class CommandLine
                 "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
                 "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
                 "--fullscreen" => o with { Fullscreen = true },
+                "--msaa" => o with { Msaa = Msaa(Value()) },
+                "--fps" => o with { FrameRateCap = Int(arg, Value(), 0, 1000) },
                 "--frames" => o with { Frames = Int(arg, Value(), 1, int.MaxValue) },
                 "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
                 "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
@@ -167,6 +178,15 @@ public static class CommandLine
         NonEmpty(option, value);
         return File.Exists(value) ? value : throw new UsageException($"{option}: no such file '{value}'");
     }
+
+    private static int Msaa(string value) => value switch
+    {
+        "0" => 0,
+        "2" => 2,
+        "4" => 4,
+        "8" => 8,
+        _ => throw new UsageException($"--msaa takes 0, 2, 4 or 8, not '{value}'"),
+    };
 
     private static HostOptions Ar(HostOptions o, string value) => value switch
     {

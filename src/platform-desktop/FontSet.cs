@@ -17,10 +17,16 @@ public sealed class FontSet : IDisposable
     public const float SpacingPerPixel = 0f;
 
     public FontSet(string folder)
+        : this(Rasterise(folder))
     {
-        var codepoints = Codepoints();
-        Regular = Load(Path.Combine(folder, "DejaVuSans.ttf"), codepoints);
-        Bold = Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints);
+    }
+
+    /// <summary>Takes glyphs rasterised before (see <see cref="Rasterise"/>) onto the GPU: needs the window.</summary>
+    public FontSet(Rasterising rasterised)
+    {
+        // usually done by the time the window is open; otherwise this waits for the rest of the work
+        Regular = rasterised.Regular.Take().Upload();
+        Bold = rasterised.Bold.Take().Upload();
     }
 
     public Font Regular { get; }
@@ -43,16 +49,110 @@ public sealed class FontSet : IDisposable
         return [.. list.Distinct()];
     }
 
-    private static Font Load(string path, int[] codepoints)
+    /// <summary>
+    /// Rasterises both faces and packs their atlases on workers. This is processor work without GL, so it can run
+    /// while the window opens: together the two faces take about as long as opening the window itself.
+    /// </summary>
+    public static Rasterising Rasterise(string folder)
     {
-        if (!File.Exists(path))
+        var codepoints = Codepoints();
+        return new Rasterising(
+            new Worker(() => Glyphs.Rasterise(Path.Combine(folder, "DejaVuSans.ttf"), codepoints)),
+            new Worker(() => Glyphs.Rasterise(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints)));
+    }
+
+    /// <summary>The two faces being rasterised.</summary>
+    public sealed record Rasterising(Worker Regular, Worker Bold);
+
+    /// <summary>One face rasterised on a thread of its own, taken (joined) on the window's thread before the first frame.</summary>
+    public sealed class Worker
+    {
+        private readonly Thread thread;
+        private Glyphs? result;
+        private Exception? error;
+
+        public Worker(Func<Glyphs> work)
         {
-            throw new FileNotFoundException($"font not found: {path}", path);
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    result = work();
+                }
+                catch (Exception ex)
+                {
+                    error = ex;
+                }
+            }) { IsBackground = true, Name = "font rasteriser" };
+            thread.Start();
         }
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+
+        public Glyphs Take()
+        {
+            thread.Join();
+            if (error is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+            }
+            return result!;
+        }
+    }
+
+    /// <summary>One face's glyphs and packed atlas in memory, not yet on the GPU.</summary>
+    public sealed unsafe class Glyphs
+    {
+        /// <summary>Space around each glyph in the atlas, as raylib's own loader leaves.</summary>
+        private const int Padding = 4;
+
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Image atlas;
+        private int count;
+
+        private Glyphs()
+        {
+        }
+
+        public static Glyphs Rasterise(string path, int[] codepoints)
+        {
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException($"font not found: {path}", path);
+            }
+            var data = File.ReadAllBytes(path);
+            var g = new Glyphs { count = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+            {
+                g.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
+            }
+            if (g.glyphs is null)
+            {
+                throw new InvalidDataException($"font could not be read: {path}");
+            }
+            Rectangle* r;
+            g.atlas = Raylib.GenImageFontAtlas(g.glyphs, &r, g.count, BaseSize, Padding, 0);
+            g.recs = r;
+            return g;
+        }
+
+        /// <summary>The font with its atlas as a mipmapped texture (the window's thread, once).</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = count,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
     }
 
     public Font Face(bool bold) => bold ? Bold : Regular;

@@ -51,6 +51,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer
 
     public FontSet Fonts { get; }
 
+    /// <summary>The multisampled frame drawn into, when the window chose anti-aliasing.</summary>
+    internal MultisampleTarget? Multisample { get; set; }
+
+    /// <summary>Runs at the start of every frame's drawing (the screen capture's read-backs move on here).</summary>
+    internal Action? BeforeDrawing { get; set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -78,9 +84,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         {
             return;
         }
+        BeforeDrawing?.Invoke();
         textures.BeginFrame();
         var extensions = runtime.Services.Find<DrawExtensions>();
         Raylib.BeginDrawing();
+        Multisample?.Begin();
         try
         {
             var camera = MainCamera(runtime);
@@ -93,6 +101,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         }
         finally
         {
+            Multisample?.End();
             Raylib.EndDrawing();
             FramesDrawn++;
         }
@@ -131,6 +140,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer
             return;
         }
         unloaded = true;
+        Multisample?.Dispose();
+        Multisample = null;
         textures.Dispose();
         UnloadWorldResources();
     }

@@ -11,13 +11,14 @@ public class CommandLineTests
         var o = CommandLine.Parse([
             "--token", "t1", "--platform", "android", "--name", "Ana Peña", "--email", "ana@example.com", "--campaign", "c7",
             "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c",
-            "--width", "800", "--height", "600", "--fullscreen", "--frames", "5", "--screenshot", "s.png", "--script", script,
+            "--width", "800", "--height", "600", "--fullscreen", "--msaa", "2", "--fps", "0", "--frames", "5", "--screenshot", "s.png", "--script", script,
             "--screen", "penalty", "--ar", "lost", "--free-look", "--camera", "test-pattern", "--record", "r.json",
         ]);
         Assert.Equal(("t1", "android", "Ana Peña", "ana@example.com", "c7"), (o.Token, o.Platform, o.Name, o.Email, o.Campaign));
         Assert.Equal("https://api.example.com", o.ApiBase);
         Assert.Equal(("/tmp/d", "/tmp/c"), (o.DataDir, o.CacheDir));
         Assert.Equal((800, 600, true, 5), (o.Width, o.Height, o.Fullscreen, o.Frames!.Value));
+        Assert.Equal((2, 0), (o.Msaa!.Value, o.FrameRateCap));
         Assert.Equal(("s.png", script), (o.ScreenshotPath, o.ScriptPath));
         Assert.Equal(("penalty", false, true, "test-pattern", "r.json"), (o.Screen, o.ArFound!.Value, o.FreeLook, o.Camera, o.RecordPath));
         Assert.True(o.WritesSession);
@@ -30,6 +31,8 @@ public class CommandLineTests
         Assert.Equal((1280, 720, false, "auto"), (o.Width, o.Height, o.Fullscreen, o.Camera));
         Assert.Null(o.ApiBase);
         Assert.Null(o.Frames);
+        Assert.Null(o.Msaa);
+        Assert.Equal(60, o.FrameRateCap);
         Assert.False(o.WritesSession);
         Assert.Equal((null, null, 60f), (o.ArTrack, o.ArFound, o.CameraFieldOfView));
     }
@@ -58,6 +61,9 @@ public class CommandLineTests
     [InlineData("--ar", "maybe")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "wide")]
+    [InlineData("--msaa", "3")]
+    [InlineData("--msaa", "16")]
+    [InlineData("--fps", "-1")]
     [InlineData("--camera", "/no/such/clip.mp4")]
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--content", "/no/such/content.json")]

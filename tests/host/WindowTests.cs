@@ -33,6 +33,25 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public async Task Start_up_lines_carry_their_time_and_a_broken_content_file_still_ends_the_run_with_1()
+    {
+        var ok = await CanchaProcess.RunAsync(display.Display, data, "--frames", "3");
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        Assert.Matches(@"\[\s*\d+ ms\] window open", ok.Log);
+        Assert.Matches(@"\[\s*\d+ ms\] campaign server listening on http://127\.0\.0\.1:\d+/", ok.Log);
+        Assert.Matches(@"\[\s*\d+ ms\] anti-aliasing (off|\dx MSAA): ", ok.Log);
+        // once the main scene shows, lines go out without a stamp
+        Assert.Contains("\nframe statistics: ", ok.Log, StringComparison.Ordinal);
+
+        var content = Path.Combine(data, "broken.json");
+        File.WriteAllText(content, "{ not json");
+        var broken = await CanchaProcess.RunAsync(display.Display, CanchaProcess.NewDataDir(), "--content", content, "--frames", "600");
+        Assert.True(broken.ExitCode == 1, broken.ToString());
+        Assert.Contains("error: campaign server: ", broken.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("main scene first frame", broken.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_script_that_clicks_the_exit_control_ends_with_code_0()
     {
         var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("# leave through the home menu\nclick menu-exit\nwait 5\n"));
@@ -54,7 +73,8 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
             wait 5
             """));
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal(2, r.Log.Split('\n').Count(l => l.StartsWith("scene loaded: Main", StringComparison.Ordinal)));
+        // (the first load is a start-up line, after its time stamp)
+        Assert.Equal(2, r.Log.Split('\n').Count(l => l.Contains("scene loaded: Main", StringComparison.Ordinal)));
         Assert.Equal(2, r.Log.Split('\n').Count(l => l.Trim() == "module closed"));
     }
 

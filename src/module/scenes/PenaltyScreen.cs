@@ -45,6 +45,11 @@ public static partial class PenaltyScreen
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
         var trigger = BuildGoal(scene, world);
+        // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
+        foreach (var shape in world.FindAllInChildren<MeshShape>())
+        {
+            shape.IsStatic = true;
+        }
         var keeper = BuildKeeper(scene, world);
         var spawn = scene.Create("ball-spawn", world);
         spawn.LocalPosition = SpotPosition;

@@ -182,6 +182,7 @@ public sealed partial class SelfieManager : Component
         }
         var t = capture.CaptureScreen(PixelLayout.Rgb565);
         (width, height) = (t.Width, t.Height);
+        Log.Info($"selfie: photo taken, {width}x{height}");
         return t;
     }
 

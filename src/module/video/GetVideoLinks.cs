@@ -346,8 +346,8 @@ public sealed class GetVideoLinks : Component
         JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.True => 4,
         JsonValueKind.False => 5,
         JsonValueKind.Number => JsonMarshal.GetRawUtf8Value(e).Length,
-        // unescaped, the string's characters and its two quotes
-        JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'\\') < 0 => e.GetString()!.Length + 2,
+        // unescaped, the raw text (quotes included) is the compact text: counted without making a string of it
+        JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e) is var raw && raw.IndexOf((byte)'\\') < 0 => System.Text.Encoding.UTF8.GetCharCount(raw),
         _ => JsonTree.JsonTextOf(e).Length,
     };
 

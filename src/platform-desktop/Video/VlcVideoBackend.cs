@@ -18,21 +18,24 @@ public sealed class VlcVideoBackend : IVideoBackend
     private static readonly List<(LibVLC Owner, MediaPlayer Player)> Idle = new();
     private static int livePlayers;
     private static int playersMade;
-    private readonly LibVLC? libvlc;
+    private readonly Lazy<(LibVLC? Library, string? Unavailable)> vlc;
 
-    /// <summary>Uses the program's shared LibVLC.</summary>
+    /// <summary>Uses the program's shared LibVLC, loaded when the first video or camera opens rather than at start-up.</summary>
     public VlcVideoBackend()
-        : this(VlcLibrary.Instance, VlcLibrary.Unavailable)
     {
+        vlc = new(() =>
+        {
+            var library = VlcLibrary.Instance;
+            return (library, library is null ? VlcLibrary.Unavailable ?? "libvlc is not loaded" : null);
+        });
     }
 
     internal VlcVideoBackend(LibVLC? libvlc, string? unavailable)
     {
-        this.libvlc = libvlc;
-        Unavailable = libvlc is null ? unavailable ?? "libvlc is not loaded" : null;
+        vlc = new((libvlc, libvlc is null ? unavailable ?? "libvlc is not loaded" : null));
     }
 
-    public string? Unavailable { get; }
+    public string? Unavailable => vlc.Value.Unavailable;
 
     /// <summary>libvlc media players in use by decoders, in the whole program (idle ones kept for reuse are not counted).</summary>
     public static int LivePlayers => Volatile.Read(ref livePlayers);
@@ -59,7 +62,7 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     public IVideoDecoder CreateDecoder(FrameQueue frameQueue, Action<VideoEvent> onEvent)
     {
-        if (libvlc is null)
+        if (vlc.Value.Library is not { } libvlc)
         {
             throw new InvalidOperationException(Unavailable);
         }

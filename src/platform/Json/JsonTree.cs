@@ -37,14 +37,14 @@ public sealed class JsonTree
             // an unpaired surrogate in the text itself, not escaped
             throw new JsonException("the text holds a lone surrogate: " + ex.Message, ex);
         }
-        using (doc)
+        if (MayHoldSurrogateEscape(text))
         {
-            if (MayHoldSurrogateEscape(text))
-            {
-                RefuseLoneSurrogates(doc.RootElement);
-            }
-            return new JsonTree(doc.RootElement.Clone());
+            RefuseLoneSurrogates(doc.RootElement);
         }
+        // the tree keeps the document (and its buffers) for as long as any of its nodes lives, rather than
+        // copying the whole document out of the pooled buffers; left to the collector, never disposed, since
+        // nodes handed out may outlive the root
+        return new JsonTree(doc.RootElement);
     }
 
     /// <summary>Whether the text has a "\uD800".."\uDFFF" escape anywhere; most payloads have none and skip the walk.</summary>
