@@ -2,6 +2,11 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Cancha.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Cancha.Bench -- video720 [seconds]   (a whole playback run)
+// dotnet run -c Release --project bench/Cancha.Bench -- keeper [shots] [seed]  (a fair shooter's goal rate by zone)
+if (args.Length > 0 && args[0] == "keeper")
+{
+    return Cancha.Bench.KeeperRun.Run(args);
+}
 if (args.Length > 0 && args[0] == "video720")
 {
     return Cancha.Bench.VideoPlaybackRun.Run(args);

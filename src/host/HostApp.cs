@@ -115,6 +115,11 @@ public sealed class HostApp : IScriptHost
                     exitCode = 1;
                     return exitCode;
                 }
+                if (!WriteGuestSession(server))
+                {
+                    exitCode = 1;
+                    return exitCode;
+                }
                 LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
             }
             var apiBase = options.ApiBase ?? server!.BaseUrl.ToString().TrimEnd('/');
@@ -157,6 +162,35 @@ public sealed class HostApp : IScriptHost
             Log.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The host app always has a signed-in user: with no session options, no session file and the local
+    /// server, the host signs in as that server's guest. False when the file cannot be written.
+    /// </summary>
+    private bool WriteGuestSession(CampaignServerHost server)
+    {
+        if (options.WritesSession || options.NoSession || File.Exists(SessionFile.PathIn(Paths.DataFolder)))
+        {
+            return true;
+        }
+        if (server.Guest is not { } guest)
+        {
+            Log.Info("no session file, and the campaign server's content has no guest: the module starts without a session");
+            return true;
+        }
+        try
+        {
+            SessionFile.Write(Paths.DataFolder, new HostOptions { Token = guest.Token, Platform = "desktop", Name = guest.Name, Email = guest.Email });
+            Log.Info($"guest session file written: {SessionFile.PathIn(Paths.DataFolder)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the session file: {ex.Message}");
+            Console.Error.WriteLine($"error: cannot write the session file: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>

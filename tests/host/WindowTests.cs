@@ -101,6 +101,7 @@ public class NoWindowTests
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--what")]
+    [InlineData("--screen", "nope")]
     public async Task A_bad_option_is_one_line_and_exit_code_2(params string[] args)
     {
         // no display either: a refused command line must not even get as far as looking for one

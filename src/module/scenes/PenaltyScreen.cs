@@ -29,7 +29,7 @@ public static partial class PenaltyScreen
     public static readonly Vector3 SpotPosition = new(0, BallRadius, -11f);
 
     /// <summary>The keeper on the goal line, facing the shooter; a ball he stops never reaches the goal trigger.</summary>
-    public static readonly Vector3 KeeperPosition = new(0, 0, 0f);
+    public static readonly Vector3 KeeperPosition = new(0, 0, -0.45f);
 
     private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);
     private static readonly Color GrassDark = Color.FromArgb(255, 40, 114, 51);

@@ -20,6 +20,7 @@ public static class CameraConsentPrompt
         var root = runtime.CreateObject("camera-consent");
         runtime.KeepAcrossScenes(root);
         root.Add<Canvas>(c => c.SortOrder = 1000);
+        root.Add<ModalScope>();
         var shade = root.CreatePanel("camera-consent-shade", Color.FromArgb(170, 0, 0, 0));
         var box = shade.CreateImage("camera-consent-box", Vector2.Zero, new Vector2(620, 260), Color.FromArgb(255, 28, 36, 52));
         box.CornerRadius = 12;
@@ -38,6 +39,8 @@ public static class CameraConsentPrompt
         }
         box.Object.CreateButton(AllowButton, "Permitir", new Vector2(-140, -70), new Vector2(240, 60), () => Answer(true));
         box.Object.CreateButton(DenyButton, "No permitir", new Vector2(140, -70), new Vector2(240, 60), () => Answer(false));
+        // Escape is "not now", as closing a system prompt is
+        root.Add<EscapeKey>().OnEscape.Add(() => Answer(false));
         runtime.Log.Info("camera permission asked");
         return answer.Task;
     }
