@@ -74,27 +74,34 @@ public static partial class PenaltyScreen
         var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
         var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
 
-        var manager = screen.Add<BallManager>(m =>
+        var goalSound = sounds.Source(screen, "sounds/goal.wav");
+        var startSound = sounds.Source(screen, "sounds/start-whistle.wav");
+        var endSound = sounds.Source(screen, "sounds/end-whistle.wav");
+        BallManager NewManager()
         {
-            m.ball = template;
-            m.spawnPoint = spawn;
-            m.scoreText = goals;
-            m.shootText = shots;
-            m.timerText = timer;
-            m.nameText = name;
-            m.goalSound = sounds.Source(screen, "sounds/goal.wav");
-            m.startSound = sounds.Source(screen, "sounds/start-whistle.wav");
-            m.endSound = sounds.Source(screen, "sounds/end-whistle.wav");
-        });
-        manager.eventOnRespawn.Add(keeper.Reset);
+            var m = screen.Add<BallManager>(m =>
+            {
+                m.ball = template;
+                m.spawnPoint = spawn;
+                m.scoreText = goals;
+                m.shootText = shots;
+                m.timerText = timer;
+                m.nameText = name;
+                m.goalSound = goalSound;
+                m.startSound = startSound;
+                m.endSound = endSound;
+            });
+            m.eventOnRespawn.Add(keeper.Reset);
+            return m;
+        }
+        var manager = NewManager();
         // the keeper also starts his way back at every shot, so he stands on his line again before the next
         // ball is there (a miss is replaced six seconds after the shot, three seconds after this return)
-        screen.Add<KeeperReturnsAfterShot>(k =>
+        var keeperReturns = screen.Add<KeeperReturnsAfterShot>(k =>
         {
             k.manager = manager;
             k.keeper = keeper;
         });
-        trigger.eventOnTrigger.Add(manager.AddScore);
 
         var match = screen.Add<PenaltyMatch>(m =>
         {
@@ -103,9 +110,9 @@ public static partial class PenaltyScreen
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
         });
-        var start = screen.CreateButton("penalty-start", "Jugar", new Vector2(0, -200), new Vector2(280, 70), match.StartMatch, 32);
 
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
+        result.Add<ModalScope>();
         var resultScreen = result.Add<NavScreen>(n =>
         {
             n.ScreenName = "penalty-result";
@@ -114,23 +121,54 @@ public static partial class PenaltyScreen
         result.CreateLabel("penalty-result-title", "¡Fin del partido!", new Vector2(0, 170), new Vector2(900, 70), 54, Gold);
         var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", new Vector2(0, 70), new Vector2(600, 50), 40);
         var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", new Vector2(0, 15), new Vector2(600, 50), 40);
-        result.Add<PenaltyResult>(r =>
+        var resultCounts = result.Add<PenaltyResult>(r =>
         {
             r.manager = manager;
             r.goals = resultGoals;
             r.shots = resultShots;
         });
+
+        // before a match: play, or go back home
+        var startControls = screen.CreateRect("penalty-start-controls", new Vector2(0, -200), new Vector2(620, 70));
+        var pauseControl = screen.CreateRect("penalty-pause-control", new Vector2(110, 50), new Vector2(180, 56), anchor: Vector2.Zero);
+        var pauseMenu = screen.CreatePanel("penalty-pause-menu", Color.FromArgb(200, 10, 24, 40));
+        pauseMenu.Add<ModalScope>();
+        pauseMenu.CreateLabel("penalty-pause-title", "Pausa", new Vector2(0, 120), new Vector2(600, 70), 54, Gold);
+        pauseMenu.SetActive(false);
+
         var stage = screen.Add<PenaltyStage>(s =>
         {
             s.world = world;
             s.manager = manager;
             s.match = match;
-            s.startControl = start.Object;
+            s.startControl = startControls;
             s.hint = hint.Object;
             s.result = resultScreen;
+            s.pauseControl = pauseControl;
+            s.pauseMenu = pauseMenu;
+            s.newManager = NewManager;
         });
+        stage.managerReplaced = m =>
+        {
+            // the manager shows its shots only when one is taken
+            shots.Text = "0";
+            match.manager = m;
+            keeperReturns.manager = m;
+            resultCounts.manager = m;
+        };
+        // the goal trigger reports to whichever manager runs the match now
+        trigger.eventOnTrigger.Add(() => stage.manager?.AddScore());
+
+        startControls.CreateButton("penalty-start", "Jugar", new Vector2(-160, 0), new Vector2(280, 70), stage.Play, 32);
+        startControls.CreateButton("penalty-back", "Volver", new Vector2(160, 0), new Vector2(280, 70), stage.Back, 32);
+        pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
+        pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
+        pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.Quit, 28);
+        pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
         result.CreateButton("penalty-again", "Jugar otra vez", new Vector2(-170, -120), new Vector2(300, 66), stage.PlayAgain, 28);
         result.CreateButton("penalty-back", "Volver", new Vector2(170, -120), new Vector2(300, 66), stage.Back, 28);
+        result.Add<EscapeKey>().OnEscape.Add(stage.Back);
+        screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
@@ -370,12 +408,17 @@ public sealed class KeeperReturnsAfterShot : Component
 {
     public BallManager? manager;
     public GoalKeeperManager? keeper;
+    private BallManager? counted;
     private int shotsSeen;
-
-    public override void OnStarted() => shotsSeen = manager?.shootScore ?? 0;
 
     public override void OnFrame()
     {
+        if (manager != counted)
+        {
+            // a new match manager counts from its own start
+            counted = manager;
+            shotsSeen = manager?.shootScore ?? 0;
+        }
         if (manager is null || keeper is null || manager.shootScore <= shotsSeen)
         {
             return;

@@ -107,10 +107,22 @@ public static class SelfieScreen
             closeCamera.SetActive(true);
             manager.StartCamera();
         });
+        // ---- a refused camera: said over the camera view, with a way to ask once more ----
+        var refused = cam.CreatePanel("selfie-no-camera");
+        refused.CreateLabel("selfie-no-camera-text", "Sin acceso a la cámara", new Vector2(0, 60), new Vector2(1000, 70), 48, Color.FromArgb(255, 255, 214, 90));
+        refused.CreateLabel("selfie-no-camera-hint", "Permite el uso de la cámara para tomarte la selfie.", new Vector2(0, -10), new Vector2(1200, 40), 28);
+        refused.CreateButton("camera-ask-again", "Pedir acceso otra vez", new Vector2(0, -100), new Vector2(420, 90), () =>
+        {
+            (runtime.Services.Find<ICameraService>() as CameraService)?.ForgetRefusal();
+            manager.StartCamera();
+        }, 30);
+        refused.SetActive(false);
+        cam.Add<CameraRefusedView>(v => v.notice = refused);
         cam.SetActive(false);
 
         // ---- leave: back to home, the camera released ----
         var back = root.CreateButton("selfie-back", "Volver", new Vector2(-780, 480), new Vector2(240, 80), null, 30).Object;
+        root.Add<EscapeKey>().OnEscape.Add(back.Require<Button>().Click);
         back.Require<Button>().OnClick.Add(() =>
         {
             manager.ReturnToCamera();
@@ -220,6 +232,21 @@ public static class SelfieScreen
         {
             log.Error($"selfie: asset {path} cannot be read: {ex.Message}");
             return null;
+        }
+    }
+}
+
+/// <summary>Shows the refused-camera notice while the user's answer to the camera prompt is no.</summary>
+public sealed class CameraRefusedView : Component
+{
+    public SceneObject? notice;
+
+    public override void OnFrame()
+    {
+        var refused = Runtime.Services.Find<ICameraService>() is CameraService { PermissionAnswer: false };
+        if (notice is not null && notice.ActiveSelf != refused)
+        {
+            notice.SetActive(refused);
         }
     }
 }

@@ -68,4 +68,18 @@ public sealed class SceneFlowTests : IDisposable
         Close.OpenLink("not a link");
         Assert.Equal(new[] { "https://example.org/campania" }, runner.Opener.Opened);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Escape_on_the_home_screen_unloads_the_module_unless_the_free_look_camera_has_it(bool freeLook, bool unloads)
+    {
+        var rt = runner.Runtime;
+        ModuleBuild.Register(rt, new ModuleSettings { FreeLook = freeLook });
+        rt.LoadSceneNow(1);
+        runner.Step(2);
+        runner.Tap(Platform.Input.Key.Escape);
+        Assert.Equal(unloads, rt.UnloadRequested);
+        Assert.Equal(freeLook, rt.QuitRequested);
+    }
 }
