@@ -48,6 +48,8 @@ public sealed class HostApp : IScriptHost
 
     public void SaveScreenshot(string path) => DesktopWindow.SaveScreenshot(path);
 
+    public void ResizeWindow(int width, int height) => window?.Resize(width, height);
+
     /// <summary>The default Authorization value, from the environment only: "Bearer " and a token, or empty.</summary>
     public static string DefaultBearer()
     {
