@@ -14,7 +14,8 @@ public static class CameraConsentPrompt
     public const string AllowButton = "camera-allow";
     public const string DenyButton = "camera-deny";
 
-    public static Task<bool> Ask(Runtime runtime)
+    /// <summary>Shows the prompt; <paramref name="answered"/> hears the answer before the task completes with it.</summary>
+    public static Task<bool> Ask(Runtime runtime, Action<bool>? answered = null)
     {
         var answer = new TaskCompletionSource<bool>();
         var root = runtime.CreateObject("camera-consent");
@@ -35,6 +36,7 @@ public static class CameraConsentPrompt
             }
             runtime.Log.Info(granted ? "camera permission granted" : "camera permission refused");
             runtime.Destroy(root);
+            answered?.Invoke(granted);
             answer.TrySetResult(granted);
         }
         box.Object.CreateButton(AllowButton, "Permitir", new Vector2(-140, -70), new Vector2(240, 60), () => Answer(true));

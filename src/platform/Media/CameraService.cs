@@ -31,7 +31,7 @@ public sealed class CameraService : ICameraService, IDisposable
 
     public IReadOnlyCollection<string> RunningDevices => running.Keys;
 
-    public Task<bool> RequestPermissionAsync() => permission ??= AskAndKeep();
+    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime, granted => PermissionAnswer = granted);
 
     /// <summary>The user's answer to the prompt: null while it was not asked or is still up.</summary>
     public bool? PermissionAnswer { get; private set; }
@@ -44,13 +44,6 @@ public sealed class CameraService : ICameraService, IDisposable
             permission = null;
             PermissionAnswer = null;
         }
-    }
-
-    private async Task<bool> AskAndKeep()
-    {
-        var granted = await CameraConsentPrompt.Ask(runtime);
-        PermissionAnswer = granted;
-        return granted;
     }
 
     public IReadOnlyList<CameraDevice> Query(bool frontFacing)

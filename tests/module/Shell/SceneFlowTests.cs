@@ -82,4 +82,24 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(unloads, rt.UnloadRequested);
         Assert.Equal(freeLook, rt.QuitRequested);
     }
+
+    [Fact]
+    public void The_first_drawn_home_frame_already_shows_the_greeting_and_the_data_folder()
+    {
+        var rt = runner.Runtime;
+        ModuleBuild.Register(rt, new ModuleSettings());
+        var seen = new List<string>();
+        rt.FrameDrawn += () =>
+        {
+            if (seen.Count == 0 && rt.Ui.DrawList.OfType<Label>().FirstOrDefault(l => l.Object.Name == "user-name") is { } greeting)
+            {
+                var folder = rt.Ui.DrawList.OfType<Label>().First(l => l.Object.Name == "data-folder");
+                seen.Add(greeting.Text);
+                seen.Add(folder.Text);
+            }
+        };
+        rt.LoadSceneNow(1);
+        runner.Step(3);
+        Assert.Equal(["Hola", rt.Paths.DataFolder], seen);
+    }
 }
