@@ -170,6 +170,22 @@ public static partial class PenaltyScreen
         result.Add<EscapeKey>().OnEscape.Add(stage.Back);
         screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
 
+        // what a shot gives to see and hear besides the ball
+        var banner = screen.CreateLabel("penalty-banner", "", new Vector2(0, 130), new Vector2(900, 120), 72, Gold);
+        banner.Bold = true;
+        banner.Object.SetActive(false);
+        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
+        shortSwipe.Object.SetActive(false);
+        var saveSound = sounds.Source(screen, "sounds/save.wav");
+        screen.Add<ShotFeedback>(f =>
+        {
+            f.stage = stage;
+            f.banner = banner;
+            f.shortSwipeHint = shortSwipe;
+            f.saveSound = saveSound;
+            f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+        });
+
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
 
@@ -318,6 +334,7 @@ public static partial class PenaltyScreen
             b.AngularDrag = 0.6f;
         });
         ball.Add<SphereCollider>(c => c.Radius = BallRadius);
+        ball.Add<BallFlight>();
 
         var kick = rt.CreateTemplate("kick-sound");
         kick.SetParent(ball, keepWorldPose: false);
