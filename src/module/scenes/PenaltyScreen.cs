@@ -111,6 +111,13 @@ public static partial class PenaltyScreen
             m.replayPath = parts.Settings.ReplayPath;
         });
 
+        // the calls of a shot, under the result and the pause menu
+        var banner = screen.CreateLabel("penalty-banner", "", new Vector2(0, 130), new Vector2(900, 120), 72, Gold);
+        banner.Bold = true;
+        banner.Object.SetActive(false);
+        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
+        shortSwipe.Object.SetActive(false);
+
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
         result.Add<ModalScope>();
         var resultScreen = result.Add<NavScreen>(n =>
@@ -171,11 +178,6 @@ public static partial class PenaltyScreen
         screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
 
         // what a shot gives to see and hear besides the ball
-        var banner = screen.CreateLabel("penalty-banner", "", new Vector2(0, 130), new Vector2(900, 120), 72, Gold);
-        banner.Bold = true;
-        banner.Object.SetActive(false);
-        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
-        shortSwipe.Object.SetActive(false);
         var saveSound = sounds.Source(screen, "sounds/save.wav");
         screen.Add<ShotFeedback>(f =>
         {
