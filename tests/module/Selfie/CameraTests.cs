@@ -143,6 +143,12 @@ public class CameraTests
 
         Assert.Contains("error: selfie: the camera did not start: no front-facing camera", f.Runner.Log.Lines);
         Assert.True(f.Shown("selfie-camera-view"));
+        // the screen says so, with a way to try again (which fails the same way here)
+        Assert.Equal(Scenes.CameraStateView.Failed, f.Runner.Runtime.FindObject("selfie-no-camera-text")!.Require<Platform.UI.Label>().Text);
+        Assert.True(f.Shown("camera-retry"));
+        Assert.False(f.Shown("camera-ask-again"));
+        Assert.True(f.Runner.Click("camera-retry"));
+        Assert.Equal(2, f.LogCount("error: selfie: the camera did not start: no front-facing camera"));
         Assert.Null(f.Manager.camImage!.Sprite);
         Assert.True(f.Shown("selfie-silhouette-close"));
         Assert.False(f.Shown("selfie-silhouette-full"));
