@@ -114,6 +114,8 @@ public sealed class PenaltyStage : Component
             return;
         }
         Clock.Paused = true;
+        // the pause menu's clicks are no swipes at the ball
+        SetShotInput(false);
         pauseMenu.SetActive(true);
         Log.Info("penalty: match paused");
     }
@@ -127,6 +129,7 @@ public sealed class PenaltyStage : Component
         }
         pauseMenu!.SetActive(false);
         Clock.Paused = false;
+        SetShotInput(true);
         Log.Info("penalty: match resumed");
     }
 
@@ -177,6 +180,14 @@ public sealed class PenaltyStage : Component
         managerUsed = false;
         wasRunning = false;
         managerReplaced?.Invoke(manager);
+    }
+
+    private void SetShotInput(bool on)
+    {
+        if (manager?.currentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { } shot)
+        {
+            shot.Enabled = on;
+        }
     }
 
     /// <summary>Stops a manager's match where it is, without "Endgame": no more time, no ball, no goal effect.</summary>

@@ -163,7 +163,10 @@ public sealed class ShotFeedback : Component
             glowLeft = 0.6f;
             SetGloves(Lit);
         }
-        WatchSwipe(manager, ball);
+        if (stage is not { IsPaused: true })
+        {
+            WatchSwipe(manager, ball);
+        }
         Tick();
     }
 

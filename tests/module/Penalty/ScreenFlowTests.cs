@@ -98,6 +98,20 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.False(rig.Runtime.UnloadRequested);
     }
 
+    [Fact]
+    public void A_swipe_over_the_pause_menu_kicks_nothing_and_the_ball_can_be_shot_after_it()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runner.Tap(Key.Escape);
+        rig.ShootCentre();
+        Assert.Equal(0, rig.Manager.shootScore);
+        rig.Runner.Tap(Key.Escape);
+        Assert.False(rig.Runtime.Clock.Paused);
+        rig.ShootCentre();
+        Assert.Equal(1, rig.Manager.shootScore);
+    }
+
     [Theory]
     [InlineData("penalty-back")]
     [InlineData("Escape")]
