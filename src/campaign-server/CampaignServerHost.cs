@@ -41,6 +41,10 @@ public sealed class CampaignServerHost : IAsyncDisposable
     public Uri BaseUrl { get; private set; } = null!;
     public FaultRegistry Faults { get; }
     public string ContentPath => content.FilePath;
+
+    /// <summary>The content's guest user (token, name, e-mail), whom a host without a signed-in user stands in with; null when there is none.</summary>
+    public (string Token, string Name, string Email)? Guest =>
+        content.Users.FirstOrDefault(u => u.Guest) is { } g ? (g.Token, g.Name, g.Email) : null;
     /// <summary>The folder of the database, or null when ephemeral or on PostgreSQL.</summary>
     public string? DataDir { get; }
     /// <summary>Where tokens and rounds are kept, for a start line: "ephemeral", "data DIR" or "postgres HOST:PORT/DB".</summary>

@@ -17,6 +17,7 @@ public enum StepKind
     Screenshot,
     ExpectLog,
     Memory,
+    Resize,
     Quit,
 }
 
@@ -89,6 +90,13 @@ public static class AutomationScript
             case "memory":
                 NoArguments(n, verb, rest);
                 return new ScriptStep(n, StepKind.Memory);
+            case "resize":
+                var size = Numbers(n, verb, rest, 2, nonNegative: [0, 1]);
+                if (size.Any(v => v < 1 || v > 16384 || v != MathF.Floor(v)))
+                {
+                    throw new ScriptException(n, "resize takes a width and a height in whole pixels from 1 to 16384");
+                }
+                return new ScriptStep(n, StepKind.Resize, Numbers: size);
             case "quit":
                 NoArguments(n, verb, rest);
                 return new ScriptStep(n, StepKind.Quit);

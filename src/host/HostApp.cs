@@ -57,6 +57,8 @@ public sealed class HostApp : IScriptHost
 
     public void SaveScreenshot(string path) => DesktopWindow.SaveScreenshot(path);
 
+    public void ResizeWindow(int width, int height) => window?.Resize(width, height);
+
     /// <summary>The default Authorization value, from the environment only: "Bearer " and a token, or empty.</summary>
     public static string DefaultBearer()
     {
@@ -163,6 +165,9 @@ public sealed class HostApp : IScriptHost
         try
         {
             var server = await start.ConfigureAwait(false);
+            // a guest session that cannot be written is said in the log and on the console; the module then
+            // starts without a session and says so on its screens
+            WriteGuestSession(server);
             LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
             return server.BaseUrl.ToString().TrimEnd('/');
         }
@@ -202,6 +207,33 @@ public sealed class HostApp : IScriptHost
             Console.Error.WriteLine($"error: the campaign server could not start: {ex.Message}");
         }
         return true;
+    }
+
+    /// <summary>
+    /// The host app always has a signed-in user: with no session options, no session file and the local
+    /// server, the host signs in as that server's guest.
+    /// </summary>
+    private void WriteGuestSession(CampaignServerHost server)
+    {
+        if (options.WritesSession || options.NoSession || File.Exists(SessionFile.PathIn(Paths.DataFolder)))
+        {
+            return;
+        }
+        if (server.Guest is not { } guest)
+        {
+            Log.Info("no session file, and the campaign server's content has no guest: the module starts without a session");
+            return;
+        }
+        try
+        {
+            SessionFile.Write(Paths.DataFolder, new HostOptions { Token = guest.Token, Platform = "desktop", Name = guest.Name, Email = guest.Email });
+            Log.Info($"guest session file written: {SessionFile.PathIn(Paths.DataFolder)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the session file: {ex.Message}");
+            Console.Error.WriteLine($"error: cannot write the session file: {ex.Message}");
+        }
     }
 
     /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>

@@ -32,6 +32,9 @@ public sealed class DesktopWindow : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run (Debian package xvfb)";
 
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
     private bool closed;
 
     private DesktopWindow(WindowOptions options)
@@ -45,12 +48,14 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetConfigFlags(flags);
         var glyphs = FontSet.Rasterise(Path.Combine(options.AssetsFolder, "fonts"));
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // full screen at the monitor's own size (0 by 0 asks for it): a smaller mode the display cannot switch
+        // to would leave the picture in a corner of the screen
+        Raylib.InitWindow(options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3? install libgl1-mesa-dri)");
         }
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the module, not to raylib's close key
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FrameRateCap);
@@ -144,6 +149,9 @@ public sealed class DesktopWindow : IDisposable
             runtime.RunFrame();
         }
     }
+
+    /// <summary>Gives the window a new size (at least its minimum); the screens are laid out for it from the next frame.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
 
     /// <summary>Draws a plain frame (while the host is still getting ready).</summary>
     public static void DrawBlank(System.Drawing.Color color)

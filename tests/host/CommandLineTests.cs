@@ -68,9 +68,34 @@ public class CommandLineTests
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--content", "/no/such/content.json")]
     [InlineData("--replay", "/no/such/match.json")]
+    [InlineData("--screen", "nope")]
+    [InlineData("--no-session", "--token", "t")]
     public void A_bad_option_or_value_is_refused(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"goals\": 3}")]
+    [InlineData("cancha-penalty-replay 1\nseed 4\n")]
+    [InlineData("cancha-penalty-replay 1\nseed 4\nf nope\n")]
+    public void A_replay_file_that_is_not_a_recording_is_refused_in_one_line(string text)
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, text);
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(["--replay", path]));
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.Contains(path, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_screen_named_in_the_help_is_taken()
+    {
+        foreach (var screen in CommandLine.Screens)
+        {
+            Assert.Equal(screen, CommandLine.Parse(["--screen", screen]).Screen);
+            Assert.Contains(screen, CommandLine.Usage, StringComparison.Ordinal);
+        }
     }
 }

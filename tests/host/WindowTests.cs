@@ -94,6 +94,49 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
     }
 
+    /// <summary>Whether the pixel at (x, y) from the top-left is a home-menu button's blue.</summary>
+    private static bool ButtonBlueAt(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        return b > r + 80 && b > g + 40;
+    }
+
+    [Fact]
+    public async Task Full_screen_fills_the_screen_at_its_own_size()
+    {
+        var shot = Path.Combine(data, "full.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--fullscreen", "--frames", "90", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        if (display.StartedOwnServer)
+        {
+            Assert.Equal((1920, 1080), (image.Width, image.Height));
+        }
+        // the top-right target switch is drawn at the top right of the whole screen, not of a 1280x720 corner
+        var scale = Math.Min(image.Width / 1280f, image.Height / 720f);
+        Assert.True(ButtonBlueAt(image, (int)(image.Width - (120 * scale)), (int)(40 * scale)), "the target switch is not at the top right of the screen");
+    }
+
+    [Fact]
+    public async Task A_resized_window_lays_the_screens_out_at_its_new_size()
+    {
+        var shot = Path.Combine(data, "small.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"""
+            wait 0.3
+            resize 500 400
+            wait 0.5
+            screenshot {shot}
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((500, 400), (image.Width, image.Height));
+        // "Trivia" sits right of and above the centre: (170, 90) reference pixels at a scale of 500 / 1280
+        var scale = 500f / 1280f;
+        Assert.True(ButtonBlueAt(image, (int)(250 + (170 * scale)), (int)(200 - (90 * scale))), "the home menu is not laid out for 500x400");
+    }
+
     [Theory]
     [InlineData("click no-such-control", "script line 1: no shown element 'no-such-control'")]
     [InlineData("wait 0.1\nexpect-log \"never written\" 0.5", "script line 2: the debug log has no line with 'never written'")]
@@ -121,6 +164,7 @@ public class NoWindowTests
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--what")]
+    [InlineData("--screen", "nope")]
     public async Task A_bad_option_is_one_line_and_exit_code_2(params string[] args)
     {
         // no display either: a refused command line must not even get as far as looking for one

@@ -72,7 +72,8 @@ public sealed class UserNameLabel : Component
 {
     public Label? label;
 
-    public override void OnStarted()
+    // set when the menu shows, not at the start that follows it: the first frame drawn holds the name
+    public override void OnEnabled()
     {
         var name = FindFirst<GetUserInfo>()?.UserName();
         label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;

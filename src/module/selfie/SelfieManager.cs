@@ -63,6 +63,9 @@ public sealed partial class SelfieManager : Component
 
     public void StartCamera() => _ = StartCameraAsync();
 
+    /// <summary>The last camera start, with access granted, gave no picture (no camera, a camera that failed).</summary>
+    public bool CameraFailed { get; private set; }
+
     public async Task StartCameraAsync()
     {
         front = true;
@@ -86,9 +89,11 @@ public sealed partial class SelfieManager : Component
         silueta[1].SetActive(true);
         silueta[0].SetActive(false);
         camImage?.Object.SetActive(true);
+        CameraFailed = false;
         var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => device = d);
         if (preview is null)
         {
+            CameraFailed = true;
             return;
         }
         if (!Object.ActiveInHierarchy && device is not null)

@@ -34,6 +34,9 @@ internal sealed class TriviaSession(string clientName)
     /// <summary>Questions parsed since the start; a screen compares it to see that a new one has come.</summary>
     public int questionsReceived;
 
+    /// <summary>The status of the last refused question or rounds request (401: the session is not valid); 0 once a question came.</summary>
+    public int lastRefusal;
+
     private Runtime? runtime;
     private string autho = "";
 
@@ -64,7 +67,7 @@ internal sealed class TriviaSession(string clientName)
         rounds = questionID = quantityOfAnswers = 0;
         triviaAnswers.Clear();
         answersIDs.Clear();
-        questionsPending = roundsPending = answersPending = questionsReceived = 0;
+        questionsPending = roundsPending = answersPending = questionsReceived = lastRefusal = 0;
         runtime = null;
         autho = "";
     }
@@ -91,6 +94,7 @@ internal sealed class TriviaSession(string clientName)
         var rt = Host;
         FetchPayload(rt, CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization()), "question", d => questionsPending += d, root =>
         {
+            lastRefusal = 0;
             rt.Log.Info("JSON RESULT: " + root.JsonText);
             triviaAnswers.Clear();
             answersIDs.Clear();
@@ -181,7 +185,11 @@ internal sealed class TriviaSession(string clientName)
     {
         try
         {
-            failure ??= response!.IsSuccess ? null : new HttpRequestException($"the service answered status {response.Status}");
+            if (failure is null && !response!.IsSuccess)
+            {
+                lastRefusal = response.Status;
+                failure = new HttpRequestException($"the service answered status {response.Status}");
+            }
             if (failure is null)
             {
                 return JsonTree.Parse(response!.Body);

@@ -54,6 +54,9 @@ public sealed class GetVideoLinks : Component
     /// <summary>Responses handled (sorted) since creation.</summary>
     public int ResponsesHandled { get; private set; }
 
+    /// <summary>How the last fetch that ended failed: its HTTP status, -1 for no answer or a body that is not JSON, 0 when it did not fail.</summary>
+    public int LastFailure { get; private set; }
+
     public override void OnCreated()
     {
         TakeSettings();
@@ -139,11 +142,13 @@ public sealed class GetVideoLinks : Component
             }
             if (response is null)
             {
+                LastFailure = -1;
                 Log.Error($"video catalogue request failed: {failure?.GetType().Name}: {failure?.Message}");
                 return;
             }
             if (!response.IsSuccess)
             {
+                LastFailure = response.Status;
                 Log.Error($"video catalogue request failed: HTTP {response.Status} {response.ReasonPhrase}");
                 return;
             }
@@ -154,9 +159,11 @@ public sealed class GetVideoLinks : Component
             }
             catch (JsonException ex)
             {
+                LastFailure = -1;
                 Log.Error("video catalogue is not JSON: " + ex.Message);
                 return;
             }
+            LastFailure = 0;
             jsonResult = root;
             Log.Info(root.JsonText);
             SeperateVideos();

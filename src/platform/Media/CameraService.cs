@@ -31,7 +31,20 @@ public sealed class CameraService : ICameraService, IDisposable
 
     public IReadOnlyCollection<string> RunningDevices => running.Keys;
 
-    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime);
+    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime, granted => PermissionAnswer = granted);
+
+    /// <summary>The user's answer to the prompt: null while it was not asked or is still up.</summary>
+    public bool? PermissionAnswer { get; private set; }
+
+    /// <summary>After a refusal, lets the next request ask the user once more (the screen's "ask again").</summary>
+    public void ForgetRefusal()
+    {
+        if (PermissionAnswer == false)
+        {
+            permission = null;
+            PermissionAnswer = null;
+        }
+    }
 
     public IReadOnlyList<CameraDevice> Query(bool frontFacing)
     {

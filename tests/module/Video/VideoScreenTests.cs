@@ -13,14 +13,17 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
 
     public void Dispose() => rig.Dispose();
 
-    private VideoPlayer OpenScreen()
+    private VideoPlayer OpenScreen(bool waitForButtons = true)
     {
         File.WriteAllText(Path.Combine(rig.Runtime.Paths.DataFolder, "preview.json"),
             $$"""{"token":"{{VideoServer.Token}}","platform":"desktop","name":"Ana","email":"ana@example.invalid","campaign":"c"}""");
         rig.Settings.StartScreen = VideoScreen.ScreenName;
         ModuleBuild.Register(rig.Runtime, rig.Settings);
         rig.Runtime.LoadSceneNow(ModuleBuild.MainScene);
-        rig.Until(() => rig.Runner.Shown("videos-0") is not null, "the first club's buttons show");
+        if (waitForButtons)
+        {
+            rig.Until(() => rig.Runner.Shown("videos-0") is not null, "the first club's buttons show");
+        }
         return rig.Runtime.FindObject("video-player")!.Require<VideoPlayer>();
     }
 
@@ -63,6 +66,30 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         Assert.False(player.IsOpen);
         Assert.False(player.Enabled);
         Assert.False(Shown("video-paused"));
+    }
+
+    [Theory]
+    [InlineData(401, VideoScreen.SessionRefused)]
+    [InlineData(503, VideoScreen.CatalogueFailed)]
+    public void A_catalogue_that_cannot_be_fetched_is_said_in_the_player_area_and_can_be_asked_for_again(int status, string text)
+    {
+        server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithStatus(status));
+        try
+        {
+            OpenScreen(waitForButtons: false);
+            rig.Until(() => rig.Runner.Shown("videos-failed-text") is Label l && l.Text == text, "the failure shows");
+            Assert.True(Shown("videos-retry"));
+            Assert.False(Shown("videos-0"));
+            Assert.Contains(rig.Errors, l => l.Contains($"video catalogue request failed: HTTP {status}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            server.Host.Faults.Clear();
+        }
+        Assert.True(rig.Runner.Click("videos-retry"));
+        rig.Until(() => Shown("videos-0"), "the categories show after the retry");
+        rig.Runner.Step();
+        Assert.False(Shown("videos-failed-text"));
     }
 
     [Fact]
