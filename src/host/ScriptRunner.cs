@@ -215,6 +215,8 @@ public sealed class ScriptRunner
             }
             case StepKind.Memory:
                 Host.Log.Info(MemoryReport.Line());
+                yield return true;
+                break;
             case StepKind.Resize:
                 Host.ResizeWindow((int)v[0], (int)v[1]);
                 Host.Log.Info($"window resized to {(int)v[0]}x{(int)v[1]}");

@@ -29,9 +29,9 @@ public sealed class FontSet : IDisposable
         Bold = rasterised.Bold.Take().Upload();
     }
 
-    public Font Regular { get; }
+    internal Font Regular { get; }
 
-    public Font Bold { get; }
+    internal Font Bold { get; }
 
     /// <summary>Latin-1 (which holds ¿ ¡ á é í ó ú ñ Ñ ü) and the typographic marks texts tend to carry.</summary>
     public static int[] Codepoints()
@@ -137,7 +137,7 @@ public sealed class FontSet : IDisposable
         }
 
         /// <summary>The font with its atlas as a mipmapped texture (the window's thread, once).</summary>
-        public Font Upload()
+        internal Font Upload()
         {
             var font = new Font
             {
@@ -155,13 +155,13 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    public Font Face(bool bold) => bold ? Bold : Regular;
+    internal Font Face(bool bold) => bold ? Bold : Regular;
 
     public static float Spacing(float size) => size * SpacingPerPixel;
 
     public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Face(bold), text, size, Spacing(size));
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color, bool bold = false) =>
+    internal void Draw(string text, Vector2 topLeft, float size, Color color, bool bold = false) =>
         Raylib.DrawTextEx(Face(bold), text, topLeft, size, Spacing(size), color);
 
     public void Dispose()

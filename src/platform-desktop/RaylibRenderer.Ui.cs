@@ -242,7 +242,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The largest rectangle of the aspect ratio (width / height) centred inside <paramref name="rect"/>.</summary>
-    public static Rectangle Fit(Rectangle rect, float aspect)
+    internal static Rectangle Fit(Rectangle rect, float aspect)
     {
         if (aspect <= 0 || rect.Height <= 0)
         {

@@ -76,7 +76,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
     }
 
     /// <summary>The GPU copy of an engine texture, uploaded if its pixels changed; for draw extensions.</summary>
-    public Texture2D TextureOf(PlatformTexture texture) => textures.Get(texture);
+    internal Texture2D TextureOf(PlatformTexture texture) => textures.Get(texture);
 
     public void DrawFrame(Runtime runtime)
     {
@@ -130,7 +130,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         }
     }
 
-    public static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
+    internal static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Frees the GPU resources; call before the window closes.</summary>
     public void Unload()

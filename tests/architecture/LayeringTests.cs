@@ -55,6 +55,16 @@ public sealed class LayeringTests
         Assert.Empty(leaks.Select(x => x.Member));
     }
 
+    [Fact]
+    public void The_desktop_back_end_hands_out_no_library_type()
+    {
+        // the host and tests see the back end through its own types; Raylib and libvlc stay inside it
+        var leaks = PublicSignatureTypes(Desktop)
+            .Where(x => DesktopLibraries.Any(l => x.Type.Namespace?.StartsWith(l, StringComparison.Ordinal) == true))
+            .Select(x => $"{x.Member}: {x.Type.Name}").Distinct();
+        Assert.True(!leaks.Any(), "library types in public members of the back end:\n" + string.Join("\n", leaks));
+    }
+
     private static string Names(TestResult result) => string.Join(", ", result.FailingTypeNames ?? []);
 
     /// <summary>Every type that appears in a public or protected signature of the assembly's public types.</summary>

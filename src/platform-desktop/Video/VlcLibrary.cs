@@ -30,7 +30,7 @@ public static class VlcLibrary
     }
 
     /// <summary>The shared LibVLC, or null when libvlc is missing (see <see cref="Unavailable"/>).</summary>
-    public static LibVLC? Instance
+    internal static LibVLC? Instance
     {
         get
         {
