@@ -172,7 +172,13 @@ public sealed class HostApp : IScriptHost
     /// </summary>
     private bool WriteGuestSession(CampaignServerHost server)
     {
-        if (options.WritesSession || options.NoSession || File.Exists(SessionFile.PathIn(Paths.DataFolder)))
+        var path = SessionFile.PathIn(Paths.DataFolder);
+        if (options.NoSession)
+        {
+            ForgetGuestSession(server, path);
+            return true;
+        }
+        if (options.WritesSession || File.Exists(path))
         {
             return true;
         }
@@ -193,6 +199,32 @@ public sealed class HostApp : IScriptHost
             Console.Error.WriteLine($"error: cannot write the session file: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// --no-session starts without a session file: a guest session this host wrote on an earlier run goes;
+    /// the file of a real user (any other token) is not the host's to remove, and the module will read it.
+    /// </summary>
+    private void ForgetGuestSession(CampaignServerHost server, string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        if (server.Guest is { } guest && SessionFile.ReadValues(Paths.DataFolder).FirstOrDefault() == guest.Token)
+        {
+            try
+            {
+                File.Delete(path);
+                Log.Info($"guest session file removed (--no-session): {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot remove the guest session file: {ex.Message}");
+            }
+            return;
+        }
+        Log.Warning($"--no-session: {path} holds a session the module will read; remove it for a start without one");
     }
 
     /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>
