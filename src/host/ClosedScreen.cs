@@ -7,7 +7,7 @@ namespace Cancha.Host;
 
 /// <summary>
 /// The host's own small screen, shown in the same window after the module unloads: "Módulo cerrado", a
-/// button that starts a fresh module and one that quits. It is a runtime of its own, so scripts click its
+/// button that starts a fresh module and one that quits (Escape too). It is a runtime of its own, so scripts click its
 /// buttons (host-open, host-quit) like any other.
 /// </summary>
 public static class ClosedScreen
@@ -25,6 +25,7 @@ public static class ClosedScreen
             panel.CreateLabel("host-hint", "Cancha", new Vector2(0, 30), new Vector2(900, 36), 22, Color.FromArgb(255, 150, 160, 170));
             panel.CreateButton(OpenButton, "Abrir de nuevo", new Vector2(-170, -70), new Vector2(300, 60), open);
             panel.CreateButton(QuitButton, "Salir", new Vector2(170, -70), new Vector2(300, 60), quit);
+            panel.Add<EscapeKey>().OnEscape.Add(quit);
         }));
         runtime.LoadSceneNow(0);
     }

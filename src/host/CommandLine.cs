@@ -68,7 +68,7 @@ public static class CommandLine
         session file (written into the data folder when any is given):
           --token TOKEN        the user's bearer token, without "Bearer "
           --platform NAME      --name NAME      --email ADDRESS      --campaign NAME
-          --no-session         no guest session either (without these and without a file, the local server's guest)
+          --no-session         start without a session (otherwise, with none given and no file, the local server's guest)
         folders and services:
           --api-base URL       Campaign API base URL (default: a local campaign server on a free loopback port)
           --content FILE       content file of the local campaign server

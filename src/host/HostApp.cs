@@ -215,7 +215,13 @@ public sealed class HostApp : IScriptHost
     /// </summary>
     private void WriteGuestSession(CampaignServerHost server)
     {
-        if (options.WritesSession || options.NoSession || File.Exists(SessionFile.PathIn(Paths.DataFolder)))
+        var path = SessionFile.PathIn(Paths.DataFolder);
+        if (options.NoSession)
+        {
+            ForgetGuestSession(server, path);
+            return true;
+        }
+        if (options.WritesSession || File.Exists(path))
         {
             return;
         }
@@ -234,6 +240,32 @@ public sealed class HostApp : IScriptHost
             Log.Error($"cannot write the session file: {ex.Message}");
             Console.Error.WriteLine($"error: cannot write the session file: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// --no-session starts without a session file: a guest session this host wrote on an earlier run goes;
+    /// the file of a real user (any other token) is not the host's to remove, and the module will read it.
+    /// </summary>
+    private void ForgetGuestSession(CampaignServerHost server, string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        if (server.Guest is { } guest && SessionFile.ReadValues(Paths.DataFolder).FirstOrDefault() == guest.Token)
+        {
+            try
+            {
+                File.Delete(path);
+                Log.Info($"guest session file removed (--no-session): {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot remove the guest session file: {ex.Message}");
+            }
+            return;
+        }
+        Log.Warning($"--no-session: {path} holds a session the module will read; remove it for a start without one");
     }
 
     /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>

@@ -90,6 +90,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_recording_is_taken_as_a_replay()
+    {
+        var recording = new Cancha.Module.Penalty.MatchRecording { Seed = 4 };
+        recording.Frames.Add((0.016f, new Cancha.Module.Penalty.PointerSample(false, false, false, System.Numerics.Vector2.Zero, 1280, 720)));
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, recording.ToText());
+        Assert.Equal(path, CommandLine.Parse(["--replay", path]).ReplayPath);
+    }
+
+    [Fact]
     public void Every_screen_named_in_the_help_is_taken()
     {
         foreach (var screen in CommandLine.Screens)

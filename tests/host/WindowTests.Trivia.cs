@@ -31,8 +31,11 @@ public partial class WindowTests
     }
 
     [Fact]
-    public async Task With_no_session_nothing_is_written_and_the_refusal_shows_on_the_trivia_screen()
+    public async Task With_no_session_the_guest_file_goes_and_the_refusal_shows_on_the_trivia_screen()
     {
+        // a first run signs in as the guest, the next one is asked for no session
+        var first = await CanchaProcess.RunAsync(display.Display, data, "--frames", "5");
+        Assert.True(File.Exists(Path.Combine(data, "preview.json")), first.ToString());
         var r = await CanchaProcess.RunAsync(display.Display, data, "--no-session", "--script", Script("""
             click menu-trivia
             click trivia-KOV

@@ -78,6 +78,24 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.Equal(2, r.Log.Split('\n').Count(l => l.Trim() == "module closed"));
     }
 
+    [Fact]
+    public async Task Escape_on_home_unloads_and_Escape_on_the_host_screen_quits()
+    {
+        var shot = Path.Combine(data, "closed.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"""
+            wait 0.3
+            key Escape
+            expect-log "module closed" 5
+            click "Módulo cerrado"
+            screenshot {shot}
+            key Escape
+            wait 5
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("unload requested", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("key Tab\nkey Right\nkey Enter")]
     [InlineData("move 700 400\npress 810 430\nrelease")]

@@ -28,7 +28,10 @@ public static partial class PenaltyScreen
     /// <summary>The penalty spot, where every ball copy stands.</summary>
     public static readonly Vector3 SpotPosition = new(0, BallRadius, -11f);
 
-    /// <summary>The keeper on the goal line, facing the shooter; a ball he stops never reaches the goal trigger.</summary>
+    /// <summary>
+    /// The keeper just off his line, facing the shooter, so a ball he parries comes back out rather than over the
+    /// line; a ball he stops never reaches the goal trigger.
+    /// </summary>
     public static readonly Vector3 KeeperPosition = new(0, 0, -0.45f);
 
     private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);

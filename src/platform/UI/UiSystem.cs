@@ -40,7 +40,8 @@ public sealed class UiSystem
     /// </summary>
     public bool TakeEscape(SceneObject asker)
     {
-        if (!runtime.Input.KeyPressed(Key.Escape) || escapeTakenFrame == runtime.Clock.FrameCount)
+        // in a runtime's first frame a held Escape is most likely the one that closed the screen before it
+        if (!runtime.Input.KeyPressed(Key.Escape) || escapeTakenFrame == runtime.Clock.FrameCount || runtime.Clock.FrameCount <= 1)
         {
             return false;
         }
