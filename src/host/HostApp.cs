@@ -219,7 +219,7 @@ public sealed class HostApp : IScriptHost
         if (options.NoSession)
         {
             ForgetGuestSession(server, path);
-            return true;
+            return;
         }
         if (options.WritesSession || File.Exists(path))
         {
