@@ -40,7 +40,7 @@ public static class SelfieScreen
         if (runtime.Services.Find<ICameraService>() is null)
         {
             // webcams and video files are captured through the runtime's video back end
-            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)));
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = CameraTexts.Consent });
         }
         if (runtime.Services.Find<IShareSheet>() is null)
         {

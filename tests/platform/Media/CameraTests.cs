@@ -60,6 +60,9 @@ public class CameraFrameSlotTests
 
 public class CameraServiceTests
 {
+    /// <summary>The prompt's words, as a product would hand them over.</summary>
+    private static readonly ConsentTexts Texts = new("¿Usar la cámara?", "Para la prueba.", "Sí", "Ahora no");
+
     private static (HeadlessRunner Runner, CameraService Service, ScriptedVideoBackend Video) Service(string setting, string? deviceFolder = null)
     {
         var runner = new HeadlessRunner();
@@ -68,7 +71,7 @@ public class CameraServiceTests
         var video = new ScriptedVideoBackend();
         runner.Runtime.Services.Set<IVideoBackend>(video);
         var provider = new CameraProvider(runner.Runtime, setting) { DeviceFolder = deviceFolder ?? "/nonexistent" };
-        var service = new CameraService(runner.Runtime, provider);
+        var service = new CameraService(runner.Runtime, provider) { Consent = Texts };
         runner.Runtime.Services.Set<ICameraService>(service);
         return (runner, service, video);
     }
@@ -184,8 +187,9 @@ public class CameraServiceTests
         using var _ = runner;
         var first = service.RequestPermissionAsync();
         runner.Step();
-        Assert.NotNull(runner.Shown("¿Permitir que Cancha use la cámara?"));
-        Assert.True(runner.Click("No permitir"));
+        Assert.NotNull(runner.Shown(Texts.Question));
+        Assert.NotNull(runner.Shown(Texts.Why));
+        Assert.True(runner.Click(Texts.Deny));
         Assert.True(first.IsCompletedSuccessfully);
         Assert.False(await first);
         Assert.Null(runner.Shown(CameraConsentPrompt.AllowButton));
