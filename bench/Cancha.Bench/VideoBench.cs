@@ -9,10 +9,16 @@ using Cancha.Platform.Media;
 
 namespace Cancha.Bench;
 
-/// <summary>Sorting a catalogue of 10,000 records into the category lists, against parsing the same text alone.</summary>
+/// <summary>
+/// Sorting a catalogue of 1,000 to 100,000 records into the category lists, against parsing the same text alone
+/// with System.Text.Json (the ratio column is the figure: within 1.5, and the same at every size).
+/// </summary>
 [MemoryDiagnoser]
 public class CatalogueBench
 {
+    [Params(1_000, 10_000, 100_000)]
+    public int Records { get; set; }
+
     private static readonly string[] Codes = ["KOV-ZVL", "KOV-DDC", "KOV-EST", "KOV-RES", "PLN-LIN", "PLN-ACT", "PLN-EST", "PLN-RES", "PLN-STR", "XXX-OTHER"];
 
     private string text = "";
@@ -24,7 +30,7 @@ public class CatalogueBench
     {
         var random = new Random(7);
         var sb = new StringBuilder("[");
-        for (var i = 0; i < 10_000; i++)
+        for (var i = 0; i < Records; i++)
         {
             var youtube = random.Next(4) == 0;
             sb.Append(i == 0 ? "" : ",")

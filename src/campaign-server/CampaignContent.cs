@@ -10,7 +10,7 @@ public sealed class ContentFileException : Exception
     public ContentFileException() { }
 }
 
-internal sealed record ContentUser(string Token, string Name, string Email);
+internal sealed record ContentUser(string Token, string Name, string Email, bool Guest = false);
 
 internal sealed record ContentAnswer(int Id, string Text, bool Correct);
 
@@ -55,6 +55,11 @@ internal sealed class CampaignContent
         {
             throw new ContentFileException($"content file '{full}': not valid JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // a member name with an unpaired "\ud800" escape: valid to the grammar, but not text
+            throw new ContentFileException($"content file '{full}': not valid JSON: {e.Message}", e);
+        }
     }
 
     /// <summary>Walks the file and stops at the first fault, naming where it stands.</summary>
@@ -77,6 +82,8 @@ internal sealed class CampaignContent
 
             var users = Items(root, "users").Select((u, i) => ReadUser(u, $"users[{i}]")).ToList();
             Unique(users.Select((u, i) => (u.Token, $"users[{i}]")), "token");
+            if (users.Count(u => u.Guest) > 1)
+                throw Fault("users", "only one user can be the guest");
 
             var questions = Items(root, "questions").Select((q, i) => ReadQuestion(q, $"questions[{i}]")).ToList();
             Unique(questions.Select((q, i) => (q.Id, $"questions[{i}]")), "id");
@@ -119,7 +126,14 @@ internal sealed class CampaignContent
             var token = Text(u, "token", where, required: true)!;
             if (token.Length == 0 || token.Any(char.IsWhiteSpace))
                 throw Fault(where, "token must be non-empty and hold no blanks");
-            return new ContentUser(token, Text(u, "name", where) ?? "", Text(u, "email", where) ?? "");
+            var guest = false;
+            if (u.TryGetProperty("guest", out var g))
+            {
+                if (g.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw Fault(where, "guest must be true or false");
+                guest = g.GetBoolean();
+            }
+            return new ContentUser(token, Text(u, "name", where) ?? "", Text(u, "email", where) ?? "", guest);
         }
 
         private ContentQuestion ReadQuestion(JsonElement q, string where)
@@ -194,7 +208,14 @@ internal sealed class CampaignContent
             }
             if (v.ValueKind != JsonValueKind.String)
                 throw Fault(where, $"{name} must be a string");
-            return v.GetString();
+            try
+            {
+                return v.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fault(where, $"{name} holds a lone surrogate escape");
+            }
         }
     }
 }

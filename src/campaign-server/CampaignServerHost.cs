@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -21,10 +22,12 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private const string Json = "application/json; charset=utf-8";
     private const string TokenItem = "cancha.token";
     private const string DroppedItem = "cancha.dropped";
+    private const string UserItem = "cancha.user";
+    private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication app;
     private readonly CampaignContent content;
-    private readonly UserStore store;
+    private readonly ICampaignStore store;
     private readonly MediaFiles media;
     private readonly Action<string> log;
     private readonly Dictionary<int, ContentQuestion> questionsById;
@@ -33,20 +36,27 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private readonly FileExtensionContentTypeProvider contentTypes = new();
     private byte[]? catalogue;
     private int stopped;
+    private volatile bool stopping;
 
     public Uri BaseUrl { get; private set; } = null!;
     public FaultRegistry Faults { get; }
     public string ContentPath => content.FilePath;
-    /// <summary>The folder of the database, or null when ephemeral.</summary>
-    public string? DataDir { get; }
 
-    private CampaignServerHost(CampaignServerOptions options, CampaignContent content, UserStore store, string? dataDir)
+    /// <summary>The content's guest user (token, name, e-mail), whom a host without a signed-in user stands in with; null when there is none.</summary>
+    public (string Token, string Name, string Email)? Guest =>
+        content.Users.FirstOrDefault(u => u.Guest) is { } g ? (g.Token, g.Name, g.Email) : null;
+    /// <summary>The folder of the database, or null when ephemeral or on PostgreSQL.</summary>
+    public string? DataDir { get; }
+    /// <summary>Where tokens and rounds are kept, for a start line: "ephemeral", "data DIR" or "postgres HOST:PORT/DB".</summary>
+    public string StoreDescription => store.Description;
+
+    private CampaignServerHost(CampaignServerOptions options, CampaignContent content, ICampaignStore store, string? dataDir, byte[] signingKey)
     {
         this.content = content;
         this.store = store;
         DataDir = dataDir;
         log = options.Log ?? Console.WriteLine;
-        media = new MediaFiles(content.Folder);
+        media = new MediaFiles(content.Folder, signingKey);
         Faults = new FaultRegistry(options.Faults);
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
@@ -70,20 +80,21 @@ public sealed class CampaignServerHost : IAsyncDisposable
                 throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(options));
         }
 
+        if (options.Postgres is not null && (options.Ephemeral || options.DataDir is not null))
+            throw new ArgumentException("PostgreSQL is a store of its own: not with Ephemeral or DataDir", nameof(options));
+
         var content = CampaignContent.Load(options.ContentPath ?? CampaignServerOptions.SampleContentPath);
-        var dataDir = options.Ephemeral ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
-        var store = dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser) : UserStore.Open(dataDir, content.RoundsPerUser);
+        var signingKey = options.SigningKeyFile is null ? RandomNumberGenerator.GetBytes(SigningKey.Length) : SigningKey.LoadOrCreate(options.SigningKeyFile);
+        var dataDir = options.Ephemeral || options.Postgres is not null ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
+        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser)
+            : dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser)
+            : UserStore.Open(dataDir, content.RoundsPerUser);
         CampaignServerHost? host = null;
         try
         {
-            foreach (var u in content.Users)
-                store.Register(u.Token, u.Name, u.Email);
-            foreach (var t in options.Tokens)
-            {
-                if (store.Find(t) is null)
-                    store.Register(t, "Invitado", "");
-            }
-            host = new CampaignServerHost(options, content, store, dataDir);
+            store.Register(content.Users);
+            store.Register([.. options.Tokens.Distinct(StringComparer.Ordinal).Select(t => new ContentUser(t, "Invitado", ""))], onlyNew: true);
+            host = new CampaignServerHost(options, content, store, dataDir, signingKey);
             await host.app.StartAsync(ct).ConfigureAwait(false);
             var address = host.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.First();
@@ -103,7 +114,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     {
         if (string.IsNullOrEmpty(token) || token.Any(char.IsWhiteSpace))
             throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(token));
-        store.Register(token, name ?? "", email ?? "");
+        store.Register([new ContentUser(token, name ?? "", email ?? "")]);
     }
 
     /// <summary>The rounds the token's user has left; throws for an unknown token.</summary>
@@ -114,6 +125,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken ct = default)
     {
+        stopping = true;
+        // Kestrel stops taking connections at once and lets the requests in flight finish
         if (Interlocked.Exchange(ref stopped, 1) == 0)
             await app.StopAsync(ct).ConfigureAwait(false);
     }
@@ -150,6 +163,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
         var web = builder.Build();
         web.Use(LogRequest);
+        web.Use(Probes);
         web.Use(Authenticate);
         if (Faults.Enabled)
             web.Use(InjectFault);
@@ -191,6 +205,31 @@ public sealed class CampaignServerHost : IAsyncDisposable
         log(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
     }
 
+    /// <summary>The probes of a load balancer or orchestrator: no token needed, no faults applied.</summary>
+    private async Task Probes(HttpContext ctx, RequestDelegate next)
+    {
+        switch (ctx.Request.Path.Value)
+        {
+            case "/healthz":
+                await WriteJson(ctx, Payloads.Status("alive")).ConfigureAwait(false);
+                return;
+            case "/readyz":
+                // ready: the content was loaded at start, the database answers (soon enough for a probe), and
+                // no stop has begun
+                using (var soon = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+                {
+                    soon.CancelAfter(ReadinessWait);
+                    var ready = !stopping && await store.IsReachableAsync(soon.Token).ConfigureAwait(false);
+                    ctx.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+                    await WriteJson(ctx, Payloads.Status(ready ? "ready" : stopping ? "stopping" : "database_unreachable")).ConfigureAwait(false);
+                }
+                return;
+            default:
+                await next(ctx).ConfigureAwait(false);
+                return;
+        }
+    }
+
     private async Task Authenticate(HttpContext ctx, RequestDelegate next)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
@@ -198,9 +237,12 @@ public sealed class CampaignServerHost : IAsyncDisposable
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
         {
             var token = header[scheme.Length..].Trim();
-            if (store.Find(token) is not null)
+            // not the request's abort token: once read, an abort reaches it later, from another thread, and a
+            // connection dropped by a fault would be logged as answered
+            if (await store.FindAsync(token, CancellationToken.None).ConfigureAwait(false) is { } user)
             {
                 ctx.Items[TokenItem] = token;
+                ctx.Items[UserItem] = user;
                 await next(ctx).ConfigureAwait(false);
                 return;
             }
@@ -236,7 +278,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private Task Context(HttpContext ctx)
     {
-        var user = store.Find((string)ctx.Items[TokenItem]!)!;
+        // read from the store for this request by the token check
+        var user = (UserRecord)ctx.Items[UserItem]!;
         return WriteJson(ctx, Payloads.Context(user, content.RoundsPerUser, categories, DateTimeOffset.UtcNow));
     }
 
@@ -296,8 +339,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
             await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
             return;
         }
-        var left = store.UseRound((string)ctx.Items[TokenItem]!);
-        await WriteJson(ctx, Payloads.Verdict(correct: true, left)).ConfigureAwait(false);
+        var use = await store.UseRoundAsync((string)ctx.Items[TokenItem]!, ctx.RequestAborted).ConfigureAwait(false);
+        await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
     }
 
     private Task Catalogue(HttpContext ctx)
@@ -324,8 +367,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
             using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
             error = Faults.AddFromJson(doc.RootElement);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string with an unpaired "\ud800" escape
             error = "the body is not JSON";
         }
         if (error is not null)

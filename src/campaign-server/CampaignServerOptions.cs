@@ -19,6 +19,18 @@ public sealed class CampaignServerOptions
     /// <summary>Keep tokens and rounds in memory only; a restart starts afresh.</summary>
     public bool Ephemeral { get; init; }
 
+    /// <summary>
+    /// An Npgsql connection string: keep tokens and rounds in this PostgreSQL database, shared by every instance
+    /// that names it. Not with <see cref="Ephemeral"/> or <see cref="DataDir"/>.
+    /// </summary>
+    public string? Postgres { get; init; }
+
+    /// <summary>
+    /// The key file of the media link signatures, made when missing; instances sharing it accept each other's
+    /// links. Null: a key made anew at each start.
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>Allow fault injection (in-process and over POST/DELETE "/_faults").</summary>
     public bool Faults { get; init; }
 
@@ -27,6 +39,9 @@ public sealed class CampaignServerOptions
 
     /// <summary>Receives one line per request (method, path, status) and server warnings; null writes to the console.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>The environment variable that may hold <see cref="Postgres"/> for the command line.</summary>
+    public const string PostgresVariable = "CANCHA_CAMPAIGN_POSTGRES";
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -17,8 +17,11 @@ public sealed record Fault
     public string? Body { get; init; }
     public string ContentType { get; init; } = "application/json; charset=utf-8";
     public bool Drop { get; init; }
+    /// <summary>Holds the response until the test releases it, so a slow server needs no real time in a test.</summary>
+    public ResponseHold? Hold { get; init; }
 
     public static Fault DelayBy(TimeSpan delay) => new() { Delay = delay };
+    public static Fault HoldUntilReleased(ResponseHold hold) => new() { Hold = hold };
     public static Fault WithStatus(int status, string? body = null) => new() { Status = status, Body = body };
     public static Fault WithBody(string body, string contentType = "application/json; charset=utf-8") =>
         new() { Body = body, ContentType = contentType };
@@ -89,6 +92,8 @@ public sealed class FaultRegistry
             return false;
         if (fault.Delay > TimeSpan.Zero)
             await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
+        if (fault.Hold is not null)
+            await fault.Hold.WaitAsync(context.RequestAborted).ConfigureAwait(false);
         if (fault.Drop)
         {
             context.Abort();

@@ -6,19 +6,22 @@ namespace Cancha.CampaignServer;
 /// <summary>
 /// Files under "/media/" come from the "media" folder next to the content file (never the content file itself,
 /// which holds the answers and tokens). Video players and picture downloads cannot send a bearer header, so
-/// the catalogue hands out links signed with a key of this server run ("?sig=…"); a request with a known
-/// bearer token needs no signature.
+/// the catalogue hands out links signed with the server's key ("?sig=…"); a request with a known bearer token
+/// needs no signature.
 /// </summary>
 internal sealed class MediaFiles
 {
     public const string Prefix = "/media/";
 
-    private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] key;
 
     public string Root { get; }
 
-    public MediaFiles(string contentFolder) =>
+    public MediaFiles(string contentFolder, byte[] key)
+    {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(contentFolder, "media")));
+        this.key = key;
+    }
 
     public string Sign(string path) =>
         Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(path)).AsSpan(0, 16));
@@ -45,7 +48,11 @@ internal sealed class MediaFiles
         return absolute.AbsoluteUri + (absolute.Query.Length == 0 ? "?" : "&") + "sig=" + Sign(Uri.UnescapeDataString(absolute.AbsolutePath));
     }
 
-    /// <summary>The file for a name under "/media/", or null when it is not a file inside the media folder.</summary>
+    /// <summary>
+    /// The file for a name under "/media/", or null when it is not a file inside the media folder. Links are
+    /// followed all the way, for folders as for files, and what is served is the real file, which must lie
+    /// inside the media folder's real path.
+    /// </summary>
     public string? Resolve(string relative)
     {
         if (relative.Length == 0 || relative.Contains('\0') || relative.Contains('\\'))
@@ -54,16 +61,45 @@ internal sealed class MediaFiles
         if (segments.Any(s => s is "" or "." or ".."))
             return null;
         var full = Path.GetFullPath(Path.Combine(Root, relative));
-        if (!Inside(full) || !File.Exists(full))
+        if (!Inside(full, Root))
             return null;
-        // a link inside the folder must not lead out of it
-        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-        if (target is not null && !Inside(Path.GetFullPath(target.FullName)))
+        if (RealPath(Root) is not { } realRoot || RealPath(full) is not { } real)
             return null;
-        return full;
+        return Inside(real, realRoot) && File.Exists(real) ? real : null;
     }
 
-    private bool Inside(string full) => full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool Inside(string full, string root) => full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>An absolute path with every link along it followed; null when a part is missing or the links go round.</summary>
+    private static string? RealPath(string path)
+    {
+        const int maxLinks = 40;
+        var links = 0;
+        var current = Path.GetPathRoot(path)!;
+        var rest = new Queue<string>(Parts(path));
+        while (rest.TryDequeue(out var part))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (entry.LinkTarget is { } target)
+            {
+                if (++links > maxLinks)
+                    return null;
+                // the target, read from the link's own folder, takes the link's place; what followed it stays
+                var resolved = Path.GetFullPath(target, current);
+                current = Path.GetPathRoot(resolved)!;
+                rest = new Queue<string>(Parts(resolved).Concat(rest));
+                continue;
+            }
+            if (!entry.Exists)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    private static string[] Parts(string fullPath) =>
+        fullPath[Path.GetPathRoot(fullPath)!.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
 
     private static string Base64Url(ReadOnlySpan<byte> bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

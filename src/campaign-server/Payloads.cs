@@ -134,11 +134,26 @@ internal static class Payloads
         w.WriteEndObject();
     });
 
-    public static byte[] Verdict(bool correct, int? roundsLeft) => Write(w =>
+    /// <summary>
+    /// The verdict: 0 correct, and for a right answer 1 the rounds left and 2 whether this answer used one (a
+    /// right answer with no round left uses none).
+    /// </summary>
+    public static byte[] Verdict(bool correct, int? roundsLeft, bool roundUsed = false) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteBoolean("correct", correct);
-        if (roundsLeft is { } r) w.WriteNumber("roundsLeft", r);
+        if (roundsLeft is { } r)
+        {
+            w.WriteNumber("roundsLeft", r);
+            w.WriteBoolean("roundUsed", roundUsed);
+        }
+        w.WriteEndObject();
+    });
+
+    public static byte[] Status(string status) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("status", status);
         w.WriteEndObject();
     });
 }

@@ -5,10 +5,11 @@ using Cancha.CampaignServer;
 
 const string usage = """
     usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
-                                  [--ephemeral] [--faults] [--data-dir DIR]
+                                  [--ephemeral | --data-dir DIR | --postgres CONNECTION]
+                                  [--signing-key-file FILE] [--faults]
     """;
 
-string? urls = null, contentPath = null, dataDir = null;
+string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null;
 bool ephemeral = false, faults = false;
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -27,6 +28,8 @@ for (var i = 0; i < args.Length; i++)
             case "--content": contentPath = Value(); break;
             case "--token": tokens.Add(Value()); break;
             case "--data-dir": dataDir = Value(); break;
+            case "--postgres": postgres = Value(); break;
+            case "--signing-key-file": signingKeyFile = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
             case "--help" or "-h": Console.WriteLine(usage); return 0;
@@ -39,6 +42,16 @@ for (var i = 0; i < args.Length; i++)
         return 2;
     }
 }
+
+if (new[] { postgres is not null, dataDir is not null, ephemeral }.Count(x => x) > 1)
+{
+    await Console.Error.WriteLineAsync($"error: choose one store: --ephemeral, --data-dir or --postgres\n{usage}").ConfigureAwait(false);
+    return 2;
+}
+// the variable stands for --postgres when the command line names no store
+if (dataDir is null && !ephemeral && postgres is null
+    && Environment.GetEnvironmentVariable(CampaignServerOptions.PostgresVariable) is { Length: > 0 } fromEnvironment)
+    postgres = fromEnvironment;
 
 IPAddress address = IPAddress.Loopback;
 var port = 0;
@@ -70,11 +83,14 @@ try
         ContentPath = contentPath,
         DataDir = dataDir,
         Ephemeral = ephemeral,
+        Postgres = postgres,
+        SigningKeyFile = signingKeyFile,
         Faults = faults,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
-catch (Exception e) when (e is ContentFileException or ArgumentException or IOException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is ContentFileException or ArgumentException or IOException or UnauthorizedAccessException
+    or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
 {
     await Console.Error.WriteLineAsync($"error: {e.Message}").ConfigureAwait(false);
     return 1;
@@ -83,11 +99,12 @@ catch (Exception e) when (e is ContentFileException or ArgumentException or IOEx
 await using (server.ConfigureAwait(false))
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {(server.DataDir is null ? "ephemeral" : "data " + server.DataDir)}{(faults ? "; faults on" : "")})"));
+        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(faults ? "; faults on" : "")})"));
     var done = new TaskCompletionSource();
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
     await done.Task.ConfigureAwait(false);
+    // leaving the block stops taking connections and waits for the requests in flight
     Console.WriteLine("campaign server stopping");
 }
 return 0;

@@ -1,32 +1,30 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Cancha.CampaignServer;
 
-internal sealed record UserRecord(string Name, string Email, int Rounds);
-
 /// <summary>
-/// The known users and the rounds each has left. Tokens are kept as SHA-256 digests only, so the database
-/// holds no usable secret. Reads come from memory; every change is written through to SQLite unless the
-/// store is ephemeral. One server process owns a data folder at a time.
+/// The embedded store: the known users and the rounds each has left, by token digest. Reads come from
+/// memory; every change is written through to SQLite unless the store is ephemeral. One server process owns
+/// a data folder at a time.
 /// </summary>
-internal sealed class UserStore : IDisposable
+internal sealed class UserStore : ICampaignStore
 {
     private readonly ConcurrentDictionary<string, UserRecord> users = new(StringComparer.Ordinal);
     private readonly SqliteConnection? db;
     private readonly Lock writeLock = new();
 
     public int RoundsPerUser { get; }
+    public string Description { get; }
 
-    private UserStore(SqliteConnection? db, int roundsPerUser)
+    private UserStore(SqliteConnection? db, int roundsPerUser, string description)
     {
         this.db = db;
         RoundsPerUser = roundsPerUser;
+        Description = description;
     }
 
-    public static UserStore OpenEphemeral(int roundsPerUser) => new(null, roundsPerUser);
+    public static UserStore OpenEphemeral(int roundsPerUser) => new(null, roundsPerUser, "ephemeral");
 
     public static UserStore Open(string dataDir, int roundsPerUser)
     {
@@ -50,7 +48,7 @@ internal sealed class UserStore : IDisposable
                     rounds INTEGER NOT NULL
                 );
                 """);
-            var store = new UserStore(db, roundsPerUser);
+            var store = new UserStore(db, roundsPerUser, "data " + dataDir);
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT token_hash, name, email, rounds FROM users;";
             using var rows = cmd.ExecuteReader();
@@ -72,36 +70,46 @@ internal sealed class UserStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    internal static string Digest(string token) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    private static string Digest(string token) => TokenDigest.Of(token);
 
     public UserRecord? Find(string token) =>
         token.Length > 0 && users.TryGetValue(Digest(token), out var u) ? u : null;
 
-    /// <summary>Makes a token known. A token already known keeps its rounds; name and e-mail are updated.</summary>
-    public void Register(string token, string name, string email)
+    public ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct) => ValueTask.FromResult(Find(token));
+
+    public void Register(IReadOnlyCollection<ContentUser> newUsers, bool onlyNew = false)
     {
-        ArgumentException.ThrowIfNullOrEmpty(token);
-        var key = Digest(token);
         lock (writeLock)
         {
-            var rounds = users.TryGetValue(key, out var old) ? old.Rounds : RoundsPerUser;
-            Save(key, new UserRecord(name, email, rounds));
+            // one transaction: a content file of thousands of users is one write, not thousands
+            using var tx = db?.BeginTransaction();
+            foreach (var n in newUsers)
+            {
+                ArgumentException.ThrowIfNullOrEmpty(n.Token);
+                var key = Digest(n.Token);
+                if (users.TryGetValue(key, out var old) && onlyNew)
+                    continue;
+                Save(key, new UserRecord(n.Name, n.Email, old?.Rounds ?? RoundsPerUser), tx);
+            }
+            tx?.Commit();
         }
     }
 
-    /// <summary>Uses up one round; never goes below 0. Gives the rounds left afterwards.</summary>
-    public int UseRound(string token)
+    public ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct)
     {
         var key = Digest(token);
         lock (writeLock)
         {
             var u = users[key];
-            var next = u with { Rounds = Math.Max(0, u.Rounds - 1) };
-            if (next != u) Save(key, next);
-            return next.Rounds;
+            if (u.Rounds == 0)
+                return ValueTask.FromResult(new RoundUse(false, 0));
+            var next = u with { Rounds = u.Rounds - 1 };
+            Save(key, next);
+            return ValueTask.FromResult(new RoundUse(true, next.Rounds));
         }
     }
+
+    public ValueTask<bool> IsReachableAsync(CancellationToken ct) => ValueTask.FromResult(true);
 
     public void SetRounds(string token, int rounds)
     {
@@ -115,11 +123,12 @@ internal sealed class UserStore : IDisposable
         }
     }
 
-    private void Save(string key, UserRecord u)
+    private void Save(string key, UserRecord u, SqliteTransaction? tx = null)
     {
         if (db is not null)
         {
             using var cmd = db.CreateCommand();
+            cmd.Transaction = tx;
             cmd.CommandText = """
                 INSERT INTO users (token_hash, name, email, rounds) VALUES ($key, $name, $email, $rounds)
                 ON CONFLICT (token_hash) DO UPDATE SET name = excluded.name, email = excluded.email,

@@ -16,6 +16,8 @@ public enum StepKind
     Swipe,
     Screenshot,
     ExpectLog,
+    Memory,
+    Resize,
     Quit,
 }
 
@@ -85,6 +87,16 @@ public static class AutomationScript
                 return new ScriptStep(n, StepKind.Screenshot, Text(n, verb, rest, out _));
             case "expect-log":
                 return ExpectLog(n, rest);
+            case "memory":
+                NoArguments(n, verb, rest);
+                return new ScriptStep(n, StepKind.Memory);
+            case "resize":
+                var size = Numbers(n, verb, rest, 2, nonNegative: [0, 1]);
+                if (size.Any(v => v < 1 || v > 16384 || v != MathF.Floor(v)))
+                {
+                    throw new ScriptException(n, "resize takes a width and a height in whole pixels from 1 to 16384");
+                }
+                return new ScriptStep(n, StepKind.Resize, Numbers: size);
             case "quit":
                 NoArguments(n, verb, rest);
                 return new ScriptStep(n, StepKind.Quit);

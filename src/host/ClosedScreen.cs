@@ -6,8 +6,8 @@ using Cancha.Platform.UI;
 namespace Cancha.Host;
 
 /// <summary>
-/// The host's own small screen, shown in the same window after the module unloads: "module closed", a
-/// button that starts a fresh module and one that quits. It is a runtime of its own, so scripts click its
+/// The host's own small screen, shown in the same window after the module unloads: "Módulo cerrado", a
+/// button that starts a fresh module and one that quits (Escape too). It is a runtime of its own, so scripts click its
 /// buttons (host-open, host-quit) like any other.
 /// </summary>
 public static class ClosedScreen
@@ -21,10 +21,11 @@ public static class ClosedScreen
         {
             var canvas = scene.CreateCanvas("host-ui").Object;
             var panel = canvas.CreatePanel("host-background", Color.FromArgb(255, 28, 30, 36));
-            panel.CreateLabel("host-title", "module closed", new Vector2(0, 90), new Vector2(900, 70), 44);
+            panel.CreateLabel("host-title", "Módulo cerrado", new Vector2(0, 90), new Vector2(900, 70), 44);
             panel.CreateLabel("host-hint", "Cancha", new Vector2(0, 30), new Vector2(900, 36), 22, Color.FromArgb(255, 150, 160, 170));
             panel.CreateButton(OpenButton, "Abrir de nuevo", new Vector2(-170, -70), new Vector2(300, 60), open);
             panel.CreateButton(QuitButton, "Salir", new Vector2(170, -70), new Vector2(300, 60), quit);
+            panel.Add<EscapeKey>().OnEscape.Add(quit);
         }));
         runtime.LoadSceneNow(0);
     }

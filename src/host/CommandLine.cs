@@ -25,6 +25,13 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Samples of anti-aliasing (0, 2, 4 or 8); null lets the window choose from the GL driver.</summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Frame rate cap; 0 draws as fast as the machine allows.</summary>
+    public int FrameRateCap { get; init; } = 60;
+
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? ScriptPath { get; init; }
@@ -46,6 +53,9 @@ public sealed record HostOptions
     /// <summary>Content file of the local campaign server.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>Start without a session file: no guest session is written for the local server.</summary>
+    public bool NoSession { get; init; }
+
     public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
 }
 
@@ -58,6 +68,7 @@ public static class CommandLine
         session file (written into the data folder when any is given):
           --token TOKEN        the user's bearer token, without "Bearer "
           --platform NAME      --name NAME      --email ADDRESS      --campaign NAME
+          --no-session         start without a session (otherwise, with none given and no file, the local server's guest)
         folders and services:
           --api-base URL       Campaign API base URL (default: a local campaign server on a free loopback port)
           --content FILE       content file of the local campaign server
@@ -65,8 +76,10 @@ public static class CommandLine
           --cache-dir DIR      temporary cache folder
         window:
           --width N  --height N  --fullscreen
+          --msaa 0|2|4|8       anti-aliasing samples (default: none on a software GL driver, 4 on a hardware one)
+          --fps N              frame rate cap (default 60; 0 for none)
         module switches:
-          --screen NAME        open a screen at start (penalty, trivia-test, videos, selfie)
+          --screen NAME        open a screen at start (home, penalty, trivia, trivia-test, videos, selfie)
           --ar track|found|lost
                                track the printed target in the camera picture (the default with a
                                webcam), or the stand-in target, found or lost when tracking starts
@@ -104,22 +117,25 @@ public static class CommandLine
                 "--name" => o with { Name = Value() },
                 "--email" => o with { Email = Value() },
                 "--campaign" => o with { Campaign = Value() },
+                "--no-session" => o with { NoSession = true },
                 "--api-base" => o with { ApiBase = ApiBase(arg, Value()) },
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
                 "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
                 "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
                 "--fullscreen" => o with { Fullscreen = true },
+                "--msaa" => o with { Msaa = Msaa(Value()) },
+                "--fps" => o with { FrameRateCap = Int(arg, Value(), 0, 1000) },
                 "--frames" => o with { Frames = Int(arg, Value(), 1, int.MaxValue) },
                 "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
                 "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
-                "--screen" => o with { Screen = NonEmpty(arg, Value()) },
+                "--screen" => o with { Screen = Screen(Value()) },
                 "--ar" => Ar(o, Value()),
                 "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
                 "--camera" => o with { Camera = CameraSource(Value()) },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
-                "--replay" => o with { ReplayPath = ExistingFile(arg, Value()) },
+                "--replay" => o with { ReplayPath = Replay(arg, Value()) },
                 "--content" => o with { ContentPath = ExistingFile(arg, Value()) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option {arg} (see --help)"),
                 _ => throw new UsageException($"unexpected argument '{arg}' (see --help)"),
@@ -129,8 +145,43 @@ public static class CommandLine
         {
             throw new UsageException("--content is for the local campaign server; it cannot go with --api-base");
         }
+        if (o.NoSession && o.WritesSession)
+        {
+            throw new UsageException("--no-session cannot go with --token, --platform, --name, --email or --campaign");
+        }
         return o;
     }
+
+    /// <summary>The screens the module can open at start.</summary>
+    public static readonly IReadOnlyList<string> Screens = ["home", "penalty", "trivia", "trivia-test", "videos", "selfie"];
+
+    private static string Screen(string value) =>
+        Screens.Contains(value) ? value : throw new UsageException($"--screen takes {string.Join(", ", Screens)}, not '{value}'");
+
+    /// <summary>A replay must be a recording: read now, so a wrong file is refused before any window opens.</summary>
+    private static string Replay(string option, string value)
+    {
+        ExistingFile(option, value);
+        try
+        {
+            if (new FileInfo(value).Length > MaxReplayBytes)
+            {
+                throw new UsageException($"{option}: '{value}' is too large to be a penalty recording");
+            }
+            var recording = Cancha.Module.Penalty.MatchRecording.Parse(File.ReadAllText(value));
+            return recording.Frames.Count > 0 ? value : throw new UsageException($"{option}: '{value}' holds no recorded frames");
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new UsageException($"{option}: '{value}' is not a penalty recording: {ex.Message}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{option}: '{value}' cannot be read: {ex.Message}");
+        }
+    }
+
+    private const long MaxReplayBytes = 256L * 1024 * 1024;
 
     private static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a value") : value;
@@ -168,6 +219,15 @@ public static class CommandLine
         NonEmpty(option, value);
         return File.Exists(value) ? value : throw new UsageException($"{option}: no such file '{value}'");
     }
+
+    private static int Msaa(string value) => value switch
+    {
+        "0" => 0,
+        "2" => 2,
+        "4" => 4,
+        "8" => 8,
+        _ => throw new UsageException($"--msaa takes 0, 2, 4 or 8, not '{value}'"),
+    };
 
     private static HostOptions Ar(HostOptions o, string value) => value switch
     {

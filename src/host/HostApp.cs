@@ -32,6 +32,8 @@ public sealed class HostApp : IScriptHost
     private bool openRequested;
     private bool quitRequested;
     private bool firstMainFrameLogged;
+    private Task<CampaignServerHost>? serverStart;
+    private Task<string?>? serverUrl;
 
     public HostApp(HostOptions options, IReadOnlyList<ScriptStep>? script)
     {
@@ -55,6 +57,8 @@ public sealed class HostApp : IScriptHost
 
     public void SaveScreenshot(string path) => DesktopWindow.SaveScreenshot(path);
 
+    public void ResizeWindow(int width, int height) => window?.Resize(width, height);
+
     /// <summary>The default Authorization value, from the environment only: "Bearer " and a token, or empty.</summary>
     public static string DefaultBearer()
     {
@@ -65,6 +69,11 @@ public sealed class HostApp : IScriptHost
 
     public async Task<int> RunAsync()
     {
+        // the start-up lines carry the time since the process started, so the cost of each stage shows
+        var startedAt = Process.GetCurrentProcess().StartTime;
+        var sinceStart = Stopwatch.StartNew();
+        var offset = (DateTime.Now - startedAt).TotalMilliseconds;
+        Log.Stamp = () => offset + sinceStart.Elapsed.TotalMilliseconds;
         Paths.EnsureCreated();
         try
         {
@@ -92,40 +101,25 @@ public sealed class HostApp : IScriptHost
         }
         var defaultBearer = DefaultBearer();
 
-        // the server comes up while the window opens; the module needs its address only when it starts
-        var serverStart = options.ApiBase is null ? LocalCampaignServer.StartAsync(Paths.DataFolder, options.ContentPath, Log) : null;
-        CampaignServerHost? server = null;
+        // the server comes up on a worker while the window opens and the start-up scene shows; the main scene's
+        // background load waits for it (building the web host is synchronous work that would otherwise come first)
+        serverStart = options.ApiBase is null ? Task.Run(() => LocalCampaignServer.StartAsync(Paths.DataFolder, options.ContentPath, Log)) : null;
+        serverUrl = serverStart is null ? null : UrlWhenUp(serverStart, defaultBearer);
         var exitCode = 0;
         try
         {
-            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
-            while (serverStart is { IsCompleted: false } && !window.CloseRequested)
+            Log.Info("opening the window");
+            window = DesktopWindow.Open(new WindowOptions
             {
-                DesktopWindow.DrawBlank(Color.FromArgb(255, 10, 40, 28));
-            }
-            if (serverStart is { IsCompleted: false })
-            {
-                Log.Info("window closed");
-                return exitCode;
-            }
-            if (serverStart is not null)
-            {
-                try
-                {
-                    // already complete: this await does not leave the window's thread
-                    server = await serverStart.ConfigureAwait(true);
-                }
-                catch (Exception ex) when (ex is not ContentFileException)
-                {
-                    Log.Error($"the campaign server could not start: {ex.Message}");
-                    Console.Error.WriteLine($"error: the campaign server could not start: {ex.Message}");
-                    exitCode = 1;
-                    return exitCode;
-                }
-                LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
-            }
-            var apiBase = options.ApiBase ?? server!.BaseUrl.ToString().TrimEnd('/');
-            exitCode = RunFrames(apiBase, defaultBearer);
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Msaa = options.Msaa,
+                FrameRateCap = options.FrameRateCap,
+            });
+            Log.Info("window open");
+            Log.Info(window.Msaa.Describe());
+            exitCode = RunFrames(defaultBearer);
         }
         catch (ContentFileException ex)
         {
@@ -152,11 +146,7 @@ public sealed class HostApp : IScriptHost
         {
             Replace();
             window?.Dispose();
-            if (server is not null)
-            {
-                await server.DisposeAsync().ConfigureAwait(false);
-            }
-            else if (serverStart is not null)
+            if (serverStart is not null)
             {
                 await StopLateAsync(serverStart).ConfigureAwait(false);
             }
@@ -164,6 +154,118 @@ public sealed class HostApp : IScriptHost
             Log.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The local server's base URL once it listens and knows the session's token; null when it could not start
+    /// (the frame loop reports that, from <see cref="serverStart"/>).
+    /// </summary>
+    private async Task<string?> UrlWhenUp(Task<CampaignServerHost> start, string defaultBearer)
+    {
+        try
+        {
+            var server = await start.ConfigureAwait(false);
+            // a guest session that cannot be written is said in the log and on the console; the module then
+            // starts without a session and says so on its screens
+            WriteGuestSession(server);
+            LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
+            return server.BaseUrl.ToString().TrimEnd('/');
+        }
+        catch (Exception ex)
+        {
+            // reported on the frame thread, which ends the run
+            _ = ex;
+            return null;
+        }
+    }
+
+    /// <summary>Until the local server is up: sets the module's API base once it is.</summary>
+    private async Task TakeUrlWhenUp(ModuleSettings settings)
+    {
+        if (await serverUrl!.ConfigureAwait(false) is { } url)
+        {
+            settings.ApiBase = url;
+        }
+    }
+
+    /// <summary>The local server's start failed: the debug log and the console say why, and the run ends with 1.</summary>
+    private bool ServerFailed()
+    {
+        if (serverStart is not { IsFaulted: true } failed)
+        {
+            return false;
+        }
+        var ex = failed.Exception.InnerException ?? failed.Exception;
+        if (ex is ContentFileException)
+        {
+            Log.Error($"campaign server: {ex.Message}");
+            Console.Error.WriteLine($"error: {ex.Message}");
+        }
+        else
+        {
+            Log.Error($"the campaign server could not start: {ex.Message}");
+            Console.Error.WriteLine($"error: the campaign server could not start: {ex.Message}");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The host app always has a signed-in user: with no session options, no session file and the local
+    /// server, the host signs in as that server's guest.
+    /// </summary>
+    private void WriteGuestSession(CampaignServerHost server)
+    {
+        var path = SessionFile.PathIn(Paths.DataFolder);
+        if (options.NoSession)
+        {
+            ForgetGuestSession(server, path);
+            return;
+        }
+        if (options.WritesSession || File.Exists(path))
+        {
+            return;
+        }
+        if (server.Guest is not { } guest)
+        {
+            Log.Info("no session file, and the campaign server's content has no guest: the module starts without a session");
+            return;
+        }
+        try
+        {
+            SessionFile.Write(Paths.DataFolder, new HostOptions { Token = guest.Token, Platform = "desktop", Name = guest.Name, Email = guest.Email });
+            Log.Info($"guest session file written: {SessionFile.PathIn(Paths.DataFolder)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the session file: {ex.Message}");
+            Console.Error.WriteLine($"error: cannot write the session file: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// --no-session starts without a session file: a guest session this host wrote on an earlier run goes;
+    /// the file of a real user (any other token) is not the host's to remove, and the module will read it.
+    /// </summary>
+    private void ForgetGuestSession(CampaignServerHost server, string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        if (server.Guest is { } guest && SessionFile.ReadValues(Paths.DataFolder).FirstOrDefault() == guest.Token)
+        {
+            try
+            {
+                File.Delete(path);
+                Log.Info($"guest session file removed (--no-session): {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot remove the guest session file: {ex.Message}");
+            }
+            return;
+        }
+        Log.Warning($"--no-session: {path} holds a session the module will read; remove it for a start without one");
     }
 
     /// <summary>A server start that was still going when the host gave up: stop it once it is up.</summary>
@@ -181,7 +283,7 @@ public sealed class HostApp : IScriptHost
         }
     }
 
-    private int RunFrames(string apiBase, string defaultBearer)
+    private int RunFrames(string defaultBearer)
     {
         var w = window!;
         var runner = script is null ? null : new ScriptRunner(script, this);
@@ -189,9 +291,18 @@ public sealed class HostApp : IScriptHost
         {
             w.Input.Script = Input;
         }
-        StartModule(apiBase, defaultBearer);
+        StartModule(defaultBearer);
         long frames = 0;
         var exitCode = 0;
+        var stats = new FrameStatistics();
+        void WatchCaptures(string line)
+        {
+            if (line.StartsWith("selfie: photo taken", StringComparison.Ordinal))
+            {
+                stats.CaptureSeen();
+            }
+        }
+        Log.LineWritten += WatchCaptures;
         try
         {
             while (true)
@@ -210,6 +321,11 @@ public sealed class HostApp : IScriptHost
                     Log.Info("window closed");
                     break;
                 }
+                if (ServerFailed())
+                {
+                    exitCode = 1;
+                    break;
+                }
                 var rt = Current;
                 var wasMain = showingModule && rt.ActiveScene?.BuildIndex == ModuleBuild.MainScene;
                 rt.RunFrame();
@@ -219,6 +335,13 @@ public sealed class HostApp : IScriptHost
                     firstMainFrameLogged = true;
                     var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info($"main scene first frame after {ms:0} ms");
+                    // start-up is over: later lines go out as they are
+                    Log.Stamp = null;
+                    stats.Start();
+                }
+                else if (firstMainFrameLogged)
+                {
+                    stats.Count();
                 }
                 if (rt.QuitRequested)
                 {
@@ -236,7 +359,7 @@ public sealed class HostApp : IScriptHost
                 }
                 else if (!showingModule && openRequested)
                 {
-                    StartModule(apiBase, defaultBearer);
+                    StartModule(defaultBearer);
                 }
                 if (options.Frames is { } n && frames >= n)
                 {
@@ -246,6 +369,11 @@ public sealed class HostApp : IScriptHost
         }
         finally
         {
+            Log.LineWritten -= WatchCaptures;
+            if (stats.Summary() is { } summary)
+            {
+                Log.Info(summary);
+            }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try
@@ -262,12 +390,12 @@ public sealed class HostApp : IScriptHost
         return exitCode;
     }
 
-    private void StartModule(string apiBase, string defaultBearer)
+    private void StartModule(string defaultBearer)
     {
         Replace();
         var settings = new ModuleSettings
         {
-            ApiBase = apiBase,
+            ApiBase = options.ApiBase ?? "",
             DefaultBearer = defaultBearer,
             StartScreen = options.Screen,
             ArStartsFound = options.ArFound ?? true,
@@ -278,6 +406,10 @@ public sealed class HostApp : IScriptHost
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
         };
+        if (serverUrl is not null)
+        {
+            settings.HostReady = TakeUrlWhenUp(settings);
+        }
         var rt = window!.CreateRuntime(Log, Paths);
         DesktopMedia.Install(rt);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);

@@ -20,6 +20,9 @@ public interface IScriptHost
 
     /// <summary>Saves the frame drawn last as PNG.</summary>
     void SaveScreenshot(string path);
+
+    /// <summary>Asks the window for a new size, as a user dragging its border would.</summary>
+    void ResizeWindow(int width, int height);
 }
 
 /// <summary>
@@ -210,6 +213,15 @@ public sealed class ScriptRunner
                 yield return true;
                 break;
             }
+            case StepKind.Memory:
+                Host.Log.Info(MemoryReport.Line());
+                yield return true;
+                break;
+            case StepKind.Resize:
+                Host.ResizeWindow((int)v[0], (int)v[1]);
+                Host.Log.Info($"window resized to {(int)v[0]}x{(int)v[1]}");
+                yield return true;
+                break;
             case StepKind.Quit:
                 ExitCode = 0;
                 yield return false;

@@ -44,6 +44,12 @@ public sealed class ModuleSettings
     /// <summary>Folder of the module's shipped assets (sounds, pictures, clips).</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// Work the host is still doing that the main scene needs (its local campaign server coming up, which sets
+    /// <see cref="ApiBase"/>); the main scene's background load waits for it. It must not fault.
+    /// </summary>
+    public Task? HostReady { get; set; }
+
     /// <summary>Trims a trailing slash so paths can be appended.</summary>
     public string ApiUrl(string path) => ApiBase.TrimEnd('/') + path;
 }

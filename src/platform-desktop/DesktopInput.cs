@@ -68,7 +68,7 @@ public sealed class DesktopInput : IInputSource
     }
 
     /// <summary>The raylib key of one of ours, for tests and bindings.</summary>
-    public static KeyboardKey ToRaylib(Key key)
+    internal static KeyboardKey ToRaylib(Key key)
     {
         foreach (var (k, rk) in KeyMap)
         {

@@ -12,6 +12,12 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Cancha";
 
+    /// <summary>Anti-aliasing samples (0, 2, 4 or 8); null chooses from the GL driver.</summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Frame rate cap; 0 for none.</summary>
+    public int FrameRateCap { get; init; } = 60;
+
     /// <summary>The folder with fonts/; by default the assets folder next to the program.</summary>
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -26,29 +32,52 @@ public sealed class DesktopWindow : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run (Debian package xvfb)";
 
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
     private bool closed;
 
     private DesktopWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no samples on the window itself: anti-aliasing is chosen below, once the driver is known
+        var flags = ConfigFlags.ResizableWindow;
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var glyphs = FontSet.Rasterise(Path.Combine(options.AssetsFolder, "fonts"));
+        // full screen at the monitor's own size (0 by 0 asks for it): a smaller mode the display cannot switch
+        // to would leave the picture in a corner of the screen
+        Raylib.InitWindow(options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3? install libgl1-mesa-dri)");
         }
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the module, not to raylib's close key
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        Fonts = new FontSet(Path.Combine(options.AssetsFolder, "fonts"));
-        Renderer = new RaylibRenderer(Fonts);
+        Raylib.SetTargetFPS(options.FrameRateCap);
+        Fonts = new FontSet(glyphs);
+        Renderer = new RaylibRenderer(Fonts) { BeforeDrawing = Capture.Advance };
+        GlRenderer = Gl.RendererName();
+        Msaa = MsaaChoice.For(options.Msaa, GlRenderer);
+        if (Msaa.Samples > 0)
+        {
+            var target = MultisampleTarget.Create(Msaa.Samples, out var problem);
+            Msaa = target is null
+                ? new MsaaChoice(0, $"{Msaa.Reason}, but {problem}")
+                : Msaa with { Samples = target.Samples, Reason = target.Samples < Msaa.Samples ? $"{Msaa.Reason}, {target.Samples}x being the driver's most" : Msaa.Reason };
+            Renderer.Multisample = target;
+        }
     }
+
+    /// <summary>The GL driver's renderer string, or null when it could not be read.</summary>
+    public string? GlRenderer { get; }
+
+    /// <summary>The anti-aliasing the window draws with and why; the host writes it to the debug log.</summary>
+    public MsaaChoice Msaa { get; }
 
     /// <summary>Why no window can open here, or null: without DISPLAY or WAYLAND_DISPLAY raylib dies inside native code.</summary>
     public static string? DisplayProblem()
@@ -120,6 +149,9 @@ public sealed class DesktopWindow : IDisposable
             runtime.RunFrame();
         }
     }
+
+    /// <summary>Gives the window a new size (at least its minimum); the screens are laid out for it from the next frame.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
 
     /// <summary>Draws a plain frame (while the host is still getting ready).</summary>
     public static void DrawBlank(System.Drawing.Color color)

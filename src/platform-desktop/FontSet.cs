@@ -17,15 +17,21 @@ public sealed class FontSet : IDisposable
     public const float SpacingPerPixel = 0f;
 
     public FontSet(string folder)
+        : this(Rasterise(folder))
     {
-        var codepoints = Codepoints();
-        Regular = Load(Path.Combine(folder, "DejaVuSans.ttf"), codepoints);
-        Bold = Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints);
     }
 
-    public Font Regular { get; }
+    /// <summary>Takes glyphs rasterised before (see <see cref="Rasterise"/>) onto the GPU: needs the window.</summary>
+    public FontSet(Rasterising rasterised)
+    {
+        // usually done by the time the window is open; otherwise this waits for the rest of the work
+        Regular = rasterised.Regular.Take().Upload();
+        Bold = rasterised.Bold.Take().Upload();
+    }
 
-    public Font Bold { get; }
+    internal Font Regular { get; }
+
+    internal Font Bold { get; }
 
     /// <summary>Latin-1 (which holds ¿ ¡ á é í ó ú ñ Ñ ü) and the typographic marks texts tend to carry.</summary>
     public static int[] Codepoints()
@@ -43,25 +49,119 @@ public sealed class FontSet : IDisposable
         return [.. list.Distinct()];
     }
 
-    private static Font Load(string path, int[] codepoints)
+    /// <summary>
+    /// Rasterises both faces and packs their atlases on workers. This is processor work without GL, so it can run
+    /// while the window opens: together the two faces take about as long as opening the window itself.
+    /// </summary>
+    public static Rasterising Rasterise(string folder)
     {
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException($"font not found: {path}", path);
-        }
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        var codepoints = Codepoints();
+        return new Rasterising(
+            new Worker(() => Glyphs.Rasterise(Path.Combine(folder, "DejaVuSans.ttf"), codepoints)),
+            new Worker(() => Glyphs.Rasterise(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints)));
     }
 
-    public Font Face(bool bold) => bold ? Bold : Regular;
+    /// <summary>The two faces being rasterised.</summary>
+    public sealed record Rasterising(Worker Regular, Worker Bold);
+
+    /// <summary>One face rasterised on a thread of its own, taken (joined) on the window's thread before the first frame.</summary>
+    public sealed class Worker
+    {
+        private readonly Thread thread;
+        private Glyphs? result;
+        private Exception? error;
+
+        public Worker(Func<Glyphs> work)
+        {
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    result = work();
+                }
+                catch (Exception ex)
+                {
+                    error = ex;
+                }
+            }) { IsBackground = true, Name = "font rasteriser" };
+            thread.Start();
+        }
+
+        public Glyphs Take()
+        {
+            thread.Join();
+            if (error is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+            }
+            return result!;
+        }
+    }
+
+    /// <summary>One face's glyphs and packed atlas in memory, not yet on the GPU.</summary>
+    public sealed unsafe class Glyphs
+    {
+        /// <summary>Space around each glyph in the atlas, as raylib's own loader leaves.</summary>
+        private const int Padding = 4;
+
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Image atlas;
+        private int count;
+
+        private Glyphs()
+        {
+        }
+
+        public static Glyphs Rasterise(string path, int[] codepoints)
+        {
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException($"font not found: {path}", path);
+            }
+            var data = File.ReadAllBytes(path);
+            var g = new Glyphs { count = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+            {
+                g.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
+            }
+            if (g.glyphs is null)
+            {
+                throw new InvalidDataException($"font could not be read: {path}");
+            }
+            Rectangle* r;
+            g.atlas = Raylib.GenImageFontAtlas(g.glyphs, &r, g.count, BaseSize, Padding, 0);
+            g.recs = r;
+            return g;
+        }
+
+        /// <summary>The font with its atlas as a mipmapped texture (the window's thread, once).</summary>
+        internal Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = count,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
+    }
+
+    internal Font Face(bool bold) => bold ? Bold : Regular;
 
     public static float Spacing(float size) => size * SpacingPerPixel;
 
     public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Face(bold), text, size, Spacing(size));
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color, bool bold = false) =>
+    internal void Draw(string text, Vector2 topLeft, float size, Color color, bool bold = false) =>
         Raylib.DrawTextEx(Face(bold), text, topLeft, size, Spacing(size), color);
 
     public void Dispose()

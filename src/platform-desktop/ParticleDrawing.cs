@@ -7,6 +7,8 @@ namespace Cancha.Platform.Desktop;
 /// <summary>Draws the live particles of every shown <see cref="ParticleEffect"/> inside the 3D pass, fading with age.</summary>
 public sealed class ParticleDrawing : IDrawExtension
 {
+    private readonly List<ParticleEffect> effects = new();
+
     /// <summary>Adds particle drawing to a runtime's frames (once).</summary>
     public static void AttachTo(Runtime runtime)
     {
@@ -19,12 +21,10 @@ public sealed class ParticleDrawing : IDrawExtension
 
     public void DrawWorld(RaylibRenderer renderer, Runtime runtime)
     {
-        foreach (var effect in runtime.FindAll<ParticleEffect>())
+        effects.Clear();
+        runtime.CollectActive(effects);
+        foreach (var effect in effects)
         {
-            if (!effect.IsActive)
-            {
-                continue;
-            }
             foreach (var p in effect.Particles)
             {
                 var fade = ParticleEffect.Fade(p);
@@ -33,5 +33,6 @@ public sealed class ParticleDrawing : IDrawExtension
                 Raylib.DrawCubeV(RaylibRenderer.ToRaylibPoint(p.Position), new System.Numerics.Vector3(p.Size), color);
             }
         }
+        effects.Clear();
     }
 }

@@ -14,6 +14,46 @@ public sealed partial class RaylibRenderer
 
     private static readonly Color FocusOutline = new(255, 236, 140, 255);
 
+    // each label's lines and their widths, measured again only when its text, size, width or face changes
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, TextLayout> layouts = new();
+
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float Size;
+        public float Width;
+        public bool Bold;
+        public bool Wrap;
+        public IReadOnlyList<string> Lines = [];
+        public float[] LineWidths = [];
+
+        public bool Matches(string text, float size, float width, bool bold, bool wrap) =>
+            Lines.Count > 0 && text == Text && size == Size && bold == Bold && wrap == Wrap && (!wrap || width == Width);
+    }
+
+    /// <summary>Times a label's text was laid out (measured and wrapped), for tests.</summary>
+    internal int TextLayouts { get; private set; }
+
+    private TextLayout LayoutOf(Label label, float size, float width)
+    {
+        var layout = layouts.GetOrCreateValue(label);
+        var text = label.Text;
+        if (layout.Matches(text, size, width, label.Bold, label.Wrap))
+        {
+            return layout;
+        }
+        TextLayouts++;
+        var lines = label.Wrap ? WrapText(text, width, size, label.Bold) : text.Split('\n');
+        layout.Text = text;
+        layout.Size = size;
+        layout.Width = width;
+        layout.Bold = label.Bold;
+        layout.Wrap = label.Wrap;
+        layout.Lines = lines;
+        layout.LineWidths = lines.Select(l => Fonts.Measure(l, size, label.Bold).X).ToArray();
+        return layout;
+    }
+
     private void DrawUi(Runtime runtime)
     {
         foreach (var e in runtime.Ui.DrawList)
@@ -129,15 +169,17 @@ public sealed partial class RaylibRenderer
             return;
         }
         var size = Math.Max(1f, label.FontSize * scale);
-        var lines = label.Wrap ? WrapText(label.Text, rect.Width, size, label.Bold) : label.Text.Split('\n');
+        var layout = LayoutOf(label, size, rect.Width);
+        var lines = layout.Lines;
         var lineHeight = size * 1.2f;
         var total = lineHeight * lines.Count;
         // text is centred vertically in its rectangle
         var y = rect.Y + (rect.Height - total) / 2;
         var color = ToRaylib(label.Color);
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var width = Fonts.Measure(line, size, label.Bold).X;
+            var line = lines[i];
+            var width = layout.LineWidths[i];
             var x = label.Align switch
             {
                 TextAlign.Left => rect.X,
@@ -200,7 +242,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The largest rectangle of the aspect ratio (width / height) centred inside <paramref name="rect"/>.</summary>
-    public static Rectangle Fit(Rectangle rect, float aspect)
+    internal static Rectangle Fit(Rectangle rect, float aspect)
     {
         if (aspect <= 0 || rect.Height <= 0)
         {

@@ -18,13 +18,16 @@ public sealed partial class RaylibRenderer
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -35,6 +38,7 @@ public sealed partial class RaylibRenderer
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
@@ -42,7 +46,7 @@ public sealed partial class RaylibRenderer
         {
             vec3 light = normalize(vec3(0.35, 0.85, -0.4));
             float diffuse = max(dot(normalize(fragNormal), light), 0.0);
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor = vec4(texel.rgb * (0.42 + 0.58 * diffuse), texel.a);
         }
         """;
@@ -55,16 +59,31 @@ public sealed partial class RaylibRenderer
     private Shader litShader;
     private Texture2D white;
 
+    // gathered again every frame into the same lists, so a frame neither copies the component list nor allocates
+    private readonly List<MeshShape> shapes = new();
+    private readonly List<MeshShape> staticShapes = new();
+    private readonly StaticGeometry staticGeometry = new();
+    [ThreadStatic]
+    private static List<EngineCamera>? cameras;
+
+    /// <summary>The static geometry built for the last frame (for tests): vertices in its mesh, lines in its batch.</summary>
+    internal (int Vertices, int Lines) StaticGeometrySize => (staticGeometry.VertexCount, staticGeometry.LineCount);
+
     /// <summary>The main camera: the first enabled, shown <see cref="EngineCamera"/> marked main.</summary>
     public static EngineCamera? MainCamera(Runtime runtime)
     {
-        foreach (var c in runtime.FindAll<EngineCamera>())
+        var list = cameras ??= new List<EngineCamera>();
+        list.Clear();
+        runtime.CollectActive(list);
+        foreach (var c in list)
         {
-            if (c.IsMain && c.IsActive)
+            if (c.IsMain)
             {
+                list.Clear();
                 return c;
             }
         }
+        list.Clear();
         return null;
     }
 
@@ -91,6 +110,7 @@ public sealed partial class RaylibRenderer
 
     private void UnloadWorldResources()
     {
+        staticGeometry.Dispose();
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
@@ -101,7 +121,7 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private void DrawWorld(Runtime runtime, EngineCamera? camera, DrawExtensions? extensions)
+    private unsafe void DrawWorld(Runtime runtime, EngineCamera? camera, DrawExtensions? extensions)
     {
         if (camera is null)
         {
@@ -116,9 +136,30 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var shape in runtime.FindAll<MeshShape>())
+            shapes.Clear();
+            staticShapes.Clear();
+            runtime.CollectActive(shapes);
+            foreach (var shape in shapes)
             {
-                if (!shape.IsActive)
+                if (StaticGeometry.Takes(shape))
+                {
+                    staticShapes.Add(shape);
+                }
+            }
+            try
+            {
+                staticGeometry.Update(staticShapes, BaseMesh);
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+                staticGeometry.Draw(material);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Exception("drawing the static geometry", ex);
+            }
+            foreach (var shape in shapes)
+            {
+                if (StaticGeometry.Takes(shape))
                 {
                     continue;
                 }
@@ -131,6 +172,8 @@ public sealed partial class RaylibRenderer
                     runtime.Log.Exception($"drawing {shape.Kind} on '{shape.Object.Name}'", ex);
                 }
             }
+            shapes.Clear();
+            staticShapes.Clear();
             RunExtensions(extensions, runtime, static (e, r, rt) => e.DrawWorld(r, rt));
         }
         finally
@@ -140,32 +183,51 @@ public sealed partial class RaylibRenderer
         }
     }
 
+    /// <summary>The unit mesh a solid shape is drawn from, or null for the shapes made of lines.</summary>
+    private Mesh? BaseMesh(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => cube,
+        ShapeKind.Sphere => sphere,
+        ShapeKind.Cylinder => cylinder,
+        ShapeKind.Plane => plane,
+        _ => null,
+    };
+
+    /// <summary>What takes a solid shape's unit mesh to its size in its object's frame; null for the shapes made of lines.</summary>
+    internal static Matrix4x4? LocalMatrix(MeshShape shape)
+    {
+        var size = shape.Size;
+        return shape.Kind switch
+        {
+            ShapeKind.Box or ShapeKind.Sphere => Matrix4x4.CreateScale(size),
+            // raylib's cylinder stands on y = 0; ours is centred on the object
+            ShapeKind.Cylinder => Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size),
+            ShapeKind.Plane => Matrix4x4.CreateScale(size.X, 1, size.Z == 0 ? size.Y : size.Z),
+            _ => null,
+        };
+    }
+
     private unsafe void DrawShape(MeshShape shape)
     {
         var world = shape.Object.LocalToWorld;
-        var size = shape.Size;
         var color = ToRaylib(shape.Color);
-        switch (shape.Kind)
+        if (LocalMatrix(shape) is { } local && BaseMesh(shape.Kind) is { } mesh)
         {
-            case ShapeKind.Box:
-                DrawMesh(cube, Matrix4x4.CreateScale(size) * world, color, shape.Texture);
-                break;
-            case ShapeKind.Sphere:
-                DrawMesh(sphere, Matrix4x4.CreateScale(size) * world, color, shape.Texture);
-                break;
-            case ShapeKind.Cylinder:
-                // raylib's cylinder stands on y = 0; ours is centred on the object
-                DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world, color, shape.Texture);
-                break;
-            case ShapeKind.Plane:
-                DrawMesh(plane, Matrix4x4.CreateScale(size.X, 1, size.Z == 0 ? size.Y : size.Z) * world, color, shape.Texture);
-                break;
-            case ShapeKind.WireBox:
-                WithMatrix(world, () => Raylib.DrawCubeWiresV(Vector3.Zero, size, color));
-                break;
-            case ShapeKind.Grid:
-                WithMatrix(world, () => DrawGrid(size, Math.Max(1, shape.GridCells), color));
-                break;
+            DrawMesh(mesh, local * world, color, shape.Texture);
+        }
+        else if (shape.Kind == ShapeKind.WireBox)
+        {
+            WithMatrix(world, () => Raylib.DrawCubeWiresV(Vector3.Zero, shape.Size, color));
+        }
+        else if (shape.Kind == ShapeKind.Grid)
+        {
+            WithMatrix(world, () =>
+            {
+                foreach (var (a, b) in GridLines(shape.Size, Math.Max(1, shape.GridCells)))
+                {
+                    Raylib.DrawLine3D(a, b, color);
+                }
+            });
         }
     }
 
@@ -194,7 +256,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A net: lines on the object's x-y plane, centred, <paramref name="cells"/> cells a side.</summary>
-    private static void DrawGrid(Vector3 size, int cells, Color color)
+    internal static IEnumerable<(Vector3 A, Vector3 B)> GridLines(Vector3 size, int cells)
     {
         var hx = size.X / 2;
         var hy = size.Y / 2;
@@ -202,8 +264,8 @@ public sealed partial class RaylibRenderer
         {
             var x = -hx + size.X * i / cells;
             var y = -hy + size.Y * i / cells;
-            Raylib.DrawLine3D(new Vector3(x, -hy, 0), new Vector3(x, hy, 0), color);
-            Raylib.DrawLine3D(new Vector3(-hx, y, 0), new Vector3(hx, y, 0), color);
+            yield return (new Vector3(x, -hy, 0), new Vector3(x, hy, 0));
+            yield return (new Vector3(-hx, y, 0), new Vector3(hx, y, 0));
         }
     }
 }

@@ -51,6 +51,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer
 
     public FontSet Fonts { get; }
 
+    /// <summary>The multisampled frame drawn into, when the window chose anti-aliasing.</summary>
+    internal MultisampleTarget? Multisample { get; set; }
+
+    /// <summary>Runs at the start of every frame's drawing (the screen capture's read-backs move on here).</summary>
+    internal Action? BeforeDrawing { get; set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -70,7 +76,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
     }
 
     /// <summary>The GPU copy of an engine texture, uploaded if its pixels changed; for draw extensions.</summary>
-    public Texture2D TextureOf(PlatformTexture texture) => textures.Get(texture);
+    internal Texture2D TextureOf(PlatformTexture texture) => textures.Get(texture);
 
     public void DrawFrame(Runtime runtime)
     {
@@ -78,9 +84,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         {
             return;
         }
+        BeforeDrawing?.Invoke();
         textures.BeginFrame();
         var extensions = runtime.Services.Find<DrawExtensions>();
         Raylib.BeginDrawing();
+        Multisample?.Begin();
         try
         {
             var camera = MainCamera(runtime);
@@ -93,6 +101,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         }
         finally
         {
+            Multisample?.End();
             Raylib.EndDrawing();
             FramesDrawn++;
         }
@@ -121,7 +130,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         }
     }
 
-    public static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
+    internal static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Frees the GPU resources; call before the window closes.</summary>
     public void Unload()
@@ -131,6 +140,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer
             return;
         }
         unloaded = true;
+        Multisample?.Dispose();
+        Multisample = null;
         textures.Dispose();
         UnloadWorldResources();
     }

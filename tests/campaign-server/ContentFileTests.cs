@@ -20,6 +20,11 @@ public class ContentFileTests
     [InlineData("""{"users": [{"token": "a"}, {"token": "a"}]}""", "users[1]: token repeats")]
     [InlineData("""{"users": [{"token": "with blank"}]}""", "users[0]: token must be non-empty")]
     [InlineData("""{"videos": [{"id": 1, "category": 5}]}""", "videos[0] (id 1): category must be a string")]
+    [InlineData("""{"users": [{"token": "tok\ud800"}]}""", "users[0]: token holds a lone surrogate escape")]
+    [InlineData("""{"videos": [{"id": 1, "category": "1", "title": "\udfff"}]}""", "videos[0] (id 1): title holds a lone surrogate escape")]
+    [InlineData("""{"\udfff": 1}""", "not valid JSON")]
+    [InlineData("""{"users": [{"token": "a", "guest": "yes"}]}""", "users[0]: guest must be true or false")]
+    [InlineData("""{"users": [{"token": "a", "guest": true}, {"token": "b", "guest": true}]}""", "users: only one user can be the guest")]
     public async Task A_malformed_content_file_stops_the_start_naming_the_file_and_the_fault(string text, string fault)
     {
         using var dir = new TempDir();
@@ -47,5 +52,20 @@ public class ContentFileTests
         var file = dir.Write("c.json", "{\"roundsPerUser\": 1, \"note\": \"x\", \"users\": [{\"token\": \"t1\", \"extra\": 1}], \"questions\": [" + Q + "]}");
         await using var server = await Server.StartAsync(contentPath: file);
         Assert.Equal(1, server.Host.RoundsLeft("t1"));
+    }
+
+    [Fact]
+    public async Task The_sample_content_has_a_guest_and_a_content_without_one_has_none()
+    {
+        await using (var sample = await Server.StartAsync())
+        {
+            var guest = sample.Host.Guest;
+            Assert.NotNull(guest);
+            Assert.Equal(3, sample.Host.RoundsLeft(guest.Value.Token));
+        }
+        using var dir = new TempDir();
+        var file = dir.Write("c.json", "{\"users\": [{\"token\": \"t1\"}]}");
+        await using var server = await Server.StartAsync(contentPath: file);
+        Assert.Null(server.Host.Guest);
     }
 }

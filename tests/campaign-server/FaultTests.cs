@@ -88,6 +88,8 @@ public class FaultTests
 
         using (var bad = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"api\"}")))
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        using (var lone = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api\\ud800\"}")))
+            Assert.Equal(HttpStatusCode.BadRequest, lone.StatusCode);
         using (var added = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative),
             Body("{\"path\": \"/api/v2/context\", \"count\": 3, \"status\": 502, \"body\": \"{}\"}")))
             Assert.Equal(HttpStatusCode.NoContent, added.StatusCode);

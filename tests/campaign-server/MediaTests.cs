@@ -23,6 +23,22 @@ public sealed class MediaTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
+    [Theory]
+    [InlineData("/media/alias.mp4")]
+    [InlineData("/media/folder-alias/clip.mp4")]
+    [InlineData("/media/folder-alias/relative.mp4")]
+    public async Task Links_that_stay_inside_the_media_folder_are_followed(string target)
+    {
+        var media = Path.Combine(dir.Path, "media");
+        File.CreateSymbolicLink(Path.Combine(media, "alias.mp4"), Path.Combine(media, "clip.mp4"));
+        File.CreateSymbolicLink(Path.Combine(media, "relative.mp4"), "clip.mp4");
+        Directory.CreateSymbolicLink(Path.Combine(media, "folder-alias"), ".");
+        await using var server = await Server.StartAsync(contentPath: content);
+        using var response = await server.Client.GetAsync(new Uri(target, UriKind.Relative));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(clip, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Media_files_are_served_whole_and_by_range()
     {
@@ -72,9 +88,19 @@ public sealed class MediaTests : IDisposable
     [InlineData("/media/")]
     [InlineData("/media/nothing.mp4")]
     [InlineData("/media/link-out.txt")]
+    [InlineData("/media/dir-link/secret.txt")]
+    [InlineData("/media/hop/dir-link/secret.txt")]
+    [InlineData("/media/relative-link/secret.txt")]
+    [InlineData("/media/loop/x")]
     public async Task Nothing_outside_the_media_folder_is_served(string target)
     {
-        File.CreateSymbolicLink(Path.Combine(dir.Path, "media", "link-out.txt"), Path.Combine(dir.Path, "secret.txt"));
+        var media = Path.Combine(dir.Path, "media");
+        File.CreateSymbolicLink(Path.Combine(media, "link-out.txt"), Path.Combine(dir.Path, "secret.txt"));
+        // folder links that lead out: directly, through a link that stays inside, and by a relative target
+        Directory.CreateSymbolicLink(Path.Combine(media, "dir-link"), dir.Path);
+        Directory.CreateSymbolicLink(Path.Combine(media, "hop"), media);
+        Directory.CreateSymbolicLink(Path.Combine(media, "relative-link"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(media, "loop"), Path.Combine(media, "loop"));
         await using var server = await Server.StartAsync(contentPath: content);
         var (status, response) = await server.RawGet(target);
         Assert.NotEqual(200, status);

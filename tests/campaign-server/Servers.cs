@@ -42,14 +42,16 @@ internal sealed class Server : IAsyncDisposable
     }
 
     public static async Task<Server> StartAsync(string? contentPath = null, string? dataDir = null, bool faults = false,
-        IReadOnlyList<string>? tokens = null)
+        IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null)
     {
         var log = new ConcurrentQueue<string>();
         var host = await CampaignServerHost.StartAsync(new CampaignServerOptions
         {
             ContentPath = contentPath,
             DataDir = dataDir,
-            Ephemeral = dataDir is null,
+            Ephemeral = dataDir is null && postgres is null,
+            Postgres = postgres,
+            SigningKeyFile = signingKeyFile,
             Faults = faults,
             Tokens = tokens ?? [],
             Log = log.Enqueue,

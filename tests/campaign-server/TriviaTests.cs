@@ -4,7 +4,7 @@ namespace Cancha.CampaignServer.Tests;
 
 public class TriviaTests
 {
-    private static List<(int Id, int Right, int Wrong)> SampleQuestions(string category) =>
+    internal static List<(int Id, int Right, int Wrong)> SampleQuestions(string category) =>
         [.. Json.Sample().GetProperty("questions").EnumerateArray()
             .Where(q => q.GetProperty("category").GetString() == category)
             .Select(q =>

@@ -27,7 +27,11 @@ public static class CanchaProcess
     }
 
     /// <summary>Runs the program with <paramref name="display"/> as its X display (null: none at all).</summary>
-    public static async Task<ProgramResult> RunAsync(string? display, string dataDir, params string[] args)
+    public static Task<ProgramResult> RunAsync(string? display, string dataDir, params string[] args) =>
+        RunAsync(display, dataDir, new Dictionary<string, string>(), args);
+
+    /// <summary>The same with variables added to (or replacing those of) the program's environment.</summary>
+    public static async Task<ProgramResult> RunAsync(string? display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
@@ -55,6 +59,10 @@ public static class CanchaProcess
         else
         {
             psi.Environment["DISPLAY"] = display;
+        }
+        foreach (var (name, value) in environment)
+        {
+            psi.Environment[name] = value;
         }
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();

@@ -11,13 +11,14 @@ public class CommandLineTests
         var o = CommandLine.Parse([
             "--token", "t1", "--platform", "android", "--name", "Ana Peña", "--email", "ana@example.com", "--campaign", "c7",
             "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c",
-            "--width", "800", "--height", "600", "--fullscreen", "--frames", "5", "--screenshot", "s.png", "--script", script,
+            "--width", "800", "--height", "600", "--fullscreen", "--msaa", "2", "--fps", "0", "--frames", "5", "--screenshot", "s.png", "--script", script,
             "--screen", "penalty", "--ar", "lost", "--free-look", "--camera", "test-pattern", "--record", "r.json",
         ]);
         Assert.Equal(("t1", "android", "Ana Peña", "ana@example.com", "c7"), (o.Token, o.Platform, o.Name, o.Email, o.Campaign));
         Assert.Equal("https://api.example.com", o.ApiBase);
         Assert.Equal(("/tmp/d", "/tmp/c"), (o.DataDir, o.CacheDir));
         Assert.Equal((800, 600, true, 5), (o.Width, o.Height, o.Fullscreen, o.Frames!.Value));
+        Assert.Equal((2, 0), (o.Msaa!.Value, o.FrameRateCap));
         Assert.Equal(("s.png", script), (o.ScreenshotPath, o.ScriptPath));
         Assert.Equal(("penalty", false, true, "test-pattern", "r.json"), (o.Screen, o.ArFound!.Value, o.FreeLook, o.Camera, o.RecordPath));
         Assert.True(o.WritesSession);
@@ -30,6 +31,8 @@ public class CommandLineTests
         Assert.Equal((1280, 720, false, "auto"), (o.Width, o.Height, o.Fullscreen, o.Camera));
         Assert.Null(o.ApiBase);
         Assert.Null(o.Frames);
+        Assert.Null(o.Msaa);
+        Assert.Equal(60, o.FrameRateCap);
         Assert.False(o.WritesSession);
         Assert.Equal((null, null, 60f), (o.ArTrack, o.ArFound, o.CameraFieldOfView));
     }
@@ -58,13 +61,51 @@ public class CommandLineTests
     [InlineData("--ar", "maybe")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "wide")]
+    [InlineData("--msaa", "3")]
+    [InlineData("--msaa", "16")]
+    [InlineData("--fps", "-1")]
     [InlineData("--camera", "/no/such/clip.mp4")]
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--content", "/no/such/content.json")]
     [InlineData("--replay", "/no/such/match.json")]
+    [InlineData("--screen", "nope")]
+    [InlineData("--no-session", "--token", "t")]
     public void A_bad_option_or_value_is_refused(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"goals\": 3}")]
+    [InlineData("cancha-penalty-replay 1\nseed 4\n")]
+    [InlineData("cancha-penalty-replay 1\nseed 4\nf nope\n")]
+    public void A_replay_file_that_is_not_a_recording_is_refused_in_one_line(string text)
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, text);
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(["--replay", path]));
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.Contains(path, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_is_taken_as_a_replay()
+    {
+        var recording = new Cancha.Module.Penalty.MatchRecording { Seed = 4 };
+        recording.Frames.Add((0.016f, new Cancha.Module.Penalty.PointerSample(false, false, false, System.Numerics.Vector2.Zero, 1280, 720)));
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, recording.ToText());
+        Assert.Equal(path, CommandLine.Parse(["--replay", path]).ReplayPath);
+    }
+
+    [Fact]
+    public void Every_screen_named_in_the_help_is_taken()
+    {
+        foreach (var screen in CommandLine.Screens)
+        {
+            Assert.Equal(screen, CommandLine.Parse(["--screen", screen]).Screen);
+            Assert.Contains(screen, CommandLine.Usage, StringComparison.Ordinal);
+        }
     }
 }

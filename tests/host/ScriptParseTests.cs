@@ -20,7 +20,9 @@ public class ScriptParseTests
     [InlineData("expect-log game event: Endgame 3", StepKind.ExpectLog, "game event: Endgame", new[] { 3f })]
     [InlineData("expect-log \"rounds 3\"", StepKind.ExpectLog, "rounds 3", new[] { 10f })]
     [InlineData("expect-log \"rounds 3\" 2.5", StepKind.ExpectLog, "rounds 3", new[] { 2.5f })]
+    [InlineData("memory", StepKind.Memory, null, new float[0])]
     [InlineData("quit", StepKind.Quit, null, new float[0])]
+    [InlineData("resize 500 400", StepKind.Resize, null, new[] { 500f, 400f })]
     public void A_good_line_gives_its_step(string line, StepKind kind, string? text, float[] numbers)
     {
         var step = Assert.Single(AutomationScript.Parse(line));
@@ -56,6 +58,9 @@ public class ScriptParseTests
     [InlineData("swipe 1 2 3 4 NaN", 1)]
     [InlineData("expect-log \"x\" soon", 1)]
     [InlineData("quit 0", 1)]
+    [InlineData("resize 500", 1)]
+    [InlineData("resize 0 400", 1)]
+    [InlineData("resize 500.5 400", 1)]
     [InlineData("# a comment\n\nwait 1\n  click menu-exit\nexplode", 5)]
     [InlineData("wait 1\r\nwait x", 2)]
     public void A_bad_line_is_refused_with_its_line_number(string text, int line)

@@ -34,6 +34,8 @@ public class SessionFileTests
     [Theory]
     [InlineData(null)]
     [InlineData("not json {")]
+    // the module refuses a lone surrogate, so the host does not take the file's values either
+    [InlineData("{\"token\": \"tok\\ud800\", \"platform\": \"ios\"}")]
     public void Without_a_readable_file_the_missing_values_are_empty(string? old)
     {
         Directory.CreateDirectory(folder);

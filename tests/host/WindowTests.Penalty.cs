@@ -52,4 +52,32 @@ public partial class WindowTests
         Assert.True(Changed(a, b, 600, 490, 680, 540) > 40, "the ball is still on the spot");
         Assert.True(Changed(a, b, 560, 360, 720, 490) > 20, "no ball in flight between the spot and the goal");
     }
+
+    [Fact]
+    public async Task Escape_pauses_a_match_whose_clock_then_stands_still_and_Salir_leads_home()
+    {
+        var paused = Path.Combine(data, "paused.png");
+        var later = Path.Combine(data, "later.png");
+        var script = Script($"""
+            click menu-penalty
+            click penalty-start
+            wait 1
+            key Escape
+            expect-log "penalty: match paused" 5
+            screenshot {paused}
+            wait 2
+            screenshot {later}
+            click penalty-quit
+            expect-log "penalty: match left before its end" 5
+            click menu-penalty
+            click penalty-back
+            click menu-trivia
+            quit
+            """);
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", script);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // two seconds of pause: the timer, the keeper, everything drawn is where it was
+        Assert.Equal(0, Changed(Load(paused), Load(later), 0, 0, 1280, 720));
+        Assert.DoesNotContain("game event: Endgame", r.Log, StringComparison.Ordinal);
+    }
 }

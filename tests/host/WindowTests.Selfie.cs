@@ -30,12 +30,28 @@ public partial class WindowTests
             expect-log "share: opened" 10
             quit
             """);
-        var r = await CanchaProcess.RunAsync(display.Display, data, "--screen", "selfie", "--camera", "test-pattern", "--script", script);
+        // the desktop's opener, played by a script that notes what it was given
+        var bin = Directory.CreateDirectory(Path.Combine(data, "bin")).FullName;
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.part\" && mv \"$0.part\" \"$0.args\"\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        var r = await CanchaProcess.RunAsync(
+            display.Display, data, new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + path },
+            "--screen", "selfie", "--camera", "test-pattern", "--script", script);
         Assert.True(r.ExitCode == 0, r.ToString());
 
-        var path = Path.Combine(data, "cache", "Image.png");
-        Assert.Contains("share: opened " + path, r.Log, StringComparison.Ordinal);
-        var photo = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var photoPath = Path.Combine(data, "cache", "Image.png");
+        Assert.Contains("share: opened " + photoPath, r.Log, StringComparison.Ordinal);
+        for (var i = 0; i < 600 && !File.Exists(opener + ".args"); i++)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal([photoPath], File.ReadAllLines(opener + ".args"));
+        var photo = ImageResult.FromMemory(File.ReadAllBytes(photoPath), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (photo.Width, photo.Height));
 
         // the camera picture: the pattern's 640×480 fitted into the window is 960×720 from x = 160, eight bars

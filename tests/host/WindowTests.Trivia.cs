@@ -15,6 +15,39 @@ public partial class WindowTests
         """;
 
     [Fact]
+    public async Task The_main_command_alone_signs_in_as_the_guest_and_a_trivia_question_shows()
+    {
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("""
+            click menu-trivia
+            click trivia-KOV
+            expect-log "JSON RESULT: " 10
+            click "1931"
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("guest session file written", r.Log, StringComparison.Ordinal);
+        Assert.Contains("guest-token", File.ReadAllText(Path.Combine(data, "preview.json")), StringComparison.Ordinal);
+        Assert.DoesNotContain(" 401 ", r.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task With_no_session_the_guest_file_goes_and_the_refusal_shows_on_the_trivia_screen()
+    {
+        // a first run signs in as the guest, the next one is asked for no session
+        var first = await CanchaProcess.RunAsync(display.Display, data, "--frames", "5");
+        Assert.True(File.Exists(Path.Combine(data, "preview.json")), first.ToString());
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--no-session", "--script", Script("""
+            click menu-trivia
+            click trivia-KOV
+            expect-log "401" 10
+            click "Tu sesión no es válida"
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.False(File.Exists(Path.Combine(data, "preview.json")));
+    }
+
+    [Fact]
     public async Task A_scripted_game_is_won_after_the_last_round_with_the_question_and_result_on_screen()
     {
         var content = Path.Combine(data, "content.json");

@@ -33,6 +33,25 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public async Task Start_up_lines_carry_their_time_and_a_broken_content_file_still_ends_the_run_with_1()
+    {
+        var ok = await CanchaProcess.RunAsync(display.Display, data, "--frames", "3");
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        Assert.Matches(@"\[\s*\d+ ms\] window open", ok.Log);
+        Assert.Matches(@"\[\s*\d+ ms\] campaign server listening on http://127\.0\.0\.1:\d+/", ok.Log);
+        Assert.Matches(@"\[\s*\d+ ms\] anti-aliasing (off|\dx MSAA): ", ok.Log);
+        // once the main scene shows, lines go out without a stamp
+        Assert.Contains("\nframe statistics: ", ok.Log, StringComparison.Ordinal);
+
+        var content = Path.Combine(data, "broken.json");
+        File.WriteAllText(content, "{ not json");
+        var broken = await CanchaProcess.RunAsync(display.Display, CanchaProcess.NewDataDir(), "--content", content, "--frames", "600");
+        Assert.True(broken.ExitCode == 1, broken.ToString());
+        Assert.Contains("error: campaign server: ", broken.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("main scene first frame", broken.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_script_that_clicks_the_exit_control_ends_with_code_0()
     {
         var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("# leave through the home menu\nclick menu-exit\nwait 5\n"));
@@ -54,8 +73,27 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
             wait 5
             """));
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal(2, r.Log.Split('\n').Count(l => l.StartsWith("scene loaded: Main", StringComparison.Ordinal)));
+        // (the first load is a start-up line, after its time stamp)
+        Assert.Equal(2, r.Log.Split('\n').Count(l => l.Contains("scene loaded: Main", StringComparison.Ordinal)));
         Assert.Equal(2, r.Log.Split('\n').Count(l => l.Trim() == "module closed"));
+    }
+
+    [Fact]
+    public async Task Escape_on_home_unloads_and_Escape_on_the_host_screen_quits()
+    {
+        var shot = Path.Combine(data, "closed.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"""
+            wait 0.3
+            key Escape
+            expect-log "module closed" 5
+            click "Módulo cerrado"
+            screenshot {shot}
+            key Escape
+            wait 5
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("unload requested", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -72,6 +110,49 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.DoesNotContain("script line 5: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 6: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the pixel at (x, y) from the top-left is a home-menu button's blue.</summary>
+    private static bool ButtonBlueAt(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        return b > r + 80 && b > g + 40;
+    }
+
+    [Fact]
+    public async Task Full_screen_fills_the_screen_at_its_own_size()
+    {
+        var shot = Path.Combine(data, "full.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--fullscreen", "--frames", "90", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        if (display.StartedOwnServer)
+        {
+            Assert.Equal((1920, 1080), (image.Width, image.Height));
+        }
+        // the top-right target switch is drawn at the top right of the whole screen, not of a 1280x720 corner
+        var scale = Math.Min(image.Width / 1280f, image.Height / 720f);
+        Assert.True(ButtonBlueAt(image, (int)(image.Width - (120 * scale)), (int)(40 * scale)), "the target switch is not at the top right of the screen");
+    }
+
+    [Fact]
+    public async Task A_resized_window_lays_the_screens_out_at_its_new_size()
+    {
+        var shot = Path.Combine(data, "small.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"""
+            wait 0.3
+            resize 500 400
+            wait 0.5
+            screenshot {shot}
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((500, 400), (image.Width, image.Height));
+        // "Trivia" sits right of and above the centre: (170, 90) reference pixels at a scale of 500 / 1280
+        var scale = 500f / 1280f;
+        Assert.True(ButtonBlueAt(image, (int)(250 + (170 * scale)), (int)(200 - (90 * scale))), "the home menu is not laid out for 500x400");
     }
 
     [Theory]
@@ -101,6 +182,7 @@ public class NoWindowTests
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--what")]
+    [InlineData("--screen", "nope")]
     public async Task A_bad_option_is_one_line_and_exit_code_2(params string[] args)
     {
         // no display either: a refused command line must not even get as far as looking for one

@@ -78,6 +78,21 @@ def cheer(seconds=2.6):
     return out
 
 
+def save():
+    """The glove's slap on the ball, then the crowd's groan falling away."""
+    n = int(0.9 * RATE)
+    rnd = random.Random(5)
+    out = []
+    low = 0.0
+    for i in range(n):
+        t = i / RATE
+        slap = (rnd.random() * 2 - 1) * math.exp(-t * 90) * 0.9
+        low += ((rnd.random() * 2 - 1) - low) * 0.05
+        groan = low * 2.2 * min(1.0, t / 0.12) * math.exp(-max(0.0, t - 0.15) * 3.5)
+        out.append(slap + groan * 0.7)
+    return out
+
+
 def goal():
     return whistle(0.5) + silence(0.08) + whistle(0.5) + silence(0.05) + [x * 0.6 for x in cheer(1.6)]
 
@@ -104,7 +119,7 @@ def main():
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
     folder = sys.argv[1] if len(sys.argv) > 1 else os.path.join(root, "src", "module", "assets", "sounds")
     os.makedirs(folder, exist_ok=True)
-    for name, make in [("kick", kick), ("goal", goal), ("cheer", cheer), ("start-whistle", start_whistle), ("end-whistle", end_whistle)]:
+    for name, make in [("kick", kick), ("goal", goal), ("cheer", cheer), ("start-whistle", start_whistle), ("end-whistle", end_whistle), ("save", save)]:
         path = os.path.join(folder, name + ".wav")
         write(path, make())
         print(path)

@@ -8,7 +8,9 @@ namespace Cancha.Module.Penalty;
 
 /// <summary>
 /// Ties the 3D penalty world to its screen: the world (pitch, goal, keeper, ball) and its camera are shown
-/// only while the screen is, and the start control and hint only while no match runs.
+/// only while the screen is, and the start controls and hint only while no match runs. Every match after the
+/// first starts on a fresh match manager, so its counts start at 0. A running match can be paused (the
+/// game clock stands still) and left.
 /// </summary>
 public sealed class PenaltyStage : Component
 {
@@ -18,10 +20,21 @@ public sealed class PenaltyStage : Component
     public SceneObject? startControl;
     public SceneObject? hint;
     public NavScreen? result;
+    public SceneObject? pauseControl;
+    public SceneObject? pauseMenu;
+
+    /// <summary>Makes a match manager set up and bound like the scene's first one.</summary>
+    public Func<BallManager>? newManager;
+
+    /// <summary>Hands a new match manager to everything the scene bound to the old one.</summary>
+    public Action<BallManager>? managerReplaced;
 
     private readonly List<Camera3D> mutedCameras = new();
     private bool wasRunning;
     private bool matchEnded;
+    private bool managerUsed;
+
+    public bool IsPaused => pauseMenu is { ActiveSelf: true };
 
     public override void OnEnabled()
     {
@@ -45,6 +58,8 @@ public sealed class PenaltyStage : Component
 
     public override void OnDisabled()
     {
+        // the game clock never stays stopped for the other screens
+        Resume();
         world?.SetActive(false);
         foreach (var c in mutedCameras)
         {
@@ -61,25 +76,127 @@ public sealed class PenaltyStage : Component
             matchEnded = true;
         }
         wasRunning = running;
+        managerUsed |= running;
         var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true };
         startControl?.SetActive(idle);
+        pauseControl?.SetActive(running && !IsPaused && match is not { IsReplaying: true });
         hint?.SetActive(manager is { gameRunning: true } && manager.shootScore == 0);
     }
 
-    /// <summary>The "play again" control: hides the result and starts a new match.</summary>
+    /// <summary>The start control: a match on a manager that has not counted one yet.</summary>
+    public void Play()
+    {
+        FreshManager();
+        match?.StartMatch();
+    }
+
+    /// <summary>The "play again" control: hides the result and starts a new match at 0 goals and 0 shots.</summary>
     public void PlayAgain()
     {
         matchEnded = false;
         result?.Hide();
-        match?.StartMatch();
+        Play();
     }
 
-    /// <summary>The "back" control: hides the result and goes to the home screen.</summary>
+    /// <summary>The "back" controls: hides the result and goes to the home screen.</summary>
     public void Back()
     {
         matchEnded = false;
         result?.Hide();
         GameEvents.Of(Runtime).Show("home");
+    }
+
+    /// <summary>Stops the game clock over a running match and shows the pause menu.</summary>
+    public void Pause()
+    {
+        if (manager is not { gameRunning: true } || match is { IsReplaying: true } || pauseMenu is null)
+        {
+            return;
+        }
+        Clock.Paused = true;
+        // the pause menu's clicks are no swipes at the ball
+        SetShotInput(false);
+        pauseMenu.SetActive(true);
+        Log.Info("penalty: match paused");
+    }
+
+    /// <summary>The pause menu's "Seguir": the match goes on where it stopped.</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+        pauseMenu!.SetActive(false);
+        Clock.Paused = false;
+        SetShotInput(true);
+        Log.Info("penalty: match resumed");
+    }
+
+    /// <summary>The pause menu's "Salir": the match is given up, uncounted, and the home screen shows.</summary>
+    public void Quit()
+    {
+        Resume();
+        if (manager is { gameRunning: true } m)
+        {
+            Abandon(m);
+            Log.Info("penalty: match left before its end");
+        }
+        Back();
+    }
+
+    /// <summary>Escape: pauses a running match, goes on from a pause, and leaves the screen otherwise.</summary>
+    public void Escape()
+    {
+        if (match is { IsReplaying: true })
+        {
+            return;
+        }
+        if (IsPaused)
+        {
+            Resume();
+        }
+        else if (manager is { gameRunning: true })
+        {
+            Pause();
+        }
+        else
+        {
+            Back();
+        }
+    }
+
+    /// <summary>A manager that counted a match is replaced by a fresh one; the old one and its ball go.</summary>
+    private void FreshManager()
+    {
+        if (!managerUsed || newManager is null || manager is null)
+        {
+            return;
+        }
+        var old = manager;
+        Abandon(old);
+        Runtime.Destroy(old);
+        manager = newManager();
+        managerUsed = false;
+        wasRunning = false;
+        managerReplaced?.Invoke(manager);
+    }
+
+    private void SetShotInput(bool on)
+    {
+        if (manager?.currentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { } shot)
+        {
+            shot.Enabled = on;
+        }
+    }
+
+    /// <summary>Stops a manager's match where it is, without "Endgame": no more time, no ball, no goal effect.</summary>
+    private void Abandon(BallManager m)
+    {
+        m.gameRunning = false;
+        m.StopAllRoutines();
+        Runtime.Destroy(m.currentBall?.FindInChildren<Shoot>()?.particle?.Object);
+        Runtime.Destroy(m.currentBall);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject root)

@@ -56,6 +56,11 @@ public static class HomeScreen
         menu.CreateButton("menu-selfie", "Selfie", new Vector2(170, 10), size, ar.Events.SelfieMenu);
         menu.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -110), size, close.Unload);
         menu.CreateButton("menu-exit", "Salir", new Vector2(170, -110), size, close.Exit);
+        // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
+        if (!parts.Settings.FreeLook)
+        {
+            home.Add<EscapeKey>().OnEscape.Add(close.Unload);
+        }
 
         // the desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu
         var toggle = home.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), ar.Tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));

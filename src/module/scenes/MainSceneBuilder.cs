@@ -18,8 +18,9 @@ public static class MainSceneBuilder
 {
     public static readonly Color Background = Color.FromArgb(230, 12, 20, 34);
 
-    /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory.</summary>
-    public static Task Prepare(ModuleSettings settings, IProgress<float> progress, CancellationToken ct) => AssetsOf(settings).LoadAllAsync(progress, ct);
+    /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory, and waits for the host.</summary>
+    public static Task Prepare(ModuleSettings settings, IProgress<float> progress, CancellationToken ct) =>
+        Task.WhenAll(AssetsOf(settings).LoadAllAsync(progress, ct), settings.HostReady ?? Task.CompletedTask);
 
     // the background preparation and the build ask for the same folder and share one cache
     private static volatile AssetCache? shared;
@@ -71,7 +72,8 @@ public sealed class UserNameLabel : Component
 {
     public Label? label;
 
-    public override void OnStarted()
+    // set when the menu shows, not at the start that follows it: the first frame drawn holds the name
+    public override void OnEnabled()
     {
         var name = FindFirst<GetUserInfo>()?.UserName();
         label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;

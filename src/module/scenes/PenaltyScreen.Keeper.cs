@@ -28,26 +28,28 @@ public static partial class PenaltyScreen
         keeper.LocalPosition = KeeperPosition;
         keeper.LocalAngles = new Vector3(0, 180, 0);
 
-        // the figure turns about the feet when the keeper throws himself to a side
+        // the figure turns about the feet when the keeper throws himself to a side. The colliders are what he
+        // gets a hand, a foot or his body to, a little more than is drawn
         var figure = scene.Create("figure", keeper);
         figure.Add<BoxCollider>(c =>
         {
             c.Center = new Vector3(0, 0.95f, 0);
-            c.Size = new Vector3(0.5f, 1.9f, 0.3f);
+            c.Size = new Vector3(0.8f, 1.9f, 0.3f);
         });
-        Part(scene, figure, "torso", new Vector3(0, 1.2f, 0), new Vector3(0.46f, 0.62f, 0.26f), Kit);
-        Part(scene, figure, "hips", new Vector3(0, 0.84f, 0), new Vector3(0.42f, 0.18f, 0.24f), Shorts);
+        Part(scene, figure, "torso", new Vector3(0, 1.2f, 0), new Vector3(0.52f, 0.62f, 0.28f), Kit);
+        Part(scene, figure, "hips", new Vector3(0, 0.84f, 0), new Vector3(0.46f, 0.18f, 0.26f), Shorts);
         Part(scene, figure, "head", new Vector3(0, 1.68f, 0), new Vector3(0.24f), Skin, ShapeKind.Sphere);
         foreach (var (side, x) in new[] { ("l", 1f), ("r", -1f) })
         {
             var arm = scene.Create("arm-" + side, figure);
             arm.LocalPosition = new Vector3(0.3f * x, 1.46f, 0);
-            var limb = Part(scene, arm, "arm-" + side + "-mesh", new Vector3(0, -0.3f, 0), new Vector3(0.13f, 0.6f, 0.13f), Kit);
-            limb.Add<BoxCollider>(c => c.Size = new Vector3(0.16f, 0.75f, 0.16f));
-            Part(scene, arm, "glove-" + side, new Vector3(0, -0.65f, 0), new Vector3(0.16f, 0.14f, 0.12f), Glove);
+            var limb = Part(scene, arm, "arm-" + side + "-mesh", new Vector3(0, -0.3f, 0), new Vector3(0.18f, 0.7f, 0.18f), Kit);
+            limb.Add<BoxCollider>(c => c.Size = new Vector3(0.45f, 1.15f, 0.3f));
+            Part(scene, arm, "glove-" + side, new Vector3(0, -0.72f, 0), new Vector3(0.3f, 0.26f, 0.16f), Glove);
             var leg = scene.Create("leg-" + side, figure);
             leg.LocalPosition = new Vector3(0.12f * x, 0.82f, 0);
-            Part(scene, leg, "leg-" + side + "-mesh", new Vector3(0, -0.41f, 0), new Vector3(0.16f, 0.82f, 0.16f), Skin);
+            var legMesh = Part(scene, leg, "leg-" + side + "-mesh", new Vector3(0, -0.41f, 0), new Vector3(0.18f, 0.82f, 0.18f), Skin);
+            legMesh.Add<BoxCollider>(c => c.Size = new Vector3(0.35f, 0.82f, 0.3f));
         }
 
         var anim = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
@@ -101,32 +103,41 @@ public static partial class PenaltyScreen
         return g;
     }
 
+    // A shot at full speed passes the keeper about 0.28 s after the kick, so that moment decides: a side dive
+    // has him a stride over and coming off his line, the hand on the dive side up and out, both legs swinging
+    // that way; he lands flat at his full reach later. The keeper who stays comes forward and spreads arms
+    // and legs over the middle of the goal. Against shots spread evenly over the goal he saves about a
+    // quarter of them, more in the middle than in the corners.
+    private const float Forward = 0.8f;
+
     private static AnimationClip SideDive(string name, float side)
     {
+        var lead = side > 0;
         var c = new AnimationClip(name, 1.5f, loop: false);
         c.Root.Position(0, 0, 0, 0)
-            .Position(0.15f, 0.45f * side, 0.12f, 0)
-            .Position(0.45f, 1.8f * side, 0.3f, 0)
-            .Position(0.75f, DiveReach * side, 0, 0)
-            .Position(1.5f, DiveReach * side, 0, 0);
-        c.Track("figure").Angles(0, 0, 0, 0).Angles(0.15f, 0, 0, -15 * side).Angles(0.45f, 0, 0, -78 * side).Angles(1.5f, 0, 0, -84 * side)
+            .Position(0.1f, 0.45f * side, 0.08f, 0.25f)
+            .Position(0.28f, 1.3f * side, 0.2f, Forward)
+            .Position(0.5f, 1.9f * side, 0.1f, Forward)
+            .Position(0.75f, DiveReach * side, 0, Forward)
+            .Position(1.5f, DiveReach * side, 0, Forward);
+        c.Track("figure").Angles(0, 0, 0, 0).Angles(0.1f, 0, 0, -8 * side).Angles(0.28f, 0, 0, -20 * side).Angles(0.5f, 0, 0, -60 * side).Angles(1.5f, 0, 0, -84 * side)
             .Position(0, 0, 0, 0);
-        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.3f, 0, 0, 165).Angles(1.5f, 0, 0, 170);
-        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.3f, 0, 0, -165).Angles(1.5f, 0, 0, -170);
-        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.45f, 0, 0, 14 * side).Angles(1.5f, 0, 0, 10 * side);
-        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.45f, 0, 0, 18 * side).Angles(1.5f, 0, 0, 12 * side);
+        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.28f, 0, 0, lead ? 100 : 60).Angles(0.6f, 0, 0, 165).Angles(1.5f, 0, 0, 170);
+        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.28f, 0, 0, lead ? -60 : -100).Angles(0.6f, 0, 0, -165).Angles(1.5f, 0, 0, -170);
+        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.28f, 0, 0, lead ? 60 : -40).Angles(0.7f, 0, 0, 14 * side).Angles(1.5f, 0, 0, 10 * side);
+        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.28f, 0, 0, lead ? 40 : -60).Angles(0.7f, 0, 0, 18 * side).Angles(1.5f, 0, 0, 12 * side);
         return c;
     }
 
     private static AnimationClip Jump()
     {
         var c = new AnimationClip("dive-centre", 1.2f, loop: false);
-        c.Root.Position(0, 0, 0, 0).Position(0.3f, 0, 0.55f, 0).Position(0.6f, 0, 0, 0).Position(1.2f, 0, 0, 0);
+        c.Root.Position(0, 0, 0, 0).Position(0.28f, 0, 0.1f, Forward).Position(0.6f, 0, 0, Forward).Position(1.2f, 0, 0, Forward);
         c.Track("figure").Angles(0, 0, 0, 0).Position(0, 0, 0, 0);
-        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.25f, 0, 0, 172).Angles(0.8f, 0, 0, 172).Angles(1.2f, 0, 0, 40);
-        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.25f, 0, 0, -172).Angles(0.8f, 0, 0, -172).Angles(1.2f, 0, 0, -40);
-        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.3f, 0, 0, 12).Angles(0.6f, 0, 0, 6);
-        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.3f, 0, 0, -12).Angles(0.6f, 0, 0, -6);
+        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.2f, 0, 0, 45).Angles(0.8f, 0, 0, 45).Angles(1.2f, 0, 0, 30);
+        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.2f, 0, 0, -90).Angles(0.8f, 0, 0, -90).Angles(1.2f, 0, 0, -30);
+        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.22f, 0, 0, 45).Angles(0.8f, 0, 0, 45).Angles(1.2f, 0, 0, 6);
+        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.22f, 0, 0, -45).Angles(0.8f, 0, 0, -45).Angles(1.2f, 0, 0, -6);
         return c;
     }
 }

@@ -28,8 +28,11 @@ public static partial class PenaltyScreen
     /// <summary>The penalty spot, where every ball copy stands.</summary>
     public static readonly Vector3 SpotPosition = new(0, BallRadius, -11f);
 
-    /// <summary>The keeper on the goal line, facing the shooter; a ball he stops never reaches the goal trigger.</summary>
-    public static readonly Vector3 KeeperPosition = new(0, 0, 0f);
+    /// <summary>
+    /// The keeper just off his line, facing the shooter, so a ball he parries comes back out rather than over the
+    /// line; a ball he stops never reaches the goal trigger.
+    /// </summary>
+    public static readonly Vector3 KeeperPosition = new(0, 0, -0.45f);
 
     private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);
     private static readonly Color GrassDark = Color.FromArgb(255, 40, 114, 51);
@@ -45,6 +48,11 @@ public static partial class PenaltyScreen
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
         var trigger = BuildGoal(scene, world);
+        // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
+        foreach (var shape in world.FindAllInChildren<MeshShape>())
+        {
+            shape.IsStatic = true;
+        }
         var keeper = BuildKeeper(scene, world);
         var spawn = scene.Create("ball-spawn", world);
         spawn.LocalPosition = SpotPosition;
@@ -74,27 +82,34 @@ public static partial class PenaltyScreen
         var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
         var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
 
-        var manager = screen.Add<BallManager>(m =>
+        var goalSound = sounds.Source(screen, "sounds/goal.wav");
+        var startSound = sounds.Source(screen, "sounds/start-whistle.wav");
+        var endSound = sounds.Source(screen, "sounds/end-whistle.wav");
+        BallManager NewManager()
         {
-            m.ball = template;
-            m.spawnPoint = spawn;
-            m.scoreText = goals;
-            m.shootText = shots;
-            m.timerText = timer;
-            m.nameText = name;
-            m.goalSound = sounds.Source(screen, "sounds/goal.wav");
-            m.startSound = sounds.Source(screen, "sounds/start-whistle.wav");
-            m.endSound = sounds.Source(screen, "sounds/end-whistle.wav");
-        });
-        manager.eventOnRespawn.Add(keeper.Reset);
+            var m = screen.Add<BallManager>(m =>
+            {
+                m.ball = template;
+                m.spawnPoint = spawn;
+                m.scoreText = goals;
+                m.shootText = shots;
+                m.timerText = timer;
+                m.nameText = name;
+                m.goalSound = goalSound;
+                m.startSound = startSound;
+                m.endSound = endSound;
+            });
+            m.eventOnRespawn.Add(keeper.Reset);
+            return m;
+        }
+        var manager = NewManager();
         // the keeper also starts his way back at every shot, so he stands on his line again before the next
         // ball is there (a miss is replaced six seconds after the shot, three seconds after this return)
-        screen.Add<KeeperReturnsAfterShot>(k =>
+        var keeperReturns = screen.Add<KeeperReturnsAfterShot>(k =>
         {
             k.manager = manager;
             k.keeper = keeper;
         });
-        trigger.eventOnTrigger.Add(manager.AddScore);
 
         var match = screen.Add<PenaltyMatch>(m =>
         {
@@ -103,9 +118,16 @@ public static partial class PenaltyScreen
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
         });
-        var start = screen.CreateButton("penalty-start", "Jugar", new Vector2(0, -200), new Vector2(280, 70), match.StartMatch, 32);
+
+        // the calls of a shot, under the result and the pause menu
+        var banner = screen.CreateLabel("penalty-banner", "", new Vector2(0, 130), new Vector2(900, 120), 72, Gold);
+        banner.Bold = true;
+        banner.Object.SetActive(false);
+        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
+        shortSwipe.Object.SetActive(false);
 
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
+        result.Add<ModalScope>();
         var resultScreen = result.Add<NavScreen>(n =>
         {
             n.ScreenName = "penalty-result";
@@ -114,23 +136,65 @@ public static partial class PenaltyScreen
         result.CreateLabel("penalty-result-title", "¡Fin del partido!", new Vector2(0, 170), new Vector2(900, 70), 54, Gold);
         var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", new Vector2(0, 70), new Vector2(600, 50), 40);
         var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", new Vector2(0, 15), new Vector2(600, 50), 40);
-        result.Add<PenaltyResult>(r =>
+        var resultCounts = result.Add<PenaltyResult>(r =>
         {
             r.manager = manager;
             r.goals = resultGoals;
             r.shots = resultShots;
         });
+
+        // before a match: play, or go back home
+        var startControls = screen.CreateRect("penalty-start-controls", new Vector2(0, -200), new Vector2(620, 70));
+        var pauseControl = screen.CreateRect("penalty-pause-control", new Vector2(110, 50), new Vector2(180, 56), anchor: Vector2.Zero);
+        var pauseMenu = screen.CreatePanel("penalty-pause-menu", Color.FromArgb(200, 10, 24, 40));
+        pauseMenu.Add<ModalScope>();
+        pauseMenu.CreateLabel("penalty-pause-title", "Pausa", new Vector2(0, 120), new Vector2(600, 70), 54, Gold);
+        pauseMenu.SetActive(false);
+
         var stage = screen.Add<PenaltyStage>(s =>
         {
             s.world = world;
             s.manager = manager;
             s.match = match;
-            s.startControl = start.Object;
+            s.startControl = startControls;
             s.hint = hint.Object;
             s.result = resultScreen;
+            s.pauseControl = pauseControl;
+            s.pauseMenu = pauseMenu;
+            s.newManager = NewManager;
         });
+        stage.managerReplaced = m =>
+        {
+            // the manager shows its shots only when one is taken
+            shots.Text = "0";
+            match.manager = m;
+            keeperReturns.manager = m;
+            resultCounts.manager = m;
+        };
+        // the goal trigger reports to whichever manager runs the match now
+        trigger.eventOnTrigger.Add(() => stage.manager?.AddScore());
+
+        startControls.CreateButton("penalty-start", "Jugar", new Vector2(-160, 0), new Vector2(280, 70), stage.Play, 32);
+        startControls.CreateButton("penalty-back", "Volver", new Vector2(160, 0), new Vector2(280, 70), stage.Back, 32);
+        pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
+        pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
+        pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.Quit, 28);
+        pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
         result.CreateButton("penalty-again", "Jugar otra vez", new Vector2(-170, -120), new Vector2(300, 66), stage.PlayAgain, 28);
         result.CreateButton("penalty-back", "Volver", new Vector2(170, -120), new Vector2(300, 66), stage.Back, 28);
+        result.Add<EscapeKey>().OnEscape.Add(stage.Back);
+        screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
+
+        // what a shot gives to see and hear besides the ball
+        var saveSound = sounds.Source(screen, "sounds/save.wav");
+        screen.Add<ShotFeedback>(f =>
+        {
+            f.stage = stage;
+            f.banner = banner;
+            f.shortSwipeHint = shortSwipe;
+            f.saveSound = saveSound;
+            f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+        });
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
@@ -280,6 +344,7 @@ public static partial class PenaltyScreen
             b.AngularDrag = 0.6f;
         });
         ball.Add<SphereCollider>(c => c.Radius = BallRadius);
+        ball.Add<BallFlight>();
 
         var kick = rt.CreateTemplate("kick-sound");
         kick.SetParent(ball, keepWorldPose: false);
@@ -370,12 +435,17 @@ public sealed class KeeperReturnsAfterShot : Component
 {
     public BallManager? manager;
     public GoalKeeperManager? keeper;
+    private BallManager? counted;
     private int shotsSeen;
-
-    public override void OnStarted() => shotsSeen = manager?.shootScore ?? 0;
 
     public override void OnFrame()
     {
+        if (manager != counted)
+        {
+            // a new match manager counts from its own start
+            counted = manager;
+            shotsSeen = manager?.shootScore ?? 0;
+        }
         if (manager is null || keeper is null || manager.shootScore <= shotsSeen)
         {
             return;

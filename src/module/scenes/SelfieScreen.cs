@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Selfie;
 using Cancha.Module.Shell;
+using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
@@ -39,7 +40,7 @@ public static class SelfieScreen
         if (runtime.Services.Find<ICameraService>() is null)
         {
             // webcams and video files are captured through the runtime's video back end
-            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)));
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = CameraTexts.Consent });
         }
         if (runtime.Services.Find<IShareSheet>() is null)
         {
@@ -78,6 +79,7 @@ public static class SelfieScreen
         var videoObject = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
         var video = videoObject.Add<VideoPlayer>(v =>
         {
+            VideoTexts.Apply(v);
             v.Location = VideoLocation.RelativeToAssets;
             v.AssetsFolder = parts.Settings.AssetsFolder;
             v.AutoStart = true;
@@ -94,6 +96,9 @@ public static class SelfieScreen
         var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
         photo.Object.SetActive(false);
         photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+        // shown after a share the desktop could not open: the photo is on disk all the same
+        var savedNote = photo.Object.CreateLabel("selfie-saved", "", new Vector2(0, -385), new Vector2(1400, 44), 26);
+        savedNote.Object.SetActive(false);
 
         var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
         var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
@@ -107,10 +112,31 @@ public static class SelfieScreen
             closeCamera.SetActive(true);
             manager.StartCamera();
         });
+        // ---- a refused or failed camera: said over the camera view, with a way to try once more ----
+        var notice = cam.CreatePanel("selfie-no-camera");
+        var noticeText = notice.CreateLabel("selfie-no-camera-text", CameraStateView.Refused, new Vector2(0, 60), new Vector2(1000, 70), 48, Color.FromArgb(255, 255, 214, 90));
+        var noticeHint = notice.CreateLabel("selfie-no-camera-hint", "", new Vector2(0, -10), new Vector2(1200, 40), 28);
+        var askAgain = notice.CreateButton("camera-ask-again", "Pedir acceso otra vez", new Vector2(0, -100), new Vector2(420, 90), () =>
+        {
+            (runtime.Services.Find<ICameraService>() as CameraService)?.ForgetRefusal();
+            manager.StartCamera();
+        }, 30).Object;
+        var retryCamera = notice.CreateButton("camera-retry", "Reintentar", new Vector2(0, -100), new Vector2(420, 90), manager.StartCamera, 30).Object;
+        notice.SetActive(false);
+        cam.Add<CameraStateView>(v =>
+        {
+            v.manager = manager;
+            v.notice = notice;
+            v.text = noticeText;
+            v.hint = noticeHint;
+            v.askAgain = askAgain;
+            v.retry = retryCamera;
+        });
         cam.SetActive(false);
 
         // ---- leave: back to home, the camera released ----
         var back = root.CreateButton("selfie-back", "Volver", new Vector2(-780, 480), new Vector2(240, 80), null, 30).Object;
+        root.Add<EscapeKey>().OnEscape.Add(back.Require<Button>().Click);
         back.Require<Button>().OnClick.Add(() =>
         {
             manager.ReturnToCamera();
@@ -118,6 +144,7 @@ public static class SelfieScreen
             {
                 manager.CloseCamera();
             }
+            manager.ReleaseForLeave();
             GameEvents.Of(runtime).Show("home");
         });
 
@@ -163,6 +190,7 @@ public static class SelfieScreen
         manager.playerName = name;
         manager.takeSelfieButton = take;
         manager.shareButton = shareButton;
+        manager.savedNote = savedNote;
         manager.flipButton = openCamera;
         manager.flip2Button = closeCamera;
         manager.back = back;
@@ -221,5 +249,50 @@ public static class SelfieScreen
             log.Error($"selfie: asset {path} cannot be read: {ex.Message}");
             return null;
         }
+    }
+}
+
+/// <summary>
+/// Over the camera view, what keeps the camera away: access refused at the prompt (with a way to be asked once
+/// more), or a camera that would not start (with a way to try again).
+/// </summary>
+public sealed class CameraStateView : Component
+{
+    public const string Refused = "Sin acceso a la cámara";
+    public const string Failed = "No se pudo abrir la cámara";
+
+    public SelfieManager? manager;
+    public SceneObject? notice;
+    public Label? text;
+    public Label? hint;
+    public SceneObject? askAgain;
+    public SceneObject? retry;
+
+    public override void OnFrame()
+    {
+        var refused = Runtime.Services.Find<ICameraService>() is CameraService { PermissionAnswer: false };
+        var failed = !refused && manager is { CameraFailed: true, front: true };
+        if (notice is null)
+        {
+            return;
+        }
+        if (notice.ActiveSelf != (refused || failed))
+        {
+            notice.SetActive(refused || failed);
+        }
+        if (!(refused || failed))
+        {
+            return;
+        }
+        if (text is not null)
+        {
+            text.Text = refused ? Refused : Failed;
+        }
+        if (hint is not null)
+        {
+            hint.Text = refused ? "Permite el uso de la cámara para tomarte la selfie." : "Revisa que la cámara esté conectada y libre.";
+        }
+        askAgain?.SetActive(refused);
+        retry?.SetActive(failed);
     }
 }

@@ -19,6 +19,7 @@ public static class TriviaScreen
 {
     public const string Loading = "Cargando pregunta...";
     public const string NoQuestion = "No se pudo cargar la pregunta";
+    public const string SessionRefused = "Tu sesión no es válida";
 
     private static readonly Color AnswerA = Color.FromArgb(255, 32, 92, 168);
     private static readonly Color AnswerB = Color.FromArgb(255, 24, 128, 112);
@@ -52,6 +53,7 @@ public static class TriviaScreen
         var starter = screen.Add<TriviaGameStarter>();
         var backButton = screen.CreateButton("trivia-back", "Volver", new Vector2(0, -300), new Vector2(260, 60), starter.Back);
         var back = backButton.Object;
+        screen.Add<EscapeKey>().OnEscape.Add(starter.Back);
 
         GiveTrivia Club(string club, SceneObject answers, string category) =>
             screen.CreateRect("trivia-give-" + club, Vector2.Zero, Vector2.Zero).Add<GiveTrivia>(g =>
@@ -123,6 +125,7 @@ public static class TriviaScreen
         screen.CreateButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, -300), new Vector2(240, 56), () => starter.Play("AR-EQ1"), 22);
         screen.CreateButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, -300), new Vector2(240, 56), () => starter.Play("AR-EQ2"), 22);
         screen.CreateButton("trivia-test-back", "Inicio", new Vector2(380, -300), new Vector2(240, 56), () => GameEvents.Of(runtime).Show("home"), 22);
+        screen.Add<EscapeKey>().OnEscape.Add(() => GameEvents.Of(runtime).Show("home"));
     }
 
 }
@@ -152,7 +155,8 @@ public sealed class TriviaTestStarter : Component
 /// <summary>
 /// The trivia screen's scene binding: a club choice hands the screen its labels and category, starts the
 /// game and, once the question has arrived, shows it. It also shows a question that arrives after the
-/// screen stopped waiting for it, and keeps the back control reachable when no question can come.
+/// screen stopped waiting for it, and keeps the back control reachable all through a game: a game can be left
+/// while its question is shown, too.
 /// </summary>
 public sealed class TriviaGameStarter : Component
 {
@@ -164,6 +168,7 @@ public sealed class TriviaGameStarter : Component
 
     private TriviaInterface? info;
     private bool awaitingFirst;
+    private bool gaveUp;
     private int receivedBefore;
 
     public override void OnStarted() => info = FindFirst<TriviaInterface>();
@@ -186,6 +191,7 @@ public sealed class TriviaGameStarter : Component
         club.FillTriviaInterface();
         receivedBefore = GetTrivia.QuestionsReceived();
         awaitingFirst = true;
+        gaveUp = false;
         GetTrivia.FirstTrivia();
     }
 
@@ -210,7 +216,7 @@ public sealed class TriviaGameStarter : Component
             }
             return;
         }
-        if (info.gotTrivia && info.buttons.Count == 0 && !info.IsChecking && back is { ActiveSelf: false })
+        if (info.gotTrivia && info.buttons.Count == 0 && !info.IsChecking && !gaveUp)
         {
             // a question that came without answers (or whose answers did not parse) offers nothing to click:
             // let the next game start afresh
@@ -218,7 +224,7 @@ public sealed class TriviaGameStarter : Component
             GiveUp("trivia: the question has no answers to show; the game cannot go on");
             return;
         }
-        if (info.WaitingForQuestion && !GetTrivia.IsQuestionPending() && back is { ActiveSelf: false })
+        if (info.WaitingForQuestion && !GetTrivia.IsQuestionPending() && !gaveUp)
         {
             if (GetTrivia.IsTriviaConnected())
             {
@@ -231,12 +237,23 @@ public sealed class TriviaGameStarter : Component
         }
     }
 
-    /// <summary>The back control: from a game back to the club choice, from the choice back home.</summary>
+    public override void OnAfterFrame()
+    {
+        // the screen hides its back control while a question is played; this scene offers it all the same
+        if (game is { ActiveSelf: true } && back is { ActiveSelf: false })
+        {
+            back.SetActive(true);
+        }
+    }
+
+    /// <summary>The back control: from a game (decided or not) back to the club choice, from the choice back home.</summary>
     public void Back()
     {
         if (game is { ActiveSelf: true })
         {
             awaitingFirst = false;
+            gaveUp = false;
+            info?.Abandon();
             ShowChoice();
             return;
         }
@@ -253,9 +270,10 @@ public sealed class TriviaGameStarter : Component
     private void GiveUp(string why = "trivia: no question arrived; the game cannot go on")
     {
         Log.Error(why);
+        gaveUp = true;
         if (question is not null)
         {
-            question.Text = TriviaScreen.NoQuestion;
+            question.Text = GetTrivia.LastRefusal() is 401 or 403 ? TriviaScreen.SessionRefused : TriviaScreen.NoQuestion;
         }
         back?.SetActive(true);
     }

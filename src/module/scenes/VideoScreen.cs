@@ -18,6 +18,8 @@ namespace Cancha.Module.Scenes;
 public static class VideoScreen
 {
     public const string ScreenName = "videos";
+    public const string CatalogueFailed = "No se pudieron cargar los videos";
+    public const string SessionRefused = "Tu sesión no es válida";
 
     /// <summary>Category numbers and their button texts, as the catalogue numbers them.</summary>
     public static readonly string[] CategoryTitles =
@@ -77,11 +79,17 @@ public static class VideoScreen
         loading.Object.SetActive(false);
         var message = area.CreateLabel("video-message", "", new Vector2(0, -60), new Vector2(680, 80), 26);
         message.Object.SetActive(false);
+        // a catalogue that could not be fetched says so in the player's area, with a way to ask again
+        var failed = area.CreatePanel("videos-failed", AreaColour);
+        var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
+        var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
+        failed.SetActive(false);
         var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -184), new Vector2(720, 36), 24, Color.FromArgb(255, 200, 208, 220));
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
+            VideoTexts.Apply(p);
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;
@@ -108,6 +116,8 @@ public static class VideoScreen
         back.SetActive(false);
         next.SetActive(false);
         screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
+        screen.Add<EscapeKey>().OnEscape.Add(showcase.Exit);
+        retry.OnClick.Add(showcase.Retry);
 
         // one carousel per category, all on the one player
         var carousels = new SetVideoLink[9];
@@ -146,6 +156,8 @@ public static class VideoScreen
         showcase.loading = loading.Object;
         showcase.caption = caption;
         showcase.pauseLabel = pauseButton.Label;
+        showcase.failed = failed;
+        showcase.failedText = failedText;
     }
 
     private static (DynamicStreaming Panel, Dictionary<int, SceneObject> Buttons) BuildClubPanel(SceneObject screen, string name, string title, string team,
@@ -194,6 +206,8 @@ public sealed class VideoShowcase : Component
     public SceneObject? loading;
     public Label? caption;
     public Label? pauseLabel;
+    public SceneObject? failed;
+    public Label? failedText;
 
     private int responsesAtOpen = -1;
     private string? shownEntry;
@@ -256,6 +270,14 @@ public sealed class VideoShowcase : Component
 
     public void Back() => Current?.Back();
 
+    /// <summary>The failure's "try again": the checks ask for the catalogue once more.</summary>
+    public void Retry()
+    {
+        failed?.SetActive(false);
+        CheckCategories();
+        responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+    }
+
     public void Next() => Current?.Next();
 
     public void PlayPause()
@@ -277,6 +299,8 @@ public sealed class VideoShowcase : Component
     public void Exit()
     {
         Current?.StopVideo();
+        // the thumbnail swap that frees the surface does not run on a hidden screen
+        setup?.renderTexture?.Release();
         var events = GameEvents.Of(Runtime);
         if (!events.Show("home"))
         {
@@ -304,6 +328,7 @@ public sealed class VideoShowcase : Component
             responsesAtOpen = -1;
             CheckCategories();
         }
+        ShowFailure();
         if (setup?.imageThumbnail is { } thumbnail)
         {
             // without a picture the thumbnail is the area's own colour, not a white box
@@ -320,7 +345,7 @@ public sealed class VideoShowcase : Component
         if (yt is not null && yt.Failures != youTubeFailures)
         {
             youTubeFailures = yt.Failures;
-            player?.ShowMessage(VideoPlayer.CannotPlayText);
+            player?.ShowMessage(VideoTexts.CannotPlay);
         }
         var entry = CurrentLink();
         if (caption is not null)
@@ -334,6 +359,21 @@ public sealed class VideoShowcase : Component
             shownEntry = entry;
             ShowThumbnailOf(entry, fetch: true);
         }
+    }
+
+    /// <summary>Once no fetch is on its way, the last one's failure shows over the player's area.</summary>
+    private void ShowFailure()
+    {
+        if (failed is null || catalogue!.Outstanding > 0)
+        {
+            return;
+        }
+        var failure = catalogue.LastFailure;
+        if (failure != 0 && failedText is not null)
+        {
+            failedText.Text = failure is 401 or 403 ? VideoScreen.SessionRefused : VideoScreen.CatalogueFailed;
+        }
+        failed.SetActive(failure != 0);
     }
 
     /// <summary>The link of the open carousel's current entry, or null.</summary>

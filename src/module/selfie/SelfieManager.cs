@@ -37,6 +37,9 @@ public sealed partial class SelfieManager : Component
 
     public string? equipo;
     public ShareRequest? share;
+
+    /// <summary>Tells where the photo went when the desktop could not open it.</summary>
+    public Label? savedNote;
     public int width;
     public int height;
     public Texture? tex;
@@ -59,6 +62,9 @@ public sealed partial class SelfieManager : Component
     // ---- camera ----
 
     public void StartCamera() => _ = StartCameraAsync();
+
+    /// <summary>The last camera start, with access granted, gave no picture (no camera, a camera that failed).</summary>
+    public bool CameraFailed { get; private set; }
 
     public async Task StartCameraAsync()
     {
@@ -83,9 +89,11 @@ public sealed partial class SelfieManager : Component
         silueta[1].SetActive(true);
         silueta[0].SetActive(false);
         camImage?.Object.SetActive(true);
+        CameraFailed = false;
         var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => device = d);
         if (preview is null)
         {
+            CameraFailed = true;
             return;
         }
         if (!Object.ActiveInHierarchy && device is not null)
@@ -179,6 +187,7 @@ public sealed partial class SelfieManager : Component
         }
         var t = capture.CaptureScreen(PixelLayout.Rgb565);
         (width, height) = (t.Width, t.Height);
+        Log.Info($"selfie: photo taken, {width}x{height}");
         return t;
     }
 
@@ -217,15 +226,33 @@ public sealed partial class SelfieManager : Component
         mediaPlayer?.Rewind(pause: true);
         mediaPlayer?.Object.SetActive(false);
         shareButton?.SetActive(false);
+        savedNote?.Object.SetActive(false);
         photoImage?.Object.SetActive(false);
         takeSelfieButton?.Object.SetActive(true);
         (front ? flip2Button : flipButton)?.SetActive(true);
         back?.SetActive(true);
     }
 
+    /// <summary>
+    /// Leaving the screen: the photo and the overlay clip's decoder are let go, so a long session does not
+    /// keep a photo and a libvlc player per visit; the next visit takes a new photo anyway.
+    /// </summary>
+    public void ReleaseForLeave()
+    {
+        mediaPlayer?.Close();
+        if (photoImage is not null)
+        {
+            photoImage.Sprite = null;
+        }
+        tex = null;
+        share = null;
+    }
+
     // ---- share ----
 
-    public void SharePhoto()
+    public void SharePhoto() => _ = SharePhotoAsync();
+
+    public async Task SharePhotoAsync()
     {
         var photo = photoImage?.Sprite?.Texture;
         if (photo is null)
@@ -239,8 +266,20 @@ public sealed partial class SelfieManager : Component
             sheet = new FileShareSheet(Runtime);
             Runtime.Services.Set(sheet);
         }
-        share = sheet.NewRequest();
-        share.AddTexture(photo, PhotoFileName);
-        share.Share();
+        var request = sheet.NewRequest();
+        share = request;
+        request.AddTexture(photo, PhotoFileName);
+        request.Share();
+        if (request.Shared is null || savedNote is null)
+        {
+            return;
+        }
+        var result = await request.Shared;
+        if (share != request || result.Opened)
+        {
+            return;
+        }
+        savedNote.Text = result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : "No se pudo guardar la foto";
+        savedNote.Object.SetActive(true);
     }
 }

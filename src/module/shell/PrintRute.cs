@@ -9,4 +9,7 @@ public sealed class PrintRute : Component
     public Label? text;
 
     public override void OnStarted() => text!.Text = Runtime.Paths.DataFolder;
+
+    // written as soon as it shows, too: the start comes a frame later, after that frame was drawn
+    public override void OnEnabled() => OnStarted();
 }

@@ -68,6 +68,9 @@ public abstract class TriviaClient<TClient> : Component
     /// <summary>Questions parsed whole since the start; a screen compares it to see that a new one has come.</summary>
     public static int QuestionsReceived() => Session.questionsReceived;
 
+    /// <summary>The status of the last refused question or rounds request, or 0 once a question came.</summary>
+    public static int LastRefusal() => Session.lastRefusal;
+
     /// <summary>Back to the state at the module's start; tests run many modules in one process.</summary>
     internal static void ForgetClassState() => Session.Forget();
 }

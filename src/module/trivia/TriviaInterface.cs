@@ -107,6 +107,19 @@ public sealed class TriviaInterface : Component
         SpawnTrivia();
     }
 
+    /// <summary>
+    /// The game is left before it was decided: its answers go, its waits stop, and the next game starts from
+    /// a question of its own. A verdict still on its way changes nothing on screen.
+    /// </summary>
+    public void Abandon()
+    {
+        StopAllRoutines();
+        DestroyButtons();
+        IsChecking = false;
+        WaitingForQuestion = false;
+        gotTrivia = false;
+    }
+
     /// <summary>Hands the screen a canvas, two labels and a back control; the buttons and texts shown move along.</summary>
     public void SetInfoInterface(SceneObject c, Label q, Label r, SceneObject b)
     {

@@ -9,8 +9,8 @@ namespace Cancha.Module.Trivia;
 
 /// <summary>
 /// The class-wide state of one trivia client and the requests that fill it. Each client class holds one for
-/// the whole run; requests are built on the frame thread and their responses handled there as one step of
-/// the frame loop, so the screens never see a half-done update.
+/// the whole run; requests are built on the frame thread and their responses handled there in the queue step
+/// of a frame, so the screens never see a half-done update and the order never depends on how fast they came.
 /// </summary>
 internal sealed class TriviaSession(string clientName)
 {
@@ -33,6 +33,9 @@ internal sealed class TriviaSession(string clientName)
 
     /// <summary>Questions parsed since the start; a screen compares it to see that a new one has come.</summary>
     public int questionsReceived;
+
+    /// <summary>The status of the last refused question or rounds request (401: the session is not valid); 0 once a question came.</summary>
+    public int lastRefusal;
 
     private Runtime? runtime;
     private string autho = "";
@@ -64,7 +67,7 @@ internal sealed class TriviaSession(string clientName)
         rounds = questionID = quantityOfAnswers = 0;
         triviaAnswers.Clear();
         answersIDs.Clear();
-        questionsPending = roundsPending = answersPending = questionsReceived = 0;
+        questionsPending = roundsPending = answersPending = questionsReceived = lastRefusal = 0;
         runtime = null;
         autho = "";
     }
@@ -79,121 +82,125 @@ internal sealed class TriviaSession(string clientName)
     public void SearchRounds()
     {
         var rt = Host;
-        var request = CampaignApi.RoundsContext(ApiBase, Authorization());
-        Run(rt, () => CheckRounds(rt, request));
+        FetchPayload(rt, CampaignApi.RoundsContext(ApiBase, Authorization()), "rounds context", d => roundsPending += d, _ =>
+        {
+            triviaConnected = true;
+            Read(rt, SeperateRounds, "rounds context");
+        });
     }
 
     public void StartGettingTrivia(string? category)
     {
         var rt = Host;
-        var request = CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization());
-        Run(rt, () => GetTriviaData(rt, request));
+        FetchPayload(rt, CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization()), "question", d => questionsPending += d, root =>
+        {
+            lastRefusal = 0;
+            rt.Log.Info("JSON RESULT: " + root.JsonText);
+            triviaAnswers.Clear();
+            answersIDs.Clear();
+            triviaConnected = true;
+            if (Read(rt, SeperateQuestionAndAnswers, "question"))
+            {
+                questionsReceived++;
+            }
+        });
     }
 
     public void CheckAnswer(int question, int answer)
     {
         var rt = Host;
-        var request = CampaignApi.Answer(ApiBase, question, answer, Authorization());
-        Run(rt, () => SendAnswer(rt, request));
+        answersPending++;
+        Exchange(rt, CampaignApi.Answer(ApiBase, question, answer, Authorization()), (response, failure) =>
+        {
+            try
+            {
+                TakeVerdict(rt, response, failure);
+            }
+            finally
+            {
+                answersPending--;
+            }
+        });
     }
 
     /// <summary>
-    /// Starts an operation under the frame context whoever calls, so its awaits resume on the frame thread;
-    /// whatever escapes it is logged, never thrown into the thread pool.
+    /// Sends the request in the background and hands the response, or what went wrong, to the frame queue, so
+    /// it is handled in the queue step of a frame and never inside the call that sent it, however fast the
+    /// answer came. Whatever escapes the handling is logged.
     /// </summary>
-    private static void Run(Runtime rt, Func<Task> operation)
+    private static void Exchange(Runtime rt, WebRequest request, Action<WebResponse?, Exception?> handle)
     {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(rt.SyncContext);
-        try
-        {
-            _ = Observe(rt, operation());
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+        var web = rt.Web();
+        var queue = rt.Queue;
+        _ = SendThenPost();
 
-    private static async Task Observe(Runtime rt, Task task)
-    {
-        try
+        async Task SendThenPost()
         {
-            await task;
-        }
-        catch (Exception ex)
-        {
-            rt.Log.Error($"trivia request failed: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
-
-    private async Task CheckRounds(Runtime rt, WebRequest request)
-    {
-        triviaConnected = false;
-        roundsPending++;
-        JsonTree? root;
-        try
-        {
-            root = await Receive(rt, request, "rounds context");
-        }
-        finally
-        {
-            roundsPending--;
-        }
-        if (root is null)
-        {
-            return;
-        }
-        jsonResult = root;
-        triviaConnected = true;
-        Read(rt, SeperateRounds, "rounds context");
-    }
-
-    private async Task GetTriviaData(Runtime rt, WebRequest request)
-    {
-        triviaConnected = false;
-        questionsPending++;
-        JsonTree? root;
-        try
-        {
-            root = await Receive(rt, request, "question");
-        }
-        finally
-        {
-            questionsPending--;
-        }
-        if (root is null)
-        {
-            return;
-        }
-        jsonResult = root;
-        rt.Log.Info("JSON RESULT: " + root.JsonText);
-        triviaAnswers.Clear();
-        answersIDs.Clear();
-        triviaConnected = true;
-        if (Read(rt, SeperateQuestionAndAnswers, "question"))
-        {
-            questionsReceived++;
-        }
-    }
-
-    /// <summary>Sends a request and parses its body; a failure is logged and gives null.</summary>
-    private async Task<JsonTree?> Receive(Runtime rt, WebRequest request, string what)
-    {
-        try
-        {
-            var response = await rt.Web().SendAsync(request);
-            if (!response.IsSuccess)
+            WebResponse? response = null;
+            Exception? failure = null;
+            try
             {
-                throw new HttpRequestException($"the service answered status {response.Status}");
+                response = await web.SendAsync(request).ConfigureAwait(false);
             }
-            return JsonTree.Parse(response.Body);
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            queue.Post(() =>
+            {
+                try
+                {
+                    handle(response, failure);
+                }
+                catch (Exception ex)
+                {
+                    rt.Log.Error($"trivia request failed: {ex.GetType().Name}: {ex.Message}");
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// A request whose answer is a payload kept as <see cref="jsonResult"/>: the connected flag drops while it
+    /// is on its way, and <paramref name="accept"/> reads it once it is in. A failure is logged.
+    /// </summary>
+    private void FetchPayload(Runtime rt, WebRequest request, string what, Action<int> pending, Action<JsonTree> accept)
+    {
+        triviaConnected = false;
+        pending(+1);
+        Exchange(rt, request, (response, failure) =>
+        {
+            pending(-1);
+            var root = Parse(rt, response, failure, what);
+            if (root is not null)
+            {
+                jsonResult = root;
+                accept(root);
+            }
+        });
+    }
+
+    /// <summary>The body of a successful response as a tree; anything else is logged and gives null.</summary>
+    private JsonTree? Parse(Runtime rt, WebResponse? response, Exception? failure, string what)
+    {
+        try
+        {
+            if (failure is null && !response!.IsSuccess)
+            {
+                lastRefusal = response.Status;
+                failure = new HttpRequestException($"the service answered status {response.Status}");
+            }
+            if (failure is null)
+            {
+                return JsonTree.Parse(response!.Body);
+            }
         }
         catch (Exception ex)
         {
-            rt.Log.Error($"{clientName}: {what} request failed: {Describe(ex)}");
-            return null;
+            failure = ex;
         }
+        rt.Log.Error($"{clientName}: {what} request failed: {Describe(failure)}");
+        return null;
     }
 
     /// <summary>Runs a parse step; a payload of the wrong shape is logged.</summary>
@@ -211,54 +218,41 @@ internal sealed class TriviaSession(string clientName)
         }
     }
 
-    private async Task SendAnswer(Runtime rt, WebRequest request)
+    private void TakeVerdict(Runtime rt, WebResponse? response, Exception? failure)
     {
-        answersPending++;
+        if (failure is HttpRequestException unsent && NeverSent(unsent))
+        {
+            // the answer did not leave this machine: neither right nor wrong
+            rt.Log.Error($"{clientName}: answer not sent: {Describe(unsent)}");
+            return;
+        }
+        if (failure is not null)
+        {
+            haveLose = true;
+            rt.Log.Error($"{clientName}: answer exchange failed: {Describe(failure)}");
+            return;
+        }
+        if (!response!.IsSuccess)
+        {
+            haveLose = true;
+            rt.Log.Info($"{clientName}: answer not accepted (status {response.Status})");
+            return;
+        }
         try
         {
-            WebResponse response;
-            try
-            {
-                response = await rt.Web().SendAsync(request);
-            }
-            catch (HttpRequestException ex) when (NeverSent(ex))
-            {
-                // the answer did not leave this machine: neither right nor wrong
-                rt.Log.Error($"{clientName}: answer not sent: {Describe(ex)}");
-                return;
-            }
-            catch (Exception ex)
-            {
-                haveLose = true;
-                rt.Log.Error($"{clientName}: answer exchange failed: {Describe(ex)}");
-                return;
-            }
-            if (!response.IsSuccess)
-            {
-                haveLose = true;
-                rt.Log.Info($"{clientName}: answer not accepted (status {response.Status})");
-                return;
-            }
-            try
-            {
-                jsonResult = JsonTree.Parse(response.Body);
-            }
-            catch (Exception ex)
-            {
-                rt.Log.Error($"{clientName}: answer response not read: {Describe(ex)}");
-                return;
-            }
-            rt.Log.Info("JSON RESULT: " + jsonResult.JsonText);
-            rounds--;
-            rt.Log.Info("rounds left: " + rounds.ToString(CultureInfo.InvariantCulture));
-            if (rounds <= 0)
-            {
-                haveWon = true;
-            }
+            jsonResult = JsonTree.Parse(response.Body);
         }
-        finally
+        catch (Exception ex)
         {
-            answersPending--;
+            rt.Log.Error($"{clientName}: answer response not read: {Describe(ex)}");
+            return;
+        }
+        rt.Log.Info("JSON RESULT: " + jsonResult.JsonText);
+        rounds--;
+        rt.Log.Info("rounds left: " + rounds.ToString(CultureInfo.InvariantCulture));
+        if (rounds <= 0)
+        {
+            haveWon = true;
         }
     }
 

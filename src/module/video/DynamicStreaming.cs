@@ -24,49 +24,29 @@ public sealed class DynamicStreaming : Component
 
     private GetVideoLinks Provider => linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene");
 
-    public void CheckStreaming()
+    /// <summary>The checks whose list depends on the panel's club; a club with no entry shows nothing for it.</summary>
+    private static readonly Dictionary<(string Check, string Team), Func<GetVideoLinks, List<string[]>>> PerClub = new()
     {
-        if (!TeamIsSet())
-        {
-            return;
-        }
-        if (team == "PLN")
-        {
-            ShowLogged(buttonStreaming, Provider.PLN_ListaLinksStreaming());
-        }
-    }
+        [("streaming", "PLN")] = p => p.PLN_ListaLinksStreaming(),
+        [("resgol", "PLN")] = p => p.PLN_ListaVideosResumenDeGoles(),
+        [("resgol", "KOV")] = p => p.KOV_ListaVideosResumenDeGoles(),
+        [("est", "PLN")] = p => p.PLN_ListaVideosEstadistica(),
+        [("est", "KOV")] = p => p.KOV_ListaVideosEstadistica(),
+    };
+
+    public void CheckStreaming() => CheckPerClub("streaming", buttonStreaming);
 
     public void CheckLineup() => Show(buttonLineup, Provider.PLN_ListaVideosLineup());
 
-    public void CheckResGol()
-    {
-        if (!TeamIsSet())
-        {
-            return;
-        }
-        if (team == "PLN")
-        {
-            ShowLogged(buttonResGol, Provider.PLN_ListaVideosResumenDeGoles());
-        }
-        else if (team == "KOV")
-        {
-            ShowLogged(buttonResGol, Provider.KOV_ListaVideosResumenDeGoles());
-        }
-    }
+    public void CheckResGol() => CheckPerClub("resgol", buttonResGol);
 
-    public void CheckEst()
+    public void CheckEst() => CheckPerClub("est", buttonEst);
+
+    private void CheckPerClub(string check, SceneObject? button)
     {
-        if (!TeamIsSet())
+        if (TeamIsSet() && PerClub.TryGetValue((check, team), out var list))
         {
-            return;
-        }
-        if (team == "PLN")
-        {
-            ShowLogged(buttonEst, Provider.PLN_ListaVideosEstadistica());
-        }
-        else if (team == "KOV")
-        {
-            ShowLogged(buttonEst, Provider.KOV_ListaVideosEstadistica());
+            ShowLogged(button, list(Provider));
         }
     }
 

@@ -54,6 +54,9 @@ public sealed class GetVideoLinks : Component
     /// <summary>Responses handled (sorted) since creation.</summary>
     public int ResponsesHandled { get; private set; }
 
+    /// <summary>How the last fetch that ended failed: its HTTP status, -1 for no answer or a body that is not JSON, 0 when it did not fail.</summary>
+    public int LastFailure { get; private set; }
+
     public override void OnCreated()
     {
         TakeSettings();
@@ -139,11 +142,13 @@ public sealed class GetVideoLinks : Component
             }
             if (response is null)
             {
+                LastFailure = -1;
                 Log.Error($"video catalogue request failed: {failure?.GetType().Name}: {failure?.Message}");
                 return;
             }
             if (!response.IsSuccess)
             {
+                LastFailure = response.Status;
                 Log.Error($"video catalogue request failed: HTTP {response.Status} {response.ReasonPhrase}");
                 return;
             }
@@ -154,9 +159,11 @@ public sealed class GetVideoLinks : Component
             }
             catch (JsonException ex)
             {
+                LastFailure = -1;
                 Log.Error("video catalogue is not JSON: " + ex.Message);
                 return;
             }
+            LastFailure = 0;
             jsonResult = root;
             Log.Info(root.JsonText);
             SeperateVideos();
@@ -346,8 +353,8 @@ public sealed class GetVideoLinks : Component
         JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.True => 4,
         JsonValueKind.False => 5,
         JsonValueKind.Number => JsonMarshal.GetRawUtf8Value(e).Length,
-        // unescaped, the string's characters and its two quotes
-        JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'\\') < 0 => e.GetString()!.Length + 2,
+        // unescaped, the raw text (quotes included) is the compact text: counted without making a string of it
+        JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e) is var raw && raw.IndexOf((byte)'\\') < 0 => System.Text.Encoding.UTF8.GetCharCount(raw),
         _ => JsonTree.JsonTextOf(e).Length,
     };
 

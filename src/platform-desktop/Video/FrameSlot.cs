@@ -123,6 +123,17 @@ public sealed class FrameSlot
     /// <summary>Pictures published so far.</summary>
     public long Written => Interlocked.Read(ref written);
 
+    /// <summary>Drops all three pictures once the writer has stopped for good, so nothing holding the slot keeps them.</summary>
+    public void Release()
+    {
+        Volatile.Write(ref writing, null);
+        Volatile.Write(ref reading, null);
+        Interlocked.Exchange(ref ready, null);
+    }
+
+    /// <summary>Pictures the slot holds now (writer's, waiting and reader's).</summary>
+    public int BuffersHeld => (Volatile.Read(ref writing) is null ? 0 : 1) + (Volatile.Read(ref ready) is null ? 0 : 1) + (Volatile.Read(ref reading) is null ? 0 : 1);
+
     /// <summary>
     /// Reader side: the newest picture not taken before, or null. The buffer stays the reader's until its next
     /// call, so it can be copied at leisure.

@@ -12,8 +12,11 @@ public static class VlcLibrary
     private static LibVLC? instance;
     private static string? unavailable;
     private static bool tried;
-    /// <summary>We decode into memory, so libvlc needs no window of its own.</summary>
-    public static readonly string[] DefaultOptions = ["--no-video-title-show", "--no-xlib", "--quiet", "--no-snapshot-preview", "--no-stats"];
+    /// <summary>
+    /// We decode into memory, so libvlc needs no window of its own. Two decoding threads are plenty for the
+    /// campaign's clips; one a core (libvlc's default) leaves several megabytes of C heap behind per video.
+    /// </summary>
+    public static readonly string[] DefaultOptions = ["--no-video-title-show", "--no-xlib", "--quiet", "--no-snapshot-preview", "--no-stats", "--avcodec-threads=2"];
 
     private static string[] options = DefaultOptions;
 
@@ -27,7 +30,7 @@ public static class VlcLibrary
     }
 
     /// <summary>The shared LibVLC, or null when libvlc is missing (see <see cref="Unavailable"/>).</summary>
-    public static LibVLC? Instance
+    internal static LibVLC? Instance
     {
         get
         {

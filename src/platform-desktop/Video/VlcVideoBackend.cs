@@ -9,25 +9,51 @@ namespace Cancha.Platform.Desktop.Video;
 /// <summary>The video facility over the system's libvlc: one decoder (a libvlc media player) per video player.</summary>
 public sealed class VlcVideoBackend : IVideoBackend
 {
-    private static int livePlayers;
-    private readonly LibVLC? libvlc;
+    /// <summary>Stopped libvlc players kept for the next decoder; more than this are released.</summary>
+    public const int MaxIdlePlayers = 4;
 
-    /// <summary>Uses the program's shared LibVLC.</summary>
+    // a libvlc player made and released per video leaves its native memory scattered over the C heap
+    // (about 15 MB a player until it levels off far higher); going round a few players keeps it flat
+    private static readonly Lock IdleGate = new();
+    private static readonly List<(LibVLC Owner, MediaPlayer Player)> Idle = new();
+    private static int livePlayers;
+    private static int playersMade;
+    private readonly Lazy<(LibVLC? Library, string? Unavailable)> vlc;
+
+    /// <summary>Uses the program's shared LibVLC, loaded when the first video or camera opens rather than at start-up.</summary>
     public VlcVideoBackend()
-        : this(VlcLibrary.Instance, VlcLibrary.Unavailable)
     {
+        vlc = new(() =>
+        {
+            var library = VlcLibrary.Instance;
+            return (library, library is null ? VlcLibrary.Unavailable ?? "libvlc is not loaded" : null);
+        });
     }
 
     internal VlcVideoBackend(LibVLC? libvlc, string? unavailable)
     {
-        this.libvlc = libvlc;
-        Unavailable = libvlc is null ? unavailable ?? "libvlc is not loaded" : null;
+        vlc = new((libvlc, libvlc is null ? unavailable ?? "libvlc is not loaded" : null));
     }
 
-    public string? Unavailable { get; }
+    public string? Unavailable => vlc.Value.Unavailable;
 
-    /// <summary>libvlc media players made and not yet released, in the whole program.</summary>
+    /// <summary>libvlc media players in use by decoders, in the whole program (idle ones kept for reuse are not counted).</summary>
     public static int LivePlayers => Volatile.Read(ref livePlayers);
+
+    /// <summary>libvlc media players made so far, in the whole program.</summary>
+    public static int PlayersMade => Volatile.Read(ref playersMade);
+
+    /// <summary>Stopped players waiting for reuse.</summary>
+    public static int IdlePlayers
+    {
+        get
+        {
+            lock (IdleGate)
+            {
+                return Idle.Count;
+            }
+        }
+    }
 
     /// <summary>Largest picture handed to the frame thread; bigger streams are scaled down by libvlc.</summary>
     public int MaxWidth { get; init; } = 1920;
@@ -36,12 +62,42 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     public IVideoDecoder CreateDecoder(FrameQueue frameQueue, Action<VideoEvent> onEvent)
     {
-        if (libvlc is null)
+        if (vlc.Value.Library is not { } libvlc)
         {
             throw new InvalidOperationException(Unavailable);
         }
         Interlocked.Increment(ref livePlayers);
-        return new VlcVideoDecoder(libvlc, frameQueue, onEvent, MaxWidth, MaxHeight, () => Interlocked.Decrement(ref livePlayers));
+        return new VlcVideoDecoder(libvlc, RentPlayer(libvlc), frameQueue, onEvent, MaxWidth, MaxHeight, () => Interlocked.Decrement(ref livePlayers));
+    }
+
+    private static MediaPlayer RentPlayer(LibVLC libvlc)
+    {
+        lock (IdleGate)
+        {
+            var i = Idle.FindLastIndex(e => ReferenceEquals(e.Owner, libvlc));
+            if (i >= 0)
+            {
+                var player = Idle[i].Player;
+                Idle.RemoveAt(i);
+                return player;
+            }
+        }
+        Interlocked.Increment(ref playersMade);
+        return new MediaPlayer(libvlc);
+    }
+
+    /// <summary>Takes back a stopped player with no media, no events and no decoder of its own; releases it when enough wait.</summary>
+    internal static void ReturnPlayer(LibVLC libvlc, MediaPlayer player)
+    {
+        lock (IdleGate)
+        {
+            if (Idle.Count < MaxIdlePlayers)
+            {
+                Idle.Add((libvlc, player));
+                return;
+            }
+        }
+        player.Dispose();
     }
 }
 
@@ -53,6 +109,11 @@ public sealed class VlcVideoBackend : IVideoBackend
 internal sealed class VlcVideoDecoder : IVideoDecoder
 {
     private static readonly byte[] Rgba = "RGBA"u8.ToArray();
+
+    // what an idle player holds instead of a decoder's callbacks, so it keeps no decoder (nor its scene) alive
+    private static readonly MediaPlayer.LibVLCVideoFormatCb IdleFormat = static (ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines) => 0;
+    private static readonly MediaPlayer.LibVLCVideoLockCb IdleLock = static (opaque, planes) => IntPtr.Zero;
+    private static readonly MediaPlayer.LibVLCVideoDisplayCb IdleDisplay = static (opaque, picture) => { };
 
     private readonly LibVLC libvlc;
     private readonly MediaPlayer player;
@@ -78,7 +139,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private int paused;
     private int holdAtFirst;
 
-    public VlcVideoDecoder(LibVLC libvlc, FrameQueue queue, Action<VideoEvent> onEvent, int maxWidth, int maxHeight, Action released)
+    public VlcVideoDecoder(LibVLC libvlc, MediaPlayer player, FrameQueue queue, Action<VideoEvent> onEvent, int maxWidth, int maxHeight, Action released)
     {
         this.libvlc = libvlc;
         this.queue = queue;
@@ -90,23 +151,55 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         cleanupCb = OnCleanup;
         lockCb = OnLock;
         displayCb = OnDisplay;
-        player = new MediaPlayer(libvlc);
+        this.player = player;
+        // a reused player takes this decoder's callbacks in place of the last one's
         player.SetVideoFormatCallbacks(formatCb, cleanupCb);
         player.SetVideoCallbacks(lockCb, null, displayCb);
-        player.Opening += (_, _) => Post(VideoEventKind.Opening);
-        player.Buffering += (_, e) => Post(VideoEventKind.Buffering, e.Cache);
-        player.Playing += (_, _) => Post(VideoEventKind.Playing);
-        player.Paused += (_, _) => Post(VideoEventKind.Paused);
-        player.Stopped += (_, _) => Post(VideoEventKind.Stopped);
-        player.EndReached += (_, _) =>
-        {
-            Volatile.Write(ref ended, 1);
-            Post(VideoEventKind.EndReached);
-        };
-        player.EncounteredError += (_, _) => Post(VideoEventKind.Error, 0, "libvlc could not open or decode it");
+        player.Opening += OnOpening;
+        player.Buffering += OnBuffering;
+        player.Playing += OnPlaying;
+        player.Paused += OnPaused;
+        player.Stopped += OnStopped;
+        player.EndReached += OnEndReached;
+        player.EncounteredError += OnError;
+    }
+
+    private void OnOpening(object? sender, EventArgs e) => Post(VideoEventKind.Opening);
+
+    private void OnBuffering(object? sender, MediaPlayerBufferingEventArgs e) => Post(VideoEventKind.Buffering, e.Cache);
+
+    private void OnPlaying(object? sender, EventArgs e) => Post(VideoEventKind.Playing);
+
+    private void OnPaused(object? sender, EventArgs e) => Post(VideoEventKind.Paused);
+
+    private void OnStopped(object? sender, EventArgs e) => Post(VideoEventKind.Stopped);
+
+    private void OnEndReached(object? sender, EventArgs e)
+    {
+        Volatile.Write(ref ended, 1);
+        Post(VideoEventKind.EndReached);
+    }
+
+    private void OnError(object? sender, EventArgs e) => Post(VideoEventKind.Error, 0, "libvlc could not open or decode it");
+
+    /// <summary>
+    /// libvlc's event manager holds a handle on itself, and through it on this decoder and its pictures, for as
+    /// long as any event is attached; disposing the player does not detach them.
+    /// </summary>
+    private void DetachEvents()
+    {
+        player.Opening -= OnOpening;
+        player.Buffering -= OnBuffering;
+        player.Playing -= OnPlaying;
+        player.Paused -= OnPaused;
+        player.Stopped -= OnStopped;
+        player.EndReached -= OnEndReached;
+        player.EncounteredError -= OnError;
     }
 
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
+
+    internal FrameSlot Slot => slot;
 
     public int Open(VideoSource source)
     {
@@ -267,12 +360,19 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         try
         {
             player.Stop();
-            player.Dispose();
+            DetachEvents();
+            player.Media = null;
             media?.Dispose();
+            media = null;
+            player.SetVideoFormatCallbacks(IdleFormat, null);
+            player.SetVideoCallbacks(IdleLock, null, IdleDisplay);
+            slot.Release();
+            VlcVideoBackend.ReturnPlayer(libvlc, player);
         }
         finally
         {
             released();
         }
+        NativeHeap.Trim();
     }
 }

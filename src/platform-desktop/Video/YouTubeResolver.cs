@@ -44,7 +44,7 @@ public sealed class YouTubeResolver(HttpClient http) : IYouTubeResolver
     }
 
     /// <summary>The highest-quality stream with picture and sound; else the best decodable picture stream with the best sound stream; else null.</summary>
-    public static VideoSource? Pick(IEnumerable<MuxedStreamInfo> muxed, IEnumerable<VideoOnlyStreamInfo> videoOnly, IEnumerable<AudioOnlyStreamInfo> audioOnly)
+    internal static VideoSource? Pick(IEnumerable<MuxedStreamInfo> muxed, IEnumerable<VideoOnlyStreamInfo> videoOnly, IEnumerable<AudioOnlyStreamInfo> audioOnly)
     {
         var both = muxed.Where(s => CodecRank(s.VideoCodec) >= 0).TryGetWithHighestVideoQuality();
         if (both is not null)

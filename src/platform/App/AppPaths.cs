@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cancha.Platform.App;
 
 /// <summary>The module's folders: the persistent data folder (per user, per OS) and a temporary cache folder.</summary>
@@ -44,49 +42,4 @@ public sealed record AppPaths(string DataFolder, string CacheFolder)
             }
         }
     }
-}
-
-/// <summary>Opens a link or a file with the desktop's own opener.</summary>
-public interface ISystemOpener
-{
-    void Open(string target);
-}
-
-/// <summary>
-/// Starts the desktop's opener with the target as one argument, never through a shell string, so nothing in
-/// the target is interpreted as a command.
-/// </summary>
-public sealed class DesktopOpener : ISystemOpener
-{
-    public void Open(string target)
-    {
-        ProcessStartInfo psi;
-        if (OperatingSystem.IsWindows())
-        {
-            psi = new ProcessStartInfo("explorer.exe");
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            psi = new ProcessStartInfo("open");
-        }
-        else
-        {
-            psi = new ProcessStartInfo("xdg-open");
-        }
-        psi.ArgumentList.Add(target);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi);
-    }
-}
-
-/// <summary>Remembers what it was asked to open; for headless runs and tests.</summary>
-public sealed class RecordingOpener : ISystemOpener
-{
-    private readonly List<string> opened = new();
-
-    public IReadOnlyList<string> Opened => opened;
-
-    public void Open(string target) => opened.Add(target);
 }

@@ -27,6 +27,11 @@ public sealed partial class Runtime
             Log.Info($"link opened: {uri.AbsoluteUri}");
             return true;
         }
+        catch (OpenerMissingException ex)
+        {
+            Log.Error($"link not opened, {ex.Message}: {uri.AbsoluteUri}");
+            return false;
+        }
         catch (Exception ex)
         {
             Log.Exception($"opening link {uri.AbsoluteUri}", ex);

@@ -16,15 +16,88 @@ public sealed class JsonTree
 
     private JsonTree(JsonElement element) => this.element = element;
 
-    /// <summary>Parses JSON text (a byte-order mark in front is skipped); throws <see cref="JsonException"/> on text that is not JSON.</summary>
+    /// <summary>
+    /// Parses JSON text (a byte-order mark in front is skipped); throws <see cref="JsonException"/> on text that
+    /// is not JSON. A string or member name holding a lone surrogate (an unpaired "\ud800" escape, which the
+    /// grammar allows but no text can hold) is refused the same way, so every reader of the tree sees whole text.
+    /// </summary>
     public static JsonTree Parse(string text)
     {
         if (text.Length > 0 && text[0] == '\uFEFF')
         {
             text = text[1..];
         }
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
-        return new JsonTree(doc.RootElement.Clone());
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
+        }
+        catch (ArgumentException ex)
+        {
+            // an unpaired surrogate in the text itself, not escaped
+            throw new JsonException("the text holds a lone surrogate: " + ex.Message, ex);
+        }
+        if (MayHoldSurrogateEscape(text))
+        {
+            RefuseLoneSurrogates(doc.RootElement);
+        }
+        // the tree keeps the document (and its buffers) for as long as any of its nodes lives, rather than
+        // copying the whole document out of the pooled buffers; left to the collector, never disposed, since
+        // nodes handed out may outlive the root
+        return new JsonTree(doc.RootElement);
+    }
+
+    /// <summary>Whether the text has a "\uD800".."\uDFFF" escape anywhere; most payloads have none and skip the walk.</summary>
+    private static bool MayHoldSurrogateEscape(ReadOnlySpan<char> text)
+    {
+        while (true)
+        {
+            var at = text.IndexOf("\\u", StringComparison.Ordinal);
+            if (at < 0 || at + 3 >= text.Length)
+            {
+                return false;
+            }
+            if ((text[at + 2] | 0x20) == 'd' && (text[at + 3] is '8' or '9' || (text[at + 3] | 0x20) is >= 'a' and <= 'f'))
+            {
+                return true;
+            }
+            text = text[(at + 2)..];
+        }
+    }
+
+    private static void RefuseLoneSurrogates(JsonElement root)
+    {
+        try
+        {
+            Walk(root);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException("a string holds a lone surrogate: " + ex.Message, ex);
+        }
+
+        static void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        Walk(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var x in e.EnumerateArray())
+                    {
+                        Walk(x);
+                    }
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
     }
 
     public JsonValueKind Kind => element.ValueKind;

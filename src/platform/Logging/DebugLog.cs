@@ -25,6 +25,9 @@ public sealed class DebugLog : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>When set, every line starts with its value, "[  123 ms] ": milliseconds since the process started.</summary>
+    public Func<double>? Stamp { get; set; }
+
     public void OpenFile(string path)
     {
         lock (gate)
@@ -49,6 +52,10 @@ public sealed class DebugLog : IDisposable
 
     public void Write(string line)
     {
+        if (Stamp is { } stamp)
+        {
+            line = FormattableString.Invariant($"[{stamp(),5:0} ms] {line}");
+        }
         lock (gate)
         {
             lines.Add(line);

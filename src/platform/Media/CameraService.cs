@@ -31,7 +31,23 @@ public sealed class CameraService : ICameraService, IDisposable
 
     public IReadOnlyCollection<string> RunningDevices => running.Keys;
 
-    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime);
+    /// <summary>The words of the permission prompt.</summary>
+    public ConsentTexts Consent { get; init; } = ConsentTexts.Plain;
+
+    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime, Consent, granted => PermissionAnswer = granted);
+
+    /// <summary>The user's answer to the prompt: null while it was not asked or is still up.</summary>
+    public bool? PermissionAnswer { get; private set; }
+
+    /// <summary>After a refusal, lets the next request ask the user once more (the screen's "ask again").</summary>
+    public void ForgetRefusal()
+    {
+        if (PermissionAnswer == false)
+        {
+            permission = null;
+            PermissionAnswer = null;
+        }
+    }
 
     public IReadOnlyList<CameraDevice> Query(bool frontFacing)
     {

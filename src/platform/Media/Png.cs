@@ -71,7 +71,10 @@ public static class Png
         return png.ToArray();
     }
 
-    /// <summary>Decodes an 8-bit grey, grey-alpha, RGB, RGBA or palette PNG into an RGBA texture.</summary>
+    /// <summary>
+    /// Decodes an 8-bit grey, grey-alpha, RGB, RGBA or palette PNG into an RGBA texture. Anything else, and any
+    /// broken file, is refused with <see cref="InvalidDataException"/>.
+    /// </summary>
     public static Texture Decode(ReadOnlySpan<byte> data)
     {
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature))
@@ -86,7 +89,8 @@ public static class Png
         while (p + 12 <= data.Length)
         {
             var len = BinaryPrimitives.ReadInt32BigEndian(data[p..]);
-            if (len < 0 || p + 12 + len > data.Length)
+            // in long: a length near 2^31 must not wrap round and pass
+            if (len < 0 || p + 12L + len > data.Length)
             {
                 throw new InvalidDataException("PNG chunk runs past the end");
             }
@@ -99,6 +103,10 @@ public static class Png
             switch (type)
             {
                 case "IHDR":
+                    if (len != 13 || colourType != -1)
+                    {
+                        throw new InvalidDataException("PNG header chunk is not one of 13 bytes");
+                    }
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     colourType = body[9];
@@ -137,10 +145,17 @@ public static class Png
             _ => throw new InvalidDataException($"PNG colour type {colourType} is not read"),
         };
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        var rawLength = (stride + 1L) * height;
+        // deflate packs at most about 1032 to 1: a tiny file cannot hold a huge picture, so do not allocate one
+        if (idat.Length * 1032 + 1024 < rawLength)
         {
+            throw new InvalidDataException("PNG picture data ends early");
+        }
+        var raw = new byte[rawLength];
+        idat.Position = 0;
+        try
+        {
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
             var got = 0;
             int n;
             while (got < raw.Length && (n = z.Read(raw, got, raw.Length - got)) > 0)
@@ -151,6 +166,10 @@ public static class Png
             {
                 throw new InvalidDataException("PNG picture data ends early");
             }
+        }
+        catch (IOException ex)
+        {
+            throw new InvalidDataException("PNG picture data is not a valid zlib stream: " + ex.Message, ex);
         }
         var tex = new Texture(width, height);
         var outPx = tex.Pixels;

@@ -26,8 +26,8 @@ public sealed class ShareRequest
     /// <summary>The files attached so far: their names and types.</summary>
     public IReadOnlyList<(string Name, string MimeType)> Attached => attached;
 
-    /// <summary>Set once the request was handed to the system; carries the paths that were written.</summary>
-    public Task<IReadOnlyList<string>>? Shared { get; internal set; }
+    /// <summary>Set once the request was handed to the system; ends, on the frame thread, with what became of the files.</summary>
+    public Task<ShareResult>? Shared { get; internal set; }
 
     /// <summary>Adds the texture PNG-encoded as <paramref name="fileName"/>; the encoding runs off the frame thread.</summary>
     public ShareRequest AddTexture(Texture texture, string fileName, string mimeType = "image/png")
@@ -95,7 +95,7 @@ public sealed class FileShareSheet(Runtime runtime) : IShareSheet
 
     private void Share(ShareRequest request, IReadOnlyList<Task<string?>> files) => request.Shared = OpenWhenWritten(files);
 
-    private async Task<IReadOnlyList<string>> OpenWhenWritten(IReadOnlyList<Task<string?>> files)
+    private async Task<ShareResult> OpenWhenWritten(IReadOnlyList<Task<string?>> files)
     {
         string?[] written;
         try
@@ -108,27 +108,43 @@ public sealed class FileShareSheet(Runtime runtime) : IShareSheet
             written = [];
         }
         var paths = written.OfType<string>().ToList();
-        var opened = new TaskCompletionSource<IReadOnlyList<string>>();
-        runtime.Queue.Post(() =>
-        {
-            foreach (var p in paths)
-            {
-                try
-                {
-                    (runtime.Services.Find<ISystemOpener>() ?? new DesktopOpener()).Open(p);
-                    runtime.Log.Info($"share: opened {p}");
-                }
-                catch (Exception ex)
-                {
-                    runtime.Log.Error($"share: the desktop could not open {p}: {ex.Message}");
-                }
-            }
-            if (paths.Count == 0)
-            {
-                runtime.Log.Error("share: nothing to share");
-            }
-            opened.TrySetResult(paths);
-        });
+        var opened = new TaskCompletionSource<ShareResult>();
+        runtime.Queue.Post(() => opened.TrySetResult(Open(paths)));
         return await opened.Task.ConfigureAwait(false);
+    }
+
+    private ShareResult Open(List<string> paths)
+    {
+        if (paths.Count == 0)
+        {
+            runtime.Log.Error("share: nothing to share");
+            return new ShareResult(paths, Opened: false);
+        }
+        var opener = runtime.Services.Find<ISystemOpener>();
+        var all = true;
+        foreach (var p in paths)
+        {
+            try
+            {
+                if (opener is null)
+                {
+                    throw new OpenerMissingException(DesktopOpener.ProgramName);
+                }
+                opener.Open(p);
+                runtime.Log.Info($"share: opened {p}");
+            }
+            catch (OpenerMissingException ex)
+            {
+                // the file is written all the same: the screen tells the user where it is
+                runtime.Log.Error($"share: {ex.Message}; the photo is saved at {p}");
+                all = false;
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Error($"share: the desktop could not open {p}: {ex.Message}");
+                all = false;
+            }
+        }
+        return new ShareResult(paths, all);
     }
 }

@@ -41,7 +41,48 @@ public class Texture
 
     public bool MipMaps { get; }
 
-    public byte[] Pixels { get; private set; }
+    /// <summary>The pixels; while a back end still fills them in (<see cref="FillLater"/>), reading waits until they are in.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pending is not null)
+            {
+                FinishFill();
+            }
+            return pixels;
+        }
+        private set => pixels = value;
+    }
+
+    private byte[] pixels = [];
+    private PendingPixels? pending;
+
+    /// <summary>Pixels are still on their way (an asynchronous read-back of the screen).</summary>
+    public bool IsFilling => pending is not null;
+
+    /// <summary>
+    /// Hands the filling of the pixel buffer to work that is still running (a read-back of the screen packed on a
+    /// worker). The texture's size and layout hold from now; its pixels are there once <see cref="PendingPixels.Wait"/>
+    /// returns, which the first reader of <see cref="Pixels"/> (an upload, an encoding) waits for.
+    /// </summary>
+    public void FillLater(PendingPixels work) => pending = work;
+
+    /// <summary>The buffer the pending work writes into (no wait).</summary>
+    public byte[] PixelsBeingFilled => pixels;
+
+    /// <summary>Waits for pending pixels, if any, and counts them as a change. Frame thread.</summary>
+    public void FinishFill()
+    {
+        if (pending is not { } work)
+        {
+            return;
+        }
+        work.Wait();
+        pending = null;
+        Version++;
+        OnPixelsChanged();
+    }
 
     /// <summary>Bumped on every change of the pixels; the back end uploads when it differs from what it has.</summary>
     public int Version { get; private set; }
@@ -213,4 +254,11 @@ public sealed record Sprite(Texture Texture, RectangleF Area)
     public static Sprite Whole(Texture t) => new(t, new RectangleF(0, 0, t.Width, t.Height));
 
     public float AspectRatio => Area.Height <= 0 ? 1 : Area.Width / Area.Height;
+}
+
+/// <summary>Work that fills a texture's pixels later (see <see cref="Texture.FillLater"/>).</summary>
+public abstract class PendingPixels
+{
+    /// <summary>Returns once the pixels are written; on the frame thread, since the work may need the GPU to finish.</summary>
+    public abstract void Wait();
 }

@@ -13,11 +13,11 @@ namespace Cancha.Platform.Media;
 /// </summary>
 public sealed class VideoPlayer : Component
 {
-    /// <summary>Shown in the player's area when a video cannot play.</summary>
-    public const string CannotPlayText = "No se puede reproducir este video";
+    /// <summary>Shown in the player's area when a video cannot play; the product sets its own words.</summary>
+    public string CannotPlayText = "This video cannot be played";
 
-    /// <summary>Shown in the player's area when this machine has no video decoder.</summary>
-    public const string UnavailableText = "Video no disponible en este equipo";
+    /// <summary>Shown in the player's area when this machine has no video decoder; the product sets its own words.</summary>
+    public string UnavailableText = "Video is not available on this machine";
 
     /// <summary>The location kind of <see cref="Path"/> and of paths opened without one.</summary>
     public VideoLocation Location = VideoLocation.AbsolutePathOrUrl;

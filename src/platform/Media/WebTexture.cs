@@ -11,6 +11,9 @@ public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
 public sealed record ImageLimits(long MaxBytes = 16 * 1024 * 1024, int MaxWidth = 4096, int MaxHeight = 4096)
 {
     public static readonly ImageLimits Default = new();
+
+    /// <summary>How long decoding may take; a picture that needs longer is refused like a broken one.</summary>
+    public TimeSpan MaxDecodeTime { get; init; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>Decodes PNG and JPEG pictures; served by the back end. Throws <see cref="InvalidDataException"/> for anything else or anything too big.</summary>
@@ -61,7 +64,7 @@ public sealed class WebTextureDownload
             try
             {
                 var bytes = await web.GetBytesAsync(url, l.MaxBytes).ConfigureAwait(false);
-                var image = decoder.Decode(bytes, l);
+                var image = await DecodeWithinBudget(decoder, bytes, l).ConfigureAwait(false);
                 queue.Post(() => d.Finish(image, 200, null, network: false));
             }
             catch (HttpRequestException ex) when (ex.StatusCode is { } status)
@@ -74,6 +77,23 @@ public sealed class WebTextureDownload
             }
         });
         return d;
+    }
+
+    /// <summary>
+    /// Decodes on a worker of its own and gives up when the budget is spent, so one hostile picture never holds
+    /// its slot; the decoder is expected to stop by itself soon after (it checks the same budget).
+    /// </summary>
+    private static async Task<DecodedImage> DecodeWithinBudget(IImageDecoder decoder, byte[] bytes, ImageLimits limits)
+    {
+        var decode = Task.Run(() => decoder.Decode(bytes, limits));
+        var budget = Task.Delay(limits.MaxDecodeTime);
+        if (await Task.WhenAny(decode, budget).ConfigureAwait(false) != decode)
+        {
+            // observed, so a late fault is not reported as unobserved
+            _ = decode.ContinueWith(t => t.Exception, TaskScheduler.Default);
+            throw new InvalidDataException($"the picture cannot be decoded: it takes longer than {limits.MaxDecodeTime.TotalSeconds:0.###} s");
+        }
+        return await decode.ConfigureAwait(false);
     }
 
     private static string ReasonOf(HttpStatusCode status) => System.Text.RegularExpressions.Regex.Replace(status.ToString(), "(?<=[a-z])(?=[A-Z])", " ");

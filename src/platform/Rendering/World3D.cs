@@ -38,4 +38,11 @@ public sealed class MeshShape : Component
     public Color Color = Color.White;
     public Texture? Texture;
     public int GridCells = 10;
+
+    /// <summary>
+    /// The shape neither moves nor changes while shown (a pitch, its lines, a goal frame, a net): the renderer
+    /// may build it, at its pose when it first shows, into one mesh with the other such shapes. A change is
+    /// seen when the set of shown static shapes changes.
+    /// </summary>
+    public bool IsStatic;
 }

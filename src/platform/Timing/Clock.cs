@@ -61,6 +61,9 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Game time stands still (a paused match): frame steps are 0, real time goes on.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>
     /// When set, gives the step of each frame in place of the real time passed (a replay of recorded frames);
     /// a null answer means the real step. Asked once per frame, before the frame's work.
@@ -75,7 +78,7 @@ public sealed class Clock
         RealTime += real;
         RealFrameStep = (float)real;
         var step = StepSource?.Invoke() ?? real;
-        FrameStep = (float)Math.Min(Math.Max(0, step), MaxFrameStep);
+        FrameStep = Paused ? 0 : (float)Math.Min(Math.Max(0, step), MaxFrameStep);
         Time += FrameStep;
         FrameCount++;
     }

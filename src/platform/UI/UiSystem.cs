@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private Button? pressedButton;
     private Slider? draggedSlider;
+    private long escapeTakenFrame = -1;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -30,10 +31,45 @@ public sealed class UiSystem
 
     public void Focus(Button? b) => Focused = b;
 
+    /// <summary>The topmost shown prompt or overlay from the last layout pass, or null: it holds the keyboard.</summary>
+    public SceneObject? ActiveModal { get; private set; }
+
+    /// <summary>
+    /// Whether Escape was pressed this frame for <paramref name="asker"/>'s screen to act on: once per frame,
+    /// and, while a prompt or overlay shows, only for what sits under it.
+    /// </summary>
+    public bool TakeEscape(SceneObject asker)
+    {
+        // in a runtime's first frame a held Escape is most likely the one that closed the screen before it
+        if (!runtime.Input.KeyPressed(Key.Escape) || escapeTakenFrame == runtime.Clock.FrameCount || runtime.Clock.FrameCount <= 1)
+        {
+            return false;
+        }
+        if (ActiveModal is { } modal && !IsUnder(asker, modal))
+        {
+            return false;
+        }
+        escapeTakenFrame = runtime.Clock.FrameCount;
+        return true;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Computes every shown element's window rectangle and the drawing order.</summary>
     public void Layout()
     {
         drawList.Clear();
+        ActiveModal = null;
         var w = runtime.Input.ScreenWidth;
         var h = runtime.Input.ScreenHeight;
         canvases.Clear();
@@ -52,6 +88,11 @@ public sealed class UiSystem
         if (!o.ActiveInHierarchy)
         {
             return;
+        }
+        if (o.Find<ModalScope>() is { IsActive: true })
+        {
+            // later in drawing order is on top
+            ActiveModal = o;
         }
         var rect = parentUp;
         var r = o.Find<UiRect>();
@@ -204,9 +245,14 @@ public sealed class UiSystem
         {
             step = -1;
         }
+        if (ActiveModal is { } modal && Focused is not null && !IsUnder(Focused.Object, modal))
+        {
+            // focus never stays on a control behind an open prompt
+            Focused = null;
+        }
         if (step != 0)
         {
-            var buttons = ShownButtons().ToList();
+            var buttons = ShownButtons().Where(b => ActiveModal is null || IsUnder(b.Object, ActiveModal)).ToList();
             if (buttons.Count > 0)
             {
                 var i = Focused is null ? (step > 0 ? -1 : buttons.Count) : buttons.IndexOf(Focused);

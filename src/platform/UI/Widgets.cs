@@ -49,6 +49,14 @@ public sealed class UiRect : Component
     }
 }
 
+/// <summary>
+/// Marks the root of a prompt or overlay that holds the keyboard while it shows: Tab, the arrows, Enter and
+/// Escape reach only the controls under the topmost one.
+/// </summary>
+public sealed class ModalScope : Component
+{
+}
+
 /// <summary>Something the UI draws: it sits on an object with a <see cref="UiRect"/> under a <see cref="Canvas"/>.</summary>
 public abstract class UiElement : Component
 {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Cancha.Module.Penalty;
+using CsCheck;
 
 namespace Cancha.Module.Tests.Penalty;
 
@@ -114,5 +115,86 @@ public sealed class ReplayTests : IDisposable
         Assert.False(rig.Match.IsReplaying);
         rig.Start();
         Assert.True(rig.Manager.gameRunning);
+    }
+
+    // every float bit pattern turns up: NaN, both infinities, negative zero, subnormals
+    private static readonly Gen<float> AnyFloat = Gen.Frequency((2, Gen.UInt.Select(BitConverter.UInt32BitsToSingle)), (1, Gen.Float[-2000f, 2000f]));
+
+    private static readonly Gen<float> Steps = Gen.Frequency((3, Gen.Float[0f, 0.25f]), (1, AnyFloat.Where(f => float.IsFinite(f) && f >= 0)));
+
+    private static readonly Gen<(float, PointerSample)> Frames =
+        Gen.Select(Steps, Gen.Bool, Gen.Bool, Gen.Bool, AnyFloat, AnyFloat, Gen.Int, Gen.Int)
+            .Select((step, p, h, r, x, y, w, hh) => (step, new PointerSample(p, h, r, new Vector2(x, y), w, hh)));
+
+    private static readonly Gen<MatchRecording> Recordings =
+        Gen.Select(Gen.Int, Frames.Array[0, 40], Gen.Bool, Gen.Int, Gen.Int).Select((seed, frames, finished, goals, shots) =>
+        {
+            var r = new MatchRecording { Seed = seed, Result = finished ? (goals, shots) : null };
+            r.Frames.AddRange(frames);
+            return r;
+        });
+
+    [Fact]
+    public void A_recording_written_and_read_back_is_the_same_recording()
+    {
+        Recordings.Sample(r =>
+        {
+            var back = MatchRecording.Parse(r.ToText());
+            Assert.Equal(r.Seed, back.Seed);
+            Assert.Equal(r.Result, back.Result);
+            Assert.Equal(r.Frames.Count, back.Frames.Count);
+            for (var i = 0; i < r.Frames.Count; i++)
+            {
+                var (step, p) = r.Frames[i];
+                var (backStep, q) = back.Frames[i];
+                Same(step, backStep);
+                Same(p.Position.X, q.Position.X);
+                Same(p.Position.Y, q.Position.Y);
+                Assert.Equal((p.Pressed, p.Held, p.Released, p.ScreenWidth, p.ScreenHeight), (q.Pressed, q.Held, q.Released, q.ScreenWidth, q.ScreenHeight));
+            }
+        }, iter: 2000, seed: "0N0XIzNsQ0O2");
+    }
+
+    /// <summary>Bit for bit, so negative zero and subnormals count; a NaN only has to stay a NaN.</summary>
+    private static void Same(float written, float read)
+    {
+        if (float.IsNaN(written))
+        {
+            Assert.True(float.IsNaN(read));
+        }
+        else
+        {
+            Assert.Equal(BitConverter.SingleToUInt32Bits(written), BitConverter.SingleToUInt32Bits(read));
+        }
+    }
+
+    // lines of a recording, some whole and some of any characters: every control character and surrogate included
+    private static readonly Gen<string> Lines = Gen.Frequency(
+        (2, Recordings.Select(r => r.ToText())),
+        (3, Gen.Frequency(
+                (3, Gen.Char['\0', '\u001f']),
+                (2, Gen.Char['\ud800', '\udfff']),
+                (4, Gen.Char[" -.0123456789efPHRNaIinty"]),
+                (1, Gen.Char))
+            .Array[0, 30].Select(c => new string(c))));
+
+    [Fact]
+    public void Any_text_is_read_as_a_recording_or_refused_with_InvalidDataException()
+    {
+        Gen.Select(Lines.Array[1, 6], Gen.Bool).Sample((lines, header) =>
+        {
+            var text = (header ? MatchRecording.Header + "\n" : "") + string.Join("\n", lines);
+            MatchRecording r;
+            try
+            {
+                r = MatchRecording.Parse(text);
+            }
+            catch (InvalidDataException)
+            {
+                return;
+            }
+            // what was read writes back to text that reads the same
+            Assert.Equal(r.ToText(), MatchRecording.Parse(r.ToText()).ToText());
+        }, iter: 3000, seed: "0N0XIzNsQ0O2");
     }
 }

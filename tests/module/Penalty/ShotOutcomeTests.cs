@@ -56,4 +56,30 @@ public sealed class ShotOutcomeTests
             Assert.True(maxZ < 0.2f, $"z reached {maxZ}");
         }
     }
+
+    // where the shot crosses the goal line (x: negative is the shooter's left; y up), the keeper's dive
+    // (0 to the shooter's left, 1 staying, 2 to the right), and whether it is a goal
+    [Theory]
+    [InlineData(-2.3f, 0.4f, 0, false, "low, where he dives: saved")]
+    [InlineData(2.3f, 0.4f, 2, false, "low on the other side, where he dives: saved")]
+    [InlineData(-3.3f, 2.1f, 0, true, "top corner, beyond his reach")]
+    [InlineData(-2.3f, 0.4f, 2, true, "low, but he dives the other way")]
+    [InlineData(0.3f, 1.0f, 1, false, "down the middle, he stays: saved")]
+    [InlineData(0.3f, 1.0f, 0, true, "down the middle, he dives away")]
+    public void The_keeper_saves_what_his_dive_reaches_and_the_corners_beat_him(float x, float y, int dive, bool goal, string name)
+    {
+        using var rig = new PenaltyRig();
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runtime.Random = new FixedDive(dive);
+        var shot = rig.Shot!;
+        // the swipe that aims the launch at (x, y) on the goal line: the forward speed is held, gravity bends it
+        var t = -Scenes.PenaltyScreen.SpotPosition.Z / shot._zVelocity;
+        var vx = x / t;
+        var vy = ((y - Scenes.PenaltyScreen.BallRadius) / t) + (9.81f * t / 2);
+        var from = new Vector2(640, 80);
+        rig.Swipe(from, from + new Vector2(vx / (shot.factorLeftRight * shot.factorLeftRightMultiply), vy / shot.factorUp), steps: 1);
+        rig.Runner.Step(60);
+        Assert.True(goal == (rig.Manager.score == 1), name);
+    }
 }

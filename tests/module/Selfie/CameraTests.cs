@@ -64,6 +64,62 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_refused_camera_is_said_on_screen_and_asking_again_brings_the_prompt_back()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("KOV", 1);
+        Assert.False(f.Shown("selfie-no-camera"));
+        f.Answer(allow: false);
+        f.Runner.Step(2);
+        Assert.True(f.Shown("selfie-no-camera"));
+        Assert.Equal("Sin acceso a la cámara", f.Runner.Runtime.FindObject("selfie-no-camera-text")!.Require<Platform.UI.Label>().Text);
+
+        Assert.True(f.Runner.Click("camera-ask-again"));
+        Assert.True(f.Shown("camera-consent"));
+        Assert.Equal(2, f.LogCount("camera permission asked"));
+        f.Answer(allow: true);
+        Assert.True(f.Runner.RunUntil(() => f.HasLog(l => l.StartsWith("Started camera preview", StringComparison.Ordinal))), "camera started");
+        Assert.False(f.Shown("selfie-no-camera"));
+    }
+
+    [Fact]
+    public void The_keyboard_stays_inside_the_camera_prompt_and_never_reaches_the_controls_behind_it()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("KOV", 0);
+        f.Runner.Step();
+        var names = new List<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Runner.Tap(Platform.Input.Key.Tab);
+            names.Add(f.Runner.Runtime.Ui.Focused?.Object.Name);
+        }
+        Assert.All(names, n => Assert.Contains(n, new[] { Platform.Media.CameraConsentPrompt.AllowButton, Platform.Media.CameraConsentPrompt.DenyButton }));
+        // Tab to "Permitir" and Enter: the camera starts, and no photo was taken behind the prompt
+        while (f.Runner.Runtime.Ui.Focused?.Object.Name != Platform.Media.CameraConsentPrompt.AllowButton)
+        {
+            f.Runner.Tap(Platform.Input.Key.Tab);
+        }
+        f.Runner.Tap(Platform.Input.Key.Enter);
+        Assert.True(f.Runner.RunUntil(() => f.HasLog(l => l.StartsWith("Started camera preview", StringComparison.Ordinal))), "camera started");
+        Assert.False(f.Shown("selfie-share"));
+        Assert.Equal(1, f.LogCount("camera permission granted"));
+    }
+
+    [Fact]
+    public void Escape_on_the_camera_prompt_refuses_and_a_second_Escape_leaves_the_selfie()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("PLN", 3);
+        f.Runner.Step();
+        f.Runner.Tap(Platform.Input.Key.Escape);
+        Assert.Equal(1, f.LogCount("camera permission refused"));
+        Assert.True(f.Shown("selfie"));
+        f.Runner.Tap(Platform.Input.Key.Escape);
+        Assert.False(f.Shown("selfie"));
+    }
+
+    [Fact]
     public void Allowing_the_camera_after_the_selfie_was_left_starts_no_camera()
     {
         using var f = new SelfieFixture();
@@ -87,6 +143,12 @@ public class CameraTests
 
         Assert.Contains("error: selfie: the camera did not start: no front-facing camera", f.Runner.Log.Lines);
         Assert.True(f.Shown("selfie-camera-view"));
+        // the screen says so, with a way to try again (which fails the same way here)
+        Assert.Equal(Scenes.CameraStateView.Failed, f.Runner.Runtime.FindObject("selfie-no-camera-text")!.Require<Platform.UI.Label>().Text);
+        Assert.True(f.Shown("camera-retry"));
+        Assert.False(f.Shown("camera-ask-again"));
+        Assert.True(f.Runner.Click("camera-retry"));
+        Assert.Equal(2, f.LogCount("error: selfie: the camera did not start: no front-facing camera"));
         Assert.Null(f.Manager.camImage!.Sprite);
         Assert.True(f.Shown("selfie-silhouette-close"));
         Assert.False(f.Shown("selfie-silhouette-full"));

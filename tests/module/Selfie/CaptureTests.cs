@@ -155,6 +155,28 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Without_a_desktop_opener_the_screen_tells_where_the_photo_was_saved()
+    {
+        using var f = new SelfieFixture();
+        f.Runner.Opener.Missing = true;
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        Assert.False(f.Shown("selfie-saved"));
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-saved")));
+
+        var path = Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png");
+        Assert.True(File.Exists(path));
+        Assert.Equal("Foto guardada en " + path, f.Runner.Runtime.FindObject("selfie-saved")!.Find<Label>()!.Text);
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: share: the desktop has no opener", StringComparison.Ordinal) && l.EndsWith("the photo is saved at " + path, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Runner.Log.Lines, l => l.StartsWith("share: opened", StringComparison.Ordinal));
+
+        // the note belongs to that photo: the next one starts without it
+        Assert.True(f.Runner.Click("selfie-return"));
+        Assert.False(f.Shown("selfie-saved"));
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_written_is_logged_and_the_screen_goes_on()
     {
         var good = HeadlessRunner.TempPaths();
@@ -168,6 +190,8 @@ public class CaptureTests
         Assert.True(f.Runner.RunUntil(() => f.HasLog(l => l == "error: share: nothing to share")));
         Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: share: cannot write Image.png in the cache folder " + blocked, StringComparison.Ordinal));
         Assert.Empty(f.Runner.Opener.Opened);
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-saved")));
+        Assert.Equal("No se pudo guardar la foto", f.Runner.Runtime.FindObject("selfie-saved")!.Find<Label>()!.Text);
 
         Assert.True(f.Runner.Click("selfie-return"));
         Assert.True(f.Runner.Click("selfie-take"));
@@ -212,6 +236,28 @@ public class CaptureTests
         Assert.True(f.Runner.RunUntil(() => player.IsPlaying, maxFrames: 10));
         Assert.Equal("open " + player.OpenLocation, f.Video.Last!.Calls[0]);
         Assert.Equal(2, f.Runner.Log.Lines.Count(l => l == "video open: " + player.OpenLocation));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PhotoOf(SelfieFixture f) => new(f.Manager.tex!);
+
+    [Fact]
+    public void Leaving_after_a_photo_keeps_neither_the_photo_nor_the_overlay_decoder()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        var photo = PhotoOf(f);
+        var clip = f.Video.Last!;
+
+        Assert.True(f.Runner.Click("selfie-back"));
+        Assert.True(f.Runner.RunUntil(() => clip.IsDisposed), "the overlay clip's decoder was not released");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(photo.IsAlive, "the photo of a left selfie screen is still held");
+        Assert.True(f.Shown("home"));
     }
 
     [Fact]

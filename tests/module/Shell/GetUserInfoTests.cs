@@ -73,6 +73,8 @@ public sealed class GetUserInfoTests : IDisposable
     [InlineData("{not json")]
     [InlineData("")]
     [InlineData("oversize")]
+    [InlineData("{\"token\": \"tok\\ud800\", \"platform\": \"ios\"}")]
+    [InlineData("{\"token\": \"tok\", \"platform\": \"ios\", \"name\": \"\\udfffAna\"}")]
     public void A_broken_session_file_leaves_the_reader_unread_with_one_line_in_the_log_and_the_module_runs_on(string content)
     {
         if (content == "oversize")

@@ -68,4 +68,38 @@ public sealed class SceneFlowTests : IDisposable
         Close.OpenLink("not a link");
         Assert.Equal(new[] { "https://example.org/campania" }, runner.Opener.Opened);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Escape_on_the_home_screen_unloads_the_module_unless_the_free_look_camera_has_it(bool freeLook, bool unloads)
+    {
+        var rt = runner.Runtime;
+        ModuleBuild.Register(rt, new ModuleSettings { FreeLook = freeLook });
+        rt.LoadSceneNow(1);
+        runner.Step(2);
+        runner.Tap(Platform.Input.Key.Escape);
+        Assert.Equal(unloads, rt.UnloadRequested);
+        Assert.Equal(freeLook, rt.QuitRequested);
+    }
+
+    [Fact]
+    public void The_first_drawn_home_frame_already_shows_the_greeting_and_the_data_folder()
+    {
+        var rt = runner.Runtime;
+        ModuleBuild.Register(rt, new ModuleSettings());
+        var seen = new List<string>();
+        rt.FrameDrawn += () =>
+        {
+            if (seen.Count == 0 && rt.Ui.DrawList.OfType<Label>().FirstOrDefault(l => l.Object.Name == "user-name") is { } greeting)
+            {
+                var folder = rt.Ui.DrawList.OfType<Label>().First(l => l.Object.Name == "data-folder");
+                seen.Add(greeting.Text);
+                seen.Add(folder.Text);
+            }
+        };
+        rt.LoadSceneNow(1);
+        runner.Step(3);
+        Assert.Equal(["Hola", rt.Paths.DataFolder], seen);
+    }
 }

@@ -185,7 +185,8 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         StartGame(3);
         Answer('R');
         Assert.Equal(12, GetTrivia.GetQuestionID());
-        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.FromMilliseconds(600)));
+        var slow = new ResponseHold();
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
 
         GetTrivia.FirstTrivia();
         Assert.False(GetTrivia.IsTriviaConnected());
@@ -194,6 +195,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         Assert.True(GetTrivia.IsQuestionPending());
         Assert.True(GetTrivia.IsTriviaConnected());
         Assert.Equal(12, GetTrivia.GetQuestionID());
+        slow.Release();
         rig.Settle();
         Assert.Equal(13, GetTrivia.GetQuestionID());
     }

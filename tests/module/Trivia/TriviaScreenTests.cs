@@ -63,7 +63,8 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         OpenClub("KOV", 2);
         WaitForAnswer("Uno");
         Assert.Equal("Rounds restantes: 2", Rounds);
-        Assert.False(BackShown);
+        // a game can be left while its question is shown
+        Assert.True(BackShown);
         var answers = rig.Runner.Runtime.FindObject("trivia-answers-KOV")!.Children.Select(c => c.Require<Button>()).ToList();
         Assert.Equal(["answer-a Uno 0", "answer-b Dos -60"], answers.Select(b => $"{b.Object.Name} {b.Text} {b.Object.Require<UiRect>().Position.Y}"));
         Assert.True(answers[0].ScreenRect.Y < answers[1].ScreenRect.Y, "the first answer is on top");
@@ -108,14 +109,18 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     {
         OpenClub("KOV", 3);
         WaitForAnswer("Dos");
-        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.FromSeconds(2.5)));
+        var slow = new ResponseHold();
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
         var clickedAt = rig.Runner.Runtime.Clock.Time;
         ClickAnswer("Dos");
+        // the verdict is held at the server until well past the two seconds of checking on the game clock
+        rig.Until(() => slow.Reached.IsCompleted && rig.Runner.Runtime.Clock.Time - clickedAt > 2.5, "the answer is held past two seconds");
+        Assert.Equal(TriviaInterface.Checking, Texts.Last());
+        slow.Release();
         rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
 
         Assert.DoesNotContain(TriviaInterface.Right, Texts);
         Assert.Equal(TriviaInterface.Checking, Texts.Reverse().Skip(1).First());
-        Assert.True(rig.Runner.Runtime.Clock.Time - clickedAt > 2.5, "the verdict waited for the slow response");
     }
 
     [Fact]
@@ -156,9 +161,26 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.Zero));
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithStatus(503));
         ClickAnswer("Uno");
-        rig.Until(() => BackShown, "the back control is shown");
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestion, "the screen gives up");
 
+        Assert.True(BackShown);
         Assert.Equal([TriviaInterface.Checking, TriviaInterface.Right, TriviaScreen.NoQuestion], Texts.Skip(2));
+    }
+
+    [Theory]
+    [InlineData("""{"id": 40, "question": "\ud800", "c": 0, "answers": [[401, "Uno"], [402, "Dos"]]}""")]
+    [InlineData("""{"id": 40, "question": "¿Bien?", "c": 0, "answers": [[401, "Uno"], [402, "\udfff"]]}""")]
+    public void A_question_with_a_lone_surrogate_is_refused_with_an_error_line_and_the_screen_stays_usable(string payload)
+    {
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithBody(payload));
+        OpenClub("KOV", 3);
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestion, "the screen gives up");
+
+        Assert.True(BackShown);
+        Assert.Contains(rig.Runner.Log.Lines, l => l.StartsWith("error: GetTrivia: question request failed: JsonException", StringComparison.Ordinal));
+        Assert.True(rig.Runner.Click("trivia-back"));
+        Assert.True(rig.Runner.Click("trivia-KOV"));
+        WaitForAnswer("Uno");
     }
 
     [Theory]
@@ -172,12 +194,48 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.Zero));
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithBody(payload));
         ClickAnswer("Uno");
-        rig.Until(() => BackShown, "the back control is shown");
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestion, "the screen gives up");
 
-        Assert.Equal(TriviaScreen.NoQuestion, Texts.Last());
+        Assert.True(BackShown);
         Assert.True(rig.Runner.Click("trivia-back"));
         Assert.True(rig.Runner.Click("trivia-KOV"));
         WaitForAnswer("Cuatro");
         Assert.Equal("¿Segunda pregunta?", Texts.Last());
+    }
+
+    [Theory]
+    [InlineData("trivia-back")]
+    [InlineData("Escape")]
+    public void A_game_left_while_its_question_shows_gives_the_next_game_a_question_of_its_own(string way)
+    {
+        OpenClub("KOV", 3);
+        WaitForAnswer("Uno");
+        if (way == "Escape")
+        {
+            rig.Runner.Tap(Platform.Input.Key.Escape);
+        }
+        else
+        {
+            Assert.True(rig.Runner.Click(way));
+        }
+        Assert.NotNull(rig.Runner.Shown("trivia-PLN"));
+        Assert.Null(rig.Runner.Shown("Uno"));
+
+        Assert.True(rig.Runner.Click("trivia-PLN"));
+        WaitForAnswer("Sí");
+        Assert.Equal("¿Planura primera?", Texts.Last());
+        // Escape twice: back to the club choice, then home
+        rig.Runner.Tap(Platform.Input.Key.Escape);
+        rig.Runner.Tap(Platform.Input.Key.Escape);
+        Assert.NotNull(rig.Runner.Shown("menu-trivia"));
+    }
+
+    [Fact]
+    public void A_refused_session_is_said_on_the_screen()
+    {
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithStatus(401));
+        OpenClub("KOV", 3);
+        rig.Until(() => Texts.Last() == TriviaScreen.SessionRefused, "the screen says the session is not valid");
+        Assert.True(BackShown);
     }
 }

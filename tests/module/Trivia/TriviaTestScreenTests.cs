@@ -65,13 +65,15 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
         Assert.True(rig.Runner.Click("trivia-test-KOV"));
         rig.Until(() => rig.Runner.Shown("Uno") is Button && !GetTrivia.IsRoundsPending(), "the first question and the rounds are in");
         // a wrong answer on its slow way, then a right one clicked that brings the next question
-        server.Host.Faults.Add("/api/games/trivia", 1, Fault.DelayBy(TimeSpan.FromSeconds(1.5)));
+        var slow = new ResponseHold();
+        server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
         GetTrivia.CheckAnswer(11, 112);
-        // let it reach the server (and take the delay) before the click's own requests go out
-        rig.Runner.RunUntil(() => false, timeoutSeconds: 0.3);
+        // it reaches the server and is held there before the click's own requests go out
+        rig.Until(() => slow.Reached.IsCompleted, "the wrong answer is held at the server");
         Assert.True(GetTrivia.IsAnswerPending());
         Assert.True(rig.Runner.Click("Uno"));
         rig.Until(() => rig.Runner.Shown("Cuatro") is Button, "the next question is shown before the verdict");
+        slow.Release();
         rig.Until(() => Question == TriviaInterface.Lost, "the loss is shown");
         rig.Runner.Step();
 

@@ -211,6 +211,8 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
     public static TheoryData<string, Action<CampaignServer.CampaignServerHost>, string> BadAnswers => new()
     {
         { "not JSON", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithBody("<html>oops</html>", "text/html")), "error: video catalogue is not JSON: " },
+        { "a lone surrogate in a youtubeId", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithBody("""[{"id": 1, "title": "t", "youtubeId": "\ud800", "category": "KOV-ZVL", "url": "y"}]""")), "error: video catalogue is not JSON: " },
+        { "a lone surrogate in a title", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithBody("""[{"id": 1, "title": "\udfff", "youtubeId": "", "category": "KOV-ZVL", "url": "y"}]""")), "error: video catalogue is not JSON: " },
         { "error status", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.WithStatus(503)), "error: video catalogue request failed: HTTP 503" },
         { "dropped", h => h.Faults.Add("/api/videoshowcase", 1, CampaignServer.Fault.DropConnection()), "error: video catalogue request failed: HttpRequestException" },
     };

@@ -1,4 +1,5 @@
 using Cancha.Module.Scenes;
+using Cancha.Module.Video;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
@@ -12,14 +13,17 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
 
     public void Dispose() => rig.Dispose();
 
-    private VideoPlayer OpenScreen()
+    private VideoPlayer OpenScreen(bool waitForButtons = true)
     {
         File.WriteAllText(Path.Combine(rig.Runtime.Paths.DataFolder, "preview.json"),
             $$"""{"token":"{{VideoServer.Token}}","platform":"desktop","name":"Ana","email":"ana@example.invalid","campaign":"c"}""");
         rig.Settings.StartScreen = VideoScreen.ScreenName;
         ModuleBuild.Register(rig.Runtime, rig.Settings);
         rig.Runtime.LoadSceneNow(ModuleBuild.MainScene);
-        rig.Until(() => rig.Runner.Shown("videos-0") is not null, "the first club's buttons show");
+        if (waitForButtons)
+        {
+            rig.Until(() => rig.Runner.Shown("videos-0") is not null, "the first club's buttons show");
+        }
         return rig.Runtime.FindObject("video-player")!.Require<VideoPlayer>();
     }
 
@@ -64,12 +68,36 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         Assert.False(Shown("video-paused"));
     }
 
+    [Theory]
+    [InlineData(401, VideoScreen.SessionRefused)]
+    [InlineData(503, VideoScreen.CatalogueFailed)]
+    public void A_catalogue_that_cannot_be_fetched_is_said_in_the_player_area_and_can_be_asked_for_again(int status, string text)
+    {
+        server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithStatus(status));
+        try
+        {
+            OpenScreen(waitForButtons: false);
+            rig.Until(() => rig.Runner.Shown("videos-failed-text") is Label l && l.Text == text, "the failure shows");
+            Assert.True(Shown("videos-retry"));
+            Assert.False(Shown("videos-0"));
+            Assert.Contains(rig.Errors, l => l.Contains($"video catalogue request failed: HTTP {status}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            server.Host.Faults.Clear();
+        }
+        Assert.True(rig.Runner.Click("videos-retry"));
+        rig.Until(() => Shown("videos-0"), "the categories show after the retry");
+        rig.Runner.Step();
+        Assert.False(Shown("videos-failed-text"));
+    }
+
     [Fact]
     public void A_youtube_entry_that_cannot_be_resolved_leaves_a_message_and_a_log_line()
     {
         var player = OpenScreen();
         rig.Runner.Click("videos-2");
-        rig.Until(() => rig.Runner.Shown("video-message") is Label { Text: VideoPlayer.CannotPlayText }, "the message shows");
+        rig.Until(() => rig.Runner.Shown("video-message") is Label { Text: VideoTexts.CannotPlay }, "the message shows");
         Assert.Equal([Cancha.Module.Video.GetVideoLinks.YouTubeWatchPrefix + "kVr7HalcN01"], rig.YouTube.Asked);
         Assert.Contains(rig.Errors, l => l.StartsWith("error: youtube: cannot play https://www.youtube.com/watch?v=kVr7HalcN01", StringComparison.Ordinal));
         Assert.False(Shown("video-loading"));
@@ -82,19 +110,24 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     }
 
     [Fact]
-    public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video()
+    public void A_clip_that_cannot_play_leaves_a_message_and_leaving_stops_the_video_and_frees_its_picture()
     {
         var player = OpenScreen();
         rig.Video.FailingLocations.Add("pln-act-1.mp4");
         rig.Runner.Click("videos-5");
         rig.Until(() => player.HasFailed, "the clip fails");
-        Assert.True(Shown(VideoPlayer.CannotPlayText));
+        Assert.True(Shown(VideoTexts.CannotPlay));
         Assert.Contains(rig.Errors, l => l.StartsWith("error: video cannot play: ", StringComparison.Ordinal) && l.Contains("pln-act-1.mp4", StringComparison.Ordinal));
 
         rig.Runner.Click("videos-6");
         rig.Until(() => player.IsPlaying, "the next category plays");
+        Assert.True(player.Surface!.Pixels.Length > 4);
         rig.Runner.Click("videos-exit");
         Assert.False(player.IsOpen);
         Assert.False(GameEvents.Of(rig.Runtime).Screens["videos"].IsShown);
+        // the screen that was left keeps no picture
+        rig.Runner.Step(2);
+        Assert.True(player.Surface.IsReleased);
+        Assert.Equal(4, player.Surface.Pixels.Length);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
@@ -44,6 +45,38 @@ public sealed class FrameSlotTests
         Assert.Equal(pictures, end?.Sequence ?? last);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] FillAllThree(FrameSlot slot)
+    {
+        slot.Configure(320, 180);
+        var buffers = new List<WeakReference>();
+        for (var i = 0; i < 3; i++)
+        {
+            buffers.Add(new WeakReference(slot.BeginWrite()));
+            slot.EndWrite();
+            slot.TakeNewest();
+        }
+        return [.. buffers];
+    }
+
+    [Fact]
+    public void A_released_slot_keeps_none_of_its_pinned_pictures()
+    {
+        // a reused libvlc player keeps its last decoder, and with it this slot, until the next decoder comes
+        var slot = new FrameSlot();
+        var buffers = FillAllThree(slot);
+        Assert.Equal(3, slot.BuffersHeld);
+
+        slot.Release();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(0, slot.BuffersHeld);
+        Assert.All(buffers, b => Assert.False(b.IsAlive, "a released picture is still reachable"));
+        GC.KeepAlive(slot);
+    }
+
     [Fact]
     public void A_new_size_takes_effect_with_the_next_picture()
     {
@@ -74,7 +107,7 @@ public sealed class FrameSlotTests
         Assert.False(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, "/clips/b.mp4"));
         runner.Step(2);
         Assert.Equal(1, runner.Log.Count("error: video unavailable: libvlc could not be loaded (DllNotFoundException: libvlc)"));
-        Assert.Equal(VideoPlayer.UnavailableText, player.MessageLabel!.Text);
+        Assert.Equal(player.UnavailableText, player.MessageLabel!.Text);
         Assert.True(player.MessageLabel.IsShown);
     }
 }

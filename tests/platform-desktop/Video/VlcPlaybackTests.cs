@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
@@ -107,6 +109,51 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.Equal(shown, player.FramesShown);
     }
 
+    private static void PlayThreePictures(IVideoDecoder decoder, string url)
+    {
+        decoder.Open(new VideoSource(url));
+        var surface = new Texture(2, 2);
+        var end = DateTime.UtcNow.AddSeconds(20);
+        var taken = 0;
+        while (taken < 3 && DateTime.UtcNow < end)
+        {
+            taken += decoder.TakeFrame(surface) ? 1 : 0;
+            Thread.Sleep(10);
+        }
+        Assert.Equal(3, taken);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Decoder, int Held) PlayAndDispose(VlcVideoBackend backend, string url)
+    {
+        var decoder = (VlcVideoDecoder)backend.CreateDecoder(new FrameQueue(), _ => { });
+        PlayThreePictures(decoder, url);
+        decoder.Dispose();
+        return (new WeakReference(decoder), decoder.Slot.BuffersHeld);
+    }
+
+    [Fact]
+    public async Task A_disposed_decoder_is_collected_with_its_pictures_and_its_libvlc_player_serves_the_next_one()
+    {
+        var url = await server.LinkOf("kov-ddc-1.mp4");
+        var backend = new VlcVideoBackend();
+        var (weak, held) = PlayAndDispose(backend, url);
+        Assert.Equal(0, held);
+        // neither libvlc's event manager nor the idle player's callbacks may still hold it (and with it a scene)
+        for (var i = 0; i < 20 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
+        }
+        Assert.False(weak.IsAlive, "the disposed decoder is still reachable");
+
+        var made = VlcVideoBackend.PlayersMade;
+        using var next = backend.CreateDecoder(new FrameQueue(), _ => { });
+        Assert.Equal(made, VlcVideoBackend.PlayersMade);
+        PlayThreePictures(next, url);
+    }
+
     [Fact]
     public async Task An_unreachable_clip_fails_with_a_message_and_a_log_line()
     {
@@ -118,10 +165,22 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.True(runner.RunUntil(() => player.HasFailed, 20), "no failure was reported");
 
         Assert.False(player.IsPlaying);
-        Assert.Equal(VideoPlayer.CannotPlayText, player.Message);
-        Assert.Equal(VideoPlayer.CannotPlayText, player.MessageLabel!.Text);
+        Assert.Equal(player.CannotPlayText, player.Message);
+        Assert.Equal(player.CannotPlayText, player.MessageLabel!.Text);
         Assert.Contains(runner.Log.Lines, l => l.StartsWith("error: video cannot play: " + missing, StringComparison.Ordinal));
         Assert.DoesNotContain("video playing: " + missing, runner.Log.Lines);
+    }
+
+    /// <summary>Mean difference per channel of two pictures of the same size.</summary>
+    private static double Difference(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        long sum = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            sum += Math.Abs(a[i] - b[i]);
+        }
+        return (double)sum / a.Length;
     }
 
     [Fact]
@@ -131,19 +190,26 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         var (runner, player) = NewPlayer();
         using var _ = runner;
         player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url);
-        Assert.True(runner.RunUntil(() => player.FramesShown >= 10, 20));
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 1, 20));
+        var start = (byte[])player.Surface!.Pixels.Clone();
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 25, 20));
+        // the clip's clock and pattern change every picture: where playback is is read from the picture itself,
+        // not from counts of pictures, which depend on how busy the machine is (a loaded libvlc drops late
+        // pictures, the first ones after a rewind among them, so "the start" is a picture near it)
+        var later = Difference(start, player.Surface.Pixels);
+        Assert.True(later > 0.5, $"the clip did not move on from its first picture ({later:F2})");
 
-        var before = player.FramesDecoded;
-        var shown = player.FramesShown;
         player.Rewind();
         Assert.False(player.IsPlaying);
-        Assert.True(runner.RunUntil(() => player.IsPaused && player.FramesShown > shown, 10), "the first picture did not come");
+        Assert.True(runner.RunUntil(() => player.IsPaused && Difference(start, player.Surface.Pixels) < later / 2, 10),
+            $"the first picture did not come back: paused {player.IsPaused}, {Difference(start, player.Surface.Pixels):F2} from the start, {later:F2} before the rewind");
+        var rewound = (byte[])player.Surface.Pixels.Clone();
         RunRealTime(runner, 0.5);
-        // one picture of the start (and at most one that was on its way when rewind was asked), then nothing
-        Assert.InRange(player.FramesDecoded, before + 1, before + 2);
+        Assert.True(Difference(rewound, player.Surface.Pixels) < 0.1, "the picture moved on while paused");
         Assert.False(player.IsPlaying);
 
+        var paused = player.FramesDecoded;
         player.Play();
-        Assert.True(runner.RunUntil(() => player.FramesDecoded > before + 5, 10), "play after rewind did not start");
+        Assert.True(runner.RunUntil(() => player.FramesDecoded > paused + 5, 10), "play after rewind did not start");
     }
 }

@@ -155,6 +155,56 @@ public class RendererTests(WindowFixture fixture)
         });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_capture_keeps_its_own_frame_while_later_frames_draw_and_is_filled_in_by_them(bool asynchronous)
+    {
+        fixture.Invoke(() =>
+        {
+            var capture = fixture.Window.Capture;
+            capture.Asynchronous = asynchronous;
+            try
+            {
+                UI.Image? square = null;
+                using var runtime = fixture.NewRuntime(scene =>
+                {
+                    var canvas = scene.CreateCanvas("ui").Object;
+                    canvas.CreatePanel("background", Color.FromArgb(255, 10, 10, 10));
+                    square = canvas.CreateImage("square", new Vector2(0, 0), new Vector2(200, 200), Color.FromArgb(255, 250, 0, 0));
+                });
+                runtime.RunFrame();
+                runtime.RunFrame();
+                var photo = capture.CaptureScreen(PixelLayout.Rgb565);
+                Assert.Equal(asynchronous, photo.IsFilling);
+                // what is drawn after the capture is not in it
+                square!.Color = Color.FromArgb(255, 0, 0, 250);
+                for (var i = 0; i < 5 && (i < 2 || photo.IsFilling); i++)
+                {
+                    runtime.RunFrame();
+                    Thread.Sleep(20);
+                }
+                Assert.False(photo.IsFilling, "frames after the capture fill it in without anyone waiting for it");
+                Assert.Equal(0, capture.InFlight);
+                var centre = photo.GetPixel(photo.Width / 2, photo.Height / 2);
+                Assert.True(centre.R > 240 && centre.B < 10, $"the photo's centre is the red of its frame, not {centre}");
+                // rows from the top: the bottom-left corner is the background
+                var corner = photo.GetPixel(3, photo.Height - 3);
+                Assert.True(corner.R < 20, $"corner {corner}");
+
+                // read before any frame fills it: the reader waits and gets the frame all the same
+                var early = capture.CaptureScreen(PixelLayout.Rgba32);
+                var blue = early.GetPixel(early.Width / 2, early.Height / 2);
+                Assert.True(blue.B > 240 && blue.R < 10, $"read at once: {blue}");
+                Assert.False(early.IsFilling);
+            }
+            finally
+            {
+                capture.Asynchronous = true;
+            }
+        });
+    }
+
     [Fact]
     public void The_gpu_copy_of_a_texture_no_longer_drawn_is_freed_and_one_still_drawn_is_kept()
     {
@@ -208,6 +258,112 @@ public class RendererTests(WindowFixture fixture)
             Assert.True(lines.Count >= 3);
             Assert.All(lines, l => Assert.True(fixture.Window.Fonts.Measure(l, 24).X <= 300, $"'{l}' is wider than 300"));
             Assert.Equal(text, string.Join(' ', lines));
+        });
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public class FrameWorkTests(WindowFixture fixture)
+{
+    private static void Scene(Scene scene, bool isStatic, bool withNet)
+    {
+        var camera = scene.Create("camera");
+        camera.LocalPosition = new Vector3(0, 1, -6);
+        camera.Add<EngineCamera>(c => c.ClearColor = Color.Black);
+        var pitch = scene.Create("pitch");
+        pitch.LocalPosition = new Vector3(0, -1, 2);
+        pitch.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Box, Color.Green, new Vector3(8, 0.2f, 8), isStatic));
+        var post = scene.Create("post", pitch);
+        post.LocalPosition = new Vector3(-2, 1, 0);
+        post.LocalRotation = Angles.ToQuaternion(0, 30, 10);
+        post.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Cylinder, Color.White, new Vector3(0.4f, 2, 0.4f), isStatic));
+        var ball = scene.Create("ball");
+        ball.LocalPosition = new Vector3(1.5f, 0, 0);
+        ball.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Sphere, Color.Orange, new Vector3(1.2f), isStatic));
+        if (withNet)
+        {
+            var net = scene.Create("net");
+            net.LocalPosition = new Vector3(0, 0.5f, 1);
+            net.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.GridCells, m.IsStatic) = (ShapeKind.Grid, Color.Red, new Vector3(3, 2, 0), 6, isStatic));
+        }
+    }
+
+    private static int Differing(PlatformTexture a, PlatformTexture b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 4)
+        {
+            if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 24)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Static_shapes_built_into_one_mesh_look_as_the_same_shapes_drawn_one_by_one()
+    {
+        fixture.Invoke(() =>
+        {
+            PlatformTexture Draw(bool isStatic)
+            {
+                using var runtime = fixture.NewRuntime(s => Scene(s, isStatic, withNet: true));
+                runtime.RunFrame();
+                runtime.RunFrame();
+                return fixture.Window.Capture.CaptureScreen(PixelLayout.Rgba32);
+            }
+            var single = Draw(false);
+            Assert.Equal((0, 0), fixture.Window.Renderer.StaticGeometrySize);
+            var batched = Draw(true);
+            var (vertices, lines) = fixture.Window.Renderer.StaticGeometrySize;
+            Assert.True(vertices > 36 && lines == 14, $"static geometry of {vertices} vertices and {lines} lines");
+            // the same picture, give or take a rounding at the edges
+            Assert.True(Differing(single, batched) < single.Width * single.Height / 500, $"{Differing(single, batched)} pixels differ");
+        });
+    }
+
+    [Fact]
+    public void The_static_mesh_follows_a_static_shape_that_is_hidden_or_shown()
+    {
+        fixture.Invoke(() =>
+        {
+            using var runtime = fixture.NewRuntime(s => Scene(s, isStatic: true, withNet: false));
+            runtime.RunFrame();
+            var whole = fixture.Window.Renderer.StaticGeometrySize.Vertices;
+            runtime.FindObject("ball")!.SetActive(false);
+            runtime.RunFrame();
+            Assert.True(fixture.Window.Renderer.StaticGeometrySize.Vertices < whole);
+            runtime.FindObject("ball")!.SetActive(true);
+            runtime.RunFrame();
+            Assert.Equal(whole, fixture.Window.Renderer.StaticGeometrySize.Vertices);
+        });
+    }
+
+    [Fact]
+    public void A_label_is_laid_out_once_per_change_of_its_text_not_per_frame()
+    {
+        fixture.Invoke(() =>
+        {
+            Label? label = null;
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                var canvas = scene.CreateCanvas("ui", referenceWidth: 640, referenceHeight: 360).Object;
+                label = canvas.CreateLabel("score", "Goles 0", new Vector2(0, 0), new Vector2(300, 60), 30);
+                label.Wrap = true;
+            });
+            var renderer = fixture.Window.Renderer;
+            runtime.RunFrame();
+            var before = renderer.TextLayouts;
+            for (var i = 0; i < 5; i++)
+            {
+                runtime.RunFrame();
+            }
+            Assert.Equal(before, renderer.TextLayouts);
+            label!.Text = "Goles 1";
+            runtime.RunFrame();
+            runtime.RunFrame();
+            Assert.Equal(before + 1, renderer.TextLayouts);
         });
     }
 }

@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using Cancha.Platform.Json;
+using CsCheck;
 
 namespace Cancha.Platform.Tests.Behavior;
 
@@ -37,9 +41,194 @@ public sealed class JsonTreeTests
         Assert.Equal(0, JsonTree.IntOf(null));
     }
 
-    [Fact]
-    public void Text_that_is_not_json_is_refused()
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[\"\\ud800\"]")]
+    [InlineData("{\"\\udfff\": 1}")]
+    [InlineData("[\"a\\ude00\\ud83d\"]")]
+    [InlineData("{\"question\": {\"text\": [\"ok\", \"\\uDBFF!\"]}}")]
+    public void Text_that_is_not_json_is_refused(string text)
     {
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonTree.Parse("{not json"));
+        // a lone surrogate, escaped or not, is refused like any other broken text
+        Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(text));
+    }
+
+    [Theory]
+    [InlineData("[\"\\ud83d\\ude00\"]", "\ud83d\ude00")]
+    [InlineData("[\"\\\\ud800\"]", "\\ud800")]
+    [InlineData("[\"\\u00e1 \\u0000\"]", "á \0")]
+    public void Escapes_that_make_whole_text_are_read(string text, string value)
+    {
+        Assert.Equal(value, JsonTree.Parse(text)[0]!.StringValue);
+    }
+
+    /// <summary>A JSON value to generate: a string, a number, true/false, null, an array or an object's members.</summary>
+    private abstract record Value;
+    private sealed record Str(string Text) : Value;
+    private sealed record Num(long N) : Value;
+    private sealed record Flag(bool B) : Value;
+    private sealed record Nothing : Value;
+    private sealed record List(Value[] Items) : Value;
+    private sealed record Members((string Key, Value Value)[] Items) : Value;
+
+    // every control character and every surrogate, lone or paired, turns up often
+    private static readonly Gen<string> Texts = Gen.Frequency(
+            (3, Gen.Char['\0', '\u001f'].Select(c => c.ToString())),
+            (3, Gen.Char['\ud800', '\udfff'].Select(c => c.ToString())),
+            (1, Gen.Const("\ud83d\ude00")),
+            (2, Gen.Char[' ', '~'].Select(c => c.ToString())),
+            (2, Gen.Char['\u007f', '\uffff'].Select(c => c.ToString())))
+        .Array[0, 8].Select(string.Concat);
+
+    private static readonly Gen<Value> Values = Gen.Recursive<Value>((depth, self) => Gen.Frequency(
+        (4, Texts.Select(t => (Value)new Str(t))),
+        (1, Gen.Long.Select(n => (Value)new Num(n))),
+        (1, Gen.Bool.Select(b => (Value)new Flag(b))),
+        (1, Gen.Const((Value)new Nothing())),
+        (depth < 4 ? 2 : 0, self.Array[0, 4].Select(a => (Value)new List(a))),
+        (depth < 4 ? 2 : 0, Gen.Select(Texts, self).Array[0, 4].Select(a => (Value)new Members(a)))));
+
+    [Fact]
+    public void Generated_trees_round_trip_and_lone_surrogates_are_always_refused()
+    {
+        Values.Sample(v =>
+        {
+            foreach (var text in new[] { Write(v, escapeAll: true), Write(v, escapeAll: false) })
+            {
+                if (HasLoneSurrogate(v))
+                {
+                    Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(text));
+                    continue;
+                }
+                var tree = JsonTree.Parse(text);
+                AssertSame(v, tree);
+                // the tree's own text reads back to the same tree, and writes the same text again
+                var again = JsonTree.Parse(tree.JsonText);
+                AssertSame(v, again);
+                Assert.Equal(tree.JsonText, again.JsonText);
+            }
+        }, iter: 3000, seed: "0N0XIzNsQ0O2");
+    }
+
+    private static void AssertSame(Value v, JsonTree t)
+    {
+        switch (v)
+        {
+            case Str s:
+                Assert.Equal(s.Text, t.StringValue);
+                break;
+            case Num n:
+                Assert.Equal(n.N.ToString(CultureInfo.InvariantCulture), t.StringValue);
+                break;
+            case Flag f:
+                Assert.Equal(f.B ? "true" : "false", t.StringValue);
+                break;
+            case Nothing:
+                Assert.True(t.IsNull);
+                break;
+            case List l:
+                Assert.True(t.IsArray);
+                Assert.Equal(l.Items.Length, t.Count);
+                for (var i = 0; i < l.Items.Length; i++)
+                {
+                    AssertSame(l.Items[i], t[i]!);
+                }
+                break;
+            case Members m:
+                Assert.True(t.IsObject);
+                Assert.Equal(m.Items.Length, t.Count);
+                for (var i = 0; i < m.Items.Length; i++)
+                {
+                    Assert.Equal(m.Items[i].Key, t.KeyAt(i));
+                    AssertSame(m.Items[i].Value, t[i]!);
+                }
+                break;
+        }
+    }
+
+    private static bool HasLoneSurrogate(Value v) => v switch
+    {
+        Str s => IsLone(s.Text),
+        List l => l.Items.Any(HasLoneSurrogate),
+        Members m => m.Items.Any(p => IsLone(p.Key) || HasLoneSurrogate(p.Value)),
+        _ => false,
+    };
+
+    private static bool IsLone(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(s[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>JSON text of a value; with <paramref name="escapeAll"/> every character past printable ASCII is a \u escape.</summary>
+    private static string Write(Value v, bool escapeAll)
+    {
+        var sb = new StringBuilder();
+        void Text(string s)
+        {
+            sb.Append('"');
+            foreach (var c in s)
+            {
+                if (c is '"' or '\\' || c < ' ' || (escapeAll && c > '~'))
+                {
+                    sb.Append("\\u").Append(((int)c).ToString(c % 2 == 0 ? "x4" : "X4", CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    sb.Append(c);
+                }
+            }
+            sb.Append('"');
+        }
+        void Any(Value x)
+        {
+            switch (x)
+            {
+                case Str s:
+                    Text(s.Text);
+                    break;
+                case Num n:
+                    sb.Append(n.N.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case Flag f:
+                    sb.Append(f.B ? "true" : "false");
+                    break;
+                case Nothing:
+                    sb.Append("null");
+                    break;
+                case List l:
+                    sb.Append('[');
+                    for (var i = 0; i < l.Items.Length; i++)
+                    {
+                        sb.Append(i > 0 ? ", " : "");
+                        Any(l.Items[i]);
+                    }
+                    sb.Append(']');
+                    break;
+                case Members m:
+                    sb.Append('{');
+                    for (var i = 0; i < m.Items.Length; i++)
+                    {
+                        sb.Append(i > 0 ? "," : "");
+                        Text(m.Items[i].Key);
+                        sb.Append(" : ");
+                        Any(m.Items[i].Value);
+                    }
+                    sb.Append('}');
+                    break;
+            }
+        }
+        Any(v);
+        return sb.ToString();
     }
 }

@@ -109,4 +109,38 @@ public sealed class UiTests : IDisposable
         var r = box.Require<UiRect>().ScreenRect;
         Assert.Equal((x, y, rw, rh), (r.X, r.Y, r.Width, r.Height));
     }
+
+    [Fact]
+    public void An_open_prompt_holds_Tab_Enter_and_Escape_and_gives_them_back_when_it_closes()
+    {
+        var behind = canvas.CreateButton("behind", "Detrás", new Vector2(0, 200), new Vector2(200, 60), () => clicks++);
+        var escapes = new List<string>();
+        canvas.Add<EscapeKey>().OnEscape.Add(() => escapes.Add("screen"));
+        var prompt = canvas.CreatePanel("prompt", System.Drawing.Color.Black);
+        prompt.Add<ModalScope>();
+        prompt.Add<EscapeKey>().OnEscape.Add(() => escapes.Add("prompt"));
+        prompt.CreateButton("yes", "Sí", new Vector2(-120, 0), new Vector2(200, 60));
+        prompt.CreateButton("no", "No", new Vector2(120, 0), new Vector2(200, 60));
+        runner.Step();
+        runner.Runtime.Ui.Focus(behind);
+
+        var focused = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            runner.Tap(Key.Tab);
+            focused.Add(runner.Runtime.Ui.Focused?.Object.Name);
+        }
+        Assert.Equal(["yes", "no", "yes", "no"], focused);
+        runner.Tap(Key.Enter);
+        Assert.Equal(0, clicks);
+        runner.Tap(Key.Escape);
+        Assert.Equal(["prompt"], escapes);
+
+        prompt.SetActive(false);
+        runner.Step();
+        runner.Tap(Key.Escape);
+        Assert.Equal(["prompt", "screen"], escapes);
+        runner.Tap(Key.Tab);
+        Assert.Same(behind, runner.Runtime.Ui.Focused);
+    }
 }

@@ -60,6 +60,9 @@ public class CameraFrameSlotTests
 
 public class CameraServiceTests
 {
+    /// <summary>The prompt's words, as a product would hand them over.</summary>
+    private static readonly ConsentTexts Texts = new("¿Usar la cámara?", "Para la prueba.", "Sí", "Ahora no");
+
     private static (HeadlessRunner Runner, CameraService Service, ScriptedVideoBackend Video) Service(string setting, string? deviceFolder = null)
     {
         var runner = new HeadlessRunner();
@@ -68,7 +71,7 @@ public class CameraServiceTests
         var video = new ScriptedVideoBackend();
         runner.Runtime.Services.Set<IVideoBackend>(video);
         var provider = new CameraProvider(runner.Runtime, setting) { DeviceFolder = deviceFolder ?? "/nonexistent" };
-        var service = new CameraService(runner.Runtime, provider);
+        var service = new CameraService(runner.Runtime, provider) { Consent = Texts };
         runner.Runtime.Services.Set<ICameraService>(service);
         return (runner, service, video);
     }
@@ -88,7 +91,7 @@ public class CameraServiceTests
     public async Task The_test_pattern_moves_and_stopping_releases_it()
     {
         var (runner, service, _) = Service("test-pattern");
-        using var _r = runner;
+        using var _ = runner;
         var device = service.Query(frontFacing: true)[0];
         var started = service.StartAsync(device);
         runner.Step();
@@ -108,11 +111,11 @@ public class CameraServiceTests
     {
         var folder = DeviceFolder("video10", "video2", "video0", "videoX", "audio0");
         var (runner, service, _) = Service("auto", folder);
-        using var _r = runner;
+        using var _ = runner;
         Assert.Equal(new[] { 0, 2, 10 }.Select(n => $"v4l2://{folder}/video{n}"), service.Query(true).Select(d => d.Id));
 
         var (empty, none, _) = Service("auto", DeviceFolder());
-        using var _e = empty;
+        using var emptyRunner = empty;
         Assert.Empty(none.Query(true));
         Assert.Empty(none.Query(true));
         Assert.Single(empty.Log.Lines, l => l.StartsWith("warning: camera: no webcam", StringComparison.Ordinal));
@@ -122,7 +125,7 @@ public class CameraServiceTests
     public void A_webcam_held_by_another_program_faults_the_start_with_a_log_line_and_is_released()
     {
         var (runner, service, video) = Service("auto", DeviceFolder("video0"));
-        using var _r = runner;
+        using var _ = runner;
         video.FailingLocations.Add("/video0");
         var device = service.Query(true)[0];
         var held = service.StartAsync(device);
@@ -137,7 +140,7 @@ public class CameraServiceTests
     public void A_camera_that_never_sends_a_picture_times_out()
     {
         var (runner, service, video) = Service("auto", DeviceFolder("video0"));
-        using var _r = runner;
+        using var _ = runner;
         video.StartsAtOnce = false;
         service.StartTimeout = 1;
         var silent = service.StartAsync(service.Query(true)[0]);
@@ -152,7 +155,7 @@ public class CameraServiceTests
         var file = Path.Combine(HeadlessRunner.TempPaths().DataFolder, "camera.mp4");
         File.WriteAllText(file, "");
         var (runner, service, video) = Service(file);
-        using var _r = runner;
+        using var _ = runner;
         var device = Assert.Single(service.Query(true));
         Assert.Equal(file, device.Id);
         var started = service.StartAsync(device);
@@ -173,7 +176,7 @@ public class CameraServiceTests
     public void No_camera_for_none_or_a_missing_file(string setting)
     {
         var (runner, service, _) = Service(setting);
-        using var _r = runner;
+        using var _ = runner;
         Assert.Empty(service.Query(true));
     }
 
@@ -181,11 +184,12 @@ public class CameraServiceTests
     public async Task Permission_is_asked_in_the_window_once_per_run()
     {
         var (runner, service, _) = Service("test-pattern");
-        using var _r = runner;
+        using var _ = runner;
         var first = service.RequestPermissionAsync();
         runner.Step();
-        Assert.NotNull(runner.Shown("¿Permitir que Cancha use la cámara?"));
-        Assert.True(runner.Click("No permitir"));
+        Assert.NotNull(runner.Shown(Texts.Question));
+        Assert.NotNull(runner.Shown(Texts.Why));
+        Assert.True(runner.Click(Texts.Deny));
         Assert.True(first.IsCompletedSuccessfully);
         Assert.False(await first);
         Assert.Null(runner.Shown(CameraConsentPrompt.AllowButton));

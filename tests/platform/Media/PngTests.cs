@@ -74,6 +74,62 @@ public class PngTests
         Assert.Throws<InvalidDataException>(() => Png.Decode(png));
     }
 
+    /// <summary>Hand-made broken files: each chunk has a right checksum, so only the fault named is left.</summary>
+    public static TheoryData<string> HostileFiles => new() { "IHDR of 9 bytes", "IHDR of 4 bytes", "chunk length near 2^31", "broken zlib stream", "zlib stream of an unknown method", "two IHDR", "huge picture in a tiny file" };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Hostile_files_are_refused_with_InvalidDataException(string fault)
+    {
+        var good = Png.Encode(new Texture(8, 8));
+        var ihdr = good[16..29];
+        var idat = Chunk("IDAT", good[41..^24]);
+        var iend = Chunk("IEND", []);
+        byte[] Build(params byte[][] chunks) => [.. good[..8], .. chunks.SelectMany(c => c)];
+        var png = fault switch
+        {
+            "IHDR of 9 bytes" => Build(Chunk("IHDR", ihdr[..9]), idat, iend),
+            "IHDR of 4 bytes" => Build(Chunk("IHDR", ihdr[..4]), idat, iend),
+            "chunk length near 2^31" => Build(Chunk("IHDR", ihdr), [0x7F, 0xFF, 0xFF, 0xF4, .. "IDAT"u8, 1, 2, 3, 4], iend),
+            // a zlib header that asks for a preset dictionary
+            "broken zlib stream" => Build(Chunk("IHDR", ihdr), Chunk("IDAT", [0x78, 0xBB, 0, 0, 0, 1, 1]), iend),
+            "zlib stream of an unknown method" => Build(Chunk("IHDR", ihdr), Chunk("IDAT", [0x12, 0x34, 0x56, 0x78]), iend),
+            "two IHDR" => Build(Chunk("IHDR", ihdr), Chunk("IHDR", ihdr), idat, iend),
+            _ => Build(Chunk("IHDR", [0, 0, 0x20, 0, 0, 0, 0x20, 0, 8, 6, 0, 0, 0]), idat, iend),
+        };
+        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+    }
+
+    private static readonly string Hostile = Path.Combine(AppContext.BaseDirectory, "Media", "fixtures", "hostile");
+
+    /// <summary>What the fuzzer found: each file is decoded or refused, nothing else.</summary>
+    public static TheoryData<string> Findings => [.. Directory.EnumerateFiles(Hostile).Select(f => Path.GetRelativePath(Hostile, f)).Order(StringComparer.Ordinal)];
+
+    [Theory]
+    [MemberData(nameof(Findings))]
+    public void A_hostile_file_found_by_the_fuzzer_is_decoded_or_refused(string file)
+    {
+        try
+        {
+            var t = Png.Decode(File.ReadAllBytes(Path.Combine(Hostile, file)));
+            Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
+        }
+        catch (InvalidDataException)
+        {
+            // refused: the only other answer allowed
+        }
+    }
+
+    private static byte[] Chunk(string type, byte[] body)
+    {
+        var chunk = new byte[12 + body.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, chunk.AsSpan(4));
+        body.CopyTo(chunk, 8);
+        FixCrc(chunk, 4, body.Length);
+        return chunk;
+    }
+
     private static void FixCrc(byte[] png, int chunkStart, int length)
     {
         var table = new uint[256];

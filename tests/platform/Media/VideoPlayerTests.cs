@@ -131,7 +131,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(player.HasFailed);
         Assert.False(player.IsPlaying);
         Assert.Equal("cannot open /clips/broken.mp4", reported);
-        Assert.Equal(VideoPlayer.CannotPlayText, player.MessageLabel!.Text);
+        Assert.Equal(player.CannotPlayText, player.MessageLabel!.Text);
         Assert.True(player.MessageLabel.IsShown);
         Assert.Contains("error: video cannot play: /clips/broken.mp4: cannot open /clips/broken.mp4", runner.Log.Lines);
 
@@ -153,7 +153,7 @@ public sealed class VideoPlayerTests : IDisposable
         runner.Step(3);
 
         Assert.Equal(1, runner.Log.Count("video unavailable: libvlc could not be loaded"));
-        Assert.Equal(VideoPlayer.UnavailableText, player.MessageLabel!.Text);
+        Assert.Equal(player.UnavailableText, player.MessageLabel!.Text);
         Assert.False(player.IsPlaying);
         Assert.Empty(backend.Decoders);
     }

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+// The baseline of bench/compare.py: the library alone drawing the kind of scene the penalty screen draws
+// (a pitch, a goal frame, ten boxes, a ball, two lines of text and a button), with the same window,
+// font and statistics line as the program, and nothing else.
+//   BareLoop [--msaa 0|4] [--fps N] [--frames N] [--width N] [--height N]
+var msaa = 0;
+var fps = 60;
+var frames = 600;
+var width = 1280;
+var height = 720;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    var n = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--msaa": msaa = n; break;
+        case "--fps": fps = n; break;
+        case "--frames": frames = n; break;
+        case "--width": width = n; break;
+        case "--height": height = n; break;
+        default: throw new ArgumentException($"unknown option {args[i]}");
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa > 0 ? ConfigFlags.Msaa4xHint : 0));
+Raylib.InitWindow(width, height, "bare loop");
+Raylib.SetTargetFPS(fps);
+var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "assets", "DejaVuSans.ttf"), 64, codepoints, codepoints.Length);
+Raylib.GenTextureMipmaps(ref font.Texture);
+Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+var camera = new Camera3D(new Vector3(0, 1.55f, -15.8f), new Vector3(0, 1.2f, 0), Vector3.UnitY, 52, CameraProjection.Perspective);
+var grass = new Color(46, 128, 58, 255);
+var sky = new Color(120, 170, 220, 255);
+
+var wall = new Stopwatch();
+var cpuAtStart = TimeSpan.Zero;
+for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+{
+    var t = (float)Raylib.GetTime();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(sky);
+    Raylib.BeginMode3D(camera);
+    Raylib.DrawPlane(new Vector3(0, 0, -8), new Vector2(44, 52), grass);
+    Raylib.DrawCube(new Vector3(-3.72f, 1.22f, 0), 0.12f, 2.56f, 0.12f, Color.White);
+    Raylib.DrawCube(new Vector3(3.72f, 1.22f, 0), 0.12f, 2.56f, 0.12f, Color.White);
+    Raylib.DrawCube(new Vector3(0, 2.5f, 0), 7.56f, 0.12f, 0.12f, Color.White);
+    for (var b = 0; b < 10; b++)
+    {
+        Raylib.DrawCube(new Vector3(-4.5f + b, 0.3f + 0.1f * MathF.Sin(t + b), 3), 0.6f, 0.6f, 0.6f, Color.DarkBlue);
+    }
+    Raylib.DrawSphere(new Vector3(0, 0.11f, -11), 0.11f, Color.White);
+    Raylib.EndMode3D();
+    Raylib.DrawTextEx(font, "Goles 0   Tiros 0", new Vector2(40, 30), 44, 0, Color.White);
+    Raylib.DrawTextEx(font, "Desliza hacia arriba para patear", new Vector2(40, 90), 24, 0, Color.White);
+    var button = new Rectangle(width / 2f - 140, height / 2f - 35, 280, 70);
+    Raylib.DrawRectangleRounded(button, 0.34f, 8, new Color(30, 90, 160, 255));
+    Raylib.DrawTextEx(font, "Jugar", new Vector2(button.X + 95, button.Y + 17), 32, 0, Color.White);
+    Raylib.EndDrawing();
+    if (frame == 0)
+    {
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"first frame after {ms:0} ms"));
+        cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        wall.Start();
+    }
+}
+wall.Stop();
+using (var self = Process.GetCurrentProcess())
+{
+    var counted = frames - 1;
+    var cpu = (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds;
+    var ms = wall.Elapsed.TotalMilliseconds;
+    Console.WriteLine(FormattableString.Invariant(
+        $"frame statistics: {counted} frames in {ms:0} ms ({counted * 1000 / ms:0.0} fps), CPU {cpu / counted:0.00} ms a frame, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB"));
+}
+Raylib.UnloadFont(font);
+Raylib.CloseWindow();

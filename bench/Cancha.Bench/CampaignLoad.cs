@@ -1,0 +1,598 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cancha.CampaignServer.Tests;
+
+namespace Cancha.Bench;
+
+/// <summary>
+/// Match-day load on the campaign server: real server processes on loopback ports, on the embedded SQLite store
+/// and as 1, 2 and 4 instances sharing one PostgreSQL cluster started for the run. Fans fetch the context, a
+/// question, answer it (a set share right) and fetch the catalogue, every request through a random instance.
+/// Then the rounds check: fans of 3 rounds each send 5 right answers at once through random instances.
+/// Bounded: each measurement stops at its time or its request count, whichever comes first.
+/// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
+///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--pool 16] [--max-requests 2000000]
+///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
+/// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
+/// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
+/// </summary>
+public static class CampaignLoad
+{
+    private sealed record Options
+    {
+        public double Seconds { get; init; } = 8;
+        public double WarmUpSeconds { get; init; } = 2;
+        public int Runs { get; init; } = 3;
+        public int Concurrency { get; init; } = 128;
+        public int Fans { get; init; } = 10_000;
+        public double RightShare { get; init; } = 0.7;
+        public int CpusPerInstance { get; init; } = 2;
+        public int FirstCpu { get; init; } = 4;
+        public long MaxRequests { get; init; } = 2_000_000;
+        public int CheckFans { get; init; } = 10_000;
+        public bool KillOne { get; init; }
+        public bool OnlyCheck { get; init; }
+        public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
+        public int PoolSize { get; init; } = 16;
+        public Uri[]? Targets { get; init; }
+        public string? Content { get; init; }
+        public string? WriteContent { get; init; }
+        public int Rounds { get; init; } = 3;
+    }
+
+    private sealed record Scenario(string Name, int Instances, bool Postgres);
+
+    private sealed record Fan(string Token, AuthenticationHeaderValue Authorization);
+
+    private sealed record Question(int Id, string Category, int Right, int Wrong);
+
+    private enum Kind { Context, Question, Answer, Catalogue }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        Options o;
+        try
+        {
+            o = Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            await Console.Error.WriteLineAsync($"error: {e.Message}").ConfigureAwait(false);
+            return 2;
+        }
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "cancha-campaign-server.dll");
+        var sample = JsonNode.Parse(await File.ReadAllTextAsync(o.Content ?? Path.Combine(AppContext.BaseDirectory, "campaign-content", "content.json")))!;
+        var questions = QuestionsOf(sample);
+        if (o.WriteContent is { } target)
+        {
+            var fans = MakeFans(o.Fans, seed: 3);
+            WriteContent(Path.GetDirectoryName(Path.GetFullPath(target))!, Path.GetFileName(target), sample, fans, o.Rounds);
+            Console.WriteLine($"wrote {target}: {o.Fans} fans of {o.Rounds} rounds each, and the questions and videos of {o.Content ?? "the sample content"}");
+            return 0;
+        }
+        if (o.Targets is { } urls)
+            return await AgainstRunningInstances(urls, sample, questions, o).ConfigureAwait(false);
+
+        using var work = new TempFolder();
+        var keyFile = Path.Combine(work.Path, "media.key");
+        Console.WriteLine($"campaign load: {Environment.ProcessorCount} cpus for the load generator, {o.CpusPerInstance} per server instance from cpu {o.FirstCpu}; "
+            + $"{o.Concurrency} fans at once, {o.RightShare:P0} right, {o.Seconds} s per measurement after {o.WarmUpSeconds} s warm-up, {o.Runs} runs");
+        Console.WriteLine("starting a PostgreSQL cluster for the run (durable commits)");
+        using var cluster = PostgresCluster.FromEnvironmentOrStart(durable: true);
+
+        var failed = false;
+        if (!o.OnlyCheck)
+        {
+            // plenty of rounds, so every right answer writes
+            var loadFans = MakeFans(o.Fans, seed: 1);
+            var loadContent = WriteContent(work.Path, "load.json", sample, loadFans, roundsPerUser: 1_000_000);
+            var scenarios = o.Scenarios.Select(s => s == "sqlite" ? new Scenario("SQLite (embedded default)", 1, false)
+                : s.StartsWith("pg", StringComparison.Ordinal) ? new Scenario("PostgreSQL", int.Parse(s[2..], CultureInfo.InvariantCulture), true)
+                : throw new ArgumentException($"unknown scenario {s}: sqlite, pg1, pg2, pg4 …")).ToArray();
+            var results = scenarios.ToDictionary(s => s, _ => new List<Result>());
+            for (var run = 0; run < o.Runs; run++)
+            {
+                foreach (var s in scenarios)
+                {
+                    var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
+                    await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
+                    await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
+                    instances.ServerTimes.Clear();
+                    var (serverBefore, databaseBefore) = (instances.CpuTime(), cluster.CpuTime());
+                    var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests);
+                    // CPU per request of the servers and the database: what the load costs, whatever else runs on the machine
+                    r.ServerCpuMicroseconds = (instances.CpuTime() - serverBefore).TotalMicroseconds / r.Requests;
+                    r.DatabaseCpuMicroseconds = (cluster.CpuTime() - databaseBefore).TotalMicroseconds / r.Requests;
+                    var inServer = instances.ServerTimes.Order().ToArray();
+                    (r.ServerP50, r.ServerP99) = (Percentile(inServer, 0.5), Percentile(inServer, 0.99));
+                    results[s].Add(r);
+                    Console.WriteLine($"  run {run + 1}: {s.Name} × {s.Instances}: {r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, "
+                        + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), "
+                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs, database {r.DatabaseCpuMicroseconds:F0} µs; errors {r.Errors}; load average {LoadAverage()}");
+                    if (s.Postgres is false && store[1] is var dir) TryDelete(dir);
+                }
+            }
+            Console.WriteLine();
+            Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | CPU µs/request: servers, database | errors |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            var baseline = Median(results.FirstOrDefault(r => r.Key.Postgres && r.Key.Instances == 1).Value?.Select(r => r.AnswersPerSecond) ?? [double.NaN]);
+            foreach (var s in scenarios)
+            {
+                var rs = results[s];
+                var answers = Median(rs.Select(r => r.AnswersPerSecond));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {Median(rs.Select(r => r.ServerCpuMicroseconds)):F0}, {Median(rs.Select(r => r.DatabaseCpuMicroseconds)):F0} | {rs.Sum(r => r.Errors)} |"));
+            }
+            Console.WriteLine($"(medians of {o.Runs} runs; errors summed over the runs)");
+            Console.WriteLine();
+        }
+
+        foreach (var (name, count, postgres) in new[] { ("PostgreSQL", 4, true), ("SQLite (embedded default)", 1, false) })
+        {
+            var checkFans = MakeFans(o.CheckFans, seed: 2);
+            var checkContent = WriteContent(work.Path, "check.json", sample, checkFans, roundsPerUser: 3);
+            var store = postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
+            await using var instances = await Instances.StartAsync(serverDll, count, [.. store, "--content", checkContent, "--signing-key-file", keyFile], o);
+            var kill = o.KillOne && count > 1;
+            var ok = await CheckRounds(instances.Urls, checkFans, 3, questions[0], o, kill ? () => instances.Kill(0) : null);
+            Console.WriteLine($"rounds check on {name} × {count}{(kill ? ", one instance killed a third of the way through" : "")}: {(ok ? "passed" : "FAILED")}");
+            failed |= !ok;
+            if (!postgres) TryDelete(store[1]);
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 1; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            double Number() => double.Parse(Next(), CultureInfo.InvariantCulture);
+            o = args[i] switch
+            {
+                "--seconds" => o with { Seconds = Number() },
+                "--warm-up" => o with { WarmUpSeconds = Number() },
+                "--runs" => o with { Runs = (int)Number() },
+                "--concurrency" => o with { Concurrency = (int)Number() },
+                "--fans" => o with { Fans = (int)Number() },
+                "--right" => o with { RightShare = Number() },
+                "--cpus-per-instance" => o with { CpusPerInstance = (int)Number() },
+                "--first-cpu" => o with { FirstCpu = (int)Number() },
+                "--max-requests" => o with { MaxRequests = (long)Number() },
+                "--check-fans" => o with { CheckFans = (int)Number() },
+                "--kill-one" => o with { KillOne = true },
+                "--only-check" => o with { OnlyCheck = true },
+                "--scenarios" => o with { Scenarios = Next().Split(',') },
+                "--pool" => o with { PoolSize = (int)Number() },
+                "--targets" => o with { Targets = [.. Next().Split(',').Select(Loopback)] },
+                "--content" => o with { Content = Next() },
+                "--write-content" => o with { WriteContent = Next() },
+                "--rounds" => o with { Rounds = (int)Number() },
+                _ => throw new ArgumentException($"unknown option {args[i]}"),
+            };
+        }
+        // bounded whatever is asked
+        return o with { Seconds = Math.Clamp(o.Seconds, 1, 120), WarmUpSeconds = Math.Clamp(o.WarmUpSeconds, 0, 30), Runs = Math.Clamp(o.Runs, 1, 20) };
+    }
+
+    /// <summary>A target of the load: an http address on loopback, never anything else.</summary>
+    private static Uri Loopback(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback
+            ? uri
+            : throw new ArgumentException($"a target is an http:// address on loopback, not '{text}'");
+
+    private static Fan[] MakeFans(int count, int seed)
+    {
+        var random = new Random(seed);
+        return [.. Enumerable.Range(0, count).Select(i =>
+        {
+            var token = $"fan-{i:D6}-{random.NextInt64():x16}";
+            return new Fan(token, new AuthenticationHeaderValue("Bearer", token));
+        })];
+    }
+
+    private static string WriteContent(string folder, string name, JsonNode sample, Fan[] fans, int roundsPerUser)
+    {
+        var content = sample.DeepClone();
+        content["roundsPerUser"] = roundsPerUser;
+        content["users"] = new JsonArray([.. fans.Select(f => (JsonNode)new JsonObject { ["token"] = f.Token, ["name"] = "Hincha", ["email"] = "" })]);
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, content.ToJsonString());
+        return path;
+    }
+
+    // ---- fans playing ----
+
+    private sealed class Result
+    {
+        public double Seconds;
+        public long Requests;
+        public long Answers;
+        public long Errors;
+        public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds;
+        public double RequestsPerSecond => Requests / Seconds;
+        public double AnswersPerSecond => Answers / Seconds;
+    }
+
+    private static SocketsHttpHandler Handler(int connections) => new()
+    {
+        MaxConnectionsPerServer = connections,
+        UseProxy = false,
+        AllowAutoRedirect = false,
+        PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+    };
+
+    private static async Task<Result> Load(IReadOnlyList<Uri> urls, Fan[] fans, Question[] questions, Options o, TimeSpan length, long maxRequests)
+    {
+        using var http = new HttpMessageInvoker(Handler(o.Concurrency));
+        var byCategory = questions.GroupBy(q => q.Category).Select(g => g.ToArray()).ToArray();
+        var started = 0L;
+        var errors = 0L;
+        var watch = Stopwatch.StartNew();
+        var all = new List<double>[o.Concurrency];
+        var answers = new List<double>[o.Concurrency];
+        await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(1000 + w);
+            var mine = all[w] = new List<double>(1 << 16);
+            var myAnswers = answers[w] = new List<double>(1 << 14);
+            async Task Send(HttpMethod method, string path, Fan fan, Kind kind, HttpContent? body, params HttpStatusCode[] expected)
+            {
+                using var request = new HttpRequestMessage(method, new Uri(urls[random.Next(urls.Count)], path)) { Content = body };
+                request.Headers.Authorization = fan.Authorization;
+                var t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+                    await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                    if (!expected.Contains(response.StatusCode))
+                        Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                mine.Add(ms);
+                if (kind == Kind.Answer) myAnswers.Add(ms);
+            }
+            while (watch.Elapsed < length && Interlocked.Increment(ref started) <= maxRequests / 4)
+            {
+                var fan = fans[random.Next(fans.Length)];
+                var category = byCategory[random.Next(byCategory.Length)];
+                // questions already answered in this game: a random number of the category's first ones
+                var seen = random.Next(category.Length);
+                var question = category[seen];
+                var answered = seen == 0 ? "" : "&answered=" + string.Join("%2C", category.Take(seen).Select(q => q.Id));
+                var right = random.NextDouble() < o.RightShare;
+                await Send(HttpMethod.Get, "/api/v2/context", fan, Kind.Context, null, HttpStatusCode.OK).ConfigureAwait(false);
+                await Send(HttpMethod.Get, $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, HttpStatusCode.OK).ConfigureAwait(false);
+                using (var body = new StringContent($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}", Encoding.ASCII, "application/json"))
+                    await Send(HttpMethod.Post, "/api/games/trivia", fan, Kind.Answer, body, right ? HttpStatusCode.OK : HttpStatusCode.UnprocessableEntity).ConfigureAwait(false);
+                await Send(HttpMethod.Get, "/api/videoshowcase", fan, Kind.Catalogue, null, HttpStatusCode.OK).ConfigureAwait(false);
+            }
+        }))).ConfigureAwait(false);
+        var seconds = watch.Elapsed.TotalSeconds;
+        var latencies = all.SelectMany(l => l).Order().ToArray();
+        var answerLatencies = answers.SelectMany(l => l).Order().ToArray();
+        return new Result
+        {
+            Seconds = seconds,
+            Requests = latencies.Length,
+            Answers = answerLatencies.Length,
+            Errors = errors,
+            P50 = Percentile(latencies, 0.50),
+            P99 = Percentile(latencies, 0.99),
+            AnswerP99 = Percentile(answerLatencies, 0.99),
+        };
+    }
+
+    // ---- the rounds check ----
+
+    /// <summary>
+    /// Plays against instances started by someone else (loopback only) with the fans of their content file:
+    /// the load, or with --only-check the rounds check (which uses the fans' rounds up, so once per database).
+    /// </summary>
+    private static async Task<int> AgainstRunningInstances(Uri[] urls, JsonNode content, Question[] questions, Options o)
+    {
+        if (o.Content is null)
+            throw new ArgumentException("--targets needs --content, the content file the instances serve (for its fans)");
+        var fans = content["users"]!.AsArray().Select(u => u!["token"]!.GetValue<string>())
+            .Select(t => new Fan(t, new AuthenticationHeaderValue("Bearer", t))).ToArray();
+        Console.WriteLine($"campaign load against {string.Join(", ", urls.Select(u => u.Authority))}: {fans.Length} fans, {o.Concurrency} at once");
+        if (o.OnlyCheck)
+        {
+            var rounds = content["roundsPerUser"]?.GetValue<int>() ?? 3;
+            // whoever started the instances may kill one on purpose while this runs
+            var ok = await CheckRounds(urls, fans, rounds, questions[0], o, killOne: null, requestsMayFail: true).ConfigureAwait(false);
+            Console.WriteLine($"rounds check: {(ok ? "passed" : "FAILED")}");
+            return ok ? 0 : 1;
+        }
+        await Load(urls, fans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests).ConfigureAwait(false);
+        var r = await Load(urls, fans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, answer p99 {r.AnswerP99:F2} ms, errors {r.Errors}"));
+        return r.Errors == 0 ? 0 : 1;
+    }
+
+    private static Question[] QuestionsOf(JsonNode content) => [.. content["questions"]!.AsArray().Select(q =>
+    {
+        var answers = q!["answers"]!.AsArray();
+        bool Right(JsonNode? a) => a?["correct"]?.GetValue<bool>() == true;
+        return new Question(q["id"]!.GetValue<int>(), q["category"]!.GetValue<string>(),
+            answers.First(Right)!["id"]!.GetValue<int>(), answers.First(a => !Right(a))!["id"]!.GetValue<int>());
+    })];
+
+    /// <summary>
+    /// True when no round reported used is still in the store and none was used twice; and, unless requests may
+    /// fail (an instance killed on purpose), when every fan ends at 0 with exactly its rounds reported used.
+    /// </summary>
+    private static async Task<bool> CheckRounds(IReadOnlyList<Uri> urls, Fan[] fans, int rounds, Question question, Options o, Action? killOne,
+        bool requestsMayFail = false)
+    {
+        const int answersPerFan = 5;
+        var routes = urls.ToList();
+        var routesLock = new Lock();
+        using var http = new HttpMessageInvoker(Handler(o.Concurrency * answersPerFan));
+        var reported = new int[fans.Length];
+        var reportedLeft = new List<int>[fans.Length];
+        var failedRequests = new int[fans.Length];
+        var next = -1;
+        var killed = false;
+        var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {question.Right}}}");
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(5000 + w);
+            int f;
+            while ((f = Interlocked.Increment(ref next)) < fans.Length)
+            {
+                if (killOne is not null && f == fans.Length / 3 && !killed)
+                {
+                    killed = true;
+                    // the load balancer notices only after the instance is gone: answers in flight to it fail
+                    killOne();
+                    lock (routesLock) routes.RemoveAt(0);
+                }
+                var fan = fans[f];
+                reportedLeft[f] = [];
+                await Task.WhenAll(Enumerable.Range(0, answersPerFan).Select(async _ =>
+                {
+                    Uri url;
+                    lock (routesLock) url = routes[random.Next(routes.Count)];
+                    using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, "/api/games/trivia"))
+                    {
+                        Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } },
+                    };
+                    request.Headers.Authorization = fan.Authorization;
+                    try
+                    {
+                        using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+                        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                        if (response.StatusCode != HttpStatusCode.OK)
+                        {
+                            Interlocked.Increment(ref failedRequests[f]);
+                            return;
+                        }
+                        var verdict = JsonDocument.Parse(text).RootElement;
+                        if (verdict.GetProperty("roundUsed").GetBoolean())
+                        {
+                            Interlocked.Increment(ref reported[f]);
+                            lock (reportedLeft[f]) reportedLeft[f].Add(verdict.GetProperty("roundsLeft").GetInt32());
+                        }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        Interlocked.Increment(ref failedRequests[f]);
+                    }
+                })).ConfigureAwait(false);
+            }
+        }))).ConfigureAwait(false);
+        var seconds = watch.Elapsed.TotalSeconds;
+
+        // what the store says afterwards, through an instance that is still up
+        var live = await LiveInstance(http, routes).ConfigureAwait(false);
+        var left = new int[fans.Length];
+        await Parallel.ForEachAsync(Enumerable.Range(0, fans.Length), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (f, ct) =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(live, "/api/v2/context"));
+            request.Headers.Authorization = fans[f].Authorization;
+            using var response = await http.SendAsync(request, ct).ConfigureAwait(false);
+            var context = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false)).RootElement;
+            left[f] = context.GetProperty("campaign").GetProperty("activities").GetProperty("trivia")[0].GetProperty("roundsLeft").GetInt32();
+        }).ConfigureAwait(false);
+
+        int lost = 0, doubled = 0, notZero = 0, notThree = 0, badLefts = 0, withErrors = 0;
+        for (var f = 0; f < fans.Length; f++)
+        {
+            var used = rounds - left[f];
+            if (used < reported[f]) lost += reported[f] - used;                 // reported used, yet still in the store
+            if (reported[f] > rounds) doubled += reported[f] - rounds;          // more rounds reported used than the fan had
+            if (failedRequests[f] > 0)
+            {
+                withErrors++;
+                // verdicts lost in flight leave gaps, but each "rounds left" is still reported once at most
+                if (reportedLeft[f].Distinct().Count() != reportedLeft[f].Count || reportedLeft[f].Any(l => l < left[f] || l >= rounds))
+                    badLefts++;
+                // an answer that failed in flight may have used a round without reporting it, never more
+                if (used > reported[f] + failedRequests[f]) doubled += used - reported[f] - failedRequests[f];
+                continue;
+            }
+            if (!reportedLeft[f].Order().SequenceEqual(Enumerable.Range(0, rounds)))
+                badLefts++;                                                     // each "rounds left" reported once: 2, 1, 0
+            if (left[f] != 0) notZero++;
+            if (reported[f] != rounds) notThree++;
+        }
+        var requests = fans.Length * answersPerFan;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {fans.Length} fans × {answersPerFan} right answers at once ({requests / seconds:F0} answers/s): "
+            + $"{fans.Length - withErrors - notZero} without failed requests end at 0 rounds, {notZero} do not; "
+            + $"{fans.Length - withErrors - notThree} had exactly {rounds} verdicts reporting a round used, {notThree} did not; "
+            + $"lost rounds {lost}, double-counted {doubled}, bad rounds-left sequences {badLefts}; "
+            + $"fans with failed requests {withErrors} ({failedRequests.Sum()} requests)"));
+        return lost == 0 && doubled == 0 && notZero == 0 && notThree == 0 && badLefts == 0 && (killOne is not null || requestsMayFail || withErrors == 0);
+    }
+
+    private static async Task<Uri> LiveInstance(HttpMessageInvoker http, IEnumerable<Uri> urls)
+    {
+        foreach (var url in urls)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, "/readyz"));
+                using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode) return url;
+            }
+            catch (HttpRequestException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no instance is left to read the rounds from");
+    }
+
+    // ---- helpers ----
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("cancha-load-").FullName;
+        public void Dispose() => TryDelete(Path);
+    }
+
+    /// <summary>Server processes on free loopback ports, each pinned to its own cpus, stopped with SIGTERM.</summary>
+    private sealed class Instances : IAsyncDisposable
+    {
+        private readonly Process?[] processes;
+        private readonly Uri[] urls;
+        public IReadOnlyList<Uri> Urls => urls;
+        public System.Collections.Concurrent.ConcurrentBag<double> ServerTimes { get; } = [];
+
+        private Instances(int count)
+        {
+            processes = new Process?[count];
+            urls = new Uri[count];
+        }
+
+        public static async Task<Instances> StartAsync(string serverDll, int count, string[] args, Options o)
+        {
+            var set = new Instances(count);
+            try
+            {
+                await Task.WhenAll(Enumerable.Range(0, count).Select(i => set.StartOne(i, serverDll, args, o.FirstCpu + i * o.CpusPerInstance, o.CpusPerInstance))).ConfigureAwait(false);
+                return set;
+            }
+            catch
+            {
+                await set.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        private static readonly int MachineCpus = Directory.Exists("/sys/devices/system/cpu")
+            ? Directory.GetDirectories("/sys/devices/system/cpu", "cpu*").Count(d => Path.GetFileName(d)[3..].All(char.IsAsciiDigit) && Path.GetFileName(d).Length > 3)
+            : 0;
+
+        private async Task StartOne(int index, string serverDll, string[] args, int firstCpu, int cpus)
+        {
+            // pinned to cpus of its own when the machine has them; else where the system puts it
+            var pin = cpus > 0 && firstCpu + cpus <= MachineCpus;
+            var start = new ProcessStartInfo(pin ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in (pin ? new[] { "-c", $"{firstCpu}-{firstCpu + cpus - 1}", "dotnet" } : []).Concat([serverDll, "--urls", "http://127.0.0.1:0", .. args]))
+                start.ArgumentList.Add(a);
+            if (!pin)
+                Console.WriteLine($"  (instance {index + 1} runs unpinned: cpus {firstCpu}-{firstCpu + cpus - 1} are not on this machine)");
+            var process = processes[index] = Process.Start(start)!;
+            var errors = new StringBuilder();
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardError.ReadLineAsync().ConfigureAwait(false) is { } line)
+                    lock (errors) errors.AppendLine(line);
+            });
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var first = await process.StandardOutput.ReadLineAsync(timeout.Token).ConfigureAwait(false);
+            if (first is null || !first.StartsWith("campaign server listening on ", StringComparison.Ordinal))
+            {
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                lock (errors) throw new InvalidOperationException($"a server instance did not start: {errors}");
+            }
+            // one line per request follows, ending in the time the server took: keep the pipe flowing, note the times
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+                {
+                    var parts = line.Split(' ');
+                    if (parts.Length >= 5 && parts[^1] == "ms" && double.TryParse(parts[^2], CultureInfo.InvariantCulture, out var ms))
+                        ServerTimes.Add(ms);
+                }
+            });
+            var url = new Uri(first.Split(' ')[4]);
+            using var probe = new HttpClient();
+            while (true)
+            {
+                try
+                {
+                    using var ready = await probe.GetAsync(new Uri(url, "/readyz"), timeout.Token).ConfigureAwait(false);
+                    if (ready.IsSuccessStatusCode) break;
+                }
+                catch (HttpRequestException)
+                {
+                }
+                await Task.Delay(50, timeout.Token).ConfigureAwait(false);
+            }
+            urls[index] = url;
+        }
+
+        public void Kill(int index) => processes[index]!.Kill(entireProcessTree: true);
+
+        public TimeSpan CpuTime() => processes.OfType<Process>().Aggregate(TimeSpan.Zero, (sum, p) =>
+        {
+            p.Refresh();
+            return sum + p.TotalProcessorTime;
+        });
+
+        public async ValueTask DisposeAsync()
+        {
+            var started = processes.OfType<Process>().ToList();
+            foreach (var p in started.Where(p => !p.HasExited))
+            {
+                using var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
+                await term.WaitForExitAsync().ConfigureAwait(false);
+            }
+            foreach (var p in started)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                try
+                {
+                    await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                p.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,182 @@
+#!/usr/bin/env python3
+"""Runs the program and the bare raylib loop (bench/BareLoop) side by side under one Xvfb, alternating the
+runs, and prints medians and ratios for the window figures: frame rate of a running penalty match, CPU per
+frame at the 60 fps cap, start to the main scene's first frame, frames around selfie captures at 1920x1080
+and resident memory after the home screen.
+
+    dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...]
+
+An older build measured in the same rounds: copy its bin folder aside first
+(cp -r src/host/bin/Release/net10.0 /tmp/old) and name it with --before /tmp/old/cancha.
+"""
+import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+CANCHA = os.path.join(ROOT, "src/host/bin/Release/net10.0/cancha")
+BARE = os.path.join(ROOT, "bench/BareLoop/bin/Release/net10.0/BareLoop")
+SCRIPTS = os.path.join(ROOT, "bench/scripts")
+
+STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, "
+                   r"longest frame ([\d.]+) ms, (\d+) over 50 ms, resident memory (\d+) MB")
+BARE_STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, resident memory (\d+) MB")
+CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
+FIRST = re.compile(r"main scene first frame after (\d+) ms")
+BARE_CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
+FIRST = re.compile(r"first frame after (\d+) ms")
+SERVER = re.compile(r"^\[\s*(\d+) ms\] campaign server listening")
+
+
+def start_xvfb():
+    for n in range(140, 200):
+        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
+            p = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
+                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            time.sleep(1.0)
+            if p.poll() is None:
+                return p, f":{n}"
+    sys.exit("no free display for Xvfb")
+
+
+def run_cancha(display, *args):
+    data = tempfile.mkdtemp(prefix="cancha-bench-")
+    try:
+        env = dict(os.environ, DISPLAY=display)
+        subprocess.run([CANCHA, "--data-dir", data, "--cache-dir", os.path.join(data, "cache"), "--camera", "none", *args],
+                       env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300)
+        with open(os.path.join(data, "cancha.log"), encoding="utf-8") as f:
+            return f.read()
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
+
+
+def run_bare(display, *args):
+    env = dict(os.environ, DISPLAY=display)
+    return subprocess.run([BARE, *args], env=env, capture_output=True, text=True, timeout=300).stdout
+
+
+def stats(log, pattern=STATS):
+    m = pattern.search(log)
+    if not m:
+        raise RuntimeError("no statistics line in:\n" + log[-2000:])
+    return m
+
+
+def median(xs):
+    return statistics.median(xs) if xs else float("nan")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--rounds", type=int, default=5)
+    ap.add_argument("--only", default="fps,msaa4,cap,start,selfie,memory")
+    ap.add_argument("--frames", type=int, default=900)
+    ap.add_argument("--cancha", default=None, help="the program to measure (default: this tree's Release build)")
+    ap.add_argument("--before", default=None, help="an older build to measure in the same rounds (a copy of its bin folder)")
+    a = ap.parse_args()
+    rows = a.only.split(",")
+    programs = {"after": a.cancha or CANCHA}
+    if a.before:
+        programs["before"] = a.before
+    xvfb, display = start_xvfb()
+    results = {}
+
+    def add(key, value):
+        results.setdefault(key, []).append(value)
+
+    match = os.path.join(SCRIPTS, "match.txt")
+    selfie = os.path.join(SCRIPTS, "selfie.txt")
+    frames = str(a.frames)
+
+    def cancha(side, *args):
+        global CANCHA
+        CANCHA = programs[side]
+        return run_cancha(display, *args)
+
+    try:
+        for r in range(a.rounds):
+            # rotate which side goes first, so a burst of load on the shared machine hits all of them
+            sides = list(programs) + ["bare"]
+            sides = sides[r % len(sides):] + sides[:r % len(sides)]
+            for side in sides:
+                bare = side == "bare"
+                if "fps" in rows:
+                    if bare:
+                        add("fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames), BARE_STATS).group(3)))
+                    else:
+                        add(f"fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
+                if "msaa4" in rows:
+                    if bare:
+                        add("msaa4 bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
+                    else:
+                        add(f"msaa4 {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "4", "--frames", frames)).group(3)))
+                if "cap" in rows:
+                    if bare:
+                        m = stats(run_bare(display, "--frames", "300"), BARE_STATS)
+                    else:
+                        # as shipped: no --msaa, the default cap
+                        m = stats(cancha(side, "--screen", "penalty", "--script", match, "--frames", "300"))
+                    add(f"cap cpu {side}", float(m.group(4)))
+                    add(f"cap fps {side}", float(m.group(3)))
+                if "start" in rows:
+                    if bare:
+                        add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "5")).group(1)))
+                    else:
+                        log = cancha(side, "--frames", "5")
+                        add(f"start {side}", float(FIRST.search(log).group(1)))
+                        s = [l for l in log.splitlines() if "campaign server listening" in l]
+                        if s and s[0].startswith("["):
+                            add(f"server {side}", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
+                if "memory" in rows:
+                    if bare:
+                        add("memory bare", float(stats(run_bare(display, "--frames", "180"), BARE_STATS).group(5)))
+                    else:
+                        add(f"memory {side}", float(stats(cancha(side, "--frames", "180")).group(7)))
+                if "selfie" in rows and not bare:
+                    m = stats(cancha(side, "--width", "1920", "--height", "1080", "--screen", "selfie",
+                                     "--camera", "test-pattern", "--script", selfie))
+                    add(f"selfie longest {side}", float(m.group(5)))
+                    add(f"selfie over50 {side}", float(m.group(6)))
+                    add(f"selfie fps {side}", float(m.group(3)))
+                    c = CAPTURES.search(m.string)
+                    if c:
+                        add(f"capture longest {side}", float(c.group(2)))
+                        add(f"capture over50 {side}", float(c.group(3)))
+    finally:
+        xvfb.terminate()
+
+    def med(key):
+        return median(results.get(key, []))
+
+    names = [n for n in ("before", "after") if n in programs]
+    print(f"medians of {a.rounds} rounds, the sides taking turns")
+    print(f"{'':58} " + " ".join(f"{n:>9}" for n in names) + f" {'bare':>9} " + " ".join(f"{'ratio ' + n:>13}" for n in names))
+
+    def line(title, key, bare_key=None):
+        vals = [med(f"{key} {n}") for n in names]
+        b = med(bare_key) if bare_key else float("nan")
+        ratios = " ".join(f"{v / b:13.2f}" if bare_key else f"{'':13}" for v in vals)
+        print(f"{title:58} " + " ".join(f"{v:9.1f}" for v in vals) + (f" {b:9.1f} " if bare_key else f" {'':9} ") + ratios)
+
+    if "fps" in rows: line("uncapped penalty match, no MSAA on either side (fps)", "fps", "fps bare")
+    if "msaa4" in rows:
+        line("uncapped penalty match, --msaa 4, against bare 4x (fps)", "msaa4", "msaa4 bare")
+        if "fps" in rows: line("uncapped penalty match, --msaa 4, against bare without (fps)", "msaa4", "fps bare")
+    if "cap" in rows:
+        line("CPU per frame at the 60 fps cap, as shipped (ms)", "cap cpu", "cap cpu bare")
+        line("frame rate reached at the cap (fps)", "cap fps", "cap fps bare")
+    if "start" in rows:
+        line("process start to the main scene's first frame (ms)", "start", "start bare")
+        line("  campaign server listening at (ms after start)", "server")
+    if "selfie" in rows:
+        line("selfie at 1920x1080, 12 captures: longest frame (ms)", "selfie longest")
+        line("  frames over 50 ms in the whole run", "selfie over50")
+        line("  frame rate of the run (fps)", "selfie fps")
+        line("  frames taking a capture and the next: longest (ms)", "capture longest")
+        line("  of those, over 50 ms (of 24)", "capture over50")
+    if "memory" in rows: line("resident memory after the home screen (MB)", "memory", "memory bare")
+    for k, v in sorted(results.items()):
+        print(f"  {k}: {', '.join(f'{x:g}' for x in v)}")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Fuzzes the parsers of outside data with afl-fuzz (Debian's afl++), every target at once, one process each.
+# usage: fuzz/run.sh [SECONDS] [TARGET...]     (default: 1800 seconds, every target)
+# Findings land in fuzz/out/TARGET/default/crashes and .../hangs; a summary is printed at the end.
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(dirname "$here")"
+seconds="${1:-1800}"
+shift || true
+work="${CANCHA_FUZZ_OUT:-$here/out}"
+command -v afl-fuzz >/dev/null || { echo "afl-fuzz is missing: apt-get install afl++" >&2; exit 1; }
+
+dotnet build -c Release "$here/Cancha.Fuzz.csproj" >/dev/null
+plain="$here/bin/Release/net10.0"
+targets=("$@")
+[ ${#targets[@]} -gt 0 ] || mapfile -t targets < <(dotnet "$plain/cancha-fuzz.dll" list)
+
+mkdir -p "$work"
+rm -rf "$work/bin" "$work/seeds"
+# the seeds come from the plain build: probed code may only run under afl-fuzz
+dotnet "$plain/cancha-fuzz.dll" seeds "$work/seeds" "$repo"
+cp -r "$plain" "$work/bin"
+(cd "$work/bin" && dotnet cancha-fuzz.dll instrument Cancha.Platform.dll Cancha.Platform.Desktop.dll \
+  Cancha.Module.dll cancha.dll cancha-campaign-server.dll StbImageSharp.dll >/dev/null)
+
+export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_NO_AFFINITY=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+dictionary() {
+  case "$1" in
+    web-picture|png) echo picture ;;
+    script|recording) echo "$1" ;;
+    *) echo json ;;
+  esac
+}
+for t in "${targets[@]}"; do
+  rm -rf "${work:?}/$t"
+  # the target's own watchdog calls 6 s a hang and keeps it in hangs-kept; afl-fuzz's 10 s is the backstop
+  CANCHA_FUZZ_HANGS="$work/$t/hangs-kept" afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
+    dotnet "$work/bin/cancha-fuzz.dll" "$t" >"$work/$t.log" 2>&1 &
+done
+wait
+
+printf '%-16s %12s %9s %8s %8s %8s %8s %9s\n' target executions per-sec edges map% crashes hangs seconds
+for t in "${targets[@]}"; do
+  s="$work/$t/default/fuzzer_stats"
+  v() { sed -n "s/^$1 *: *//p" "$s"; }
+  printf '%-16s %12s %9s %8s %8s %8s %8s %9s\n' "$t" "$(v execs_done)" "$(v execs_per_sec)" "$(v edges_found)" \
+    "$(v bitmap_cvg)" "$(v saved_crashes)" "$(($(v saved_hangs) + $(ls "$work/$t/hangs-kept" 2>/dev/null | wc -l)))" "$(v run_time)"
+done

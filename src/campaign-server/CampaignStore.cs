@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Cancha.CampaignServer;
+
+internal sealed record UserRecord(string Name, string Email, int Rounds);
+
+/// <summary>What a right answer did: whether it used a round, and the rounds left afterwards.</summary>
+internal readonly record struct RoundUse(bool Used, int Left);
+
+/// <summary>
+/// Where the known users and their rounds live. Tokens are kept as SHA-256 digests only, so a store holds
+/// no usable secret. The start-up and embedding calls are synchronous; the calls of a request are not.
+/// </summary>
+internal interface ICampaignStore : IDisposable
+{
+    /// <summary>Names the store for the start line (never a password).</summary>
+    string Description { get; }
+
+    /// <summary>
+    /// Makes the tokens known with the content's rounds. A token already known keeps its rounds; its name and
+    /// e-mail are updated unless <paramref name="onlyNew"/>.
+    /// </summary>
+    void Register(IReadOnlyCollection<ContentUser> users, bool onlyNew = false);
+
+    UserRecord? Find(string token);
+
+    ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct);
+
+    /// <summary>Uses up one round unless none is left; never goes below 0.</summary>
+    ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct);
+
+    void SetRounds(string token, int rounds);
+
+    /// <summary>True when the store answers now.</summary>
+    ValueTask<bool> IsReachableAsync(CancellationToken ct);
+}
+
+internal static class TokenDigest
+{
+    public static string Of(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+}

@@ -1,0 +1,168 @@
+using Npgsql;
+
+namespace Cancha.CampaignServer;
+
+/// <summary>
+/// The shared store for many server instances: every read and change goes to PostgreSQL, nothing is kept in
+/// the process, so any instance sees what another has just done. The schema is brought up to date at start
+/// under an advisory lock, so instances that start together migrate once.
+/// </summary>
+internal sealed class PostgresStore : ICampaignStore
+{
+    // an arbitrary number that only this server takes as an advisory lock
+    private const long MigrationLockKey = 0x63616E636861; // "cancha"
+
+    // each step is applied once, in order; a new schema change is a new step at the end
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE campaign_users (
+            token_hash text PRIMARY KEY,
+            name text NOT NULL,
+            email text NOT NULL,
+            rounds integer NOT NULL CHECK (rounds >= 0)
+        );
+        """,
+    ];
+
+    private readonly NpgsqlDataSource db;
+    private readonly int roundsPerUser;
+
+    public string Description { get; }
+
+    private PostgresStore(NpgsqlDataSource db, int roundsPerUser, string description)
+    {
+        this.db = db;
+        this.roundsPerUser = roundsPerUser;
+        Description = description;
+    }
+
+    /// <summary>Connects and migrates; throws <see cref="NpgsqlException"/> when the database cannot be used.</summary>
+    public static PostgresStore Open(string connectionString, int roundsPerUser)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same few statements run for every request: have them prepared unless told otherwise
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 8;
+        // the connection string may hold a password: describe the server by where it is only
+        var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
+        var db = NpgsqlDataSource.Create(builder);
+        try
+        {
+            Migrate(db);
+            return new PostgresStore(db, roundsPerUser, description);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Applies the missing schema steps; the transaction's advisory lock makes concurrent starts wait their turn.</summary>
+    internal static void Migrate(NpgsqlDataSource db)
+    {
+        using var conn = db.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        Execute(conn, tx, "SELECT pg_advisory_xact_lock(@key)", ("key", MigrationLockKey));
+        Execute(conn, tx, "CREATE TABLE IF NOT EXISTS campaign_schema (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())");
+        using var current = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM campaign_schema", conn, tx);
+        var version = Convert.ToInt32(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        for (var v = version; v < Migrations.Length; v++)
+        {
+            Execute(conn, tx, Migrations[v]);
+            Execute(conn, tx, "INSERT INTO campaign_schema (version) VALUES (@v)", ("v", v + 1));
+        }
+        tx.Commit();
+    }
+
+    private static void Execute(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn, tx);
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.AddWithValue(name, value);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Register(IReadOnlyCollection<ContentUser> users, bool onlyNew = false)
+    {
+        if (users.Count == 0) return;
+        foreach (var u in users)
+            ArgumentException.ThrowIfNullOrEmpty(u.Token);
+        // one statement for the lot; instances registering the same users at once meet in the upsert
+        using var cmd = db.CreateCommand($"""
+            INSERT INTO campaign_users (token_hash, name, email, rounds)
+            SELECT DISTINCT ON (t) t, n, e, $4 FROM unnest($1::text[], $2::text[], $3::text[]) AS u(t, n, e)
+            ON CONFLICT (token_hash) DO {(onlyNew ? "NOTHING" : "UPDATE SET name = excluded.name, email = excluded.email")}
+            """);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = users.Select(u => TokenDigest.Of(u.Token)).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = users.Select(u => u.Name).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = users.Select(u => u.Email).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = roundsPerUser });
+        cmd.ExecuteNonQuery();
+    }
+
+    private NpgsqlCommand FindCommand(string token)
+    {
+        var cmd = db.CreateCommand("SELECT name, email, rounds FROM campaign_users WHERE token_hash = $1");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        return cmd;
+    }
+
+    public UserRecord? Find(string token)
+    {
+        if (token.Length == 0) return null;
+        using var cmd = FindCommand(token);
+        using var row = cmd.ExecuteReader();
+        return row.Read() ? new UserRecord(row.GetString(0), row.GetString(1), row.GetInt32(2)) : null;
+    }
+
+    public async ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct)
+    {
+        if (token.Length == 0) return null;
+        await using var cmd = FindCommand(token);
+        await using var row = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await row.ReadAsync(ct).ConfigureAwait(false)
+            ? new UserRecord(row.GetString(0), row.GetString(1), row.GetInt32(2))
+            : null;
+    }
+
+    public async ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct)
+    {
+        // One statement: the row lock orders concurrent answers of one user, and each re-checks "rounds > 0"
+        // against the row as the previous one left it, so rounds never go below 0 and none is used twice.
+        await using var cmd = db.CreateCommand(
+            "UPDATE campaign_users SET rounds = rounds - 1 WHERE token_hash = $1 AND rounds > 0 RETURNING rounds");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        // no row updated: the newest version of the row had no round left (the check keeps it at 0 or more)
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is int left
+            ? new RoundUse(true, left)
+            : new RoundUse(false, 0);
+    }
+
+    public void SetRounds(string token, int rounds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(rounds);
+        using var cmd = db.CreateCommand("UPDATE campaign_users SET rounds = $2 WHERE token_hash = $1");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = rounds });
+        if (cmd.ExecuteNonQuery() == 0)
+            throw new KeyNotFoundException("the token is not known to the campaign server");
+    }
+
+    public async ValueTask<bool> IsReachableAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = db.CreateCommand("SELECT 1");
+            await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => db.Dispose();
+}

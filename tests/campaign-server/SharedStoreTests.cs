@@ -1,0 +1,98 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Cancha.CampaignServer.Tests;
+
+/// <summary>Several instances on one store: rounds right across them, the schema made once, readiness.</summary>
+[Collection(PostgresCollection.Name)]
+public class SharedStoreTests(PostgresFixture postgres)
+{
+    [Theory]
+    [InlineData(TestStore.Sqlite, 1)]
+    [InlineData(TestStore.Postgres, 1)]
+    [InlineData(TestStore.Postgres, 3)]
+    public async Task Concurrent_right_answers_through_every_instance_use_each_round_exactly_once(string kind, int instances)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        var servers = new List<Server>();
+        try
+        {
+            for (var i = 0; i < instances; i++)
+                servers.Add(await store.StartAsync());
+            var (id, right, _) = TriviaTests.SampleQuestions("AR-EQ1")[0];
+            var verdicts = await Task.WhenAll(Enumerable.Range(0, 12).Select(async n =>
+            {
+                using var body = new StringContent(Server.AnswerBody(id, right), Encoding.ASCII, "application/json");
+                using var response = await servers[n % instances].Client.PostAsync(new Uri("/api/games/trivia", UriKind.Relative), body);
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+            }));
+            var used = verdicts.Where(v => v.GetProperty("roundUsed").GetBoolean()).Select(v => v.GetProperty("roundsLeft").GetInt32());
+            Assert.Equal([0, 1, 2], used.Order());
+            Assert.All(verdicts.Where(v => !v.GetProperty("roundUsed").GetBoolean()), v => Assert.Equal(0, v.GetProperty("roundsLeft").GetInt32()));
+            foreach (var s in servers)
+            {
+                Assert.Equal(0, s.Host.RoundsLeft(Server.DemoToken));
+                Assert.Equal(0, (await s.GetJson("/api/v2/context")).Body.At(2, 3, 10, 0, 7).GetInt32());
+            }
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Instances_that_start_together_on_a_new_database_make_its_schema_once()
+    {
+        using var store = TestStore.Make(TestStore.Postgres, postgres);
+        var servers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => store.StartAsync())));
+        try
+        {
+            Assert.Equal("1 1", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+            Assert.Equal(1L, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
+            Assert.All(servers, s => Assert.Equal(3, s.Host.RoundsLeft(Server.DemoToken)));
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(TestStore.Sqlite)]
+    [InlineData(TestStore.Postgres)]
+    public async Task Health_and_readiness_answer_without_a_token(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await store.StartAsync();
+        using var probe = Server.ClientFor(server.Host, token: null);
+        foreach (var (path, status) in new[] { ("/healthz", "alive"), ("/readyz", "ready") })
+        {
+            using var response = await probe.GetAsync(new Uri(path, UriKind.Relative));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(status, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("status").GetString());
+        }
+    }
+
+    [Fact]
+    public async Task Without_its_database_an_instance_is_alive_but_not_ready()
+    {
+        using var store = TestStore.Make(TestStore.Postgres, postgres);
+        await using var server = await store.StartAsync();
+        using var probe = Server.ClientFor(server.Host, token: null);
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(store.ConnectionString).Database;
+        PostgresCluster.Scalar(postgres.Cluster.AdminConnectionString, $"ALTER DATABASE {database} ALLOW_CONNECTIONS false");
+        PostgresCluster.Scalar(postgres.Cluster.AdminConnectionString,
+            $"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = '{database}'");
+
+        using (var ready = await probe.GetAsync(new Uri("/readyz", UriKind.Relative)))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        using (var alive = await probe.GetAsync(new Uri("/healthz", UriKind.Relative)))
+            Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+        // an answer that cannot reach the database is an error, never a round reported used
+        Assert.Equal(500, await server.Answer(Server.AnswerBody(TriviaTests.SampleQuestions("AR-EQ1")[0].Id, TriviaTests.SampleQuestions("AR-EQ1")[0].Right)));
+        Assert.DoesNotContain(server.Log, l => l.Contains(Server.DemoToken, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,132 @@
+using Cancha.Module.Penalty;
+using Cancha.Platform.Input;
+using Cancha.Platform.Navigation;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Penalty;
+
+/// <summary>The ways in and out of the penalty screen: a fresh match on "Jugar otra vez", the pause, Escape.</summary>
+public sealed class ScreenFlowTests : IDisposable
+{
+    private readonly PenaltyRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private string Text(string name) => rig.Runtime.FindObject(name)!.Require<Label>().Text;
+
+    private bool HomeShown => rig.Runtime.FindObject("home")!.ActiveSelf && !rig.Runtime.FindObject("penalty")!.ActiveSelf;
+
+    [Fact]
+    public void Play_again_starts_the_new_match_at_no_goals_and_no_shots()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runtime.Random = new FixedDive(0);
+        rig.ShootCentre();
+        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 60), "the centred shot past a diving keeper scores");
+        var first = rig.Manager;
+        first.EndGame();
+        rig.Runner.Step();
+        Assert.Equal(("Goles: 1", "Tiros: 1"), (Text("penalty-result-goals"), Text("penalty-result-shots")));
+
+        Assert.True(rig.Runner.Click("penalty-again"));
+        var second = rig.Manager;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.gameRunning);
+        Assert.Equal(("0", "0"), (Text("penalty-goals"), Text("penalty-shots")));
+        Assert.Equal((0, 0), (second.score, second.shootScore));
+
+        // the new manager is the one the shot, the goal trigger and the result report to
+        rig.Runner.Step(2);
+        rig.ShootCentre();
+        Assert.True(rig.RunUntil(() => second.score == 1, 60));
+        Assert.Equal(("1", "1"), (Text("penalty-goals"), Text("penalty-shots")));
+        second.EndGame();
+        rig.Runner.Step();
+        Assert.Equal(("Goles: 1", "Tiros: 1"), (Text("penalty-result-goals"), Text("penalty-result-shots")));
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("control")]
+    public void A_paused_match_stands_still_goes_on_with_Seguir_and_is_left_with_Salir(string how)
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.ShootCentre();
+        var ball = rig.Ball!.Object;
+        if (how == "escape")
+        {
+            rig.Runner.Tap(Key.Escape);
+        }
+        else
+        {
+            Assert.True(rig.Runner.Click("penalty-pause"));
+        }
+        Assert.NotNull(rig.Runner.Shown("penalty-resume"));
+        var timer = rig.Manager.timer;
+        var at = ball.Position;
+        rig.Runner.RunFor(0);
+        for (var i = 0; i < 100; i++)
+        {
+            rig.Runner.Step();
+        }
+        Assert.Equal(timer, rig.Manager.timer);
+        Assert.Equal(at, ball.Position);
+
+        // the prompt holds the keyboard: Tab and Enter reach only its own controls
+        rig.Runner.Tap(Key.Tab);
+        Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
+        rig.Runner.Tap(Key.Tab);
+        rig.Runner.Tap(Key.Tab);
+        Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
+        rig.Runner.Tap(Key.Enter);
+        Assert.Null(rig.Runner.Shown("penalty-resume"));
+        rig.Runner.Step(10);
+        Assert.True(rig.Manager.timer < timer);
+
+        rig.Runner.Tap(Key.Escape);
+        Assert.True(rig.Runtime.Clock.Paused);
+        var manager = rig.Manager;
+        Assert.True(rig.Runner.Click("penalty-quit"));
+        Assert.False(rig.Runtime.Clock.Paused);
+        Assert.False(manager.gameRunning);
+        Assert.DoesNotContain("Endgame", GameEvents.Of(rig.Runtime).Sent);
+        Assert.True(HomeShown);
+        // Escape on the home screen came from this same press only once: the module is still here
+        Assert.False(rig.Runtime.UnloadRequested);
+    }
+
+    [Fact]
+    public void A_swipe_over_the_pause_menu_kicks_nothing_and_the_ball_can_be_shot_after_it()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runner.Tap(Key.Escape);
+        rig.ShootCentre();
+        Assert.Equal(0, rig.Manager.shootScore);
+        rig.Runner.Tap(Key.Escape);
+        Assert.False(rig.Runtime.Clock.Paused);
+        rig.ShootCentre();
+        Assert.Equal(1, rig.Manager.shootScore);
+    }
+
+    [Theory]
+    [InlineData("penalty-back")]
+    [InlineData("Escape")]
+    public void Before_a_match_back_and_Escape_lead_home(string way)
+    {
+        Assert.NotNull(rig.Runner.Shown("penalty-start"));
+        if (way == "Escape")
+        {
+            rig.Runner.Tap(Key.Escape);
+        }
+        else
+        {
+            Assert.True(rig.Runner.Click(way));
+        }
+        Assert.True(HomeShown);
+        Assert.False(rig.Runtime.UnloadRequested);
+    }
+}
