@@ -72,7 +72,8 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
         rig.Until(() => slow.Reached.IsCompleted, "the wrong answer is held at the server");
         Assert.True(GetTrivia.IsAnswerPending());
         Assert.True(rig.Runner.Click("Uno"));
-        rig.Until(() => rig.Runner.Shown("Cuatro") is Button, "the next question is shown before the verdict");
+        // the click sends its answer and asks for the next question at once: both are in before the slow verdict
+        rig.Until(() => rig.Runner.Shown("Cuatro") is Button && rig.Runner.Log.Lines.Contains("rounds left: 2"), "the next question and the right verdict are in");
         slow.Release();
         rig.Until(() => Question == TriviaInterface.Lost, "the loss is shown");
         rig.Runner.Step();
