@@ -213,7 +213,7 @@ internal static class Targets
         {
             try
             {
-                _ = Png.Decode(file);
+                _ = new StbImageDecoder().Decode(file, ImageLimits.Default);
             }
             catch (InvalidDataException)
             {

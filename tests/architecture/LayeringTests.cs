@@ -15,8 +15,8 @@ public sealed class LayeringTests
     private static readonly Assembly Desktop = typeof(DesktopWindow).Assembly;
     private static readonly Assembly Module = typeof(Cancha.Module.ModuleBuild).Assembly;
 
-    /// <summary>Namespaces of the libraries only the desktop back end may use.</summary>
-    private static readonly string[] DesktopLibraries = ["Raylib_cs", "LibVLCSharp", "OpenCvSharp", "YoutubeExplode", "StbImageSharp"];
+    /// <summary>Namespaces of the native-backed libraries only the desktop back end (and the tracker) may use.</summary>
+    private static readonly string[] DesktopLibraries = ["Raylib_cs", "LibVLCSharp", "OpenCvSharp", "YoutubeExplode"];
 
     public static TheoryData<string, string[]> Forbidden => new()
     {

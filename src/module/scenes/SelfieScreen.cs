@@ -57,7 +57,7 @@ public static class SelfieScreen
             s.ShowOn.Add("StartSelfie");
             s.StartsShown = parts.Settings.StartScreen == ScreenName;
         });
-        var manager = root.Add<SelfieManager>(m => m.jugadores = LoadRoster(parts.Assets, log));
+        var manager = root.Add<SelfieManager>(m => m.jugadores = LoadRoster(parts.Assets, runtime));
 
         // ---- club and player choice ----
         var pick = root.CreatePanel("selfie-pick", Panel);
@@ -68,8 +68,8 @@ public static class SelfieScreen
         var cam = root.CreatePanel("selfie-camera");
         var camImage = cam.CreatePanel("selfie-camera-view").Add<Image>(i => i.PreserveAspect = true);
         camImage.Object.SetActive(false);
-        var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", new Vector2(0, -60), new Vector2(400, 900), parts.Assets, log);
-        var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", new Vector2(0, -140), new Vector2(600, 800), parts.Assets, log);
+        var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", new Vector2(0, -60), new Vector2(400, 900), parts.Assets, runtime);
+        var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", new Vector2(0, -140), new Vector2(600, 800), parts.Assets, runtime);
         silhouetteClose.SetActive(false);
 
         var overlay = cam.CreateRawImage("selfie-overlay", new Vector2(520, -90), new Vector2(506, 900));
@@ -209,44 +209,43 @@ public static class SelfieScreen
         return manager;
     }
 
-    private static SoccerPlayerSelfie[] LoadRoster(AssetCache assets, Platform.Logging.DebugLog log) => Roster.Select(p => new SoccerPlayerSelfie
+    private static SoccerPlayerSelfie[] LoadRoster(AssetCache assets, Runtime runtime) => Roster.Select(p => new SoccerPlayerSelfie
     {
         team = p.Team,
         playerName = p.Name,
-        photo = LoadSprite(assets, $"selfie/{p.Stem}.png", log),
+        photo = LoadSprite(assets, $"selfie/{p.Stem}.png", runtime),
         videoClose = $"selfie/{p.Stem}-close.mp4",
         videoFull = $"selfie/{p.Stem}-full.mp4",
         timeToPhoto = p.TimeToPhoto,
         timeToShow = p.TimeToShow,
     }).ToArray();
 
-    private static SceneObject Silhouette(SceneObject parent, string name, string asset, Vector2 position, Vector2 size, AssetCache assets, Platform.Logging.DebugLog log)
+    private static SceneObject Silhouette(SceneObject parent, string name, string asset, Vector2 position, Vector2 size, AssetCache assets, Runtime runtime)
     {
         var image = parent.CreateRect(name, position, size).Add<Image>(i =>
         {
             i.PreserveAspect = true;
-            i.Sprite = LoadSprite(assets, asset, log);
+            i.Sprite = LoadSprite(assets, asset, runtime);
         });
         return image.Object;
     }
 
-    private static Sprite? LoadSprite(AssetCache assets, string path, Platform.Logging.DebugLog log)
+    private static Sprite? LoadSprite(AssetCache assets, string path, Runtime runtime)
     {
         var bytes = assets.Get(path);
         if (bytes is null)
         {
-            log.Error($"selfie: asset {path} is missing");
+            runtime.Log.Error($"selfie: asset {path} is missing");
             return null;
         }
         try
         {
-            var t = Png.Decode(bytes);
-            t.Name = path;
-            return Sprite.Whole(t);
+            var decoder = runtime.Services.Find<IImageDecoder>() ?? new StbImageDecoder();
+            return Sprite.Whole(decoder.Decode(bytes, ImageLimits.Default).ToTexture(path));
         }
         catch (InvalidDataException ex)
         {
-            log.Error($"selfie: asset {path} cannot be read: {ex.Message}");
+            runtime.Log.Error($"selfie: asset {path} cannot be read: {ex.Message}");
             return null;
         }
     }

@@ -32,6 +32,7 @@ public sealed class HeadlessRunner : IDisposable
         Opener = new RecordingOpener();
         Runtime.Services.Set<ISystemOpener>(Opener);
         Runtime.Services.Set<IScreenCapture>(new HeadlessScreenCapture(Runtime));
+        Runtime.Services.Set<IImageDecoder>(new StbImageDecoder());
     }
 
     public Runtime Runtime { get; }

@@ -5,7 +5,16 @@ using Cancha.Platform.Net;
 namespace Cancha.Platform.Media;
 
 /// <summary>A decoded picture: RGBA bytes, rows from the top.</summary>
-public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba)
+{
+    /// <summary>A texture of the picture, named for logs and the debug view.</summary>
+    public Texture ToTexture(string name)
+    {
+        var t = new Texture(Width, Height) { Name = name };
+        t.SetPixels(Rgba);
+        return t;
+    }
+}
 
 /// <summary>How big a downloaded picture may be, in bytes and in pixels, before it is refused.</summary>
 public sealed record ImageLimits(long MaxBytes = 16 * 1024 * 1024, int MaxWidth = 4096, int MaxHeight = 4096)
@@ -103,9 +112,7 @@ public sealed class WebTextureDownload
         Status = status;
         if (image is not null)
         {
-            var t = new Texture(image.Width, image.Height) { Name = Url };
-            t.SetPixels(image.Rgba);
-            Texture = t;
+            Texture = image.ToTexture(Url);
         }
         else
         {

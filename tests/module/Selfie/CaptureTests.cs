@@ -144,7 +144,7 @@ public class CaptureTests
 
         var path = Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png");
         Assert.Equal(path, f.Runner.Opener.Opened[0]);
-        var png = Png.Decode(File.ReadAllBytes(path));
+        var png = new StbImageDecoder().Decode(File.ReadAllBytes(path), ImageLimits.Default);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.Equal([("Image.png", "image/png")], f.Manager.share!.Attached);
         Assert.False(File.Exists(path + ".part"));

@@ -3,8 +3,11 @@ using Cancha.Platform.Media;
 
 namespace Cancha.Platform.Tests.Media;
 
+/// <summary>The photo writer, read back by the program's image decoder.</summary>
 public class PngTests
 {
+    private static Texture Decode(byte[] png) => new StbImageDecoder().Decode(png, ImageLimits.Default).ToTexture("png");
+
     private static Texture Noise(int w, int h, PixelLayout layout, int seed)
     {
         var t = new Texture(w, h, layout);
@@ -26,7 +29,7 @@ public class PngTests
     public void Encoded_pictures_decode_to_the_same_pixels(PixelLayout layout, int w, int h)
     {
         var source = Noise(w, h, layout, seed: w * 100 + h);
-        var decoded = Png.Decode(Png.Encode(source));
+        var decoded = Decode(Png.Encode(source));
         Assert.Equal((w, h), (decoded.Width, decoded.Height));
         Assert.Equal(source.ToRgba(), decoded.Pixels);
     }
@@ -39,7 +42,7 @@ public class PngTests
         var png = Png.Encode(t);
         // IHDR: width, height, bit depth 8, colour type 2 (RGB)
         Assert.Equal(new byte[] { 0, 0, 0, 4, 0, 0, 0, 2, 8, 2 }, png[16..26]);
-        Assert.Equal(Color.FromArgb(255, 255, 0, 0), Png.Decode(png).GetPixel(3, 1));
+        Assert.Equal(Color.FromArgb(255, 255, 0, 0), Decode(png).GetPixel(3, 1));
     }
 
     [Theory]
@@ -71,7 +74,7 @@ public class PngTests
                 FixCrc(png, 12, 13);
                 break;
         }
-        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        Assert.Throws<InvalidDataException>(() => Decode(png));
     }
 
     /// <summary>Hand-made broken files: each chunk has a right checksum, so only the fault named is left.</summary>
@@ -97,7 +100,7 @@ public class PngTests
             "two IHDR" => Build(Chunk("IHDR", ihdr), Chunk("IHDR", ihdr), idat, iend),
             _ => Build(Chunk("IHDR", [0, 0, 0x20, 0, 0, 0, 0x20, 0, 8, 6, 0, 0, 0]), idat, iend),
         };
-        Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        Assert.Throws<InvalidDataException>(() => Decode(png));
     }
 
     private static readonly string Hostile = Path.Combine(AppContext.BaseDirectory, "Media", "fixtures", "hostile");
@@ -111,7 +114,7 @@ public class PngTests
     {
         try
         {
-            var t = Png.Decode(File.ReadAllBytes(Path.Combine(Hostile, file)));
+            var t = Decode(File.ReadAllBytes(Path.Combine(Hostile, file)));
             Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
         }
         catch (InvalidDataException)

@@ -1,6 +1,6 @@
 using Cancha.Platform.Media;
 
-namespace Cancha.Platform.Desktop.Tests.Media;
+namespace Cancha.Platform.Tests.Media;
 
 /// <summary>The web picture decoder: whole pictures decode, broken ones are refused as "cannot be decoded" and none hangs.</summary>
 public sealed class ImageDecoderTests

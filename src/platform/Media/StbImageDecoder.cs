@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Cancha.Platform.Media;
 using StbImageSharp;
 
-namespace Cancha.Platform.Desktop;
+namespace Cancha.Platform.Media;
 
 /// <summary>
 /// PNG and JPEG decoding with StbImageSharp; the header is read first so an oversized picture is refused before
