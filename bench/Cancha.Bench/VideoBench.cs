@@ -72,7 +72,7 @@ public class CatalogueBench
 /// <summary>Handing one decoded 720p picture to the frame thread and over to the video surface (a swap of buffers, no copy).</summary>
 public class FrameUploadBench
 {
-    private readonly FrameSlot slot = new();
+    private readonly FrameSlot slot = new(pinned: true);
     private readonly RenderTexture surface = new(1280, 720);
 
     [GlobalSetup]

@@ -120,7 +120,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private readonly FrameQueue queue;
     private readonly Action<VideoEvent> onEvent;
     private readonly Action released;
-    private readonly FrameSlot slot = new();
+    private readonly FrameSlot slot = new(pinned: true);
     private readonly int maxWidth;
     private readonly int maxHeight;
 

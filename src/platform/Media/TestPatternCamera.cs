@@ -14,7 +14,7 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
     ];
 
     private readonly ManualResetEventSlim stop = new();
-    private readonly CameraFrameSlot slot = new();
+    private readonly FrameSlot slot = new();
     private Thread? thread;
     private long frame;
 
@@ -23,14 +23,15 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
     public void Start(Action<string> failed)
     {
         // the first picture is there at once, so a start never waits on the thread's first turn
-        Draw(slot.BeginWrite(width, height), width, height, frame++);
-        slot.Publish();
+        slot.Configure(width, height);
+        Draw(slot.BeginWrite().Data, width, height, frame++);
+        slot.EndWrite();
         thread = new Thread(() =>
         {
             while (!stop.Wait(33))
             {
-                Draw(slot.BeginWrite(width, height), width, height, frame++);
-                slot.Publish();
+                Draw(slot.BeginWrite().Data, width, height, frame++);
+                slot.EndWrite();
             }
         })
         {
@@ -42,11 +43,11 @@ public sealed class TestPatternCamera(int width = 640, int height = 480) : ICame
 
     public bool TakeFrame(Texture target)
     {
-        if (!slot.TryTake(out var frame))
+        if (slot.TakeNewest() is not { } picture)
         {
             return false;
         }
-        CameraFrameSlot.MoveInto(frame, target);
+        picture.CopyTo(target);
         return true;
     }
 

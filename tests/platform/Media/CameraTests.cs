@@ -4,60 +4,6 @@ using Cancha.Platform.Media;
 
 namespace Cancha.Platform.Tests.Media;
 
-public class CameraFrameSlotTests
-{
-    [Fact]
-    public void Pictures_cross_threads_whole_and_in_order()
-    {
-        var slot = new CameraFrameSlot();
-        var texture = new Texture(8, 8);
-        const int pictures = 20_000;
-        var producer = new Thread(() =>
-        {
-            for (var n = 1; n <= pictures; n++)
-            {
-                // every byte of a picture carries its number, so a torn picture shows
-                slot.BeginWrite(8, 8).Fill((byte)(n % 251));
-                slot.Publish();
-            }
-        });
-        producer.Start();
-        long last = 0;
-        var taken = 0;
-        while (producer.IsAlive || slot.Published > last)
-        {
-            if (!slot.TryTake(out var frame))
-            {
-                continue;
-            }
-            Assert.True(frame.Number > last, $"picture {frame.Number} came after {last}");
-            last = frame.Number;
-            CameraFrameSlot.MoveInto(frame, texture);
-            var first = texture.Pixels[0];
-            Assert.Equal((byte)(frame.Number % 251), first);
-            Assert.All(texture.Pixels, b => Assert.Equal(first, b));
-            taken++;
-        }
-        producer.Join();
-        Assert.Equal(pictures, last);
-        Assert.InRange(taken, 1, pictures);
-    }
-
-    [Fact]
-    public void A_new_size_resizes_the_texture()
-    {
-        var slot = new CameraFrameSlot();
-        var texture = new Texture(4, 4);
-        slot.BeginWrite(6, 2).Fill(9);
-        slot.Publish();
-        Assert.True(slot.TryTake(out var frame));
-        CameraFrameSlot.MoveInto(frame, texture);
-        Assert.Equal((6, 2), (texture.Width, texture.Height));
-        Assert.Equal(9, texture.Pixels[^1]);
-        Assert.False(slot.TryTake(out _));
-    }
-}
-
 public class CameraServiceTests
 {
     /// <summary>The prompt's words, as a product would hand them over.</summary>

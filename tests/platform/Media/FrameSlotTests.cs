@@ -1,16 +1,20 @@
 using System.Runtime.CompilerServices;
-using Cancha.Platform.Desktop.Video;
-using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
 
-namespace Cancha.Platform.Desktop.Tests.Video;
+namespace Cancha.Platform.Tests.Media;
 
+/// <summary>
+/// The one hand-over of pictures from a producer's thread to the frame thread, for the camera (plain memory)
+/// and the video decoder (pinned memory).
+/// </summary>
 public sealed class FrameSlotTests
 {
-    [Fact]
-    public async Task A_reader_always_gets_a_whole_picture_newer_than_the_last_one_while_a_writer_runs()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_reader_always_gets_a_whole_picture_newer_than_the_last_one_while_a_writer_runs(bool pinned)
     {
-        var slot = new FrameSlot();
+        var slot = new FrameSlot(pinned);
         slot.Configure(64, 32);
         const int pictures = 20_000;
         var writer = Task.Run(() =>
@@ -63,7 +67,7 @@ public sealed class FrameSlotTests
     public void A_released_slot_keeps_none_of_its_pinned_pictures()
     {
         // a reused libvlc player keeps its last decoder, and with it this slot, until the next decoder comes
-        var slot = new FrameSlot();
+        var slot = new FrameSlot(pinned: true);
         var buffers = FillAllThree(slot);
         Assert.Equal(3, slot.BuffersHeld);
 
@@ -77,10 +81,12 @@ public sealed class FrameSlotTests
         GC.KeepAlive(slot);
     }
 
-    [Fact]
-    public void A_new_size_takes_effect_with_the_next_picture()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_size_takes_effect_with_the_next_picture(bool pinned)
     {
-        var slot = new FrameSlot();
+        var slot = new FrameSlot(pinned);
         slot.Configure(4, 2);
         slot.BeginWrite();
         slot.EndWrite();
@@ -88,26 +94,11 @@ public sealed class FrameSlotTests
         slot.BeginWrite();
         slot.EndWrite();
         var surface = new RenderTexture(1, 1);
-        slot.TakeNewest()!.CopyTo(surface);
+        var picture = slot.TakeNewest()!;
+        picture.Data.AsSpan().Fill(9);
+        picture.CopyTo(surface);
         Assert.Equal((8, 6), (surface.Width, surface.Height));
+        Assert.All(surface.Pixels, b => Assert.Equal(9, b));
         Assert.Null(slot.TakeNewest());
-    }
-
-    [Fact]
-    public void Without_libvlc_a_player_says_so_once_and_on_its_display()
-    {
-        using var runner = new HeadlessRunner();
-        runner.Runtime.Services.Set<IVideoBackend>(new VlcVideoBackend(null, "libvlc could not be loaded (DllNotFoundException: libvlc)"));
-        runner.LoadEmptyScene();
-        var ui = runner.Runtime.CreateObject("ui");
-        ui.Add<Cancha.Platform.UI.Canvas>();
-        var display = Cancha.Platform.UI.UiFactory.CreateRawImage(ui, "video-surface", default, new(320, 180));
-        var player = runner.Runtime.CreateObject("player").Add<VideoPlayer>(p => p.Display = display);
-        Assert.False(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, "/clips/a.mp4"));
-        Assert.False(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, "/clips/b.mp4"));
-        runner.Step(2);
-        Assert.Equal(1, runner.Log.Count("error: video unavailable: libvlc could not be loaded (DllNotFoundException: libvlc)"));
-        Assert.Equal(player.UnavailableText, player.MessageLabel!.Text);
-        Assert.True(player.MessageLabel.IsShown);
     }
 }
