@@ -2,7 +2,7 @@ using Cancha.Host;
 using Cancha.Platform.Desktop;
 
 // first of all, while glibc still takes a limit on its arenas
-NativeHeap.LimitArenas();
+NativeHeap.Configure();
 
 HostOptions options;
 IReadOnlyList<ScriptStep>? script = null;
