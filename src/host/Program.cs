@@ -1,6 +1,9 @@
 using Cancha.Host;
 using Cancha.Platform.Desktop;
 
+// first of all, while glibc still takes a limit on its arenas
+NativeHeap.Configure();
+
 HostOptions options;
 IReadOnlyList<ScriptStep>? script = null;
 try
