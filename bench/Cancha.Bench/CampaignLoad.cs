@@ -16,7 +16,7 @@ namespace Cancha.Bench;
 /// Then the rounds check: fans of 3 rounds each send 5 right answers at once through random instances.
 /// Bounded: each measurement stops at its time or its request count, whichever comes first.
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
-///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--pool 16] [--max-requests 2000000]
+///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus 12-14] [--pool 16] [--max-requests 2000000]
 ///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
 /// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
 /// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
@@ -43,6 +43,7 @@ public static class CampaignLoad
         public string? Content { get; init; }
         public string? WriteContent { get; init; }
         public int Rounds { get; init; } = 3;
+        public string? DatabaseCpus { get; init; }
     }
 
     private sealed record Scenario(string Name, int Instances, bool Postgres);
@@ -82,8 +83,8 @@ public static class CampaignLoad
         var keyFile = Path.Combine(work.Path, "media.key");
         Console.WriteLine($"campaign load: {Environment.ProcessorCount} cpus for the load generator, {o.CpusPerInstance} per server instance from cpu {o.FirstCpu}; "
             + $"{o.Concurrency} fans at once, {o.RightShare:P0} right, {o.Seconds} s per measurement after {o.WarmUpSeconds} s warm-up, {o.Runs} runs");
-        Console.WriteLine("starting a PostgreSQL cluster for the run (durable commits)");
-        using var cluster = PostgresCluster.FromEnvironmentOrStart(durable: true);
+        Console.WriteLine($"starting a PostgreSQL cluster for the run (durable commits; cpus {o.DatabaseCpus ?? "any"})");
+        using var cluster = PostgresCluster.FromEnvironmentOrStart(durable: true, o.DatabaseCpus);
 
         var failed = false;
         if (!o.OnlyCheck)
@@ -174,6 +175,7 @@ public static class CampaignLoad
                 "--content" => o with { Content = Next() },
                 "--write-content" => o with { WriteContent = Next() },
                 "--rounds" => o with { Rounds = (int)Number() },
+                "--database-cpus" => o with { DatabaseCpus = Next() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }

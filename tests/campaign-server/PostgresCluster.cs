@@ -25,16 +25,17 @@ internal sealed class PostgresCluster : IDisposable
         this.binDir = binDir;
     }
 
-    public static PostgresCluster FromEnvironmentOrStart(bool durable = false) =>
+    public static PostgresCluster FromEnvironmentOrStart(bool durable = false, string? cpus = null) =>
         Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given
             ? new PostgresCluster(given, null, null)
-            : Start(durable);
+            : Start(durable, cpus);
 
     /// <summary>
     /// Makes and starts a cluster. PostgreSQL refuses to run as root, so as root it runs as the "postgres"
     /// user that Debian's package creates. Without <paramref name="durable"/>, commits skip the disk flush.
+    /// <paramref name="cpus"/> (a taskset list such as "12-14") keeps the server and its backends on those cpus.
     /// </summary>
-    public static PostgresCluster Start(bool durable = false)
+    public static PostgresCluster Start(bool durable = false, string? cpus = null)
     {
         var bin = FindBinDir();
         var folder = Run("mktemp", "-d", "/tmp/cancha-pg-XXXXXX").Trim();
@@ -44,7 +45,11 @@ internal sealed class PostgresCluster : IDisposable
             Run(Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--locale=C", "--no-sync");
             var settings = $"-c listen_addresses='' -k {folder} -p 5432 -c max_connections=400 -c shared_buffers=256MB"
                 + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
-            Run(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-o", settings, "-w", "-t", "60", "start");
+            string[] start = [Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-o", settings, "-w", "-t", "60", "start"];
+            if (cpus is null)
+                Run(start[0], start[1..]);
+            else
+                Run("taskset", ["-c", cpus, .. start]);
             var admin = new NpgsqlConnectionStringBuilder { Host = folder, Port = 5432, Username = "postgres", Database = "postgres" };
             return new PostgresCluster(admin.ToString(), folder, bin);
         }
