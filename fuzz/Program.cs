@@ -46,8 +46,9 @@ internal static class Program
             case ["replay", var name, .. var files] when Targets.All.TryGetValue(name, out var target):
                 return await ReplayAsync(target, files);
             case [var name] when Targets.All.TryGetValue(name, out var target):
-                // under afl-fuzz's 10 s, so a hang is reported as a finding before afl-fuzz kills the process
-                var watchdog = new Watchdog(target, TimeSpan.FromSeconds(6), Environment.GetEnvironmentVariable("CANCHA_FUZZ_HANGS"));
+                // under afl-fuzz's 30 s, so a hang is kept before afl-fuzz kills the process; long enough that a
+                // machine under heavy load does not pass a stall off as a hang
+                var watchdog = new Watchdog(target, TimeSpan.FromSeconds(20), Environment.GetEnvironmentVariable("CANCHA_FUZZ_HANGS"));
                 Fuzzer.Run(stream =>
                 {
                     using var input = new MemoryStream();

@@ -33,8 +33,8 @@ dictionary() {
 }
 for t in "${targets[@]}"; do
   rm -rf "${work:?}/$t"
-  # the target's own watchdog calls 6 s a hang and keeps it in hangs-kept; afl-fuzz's 10 s is the backstop
-  CANCHA_FUZZ_HANGS="$work/$t/hangs-kept" afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 10000 -m none -- \
+  # the target's own watchdog calls 20 s a hang and keeps it in hangs-kept; afl-fuzz's 30 s is the backstop
+  CANCHA_FUZZ_HANGS="$work/$t/hangs-kept" afl-fuzz -V "$seconds" -x "$here/dict/$(dictionary "$t").dict" -i "$work/seeds/$t" -o "$work/$t" -t 30000 -m none -- \
     dotnet "$work/bin/cancha-fuzz.dll" "$t" >"$work/$t.log" 2>&1 &
 done
 wait

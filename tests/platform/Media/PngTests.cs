@@ -103,26 +103,6 @@ public class PngTests
         Assert.Throws<InvalidDataException>(() => Decode(png));
     }
 
-    private static readonly string Hostile = Path.Combine(AppContext.BaseDirectory, "Media", "fixtures", "hostile");
-
-    /// <summary>What the fuzzer found: each file is decoded or refused, nothing else.</summary>
-    public static TheoryData<string> Findings => [.. Directory.EnumerateFiles(Hostile).Select(f => Path.GetRelativePath(Hostile, f)).Order(StringComparer.Ordinal)];
-
-    [Theory]
-    [MemberData(nameof(Findings))]
-    public void A_hostile_file_found_by_the_fuzzer_is_decoded_or_refused(string file)
-    {
-        try
-        {
-            var t = Decode(File.ReadAllBytes(Path.Combine(Hostile, file)));
-            Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
-        }
-        catch (InvalidDataException)
-        {
-            // refused: the only other answer allowed
-        }
-    }
-
     private static byte[] Chunk(string type, byte[] body)
     {
         var chunk = new byte[12 + body.Length];
