@@ -21,9 +21,7 @@ STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\)
 BARE_STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, resident memory (\d+) MB")
 CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
 FIRST = re.compile(r"main scene first frame after (\d+) ms")
-BARE_CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
-FIRST = re.compile(r"first frame after (\d+) ms")
-SERVER = re.compile(r"^\[\s*(\d+) ms\] campaign server listening")
+BARE_FIRST = re.compile(r"first frame after (\d+) ms")
 
 
 def start_xvfb():

@@ -204,15 +204,14 @@ public static class SelfieScreen
 
     private static Sprite? LoadSprite(AssetCache assets, string path, Platform.Logging.DebugLog log)
     {
-        var bytes = assets.Get(path);
-        if (bytes is null)
-        {
-            log.Error($"selfie: asset {path} is missing");
-            return null;
-        }
         try
         {
-            var t = Png.Decode(bytes);
+            var t = assets.Picture(path);
+            if (t is null)
+            {
+                log.Error($"selfie: asset {path} is missing");
+                return null;
+            }
             t.Name = path;
             return Sprite.Whole(t);
         }
