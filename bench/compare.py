@@ -114,9 +114,9 @@ def main():
             add(f"cap fps {side}", float(m.group(3)))
         if row == "start":
             if bare:
-                add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "5")).group(1)))
+                add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "120")).group(1)))
             else:
-                log = cancha(side, "--frames", "5")
+                log = cancha(side, "--frames", "120")
                 add(f"start {side}", float(FIRST.search(log).group(1)))
                 s = [l for l in log.splitlines() if "campaign server listening" in l]
                 if s and s[0].startswith("["):
