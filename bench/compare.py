@@ -9,7 +9,7 @@ and resident memory after the home screen.
 An older build measured in the same rounds: copy its bin folder aside first
 (cp -r src/host/bin/Release/net10.0 /tmp/old) and name it with --before /tmp/old/cancha.
 """
-import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
+import argparse, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CANCHA = os.path.join(ROOT, "src/host/bin/Release/net10.0/cancha")
@@ -21,9 +21,7 @@ STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\)
 BARE_STATS = re.compile(r"frame statistics: (\d+) frames in (\d+) ms \(([\d.]+) fps\), CPU ([\d.]+) ms a frame, resident memory (\d+) MB")
 CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
 FIRST = re.compile(r"main scene first frame after (\d+) ms")
-BARE_CAPTURES = re.compile(r"frames around captures (\d+): longest ([\d.]+) ms, (\d+) over 50 ms")
-FIRST = re.compile(r"first frame after (\d+) ms")
-SERVER = re.compile(r"^\[\s*(\d+) ms\] campaign server listening")
+BARE_FIRST = re.compile(r"first frame after (\d+) ms")
 
 
 def start_xvfb():
@@ -78,6 +76,8 @@ def main():
     if a.before:
         programs["before"] = a.before
     xvfb, display = start_xvfb()
+    # a stopped run still stops its Xvfb
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
     results = {}
 
     def add(key, value):
@@ -92,55 +92,66 @@ def main():
         CANCHA = programs[side]
         return run_cancha(display, *args)
 
+    def measure(side, row):
+        bare = side == "bare"
+        if row == "fps":
+            if bare:
+                add("fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames), BARE_STATS).group(3)))
+            else:
+                add(f"fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
+        if row == "msaa4":
+            if bare:
+                add("msaa4 bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
+            else:
+                add(f"msaa4 {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "4", "--frames", frames)).group(3)))
+        if row == "cap":
+            if bare:
+                m = stats(run_bare(display, "--frames", "300"), BARE_STATS)
+            else:
+                # as shipped: no --msaa, the default cap
+                m = stats(cancha(side, "--screen", "penalty", "--script", match, "--frames", "300"))
+            add(f"cap cpu {side}", float(m.group(4)))
+            add(f"cap fps {side}", float(m.group(3)))
+        if row == "start":
+            if bare:
+                add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "120")).group(1)))
+            else:
+                log = cancha(side, "--frames", "120")
+                add(f"start {side}", float(FIRST.search(log).group(1)))
+                s = [l for l in log.splitlines() if "campaign server listening" in l]
+                if s and s[0].startswith("["):
+                    add(f"server {side}", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
+        if row == "memory":
+            if bare:
+                add("memory bare", float(stats(run_bare(display, "--frames", "180"), BARE_STATS).group(5)))
+            else:
+                add(f"memory {side}", float(stats(cancha(side, "--frames", "180")).group(7)))
+        if row == "selfie" and not bare:
+            m = stats(cancha(side, "--width", "1920", "--height", "1080", "--screen", "selfie",
+                             "--camera", "test-pattern", "--script", selfie))
+            add(f"selfie longest {side}", float(m.group(5)))
+            add(f"selfie over50 {side}", float(m.group(6)))
+            add(f"selfie fps {side}", float(m.group(3)))
+            c = CAPTURES.search(m.string)
+            if c:
+                add(f"capture longest {side}", float(c.group(2)))
+                add(f"capture over50 {side}", float(c.group(3)))
+
     try:
         for r in range(a.rounds):
             # rotate which side goes first, so a burst of load on the shared machine hits all of them
             sides = list(programs) + ["bare"]
             sides = sides[r % len(sides):] + sides[:r % len(sides)]
             for side in sides:
-                bare = side == "bare"
-                if "fps" in rows:
-                    if bare:
-                        add("fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames), BARE_STATS).group(3)))
-                    else:
-                        add(f"fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
-                if "msaa4" in rows:
-                    if bare:
-                        add("msaa4 bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
-                    else:
-                        add(f"msaa4 {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "4", "--frames", frames)).group(3)))
-                if "cap" in rows:
-                    if bare:
-                        m = stats(run_bare(display, "--frames", "300"), BARE_STATS)
-                    else:
-                        # as shipped: no --msaa, the default cap
-                        m = stats(cancha(side, "--screen", "penalty", "--script", match, "--frames", "300"))
-                    add(f"cap cpu {side}", float(m.group(4)))
-                    add(f"cap fps {side}", float(m.group(3)))
-                if "start" in rows:
-                    if bare:
-                        add("start bare", float(BARE_FIRST.search(run_bare(display, "--frames", "5")).group(1)))
-                    else:
-                        log = cancha(side, "--frames", "5")
-                        add(f"start {side}", float(FIRST.search(log).group(1)))
-                        s = [l for l in log.splitlines() if "campaign server listening" in l]
-                        if s and s[0].startswith("["):
-                            add(f"server {side}", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
-                if "memory" in rows:
-                    if bare:
-                        add("memory bare", float(stats(run_bare(display, "--frames", "180"), BARE_STATS).group(5)))
-                    else:
-                        add(f"memory {side}", float(stats(cancha(side, "--frames", "180")).group(7)))
-                if "selfie" in rows and not bare:
-                    m = stats(cancha(side, "--width", "1920", "--height", "1080", "--screen", "selfie",
-                                     "--camera", "test-pattern", "--script", selfie))
-                    add(f"selfie longest {side}", float(m.group(5)))
-                    add(f"selfie over50 {side}", float(m.group(6)))
-                    add(f"selfie fps {side}", float(m.group(3)))
-                    c = CAPTURES.search(m.string)
-                    if c:
-                        add(f"capture longest {side}", float(c.group(2)))
-                        add(f"capture over50 {side}", float(c.group(3)))
+                for row in rows:
+                    try:
+                        measure(side, row)
+                    except (RuntimeError, AttributeError, OSError, subprocess.TimeoutExpired) as e:
+                        # a run that failed (or timed out on a loaded machine) counts for nothing; said at the end
+                        add("failed runs", 1)
+                        print(f"round {r}, {side}, {row}: {str(e)[:300]}", file=sys.stderr)
+            # the figures so far, in case the run is cut short
+            print(f"after round {r}: {results}", file=sys.stderr, flush=True)
     finally:
         xvfb.terminate()
 

@@ -9,6 +9,7 @@ namespace Cancha.Module;
 public sealed class AssetCache
 {
     private readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Cancha.Platform.Media.Texture> pictures = new(StringComparer.Ordinal);
 
     public AssetCache(string folder) => Folder = folder;
 
@@ -26,7 +27,20 @@ public sealed class AssetCache
         for (var i = 0; i < all.Length; i++)
         {
             var rel = Path.GetRelativePath(Folder, all[i]).Replace('\\', '/');
-            files[rel] = await File.ReadAllBytesAsync(all[i], ct).ConfigureAwait(false);
+            var bytes = await File.ReadAllBytesAsync(all[i], ct).ConfigureAwait(false);
+            files[rel] = bytes;
+            if (rel.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                // decoded here too, off the frame thread: the scene builders would otherwise decode every picture
+                try
+                {
+                    pictures[rel] = Decode(bytes, rel);
+                }
+                catch (InvalidDataException)
+                {
+                    // told by the builder that asks for it, which decodes it again
+                }
+            }
             progress?.Report((i + 1) / (float)all.Length);
         }
     }
@@ -47,6 +61,28 @@ public sealed class AssetCache
         files[relativePath] = b;
         return b;
     }
+
+    /// <summary>
+    /// A PNG asset decoded (once: the texture is shared by whoever asks), or null if missing; throws
+    /// <see cref="InvalidDataException"/> for a file that is no picture.
+    /// </summary>
+    public Cancha.Platform.Media.Texture? Picture(string relativePath)
+    {
+        if (pictures.TryGetValue(relativePath, out var t))
+        {
+            return t;
+        }
+        if (Get(relativePath) is not { } bytes)
+        {
+            return null;
+        }
+        t = Decode(bytes, relativePath);
+        pictures[relativePath] = t;
+        return t;
+    }
+
+    private static Cancha.Platform.Media.Texture Decode(byte[] bytes, string name) =>
+        new Cancha.Platform.Media.StbImageDecoder().Decode(bytes, Cancha.Platform.Media.ImageLimits.Default).ToTexture(name);
 
     /// <summary>The full path of an asset file (for libraries that open files themselves), or null if missing.</summary>
     public string? PathOf(string relativePath)

@@ -24,12 +24,29 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public bool IsAudible => true;
 
-    /// <summary>Sets the runtime's audio output: the sound device when it is ready, the silent output otherwise.</summary>
+    /// <summary>
+    /// Sets the runtime's audio output: the sound device, opened when the first sound plays rather than at
+    /// start-up (opening it takes a noticeable part of a second), or the silent output when there is none.
+    /// </summary>
     public static IAudioOutput AttachTo(Runtime runtime)
     {
-        IAudioOutput output = (IAudioOutput?)Open(runtime.Log) ?? SilentAudioOutput.Instance;
+        IAudioOutput output = new OnFirstSound(runtime.Log);
         runtime.Services.Set(output);
         return output;
+    }
+
+    /// <summary>The device once a sound is played; silent if it cannot be opened.</summary>
+    private sealed class OnFirstSound(DebugLog log) : IAudioOutput
+    {
+        private IAudioOutput? device;
+
+        private IAudioOutput Device => device ??= (IAudioOutput?)Open(log) ?? SilentAudioOutput.Instance;
+
+        public bool IsAudible => Device.IsAudible;
+
+        public object? Play(SoundClip clip, float volume) => Device.Play(clip, volume);
+
+        public void Stop(object voice) => Device.Stop(voice);
     }
 
     /// <summary>The process's sound device, opened on first use; null when there is none.</summary>

@@ -35,7 +35,7 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public async Task Start_up_lines_carry_their_time_and_a_broken_content_file_still_ends_the_run_with_1()
     {
-        var ok = await CanchaProcess.RunAsync(display.Display, data, "--frames", "3");
+        var ok = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("expect-log \"main scene first frame\" 30\nwait 0.2\nquit\n"));
         Assert.True(ok.ExitCode == 0, ok.ToString());
         Assert.Matches(@"\[\s*\d+ ms\] window open", ok.Log);
         Assert.Matches(@"\[\s*\d+ ms\] campaign server listening on http://127\.0\.0\.1:\d+/", ok.Log);

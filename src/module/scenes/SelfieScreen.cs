@@ -232,16 +232,16 @@ public static class SelfieScreen
 
     private static Sprite? LoadSprite(AssetCache assets, string path, Runtime runtime)
     {
-        var bytes = assets.Get(path);
-        if (bytes is null)
-        {
-            runtime.Log.Error($"selfie: asset {path} is missing");
-            return null;
-        }
         try
         {
-            var decoder = runtime.Services.Find<IImageDecoder>() ?? new StbImageDecoder();
-            return Sprite.Whole(decoder.Decode(bytes, ImageLimits.Default).ToTexture(path));
+            var t = assets.Picture(path);
+            if (t is null)
+            {
+                runtime.Log.Error($"selfie: asset {path} is missing");
+                return null;
+            }
+            t.Name = path;
+            return Sprite.Whole(t);
         }
         catch (InvalidDataException ex)
         {

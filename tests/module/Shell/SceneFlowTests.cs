@@ -12,6 +12,29 @@ public sealed class SceneFlowTests : IDisposable
     public void Dispose() => runner.Dispose();
 
     [Fact]
+    public void The_main_scene_loads_once_the_host_is_ready_and_is_built_with_the_api_base_it_set()
+    {
+        var rt = runner.Runtime;
+        var host = new TaskCompletionSource();
+        var settings = new ModuleSettings { ApiBase = "" };
+        string? seenByBuild = null;
+        settings.HostReady = host.Task.ContinueWith(_ => settings.ApiBase = "http://127.0.0.1:5099", TaskScheduler.Default);
+        ModuleBuild.Start(rt, settings);
+        rt.RegisterScene(ModuleBuild.MainScene, new SceneDefinition("Main", s =>
+        {
+            seenByBuild = s.Runtime.Settings().ApiBase;
+            Scenes.MainSceneBuilder.Build(s);
+        }, (p, ct) => Scenes.MainSceneBuilder.Prepare(settings, p, ct)));
+
+        // the start-up scene runs its frames (and its progress bar) while the host is not ready
+        Assert.False(runner.RunUntil(() => rt.ActiveScene?.BuildIndex == ModuleBuild.MainScene, 0.5));
+        Assert.Equal(ModuleBuild.StartupScene, rt.ActiveScene?.BuildIndex);
+        host.SetResult();
+        Assert.True(runner.RunUntil(() => rt.ActiveScene?.BuildIndex == ModuleBuild.MainScene, 10));
+        Assert.Equal("http://127.0.0.1:5099", seenByBuild);
+    }
+
+    [Fact]
     public void The_startup_scene_shows_progress_below_one_then_the_main_scene_takes_over()
     {
         var rt = runner.Runtime;
