@@ -51,7 +51,9 @@ public class SharedStoreTests(PostgresFixture postgres)
         try
         {
             Assert.Equal("1 1", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
-            Assert.Equal(1L, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
+            // each of the content's users once, however many instances wrote them
+            var users = CampaignContent.Load(servers[0].Host.ContentPath).Users.Count;
+            Assert.Equal((long)users, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
             Assert.All(servers, s => Assert.Equal(3, s.Host.RoundsLeft(Server.DemoToken)));
         }
         finally
