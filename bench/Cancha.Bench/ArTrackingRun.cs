@@ -7,7 +7,10 @@ using Cancha.Platform.Ar;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
+using Cancha.Platform.Sharing;
+using Cancha.Platform.Video;
 using OpenCvSharp;
 
 namespace Cancha.Bench;

@@ -2,9 +2,6 @@ using OpenCvSharp;
 
 namespace Cancha.ArTracking;
 
-/// <summary>What <see cref="TargetFinder"/> made of one grey picture.</summary>
-internal readonly record struct FinderResult(bool Tracked, Point2f[] Corners, bool Detected, int Inliers, int Matches);
-
 /// <summary>
 /// Finds and follows one planar picture in grey camera pictures, on the calling thread: ORB features matched
 /// against the reference picture, then Lucas–Kanade optical flow of the matched points from picture to

@@ -1,6 +1,9 @@
 using Cancha.Platform.App;
 using Cancha.Platform.Core;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
+using Cancha.Platform.Sharing;
+using Cancha.Platform.Video;
 using Raylib_cs;
 
 namespace Cancha.Platform.Desktop;

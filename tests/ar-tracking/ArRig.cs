@@ -4,11 +4,12 @@ using Cancha.Module;
 using Cancha.Module.Scenes;
 using Cancha.Module.Shell;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
+using Cancha.Platform.Video;
 using OpenCvSharp;
 
 namespace Cancha.ArTracking.Tests;

@@ -1,5 +1,3 @@
-using Cancha.Platform.Ar;
-
 namespace Cancha.ArTracking.Tests;
 
 /// <summary>

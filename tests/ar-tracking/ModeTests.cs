@@ -1,6 +1,6 @@
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Input;
-using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 
 namespace Cancha.ArTracking.Tests;

@@ -1,4 +1,5 @@
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
 
 namespace Cancha.ArTracking.Tests;

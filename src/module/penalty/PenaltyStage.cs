@@ -1,8 +1,6 @@
-using System.Globalization;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.Rendering;
-using Cancha.Platform.UI;
 
 namespace Cancha.Module.Penalty;
 
@@ -210,36 +208,4 @@ public sealed class PenaltyStage : Component
         }
         return false;
     }
-}
-
-/// <summary>Fills the result screen with the match counts when it shows.</summary>
-public sealed class PenaltyResult : Component
-{
-    public BallManager? manager;
-    public Label? goals;
-    public Label? shots;
-
-    public override void OnEnabled()
-    {
-        if (manager is null)
-        {
-            return;
-        }
-        if (goals is not null)
-        {
-            goals.Text = "Goles: " + manager.score.ToString(CultureInfo.InvariantCulture);
-        }
-        if (shots is not null)
-        {
-            shots.Text = "Tiros: " + manager.shootScore.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-}
-
-/// <summary>Shows a screen once the scene has started (the developer's start screen option).</summary>
-public sealed class OpenScreenAtStart : Component
-{
-    public string screen = "";
-
-    public override void OnStarted() => GameEvents.Of(Runtime).Show(screen);
 }

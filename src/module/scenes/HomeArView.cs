@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;

@@ -7,9 +7,6 @@ using Cancha.Platform.UI;
 
 namespace Cancha.Module.Scenes;
 
-/// <summary>What every screen builder of the main scene gets: the scene, its UI canvas, the settings and assets.</summary>
-public sealed record MainSceneParts(Scene Scene, SceneObject Canvas, ModuleSettings Settings, AssetCache Assets);
-
 /// <summary>
 /// Build index 1, the module's home: the session reader, the camera, the home screen with the user's name,
 /// the data folder, and the exit and unload controls. The subsystems add their screens here.
@@ -65,17 +62,4 @@ public static class MainSceneBuilder
     }
 
     private static void BuildHome(MainSceneParts parts) => HomeScreen.Build(parts);
-}
-
-/// <summary>Shows the session's user name on the home screen.</summary>
-public sealed class UserNameLabel : Component
-{
-    public Label? label;
-
-    // set when the menu shows, not at the start that follows it: the first frame drawn holds the name
-    public override void OnEnabled()
-    {
-        var name = FindFirst<GetUserInfo>()?.UserName();
-        label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;
-    }
 }

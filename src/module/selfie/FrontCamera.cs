@@ -1,3 +1,4 @@
+using Cancha.Platform.Camera;
 using Cancha.Platform.Logging;
 using Cancha.Platform.Media;
 

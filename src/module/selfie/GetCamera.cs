@@ -1,5 +1,5 @@
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
-using Cancha.Platform.Media;
 using Cancha.Platform.UI;
 
 namespace Cancha.Module.Selfie;

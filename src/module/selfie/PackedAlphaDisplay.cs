@@ -1,6 +1,7 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Selfie;
 

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Drawing;
 using System.Numerics;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Routines;
+using Cancha.Platform.Sharing;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Selfie;
 

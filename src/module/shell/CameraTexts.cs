@@ -1,4 +1,4 @@
-using Cancha.Platform.Media;
+using Cancha.Platform.Camera;
 
 namespace Cancha.Module.Shell;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.Json;

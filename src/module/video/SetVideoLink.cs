@@ -1,5 +1,5 @@
 using Cancha.Platform.Core;
-using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Video;
 

@@ -1,4 +1,4 @@
-using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Video;
 

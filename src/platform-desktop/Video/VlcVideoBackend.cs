@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using Cancha.Platform.Core;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
+using Cancha.Platform.Sharing;
+using Cancha.Platform.Video;
 using LibVLCSharp.Shared;
 using VlcMedia = LibVLCSharp.Shared.Media;
 

@@ -130,6 +130,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on '{owner?.Name}'";
 }
-
-/// <summary>A contact between two bodies, as seen from one of them.</summary>
-public readonly record struct Contact(SceneObject Other, System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal, float RelativeSpeed);

@@ -89,10 +89,3 @@ internal static class ObjectCopier
     // a readonly click binding (Button.OnClick) is copied too, so a copied button calls its own copies
     private static bool IsCollection(Type t) => t.IsArray || t == typeof(EventBinding) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 }
-
-/// <summary>A component with state that the generic field copy cannot handle (its own objects, caches) fixes it up here.</summary>
-public interface ICopyAware
-{
-    /// <summary>Called on the copy after its fields were remapped; <paramref name="map"/> gives the copy of a template reference.</summary>
-    void OnCopied(Func<object, object> map);
-}

@@ -8,34 +8,6 @@ using Cancha.Platform.UI;
 
 namespace Cancha.Platform.Core;
 
-/// <summary>What the runtime needs from its host.</summary>
-public sealed class RuntimeOptions
-{
-    public ITimeSource TimeSource { get; init; } = new StopwatchTimeSource();
-
-    public DebugLog? Log { get; init; }
-
-    public AppPaths? Paths { get; init; }
-
-    public IInputSource? InputSource { get; init; }
-
-    /// <summary>Seed of the runtime's random numbers; null picks one from the wall clock.</summary>
-    public int? RandomSeed { get; init; }
-}
-
-/// <summary>Steps the physics world; the physics adapter sets itself here when the first body is added.</summary>
-public interface IPhysicsWorld
-{
-    /// <summary>One fixed step; contact and trigger callbacks are delivered before it returns.</summary>
-    void Step(float dt);
-}
-
-/// <summary>Draws one frame of the runtime: the 3D world, then the UI. The headless runtime has none.</summary>
-public interface IFrameRenderer
-{
-    void DrawFrame(Runtime runtime);
-}
-
 /// <summary>
 /// One running module: its loaded scenes, objects and components, clock, input, routines and facilities,
 /// and the frame loop that steps them all.

@@ -2,15 +2,6 @@ using System.Drawing;
 
 namespace Cancha.Platform.Media;
 
-public enum PixelLayout
-{
-    /// <summary>4 bytes a pixel: R, G, B, A.</summary>
-    Rgba32,
-
-    /// <summary>2 bytes a pixel, little-endian, R in the top 5 bits, then 6 of G and 5 of B.</summary>
-    Rgb565,
-}
-
 /// <summary>
 /// A picture in memory, rows from the top. The back end uploads it to the GPU when <see cref="Version"/>
 /// changes, once per drawn frame at most. Video and camera pictures are written here on the frame thread
@@ -209,56 +200,4 @@ public class Texture
         }
         return rgba;
     }
-}
-
-/// <summary>A texture that the back end renders into (a video surface, an offscreen view).</summary>
-public sealed class RenderTexture(int width, int height) : Texture(width, height)
-{
-    private bool releasing;
-
-    /// <summary>Released and not drawn into since: it holds a single transparent pixel.</summary>
-    public bool IsReleased { get; private set; }
-
-    /// <summary>Frees the picture's memory (down to one pixel); the next picture drawn into it makes it whole again.</summary>
-    public void Release()
-    {
-        releasing = true;
-        try
-        {
-            Resize(1, 1);
-            Pixels.AsSpan().Clear();
-            MarkChanged();
-        }
-        finally
-        {
-            releasing = false;
-        }
-        IsReleased = true;
-    }
-
-    protected override void OnPixelsChanged()
-    {
-        if (!releasing)
-        {
-            IsReleased = false;
-        }
-    }
-}
-
-/// <summary>A part of a texture shown by an image.</summary>
-public sealed record Sprite(Texture Texture, RectangleF Area)
-{
-    /// <summary>The sprite's own origin as a fraction of its area, from the bottom-left; the centre unless set.</summary>
-    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
-
-    public static Sprite Whole(Texture t) => new(t, new RectangleF(0, 0, t.Width, t.Height));
-
-    public float AspectRatio => Area.Height <= 0 ? 1 : Area.Width / Area.Height;
-}
-
-/// <summary>Work that fills a texture's pixels later (see <see cref="Texture.FillLater"/>).</summary>
-public abstract class PendingPixels
-{
-    /// <summary>Returns once the pixels are written; on the frame thread, since the work may need the GPU to finish.</summary>
-    public abstract void Wait();
 }

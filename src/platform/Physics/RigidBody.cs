@@ -103,37 +103,3 @@ public sealed class RigidBody : Component
 
     public override void OnDestroyed() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
 }
-
-/// <summary>A collision shape on its object: part of the object's rigid body, or a fixed body of its own when it has none.</summary>
-public abstract class Collider : Component
-{
-    /// <summary>Offset of the shape from the object's origin, in the object's units.</summary>
-    public Vector3 Center;
-
-    /// <summary>A trigger volume: it reports entries and never pushes anything.</summary>
-    public bool IsTrigger;
-
-    /// <summary>Bounce and friction of a fixed collider (one without a rigid body); a rigid body uses its own.</summary>
-    public float Restitution;
-
-    public float Friction = 0.5f;
-
-    public override void OnCreated() => PhysicsWorld.Of(Runtime).Track(Object);
-
-    public override void OnEnabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
-
-    public override void OnDisabled() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
-
-    public override void OnDestroyed() => PhysicsWorld.Find(Runtime)?.MarkDirty(Object);
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float Radius = 0.5f;
-}
-
-public sealed class BoxCollider : Collider
-{
-    /// <summary>Full extents along the object's axes.</summary>
-    public Vector3 Size = Vector3.One;
-}

@@ -4,17 +4,6 @@ using Cancha.Platform.Core;
 
 namespace Cancha.Platform.Rendering;
 
-/// <summary>One particle of an effect, in world coordinates.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Life;
-    public float Size;
-    public Color Color;
-}
-
 /// <summary>
 /// A burst or stream of coloured particles from its object, stepped on the runtime clock and drawn by the
 /// back end. <see cref="Play"/> starts emitting; <see cref="Stop"/> stops emitting and lets live particles fade.

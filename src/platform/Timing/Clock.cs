@@ -1,30 +1,5 @@
 namespace Cancha.Platform.Timing;
 
-/// <summary>Where the clock gets real elapsed time from: the wall clock in the program, a manual one in tests.</summary>
-public interface ITimeSource
-{
-    /// <summary>Seconds of real time since the source was made; only ever grows.</summary>
-    double Now { get; }
-}
-
-public sealed class StopwatchTimeSource : ITimeSource
-{
-    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-
-    public double Now => watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>
-/// Time is moved by hand: tests and replays add a fixed step per frame, rather than reading the wall clock,
-/// so every run sees the same frame steps.
-/// </summary>
-public sealed class ManualTimeSource : ITimeSource
-{
-    public double Now { get; set; }
-
-    public void Advance(double seconds) => Now += seconds;
-}
-
 /// <summary>
 /// The engine's clock. Every component asks it for time; nothing in the engine reads wall time directly.
 /// </summary>

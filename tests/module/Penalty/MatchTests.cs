@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cancha.Module.Penalty;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;

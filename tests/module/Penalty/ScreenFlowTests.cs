@@ -1,4 +1,3 @@
-using Cancha.Module.Penalty;
 using Cancha.Platform.Input;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;

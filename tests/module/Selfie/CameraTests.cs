@@ -94,9 +94,9 @@ public class CameraTests
             f.Runner.Tap(Platform.Input.Key.Tab);
             names.Add(f.Runner.Runtime.Ui.Focused?.Object.Name);
         }
-        Assert.All(names, n => Assert.Contains(n, new[] { Platform.Media.CameraConsentPrompt.AllowButton, Platform.Media.CameraConsentPrompt.DenyButton }));
+        Assert.All(names, n => Assert.Contains(n, new[] { Platform.Camera.CameraConsentPrompt.AllowButton, Platform.Camera.CameraConsentPrompt.DenyButton }));
         // Tab to "Permitir" and Enter: the camera starts, and no photo was taken behind the prompt
-        while (f.Runner.Runtime.Ui.Focused?.Object.Name != Platform.Media.CameraConsentPrompt.AllowButton)
+        while (f.Runner.Runtime.Ui.Focused?.Object.Name != Platform.Camera.CameraConsentPrompt.AllowButton)
         {
             f.Runner.Tap(Platform.Input.Key.Tab);
         }

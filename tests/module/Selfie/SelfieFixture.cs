@@ -1,7 +1,8 @@
 using Cancha.Module.Selfie;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Tests.Selfie;
 

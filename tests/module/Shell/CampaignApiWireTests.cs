@@ -2,9 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Cancha.Module.Shell;
-using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Net;
 using WebClient = Cancha.Platform.Net.WebClient;
 using WebRequest = Cancha.Platform.Net.WebRequest;
 

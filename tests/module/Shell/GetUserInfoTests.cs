@@ -1,6 +1,5 @@
 using System.Text;
 using Cancha.Module.Shell;
-using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
 
 namespace Cancha.Module.Tests.Shell;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cancha.CampaignServer;
 using Cancha.Module.Scenes;
 using Cancha.Module.Trivia;

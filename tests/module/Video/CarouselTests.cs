@@ -1,6 +1,6 @@
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
-using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Tests.Video;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Cancha.CampaignServer;
 using Cancha.Module.Shell;
 using Cancha.Module.Video;
-using Cancha.Platform.Desktop;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
 using Cancha.Platform.UI;

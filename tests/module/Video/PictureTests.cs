@@ -4,6 +4,7 @@ using Cancha.Module.Shell;
 using Cancha.Module.Video;
 using Cancha.Platform.Media;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Tests.Video;
 

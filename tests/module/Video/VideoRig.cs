@@ -2,9 +2,9 @@ using System.Text.Json;
 using Cancha.CampaignServer;
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
-using Cancha.Platform.Desktop;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Tests.Video;
 

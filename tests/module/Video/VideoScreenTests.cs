@@ -1,8 +1,8 @@
 using Cancha.Module.Scenes;
 using Cancha.Module.Video;
-using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Module.Tests.Video;
 

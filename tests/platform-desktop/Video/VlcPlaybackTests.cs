@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
+using Cancha.Platform.Sharing;
+using Cancha.Platform.Video;
 using Cancha.Platform.UI;
 
 namespace Cancha.Platform.Desktop.Tests.Video;

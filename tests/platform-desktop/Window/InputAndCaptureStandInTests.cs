@@ -1,7 +1,10 @@
 using System.Drawing;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Input;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
+using Cancha.Platform.Sharing;
+using Cancha.Platform.Video;
 using Cancha.Platform.Rendering;
 using Camera3D = Cancha.Platform.Rendering.Camera3D;
 using Raylib_cs;

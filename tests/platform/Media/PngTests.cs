@@ -1,5 +1,6 @@
 using System.Drawing;
 using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Tests.Media;
 

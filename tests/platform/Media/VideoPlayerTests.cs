@@ -1,8 +1,8 @@
 using System.Drawing;
 using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Media;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Tests.Media;
 

@@ -1,6 +1,6 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Media;
+using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Tests.Media;
 

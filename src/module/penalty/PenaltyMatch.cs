@@ -1,0 +1,199 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Module.Penalty;
+
+/// <summary>
+/// Starts matches for the penalty screen, and records or replays them: with a record path each match's seed
+/// and frames are written there when it ends; with a replay path the recorded match is played back when the
+/// screen starts, with its frame steps, pointer samples and seed, so it gives the same shots, goals and ball path.
+/// </summary>
+public sealed class PenaltyMatch : Component
+{
+    public BallManager? manager;
+    public GoalKeeperManager? keeper;
+    public string? recordPath;
+    public string? replayPath;
+
+    private MatchRecording? recording;
+    private MatchRecording? replay;
+    private int replayFrame = -1;
+    private bool startPending;
+    private long lastRecordedFrame = -1;
+    private int goalsAtStart;
+    private int shotsAtStart;
+
+    public bool IsReplaying => replay is not null;
+
+    public bool IsRecording => recording is not null;
+
+    /// <summary>The replay that finished last: (goals, shots) of the match played back.</summary>
+    public (int Goals, int Shots)? ReplayResult { get; private set; }
+
+    public override void OnStarted()
+    {
+        if (!string.IsNullOrEmpty(replayPath))
+        {
+            BeginReplay(replayPath);
+        }
+    }
+
+    /// <summary>The start control: starts a match now, or at this frame's step of the recorder when recording.</summary>
+    public void StartMatch()
+    {
+        if (manager is null || replay is not null)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(recordPath))
+        {
+            manager.StartGame();
+            return;
+        }
+        // started from the frame step, as a replay starts it, so both line up frame by frame
+        startPending = true;
+    }
+
+    public override void OnFrame()
+    {
+        if (startPending)
+        {
+            startPending = false;
+            if (recording is not null)
+            {
+                // a match restarted before its end: keep what was recorded of it
+                FinishRecording();
+            }
+            var seed = Runtime.Random.Next();
+            recording = new MatchRecording { Seed = seed };
+            BeginMatch(seed);
+        }
+        else if (replay is not null && replayFrame == 0)
+        {
+            BeginMatch(replay.Seed);
+        }
+        if (recording is not null && lastRecordedFrame != Clock.FrameCount)
+        {
+            lastRecordedFrame = Clock.FrameCount;
+            recording.Frames.Add((Clock.FrameStep, ShotPointer.Read(Runtime)));
+        }
+    }
+
+    public override void OnAfterFrame()
+    {
+        if (recording is not null && manager is { gameRunning: false })
+        {
+            FinishRecording();
+        }
+        if (replay is not null && (replayFrame >= replay.Frames.Count - 1 || (replayFrame > 0 && manager is { gameRunning: false })))
+        {
+            FinishReplay();
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (recording is not null)
+        {
+            FinishRecording();
+        }
+        if (replay is not null)
+        {
+            StopReplay();
+        }
+    }
+
+    private void BeginMatch(int seed)
+    {
+        Runtime.Random = new Random(seed);
+        Runtime.ResetPhysicsTime();
+        // a recorded match starts from the same scene: the keeper on his spot, his idle from its start
+        if (keeper is { IsStarted: true, anim: { } anim })
+        {
+            keeper.Object.Position = keeper.iniPos;
+            keeper.Object.LocalRotation = Angles.ToQuaternion(0, 180, 0);
+            anim.Play(anim.Graph?.Entry ?? "idle");
+        }
+        goalsAtStart = manager!.score;
+        shotsAtStart = manager.shootScore;
+        manager.StartGame();
+    }
+
+    private void FinishRecording()
+    {
+        var r = recording!;
+        recording = null;
+        r.Result = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        try
+        {
+            var full = Path.GetFullPath(recordPath!);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            File.WriteAllText(full, r.ToText());
+            Log.Info($"penalty match recorded to {full}: {r.Frames.Count} frames, goals {r.Result.Value.Goals}, shots {r.Result.Value.Shots}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"penalty match could not be recorded to {recordPath}: {ex.Message}");
+        }
+    }
+
+    private void BeginReplay(string path)
+    {
+        try
+        {
+            replay = MatchRecording.Parse(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"penalty replay {path} cannot be played: {ex.Message}");
+            return;
+        }
+        if (replay.Frames.Count == 0 || manager is null)
+        {
+            Log.Error($"penalty replay {path} has no frames to play");
+            replay = null;
+            return;
+        }
+        Log.Info($"replaying penalty match from {path}: {replay.Frames.Count} frames, seed {replay.Seed}");
+        replayFrame = -1;
+        Clock.StepSource = NextReplayStep;
+    }
+
+    private float? NextReplayStep()
+    {
+        if (replay is null)
+        {
+            return null;
+        }
+        replayFrame++;
+        if (replayFrame >= replay.Frames.Count)
+        {
+            return null;
+        }
+        var (step, pointer) = replay.Frames[replayFrame];
+        ShotPointer.Of(Runtime).Replayed = pointer;
+        return step;
+    }
+
+    private void FinishReplay()
+    {
+        var r = replay!;
+        ReplayResult = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        StopReplay();
+        var recorded = r.Result is { } x ? $"goals {x.Goals}, shots {x.Shots}" : "no result";
+        Log.Info($"penalty replay finished: goals {ReplayResult.Value.Goals}, shots {ReplayResult.Value.Shots} (recorded: {recorded})");
+    }
+
+    private void StopReplay()
+    {
+        replay = null;
+        if (Clock.StepSource == NextReplayStep)
+        {
+            Clock.StepSource = null;
+        }
+        ShotPointer.Of(Runtime).Replayed = null;
+    }
+}

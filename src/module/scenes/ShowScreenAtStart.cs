@@ -1,0 +1,12 @@
+using Cancha.Platform.Core;
+using Cancha.Platform.Navigation;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>Shows a screen when the scene starts (the --screen option of the desktop build).</summary>
+public sealed class ShowScreenAtStart : Component
+{
+    public string screen = "";
+
+    public override void OnStarted() => GameEvents.Of(Runtime).Show(screen);
+}

@@ -1,0 +1,13 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>Shows a 3D view only while the screen it sits on is shown.</summary>
+public sealed class ShownWithScreen : Component
+{
+    public SceneObject? view;
+
+    public override void OnEnabled() => view?.SetActive(true);
+
+    public override void OnDisabled() => view?.SetActive(false);
+}

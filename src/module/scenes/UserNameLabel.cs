@@ -1,0 +1,18 @@
+using Cancha.Module.Shell;
+using Cancha.Platform.Core;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>Shows the session's user name on the home screen.</summary>
+public sealed class UserNameLabel : Component
+{
+    public Label? label;
+
+    // set when the menu shows, not at the start that follows it: the first frame drawn holds the name
+    public override void OnEnabled()
+    {
+        var name = FindFirst<GetUserInfo>()?.UserName();
+        label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;
+    }
+}

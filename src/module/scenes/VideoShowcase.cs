@@ -1,0 +1,260 @@
+using System.Drawing;
+using Cancha.Module.Video;
+using Cancha.Platform.Core;
+using Cancha.Platform.Json;
+using Cancha.Platform.Navigation;
+using Cancha.Platform.UI;
+using Cancha.Platform.Video;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>
+/// The screen's own glue: which carousel is open, the category buttons' checks when the screen opens (and
+/// once more when the catalogue it asked for arrives), the loading sign, the thumbnail of the current entry,
+/// the caption, and a message when a YouTube video cannot be resolved.
+/// </summary>
+public sealed class VideoShowcase : Component
+{
+    private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
+
+    public GetVideoLinks? catalogue;
+    public SetVideoLink[] carousels = [];
+    public DynamicStreaming[] panels = [];
+    public VideoPlayer? player;
+    public VideoPlayerSetup? setup;
+    public SceneObject? loading;
+    public Label? caption;
+    public Label? pauseLabel;
+    public SceneObject? failed;
+    public Label? failedText;
+
+    private int responsesAtOpen = -1;
+    private string? shownEntry;
+    private int youTubeFailures;
+
+    /// <summary>The carousel of the open category, or null.</summary>
+    public SetVideoLink? Current { get; private set; }
+
+    public override void OnEnabled()
+    {
+        // the checks hide what is empty now and ask for a fresh catalogue; the answer is checked again once
+        CheckCategories();
+        responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+    }
+
+    public override void OnDisabled()
+    {
+        if (Current is not null && player is { IsOpen: true })
+        {
+            Current.StopVideo();
+        }
+        Current = null;
+        shownEntry = null;
+    }
+
+    private void CheckCategories()
+    {
+        foreach (var p in panels)
+        {
+            // the panels start after this screen's first frame; they find the same catalogue then
+            p.linkProvider ??= catalogue;
+            p.CheckAll();
+        }
+    }
+
+    public void OpenCategory(int category)
+    {
+        var carousel = carousels[category];
+        if (Current is not null && Current != carousel && player is { IsOpen: true })
+        {
+            Current.StopVideo();
+        }
+        Current = carousel;
+        shownEntry = null;
+        youTubeFailures = carousel.yTPlayer?.Failures ?? 0;
+        carousel.back?.SetActive(false);
+        carousel.next?.SetActive(false);
+        carousel.pause?.SetActive(false);
+        carousel.SetCount();
+        carousel.CheckButtons();
+        UpdatePauseLabel();
+        if (setup is { Enabled: false })
+        {
+            // its start fetches the thumbnail of the entry that just opened
+            shownEntry = CurrentLink();
+            ShowThumbnailOf(shownEntry, fetch: false);
+            setup.Enabled = true;
+        }
+    }
+
+    public void Back() => Current?.Back();
+
+    /// <summary>The failure's "try again": the checks ask for the catalogue once more.</summary>
+    public void Retry()
+    {
+        failed?.SetActive(false);
+        CheckCategories();
+        responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+    }
+
+    public void Next() => Current?.Next();
+
+    public void PlayPause()
+    {
+        if (Current is null || player is not { IsOpen: true })
+        {
+            return;
+        }
+        Current.PlayPause();
+        UpdatePauseLabel();
+    }
+
+    public void Stop()
+    {
+        Current?.StopVideo();
+        UpdatePauseLabel();
+    }
+
+    public void Exit()
+    {
+        Current?.StopVideo();
+        // the thumbnail swap that frees the surface does not run on a hidden screen
+        setup?.renderTexture?.Release();
+        var events = GameEvents.Of(Runtime);
+        if (!events.Show("home"))
+        {
+            // no home screen in this build: at least leave this one
+            events.Hide(VideoScreen.ScreenName);
+        }
+    }
+
+    private void UpdatePauseLabel()
+    {
+        if (pauseLabel is not null)
+        {
+            pauseLabel.Text = Current is { videosState: 1 } ? "Reanudar" : "Pausa";
+        }
+    }
+
+    public override void OnFrame()
+    {
+        if (catalogue is null)
+        {
+            return;
+        }
+        if (responsesAtOpen >= 0 && catalogue.ResponsesHandled > responsesAtOpen)
+        {
+            responsesAtOpen = -1;
+            CheckCategories();
+        }
+        ShowFailure();
+        if (setup?.imageThumbnail is { } thumbnail)
+        {
+            // without a picture the thumbnail is the area's own colour, not a white box
+            thumbnail.Color = thumbnail.Sprite is null ? AreaColour : Color.White;
+        }
+        var c = Current;
+        var yt = c?.yTPlayer;
+        var resolving = yt is { Pending: > 0 };
+        loading?.SetActive(c is not null && player is not null && (resolving || (player.IsOpen && player.IsBuffering && !player.HasFailed)));
+        if (c is null)
+        {
+            return;
+        }
+        if (yt is not null && yt.Failures != youTubeFailures)
+        {
+            youTubeFailures = yt.Failures;
+            player?.ShowMessage(VideoTexts.CannotPlay);
+        }
+        var entry = CurrentLink();
+        if (caption is not null)
+        {
+            caption.Text = entry is null
+                ? VideoScreen.CategoryTitles[c.listVideo] + ": sin videos"
+                : $"{VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {catalogue.ListAt(c.listVideo).Count}";
+        }
+        if (entry != shownEntry)
+        {
+            shownEntry = entry;
+            ShowThumbnailOf(entry, fetch: true);
+        }
+    }
+
+    /// <summary>Once no fetch is on its way, the last one's failure shows over the player's area.</summary>
+    private void ShowFailure()
+    {
+        if (failed is null || catalogue!.Outstanding > 0)
+        {
+            return;
+        }
+        var failure = catalogue.LastFailure;
+        if (failure != 0 && failedText is not null)
+        {
+            failedText.Text = failure is 401 or 403 ? VideoScreen.SessionRefused : VideoScreen.CatalogueFailed;
+        }
+        failed.SetActive(failure != 0);
+    }
+
+    /// <summary>The link of the open carousel's current entry, or null.</summary>
+    private string? CurrentLink()
+    {
+        if (Current is not { } c || catalogue is null)
+        {
+            return null;
+        }
+        // read without a getter: looking every frame must not ask the service for the catalogue every frame
+        var list = catalogue.ListAt(c.listVideo);
+        return c.actual >= 0 && c.actual < list.Count ? list[c.actual][0] : null;
+    }
+
+    /// <summary>Points the thumbnail at the entry's picture (fetching it unless the setup's start will), or blanks it when the entry has none.</summary>
+    private void ShowThumbnailOf(string? entry, bool fetch)
+    {
+        if (setup?.imageThumbnail is not { } thumbnail)
+        {
+            return;
+        }
+        // no stale picture of another video while this one's comes, or if it never does
+        thumbnail.Sprite = null;
+        var url = entry is null ? null : ThumbnailOf(entry) ?? YouTubeThumbnailOf(entry);
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+        setup.thumbnailURL = url;
+        if (fetch && setup.IsStarted)
+        {
+            setup.SetImageThumbnail();
+        }
+    }
+
+    /// <summary>YouTube's own still of a watch-page link, or null for other links.</summary>
+    private string? YouTubeThumbnailOf(string link)
+    {
+        if (!link.StartsWith(GetVideoLinks.YouTubeWatchPrefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var id = Runtime.Services.Find<IYouTubeResolver>()?.VideoIdOf(link);
+        return id is null ? null : "https://img.youtube.com/vi/" + id + "/hqdefault.jpg";
+    }
+
+    /// <summary>The thumbnail URL of the catalogue record whose entry has this link (the service gives it after the video URL), or null.</summary>
+    public static string? ThumbnailOf(string link)
+    {
+        var root = GetVideoLinks.jsonResult;
+        if (root is null || !(root.IsArray || root.IsObject))
+        {
+            return null;
+        }
+        foreach (var record in root.Items)
+        {
+            if (record.Count >= 4 && GetVideoLinks.EntryOf(record)[0] == link)
+            {
+                var url = JsonTree.StringOf(record[5]);
+                return string.IsNullOrEmpty(url) ? null : url;
+            }
+        }
+        return null;
+    }
+}

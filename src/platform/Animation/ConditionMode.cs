@@ -1,0 +1,11 @@
+namespace Cancha.Platform.Animation;
+
+public enum ConditionMode
+{
+    Greater,
+    Less,
+    Equals,
+    NotEquals,
+    IsTrue,
+    IsFalse,
+}

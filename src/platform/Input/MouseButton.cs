@@ -1,0 +1,8 @@
+namespace Cancha.Platform.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

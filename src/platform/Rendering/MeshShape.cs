@@ -1,0 +1,22 @@
+using System.Drawing;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+
+namespace Cancha.Platform.Rendering;
+
+/// <summary>A primitive shape drawn at its object's pose: size in the object's units before its scale.</summary>
+public sealed class MeshShape : Component
+{
+    public ShapeKind Kind = ShapeKind.Box;
+    public System.Numerics.Vector3 Size = System.Numerics.Vector3.One;
+    public Color Color = Color.White;
+    public Texture? Texture;
+    public int GridCells = 10;
+
+    /// <summary>
+    /// The shape neither moves nor changes while shown (a pitch, its lines, a goal frame, a net): the renderer
+    /// may build it, at its pose when it first shows, into one mesh with the other such shapes. A change is
+    /// seen when the set of shown static shapes changes.
+    /// </summary>
+    public bool IsStatic;
+}

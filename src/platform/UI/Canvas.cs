@@ -1,0 +1,19 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.UI;
+
+/// <summary>
+/// The root of a 2D layer drawn over the 3D world. Positions and sizes inside are in reference pixels,
+/// scaled to the window so the layout follows resizes.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth = 1280;
+    public float ReferenceHeight = 720;
+
+    /// <summary>Higher canvases are drawn later, on top, and get the pointer first.</summary>
+    public int SortOrder;
+
+    /// <summary>Window pixels per reference pixel, set by the layout pass.</summary>
+    public float Scale { get; internal set; } = 1;
+}

@@ -1,0 +1,15 @@
+using Cancha.Platform.Media;
+
+namespace Cancha.Platform.UI;
+
+/// <summary>A picture from a sprite, tinted by <see cref="UiElement.Color"/>.</summary>
+public sealed class Image : UiElement
+{
+    public Sprite? Sprite;
+
+    /// <summary>Fit the sprite inside the rectangle without stretching it.</summary>
+    public bool PreserveAspect;
+
+    /// <summary>With no sprite, a plain rectangle of the colour is drawn.</summary>
+    public float CornerRadius;
+}

@@ -1,0 +1,8 @@
+namespace Cancha.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,19 @@
+using System.Drawing;
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.UI;
+
+/// <summary>Something the UI draws: it sits on an object with a <see cref="UiRect"/> under a <see cref="Canvas"/>.</summary>
+public abstract class UiElement : Component
+{
+    public Color Color = Color.White;
+
+    /// <summary>Takes the pointer so nothing under it is clicked (panels over other screens).</summary>
+    public bool BlocksPointer;
+
+    public UiRect? Rect => Object.Find<UiRect>();
+
+    public RectangleF ScreenRect => Rect?.ScreenRect ?? RectangleF.Empty;
+
+    public bool IsShown => IsActive && Object.IsLive;
+}

@@ -1,0 +1,33 @@
+using System.Drawing;
+using System.Numerics;
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.UI;
+
+/// <summary>
+/// An anchored rectangle inside its parent's rectangle. Anchors and pivot run from 0 to 1 with y upward
+/// from the bottom; <see cref="Position"/> offsets the pivot from the anchors in reference pixels, y up.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Position;
+    public Vector2 Size = new(100, 30);
+
+    /// <summary>The rectangle in window pixels (top-left origin), from the last layout pass.</summary>
+    public RectangleF ScreenRect { get; internal set; }
+
+    public Vector2 ScreenCenter => new(ScreenRect.X + ScreenRect.Width / 2, ScreenRect.Y + ScreenRect.Height / 2);
+
+    /// <summary>Fills the parent.</summary>
+    public UiRect Stretch(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Size = new Vector2(-2 * inset, -2 * inset);
+        Position = Vector2.Zero;
+        return this;
+    }
+}

@@ -1,0 +1,88 @@
+using Cancha.Platform.Core;
+
+namespace Cancha.Platform.Video;
+
+/// <summary>
+/// The YouTube stream resolver of a carousel: given a watch-page link, it finds a playable stream and plays
+/// it in the first live video player, unless that player already has that stream open. The lookup runs in
+/// the background; failures go to the debug log and nothing new plays.
+/// </summary>
+public sealed class YouTubeStreamPlayer : Component
+{
+    /// <summary>The watch-page link to resolve.</summary>
+    public string link = "";
+
+    /// <summary>Lookups started and not yet finished.</summary>
+    public int Pending { get; private set; }
+
+    /// <summary>The source of the last lookup that succeeded.</summary>
+    public VideoSource? LastResolved { get; private set; }
+
+    /// <summary>Lookups that failed since creation; the last one's reason is <see cref="LastError"/>.</summary>
+    public int Failures { get; private set; }
+
+    public string? LastError { get; private set; }
+
+    public void SetLink(string watchLink) => link = watchLink ?? "";
+
+    /// <summary>Resolves <see cref="link"/> and plays the stream; returns at once.</summary>
+    public void ResolveAndPlay()
+    {
+        var resolver = Runtime.Services.Find<IYouTubeResolver>();
+        if (resolver is null)
+        {
+            Log.Error("youtube: no stream resolver in this runtime; not played: " + link);
+            return;
+        }
+        _ = ResolveAndPlayAsync(resolver, link);
+    }
+
+    private async Task ResolveAndPlayAsync(IYouTubeResolver resolver, string watchLink)
+    {
+        Pending++;
+        var queue = Runtime.Queue;
+        VideoSource? source = null;
+        Exception? failure = null;
+        try
+        {
+            // the lookup runs in the background whoever called; the rest is posted to the frame thread
+            source = await Task.Run(() => resolver.ResolveAsync(watchLink)).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        queue.Post(() => Finish(watchLink, source, failure));
+    }
+
+    private void Finish(string watchLink, VideoSource? source, Exception? failure)
+    {
+        Pending--;
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (source is null)
+        {
+            Failures++;
+            LastError = failure?.Message ?? "no stream";
+            Log.Error($"youtube: cannot play {watchLink}: {LastError}");
+            return;
+        }
+        LastResolved = source;
+        var player = FindFirst<VideoPlayer>();
+        if (player is null)
+        {
+            Failures++;
+            LastError = "no video player";
+            Log.Error("youtube: no video player to play " + watchLink);
+            return;
+        }
+        if (player.OpenLocation == source.Location)
+        {
+            player.Play();
+            return;
+        }
+        player.OpenMedia(source, autoStart: true);
+    }
+}
