@@ -46,18 +46,6 @@ public sealed class VlcVideoBackend : IVideoBackend
     /// <summary>libvlc media players made so far, in the whole program.</summary>
     public static int PlayersMade => Volatile.Read(ref playersMade);
 
-    /// <summary>Stopped players waiting for reuse.</summary>
-    public static int IdlePlayers
-    {
-        get
-        {
-            lock (IdleGate)
-            {
-                return Idle.Count;
-            }
-        }
-    }
-
     /// <summary>Largest picture handed to the frame thread; bigger streams are scaled down by libvlc.</summary>
     public int MaxWidth { get; init; } = 1920;
 
