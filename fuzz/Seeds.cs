@@ -5,11 +5,7 @@ using System.Text;
 using Cancha.CampaignServer;
 using Cancha.Host;
 using Cancha.Module.Penalty;
-using Cancha.Platform.Core;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 
 namespace Cancha.Fuzz;
 

@@ -8,13 +8,9 @@ using Cancha.Module.Penalty;
 using Cancha.Module.Shell;
 using Cancha.Module.Trivia;
 using Cancha.Module.Video;
-using Cancha.Platform.Desktop;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Json;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 
 namespace Cancha.Fuzz;
 

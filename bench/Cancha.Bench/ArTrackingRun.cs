@@ -4,12 +4,10 @@ using Cancha.ArTracking.Tests;
 using Cancha.Module;
 using Cancha.Module.Scenes;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Camera;
-using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
 using Cancha.Platform.Video;
 using OpenCvSharp;
 

@@ -1,12 +1,10 @@
 using BenchmarkDotNet.Attributes;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Logging;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 using Cancha.Platform.UI;
 
 namespace Cancha.Bench;

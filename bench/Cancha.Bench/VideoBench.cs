@@ -2,13 +2,9 @@ using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Cancha.Module.Video;
-using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Json;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 
 namespace Cancha.Bench;
 

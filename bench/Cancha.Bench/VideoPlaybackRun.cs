@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Camera;
-using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
 using Cancha.Platform.Video;
 
 namespace Cancha.Bench;

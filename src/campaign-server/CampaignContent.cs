@@ -2,25 +2,6 @@ using System.Text.Json;
 
 namespace Cancha.CampaignServer;
 
-/// <summary>A content file that cannot be served; the message names the file and the fault.</summary>
-public sealed class ContentFileException : Exception
-{
-    public ContentFileException(string message) : base(message) { }
-    public ContentFileException(string message, Exception inner) : base(message, inner) { }
-    public ContentFileException() { }
-}
-
-internal sealed record ContentUser(string Token, string Name, string Email, bool Guest = false);
-
-internal sealed record ContentAnswer(int Id, string Text, bool Correct);
-
-internal sealed record ContentQuestion(int Id, string Category, string Text, IReadOnlyList<ContentAnswer> Answers)
-{
-    public int CorrectAnswerId => Answers.First(a => a.Correct).Id;
-}
-
-internal sealed record ContentVideo(int Id, string Title, string? YoutubeId, string Category, string Url, string Thumbnail);
-
 /// <summary>What the server serves: read once at start, never changed afterwards.</summary>
 internal sealed class CampaignContent
 {

@@ -4,35 +4,6 @@ using Cancha.Platform.Input;
 
 namespace Cancha.Host;
 
-public enum StepKind
-{
-    Wait,
-    Click,
-    TryClick,
-    Key,
-    Press,
-    Move,
-    Release,
-    Swipe,
-    Screenshot,
-    ExpectLog,
-    Memory,
-    Resize,
-    Quit,
-}
-
-/// <summary>One line of a script: its kind, its text (label, path, log text), key and numbers.</summary>
-public sealed record ScriptStep(int Line, StepKind Kind, string? Text = null, Key Key = Key.None, float[]? Numbers = null)
-{
-    public float[] Values => Numbers ?? [];
-}
-
-/// <summary>A script line that cannot be run: the message names the line.</summary>
-public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
-{
-    public int Line { get; } = line;
-}
-
 /// <summary>
 /// The automation script: one step a line, <c>#</c> comments and blank lines allowed, TEXT optionally in
 /// double quotes. Read whole before the window opens, so a fault costs no window.

@@ -2,63 +2,6 @@ using System.Globalization;
 
 namespace Cancha.Host;
 
-/// <summary>A bad option or value: the host prints the message and exits with code 2, before any window opens.</summary>
-public sealed class UsageException(string message) : Exception(message)
-{
-}
-
-/// <summary>What the command line asked for.</summary>
-public sealed record HostOptions
-{
-    public bool Help { get; init; }
-
-    // the session file's five members, in file order
-    public string? Token { get; init; }
-    public string? Platform { get; init; }
-    public string? Name { get; init; }
-    public string? Email { get; init; }
-    public string? Campaign { get; init; }
-
-    public string? ApiBase { get; init; }
-    public string? DataDir { get; init; }
-    public string? CacheDir { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public bool Fullscreen { get; init; }
-
-    /// <summary>Samples of anti-aliasing (0, 2, 4 or 8); null lets the window choose from the GL driver.</summary>
-    public int? Msaa { get; init; }
-
-    /// <summary>Frame rate cap; 0 draws as fast as the machine allows.</summary>
-    public int FrameRateCap { get; init; } = 60;
-
-    public int? Frames { get; init; }
-    public string? ScreenshotPath { get; init; }
-    public string? ScriptPath { get; init; }
-
-    // switches handed on to the module
-    public string? Screen { get; init; }
-    public bool? ArFound { get; init; }
-
-    /// <summary>Track the printed target in the camera picture (true), keep the stand-in (false), or decide by the webcam (null).</summary>
-    public bool? ArTrack { get; init; }
-
-    /// <summary>The camera's horizontal field of view in degrees.</summary>
-    public float CameraFieldOfView { get; init; } = 60;
-    public bool FreeLook { get; init; }
-    public string Camera { get; init; } = "auto";
-    public string? RecordPath { get; init; }
-    public string? ReplayPath { get; init; }
-
-    /// <summary>Content file of the local campaign server.</summary>
-    public string? ContentPath { get; init; }
-
-    /// <summary>Start without a session file: no guest session is written for the local server.</summary>
-    public bool NoSession { get; init; }
-
-    public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
-}
-
 /// <summary>Reads the host's command line; every fault is a <see cref="UsageException"/> naming the option.</summary>
 public static class CommandLine
 {

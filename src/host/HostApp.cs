@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Drawing;
 using Cancha.ArTracking;
 using Cancha.CampaignServer;
 using Cancha.Module;

@@ -1,8 +1,6 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
 using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Desktop;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
 using Raylib_cs;
-using Rectangle = Raylib_cs.Rectangle;
 using Image = Cancha.Platform.UI.Image;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Cancha.Platform.Desktop;
 

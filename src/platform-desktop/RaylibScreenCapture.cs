@@ -1,7 +1,4 @@
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 using Raylib_cs;
 using PlatformTexture = Cancha.Platform.Media.Texture;
 

@@ -1,5 +1,3 @@
-using Cancha.Host;
-
 namespace Cancha.Host.Tests;
 
 public class CommandLineTests

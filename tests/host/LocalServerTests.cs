@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Cancha.Host;
 using Cancha.Platform.Logging;
 
 namespace Cancha.Host.Tests;

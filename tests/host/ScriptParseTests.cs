@@ -1,4 +1,3 @@
-using Cancha.Host;
 using Cancha.Platform.Input;
 
 namespace Cancha.Host.Tests;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Cancha.Host;
 
 namespace Cancha.Host.Tests;
 

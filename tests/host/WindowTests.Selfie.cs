@@ -1,4 +1,3 @@
-using Cancha.Tests.Window;
 using StbImageSharp;
 
 namespace Cancha.Host.Tests;

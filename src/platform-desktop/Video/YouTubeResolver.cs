@@ -1,6 +1,3 @@
-using Cancha.Platform.Camera;
-using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
 using Cancha.Platform.Video;
 using YoutubeExplode;
 using YoutubeExplode.Exceptions;

@@ -1,9 +1,8 @@
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
 using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Desktop.Tests.Camera;

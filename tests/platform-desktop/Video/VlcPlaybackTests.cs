@@ -2,11 +2,9 @@ using System.Runtime.CompilerServices;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop.Video;
 using Cancha.Platform.Headless;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 using Cancha.Platform.UI;
+using Cancha.Platform.Video;
 
 namespace Cancha.Platform.Desktop.Tests.Video;
 

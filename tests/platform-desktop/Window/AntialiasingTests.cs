@@ -1,10 +1,6 @@
-using System.Drawing;
 using System.Numerics;
 using Cancha.Platform.Core;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
 using Cancha.Platform.Rendering;
 using Color = System.Drawing.Color;
 using EngineCamera = Cancha.Platform.Rendering.Camera3D;

@@ -1,13 +1,8 @@
-using System.Drawing;
 using Cancha.Platform.Headless;
 using Cancha.Platform.Input;
-using Cancha.Platform.Camera;
 using Cancha.Platform.Media;
-using Cancha.Platform.Sharing;
-using Cancha.Platform.Video;
-using Cancha.Platform.Rendering;
-using Camera3D = Cancha.Platform.Rendering.Camera3D;
 using Raylib_cs;
+using Camera3D = Cancha.Platform.Rendering.Camera3D;
 using Color = System.Drawing.Color;
 
 namespace Cancha.Platform.Desktop.Tests.Window;

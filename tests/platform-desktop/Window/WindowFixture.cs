@@ -1,6 +1,5 @@
 using Cancha.Platform.App;
 using Cancha.Platform.Core;
-using Cancha.Platform.Desktop;
 using Cancha.Platform.Logging;
 using Cancha.Tests.Window;
 using Raylib_cs;

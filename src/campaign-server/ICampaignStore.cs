@@ -1,12 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Cancha.CampaignServer;
-
-internal sealed record UserRecord(string Name, string Email, int Rounds);
-
-/// <summary>What a right answer did: whether it used a round, and the rounds left afterwards.</summary>
-internal readonly record struct RoundUse(bool Used, int Left);
 
 /// <summary>
 /// Where the known users and their rounds live. Tokens are kept as SHA-256 digests only, so a store holds
@@ -34,9 +26,4 @@ internal interface ICampaignStore : IDisposable
 
     /// <summary>True when the store answers now.</summary>
     ValueTask<bool> IsReachableAsync(CancellationToken ct);
-}
-
-internal static class TokenDigest
-{
-    public static string Of(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

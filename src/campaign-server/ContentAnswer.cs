@@ -1,0 +1,3 @@
+namespace Cancha.CampaignServer;
+
+internal sealed record ContentAnswer(int Id, string Text, bool Correct);
