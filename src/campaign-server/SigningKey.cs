@@ -19,26 +19,33 @@ internal static class SigningKey
         var full = Path.GetFullPath(path);
         if (!File.Exists(full))
         {
-            var dir = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
-            // written whole under another name first, so no instance ever reads a half-written key
-            var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // made with O_EXCL on the key's own name: of instances that start together exactly one creates it
+            // (a move "without overwrite" checks and renames in two steps, so two could each win)
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var f = new FileStream(temp, options))
-                f.Write(RandomNumberGenerator.GetBytes(Length));
             try
             {
-                File.Move(temp, full, overwrite: false);
+                var made = RandomNumberGenerator.GetBytes(Length);
+                using (var f = new FileStream(full, options))
+                {
+                    f.Write(made);
+                    f.Flush(flushToDisk: true);
+                }
+                return made;
             }
             catch (IOException) when (File.Exists(full))
             {
-                // another instance made it first: use that one
-                File.Delete(temp);
+                // another instance made it first: use that one, once its maker has written it whole
             }
         }
         var key = File.ReadAllBytes(full);
+        for (var wait = 0; key.Length < Length && wait < 50; wait++)
+        {
+            Thread.Sleep(20);
+            key = File.ReadAllBytes(full);
+        }
         if (key.Length < Length)
             throw new IOException($"signing key file '{full}' holds {key.Length} bytes; a key needs at least {Length}");
         return key;
