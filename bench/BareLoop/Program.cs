@@ -34,7 +34,9 @@ var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToAr
 var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "assets", "DejaVuSans.ttf"), 64, codepoints, codepoints.Length);
 Raylib.GenTextureMipmaps(ref font.Texture);
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-var camera = new Camera3D(new Vector3(0, 1.55f, -15.8f), new Vector3(0, 1.2f, 0), Vector3.UnitY, 52, CameraProjection.Perspective);
+// the pitch's vertical is the camera's up
+var pitchUp = new Vector3(0, 1, 0);
+var camera = new Camera3D(new Vector3(0, 1.55f, -15.8f), new Vector3(0, 1.2f, 0), pitchUp, 52, CameraProjection.Perspective);
 var grass = new Color(46, 128, 58, 255);
 var sky = new Color(120, 170, 220, 255);
 

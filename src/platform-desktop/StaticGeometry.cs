@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Cancha.Platform.Core;
 using Cancha.Platform.Rendering;
 using Raylib_cs;
 
@@ -97,7 +98,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
         {
             var v = m.Indices is null ? i : m.Indices[i];
             var p = new Vector3(m.Vertices[3 * v], m.Vertices[3 * v + 1], m.Vertices[3 * v + 2]);
-            var n = m.Normals is null ? Vector3.UnitY : new Vector3(m.Normals[3 * v], m.Normals[3 * v + 1], m.Normals[3 * v + 2]);
+            var n = m.Normals is null ? Angles.Vertical : new Vector3(m.Normals[3 * v], m.Normals[3 * v + 1], m.Normals[3 * v + 2]);
             positions.Add(Vector3.Transform(p, transform));
             normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix)));
             colors.Add(color);

@@ -49,7 +49,8 @@ public sealed class GeometryTests
             var pixel = new Vector2((size[0] / 2f) + (f * p.X / p.Z), (size[1] / 2f) - (f * p.Y / p.Z));
             Assert.True(Vector2.Distance(pixel, truth.Corners[i]) < 0.5, $"corner {i}: {pixel} for {truth.Corners[i]}");
         }
-        Assert.True(Vector3.Transform(Vector3.UnitY, rotation).Z < 0, "the face turns away from the camera");
+        var faceNormal = new Vector3(0, 1, 0);
+        Assert.True(Vector3.Transform(faceNormal, rotation).Z < 0, "the face turns away from the camera");
     }
 
     /// <summary>The stand-in posed in the world for a camera that stands anywhere covers the target's corners in that camera's view.</summary>
