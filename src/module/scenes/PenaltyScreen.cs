@@ -201,7 +201,7 @@ public static partial class PenaltyScreen
 
         if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath))
         {
-            scene.Create("penalty-opener").Add<OpenScreenAtStart>(o => o.screen = "penalty");
+            scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
         }
     }
 

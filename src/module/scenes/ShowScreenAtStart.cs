@@ -3,7 +3,7 @@ using Cancha.Platform.Navigation;
 
 namespace Cancha.Module.Scenes;
 
-/// <summary>Shows a screen when the scene starts (the --screen option of the desktop build).</summary>
+/// <summary>Shows a screen when the scene starts (the start screen option of the desktop build).</summary>
 public sealed class ShowScreenAtStart : Component
 {
     public string screen = "";
