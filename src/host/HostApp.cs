@@ -170,10 +170,9 @@ public sealed class HostApp : IScriptHost
             LocalCampaignServer.RegisterSession(server, SessionFile.ReadValues(Paths.DataFolder), defaultBearer, Log);
             return server.BaseUrl.ToString().TrimEnd('/');
         }
-        catch (Exception ex)
+        catch (Exception)
         {
             // reported on the frame thread, which ends the run
-            _ = ex;
             return null;
         }
     }
@@ -275,10 +274,9 @@ public sealed class HostApp : IScriptHost
             var s = await start.ConfigureAwait(false);
             await s.DisposeAsync().ConfigureAwait(false);
         }
-        catch (Exception ex)
+        catch (Exception)
         {
             // the host is leaving anyway; the failure was reported where it happened
-            _ = ex;
         }
     }
 
