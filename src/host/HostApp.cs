@@ -300,10 +300,16 @@ public sealed class HostApp : IScriptHost
             }
         }
         Log.LineWritten += WatchCaptures;
+        using var signals = new StopSignals();
         try
         {
             while (true)
             {
+                if (signals.Received is { } signal)
+                {
+                    Log.Info($"{signal} received: closing");
+                    break;
+                }
                 if (runner is not null && !runner.Advance())
                 {
                     if (runner.Failure is not null)

@@ -31,7 +31,11 @@ public static class CanchaProcess
         RunAsync(display, dataDir, new Dictionary<string, string>(), args);
 
     /// <summary>The same with variables added to (or replacing those of) the program's environment.</summary>
-    public static async Task<ProgramResult> RunAsync(string? display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Task<ProgramResult> RunAsync(string? display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunAsync(display, dataDir, environment, null, args);
+
+    /// <summary>The same, with <paramref name="whileRunning"/> given the process once it has started.</summary>
+    public static async Task<ProgramResult> RunAsync(string? display, string dataDir, IReadOnlyDictionary<string, string> environment, Func<Process, Task>? whileRunning, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
@@ -74,6 +78,10 @@ public static class CanchaProcess
         using var cts = new CancellationTokenSource(Timeout);
         try
         {
+            if (whileRunning is not null)
+            {
+                await whileRunning(p).WaitAsync(cts.Token);
+            }
             await p.WaitForExitAsync(cts.Token);
         }
         catch (OperationCanceledException)
