@@ -46,7 +46,7 @@ public static class CatalogueRun
         runner.LoadEmptyScene();
         var links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
         Console.WriteLine($"catalogue: {rounds} alternated rounds a size, medians; ms a parse");
-        Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"ratio",6} {"vs bytes",8} {"ns/record",9}");
+        Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"ratio",6} {"vs bytes",8} {"ns/record",9} {"GC ms",6}");
         var perRecord = new List<double>();
         foreach (var records in Sizes)
         {
@@ -77,13 +77,20 @@ public static class CatalogueRun
             var samples = sides.Select(_ => new List<double>()).ToArray();
             var ratios = new List<double>();
             var ratiosBytes = new List<double>();
+            var paused = new List<double>();
             for (var round = -3; round < rounds; round++)
             {
                 var took = new double[sides.Length];
+                var pause = 0.0;
                 for (var k = 0; k < sides.Length; k++)
                 {
                     var s = round % 2 == 0 ? k : sides.Length - 1 - k;
+                    var before = GC.GetTotalPauseDuration();
                     took[s] = Time(sides[s], reps);
+                    if (s == 3)
+                    {
+                        pause = (GC.GetTotalPauseDuration() - before).TotalMilliseconds / reps;
+                    }
                 }
                 if (round < 0)
                 {
@@ -94,17 +101,18 @@ public static class CatalogueRun
                 {
                     samples[s].Add(took[s]);
                 }
+                paused.Add(pause);
                 ratios.Add(took[3] / took[0]);
                 ratiosBytes.Add(took[3] / took[1]);
             }
             var m = samples.Select(Median).ToArray();
             perRecord.Add(m[3] * 1e6 / records);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {Median(ratios),6:0.00} {Median(ratiosBytes),8:0.00} {perRecord[^1],9:0}"));
+                $"{records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {Median(ratios),6:0.00} {Median(ratiosBytes),8:0.00} {perRecord[^1],9:0} {Median(paused),6:0.00}"));
             GetVideoLinks.jsonResult = null;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); linearity: ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0} = {perRecord[^1] / perRecord[0]:0.00}"));
+            $"ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); linearity: ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0} = {perRecord[^1] / perRecord[0]:0.00}; GC ms: the collector's pauses within a parse+sort"));
         return 0;
     }
 

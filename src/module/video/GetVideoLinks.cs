@@ -211,24 +211,57 @@ public sealed class GetVideoLinks : Component
     /// <summary>The category number for a record's category text (compact JSON), or -1 when the record is skipped.</summary>
     public static int CategoryOf(ReadOnlySpan<char> c)
     {
-        if (c.Contains("KOV", StringComparison.Ordinal))
+        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first
+        var held = Code.None;
+        for (var i = 0; i + 2 < c.Length; i++)
         {
-            return c.Contains("EST", StringComparison.Ordinal) ? 2
-                : c.Contains("RES", StringComparison.Ordinal) ? 3
-                : c.Contains("ZVL", StringComparison.Ordinal) ? 0
-                : c.Contains("DDC", StringComparison.Ordinal) ? 1
+            held |= (c[i], c[i + 1], c[i + 2]) switch
+            {
+                ('K', 'O', 'V') => Code.Kov,
+                ('P', 'L', 'N') => Code.Pln,
+                ('E', 'S', 'T') => Code.Est,
+                ('R', 'E', 'S') => Code.Res,
+                ('Z', 'V', 'L') => Code.Zvl,
+                ('D', 'D', 'C') => Code.Ddc,
+                ('L', 'I', 'N') => Code.Lin,
+                ('A', 'C', 'T') => Code.Act,
+                ('S', 'T', 'R') => Code.Str,
+                _ => Code.None,
+            };
+        }
+        if (held.HasFlag(Code.Kov))
+        {
+            return held.HasFlag(Code.Est) ? 2
+                : held.HasFlag(Code.Res) ? 3
+                : held.HasFlag(Code.Zvl) ? 0
+                : held.HasFlag(Code.Ddc) ? 1
                 : -1;
         }
-        if (c.Contains("PLN", StringComparison.Ordinal))
+        if (held.HasFlag(Code.Pln))
         {
-            return c.Contains("EST", StringComparison.Ordinal) ? 6
-                : c.Contains("RES", StringComparison.Ordinal) ? 7
-                : c.Contains("LIN", StringComparison.Ordinal) ? 4
-                : c.Contains("ACT", StringComparison.Ordinal) ? 5
-                : c.Contains("STR", StringComparison.Ordinal) ? 8
+            return held.HasFlag(Code.Est) ? 6
+                : held.HasFlag(Code.Res) ? 7
+                : held.HasFlag(Code.Lin) ? 4
+                : held.HasFlag(Code.Act) ? 5
+                : held.HasFlag(Code.Str) ? 8
                 : -1;
         }
         return -1;
+    }
+
+    [Flags]
+    private enum Code
+    {
+        None = 0,
+        Kov = 1,
+        Pln = 2,
+        Est = 4,
+        Res = 8,
+        Zvl = 16,
+        Ddc = 32,
+        Lin = 64,
+        Act = 128,
+        Str = 256,
     }
 
     /// <summary>The video entry of a record: a YouTube entry when the id's JSON text is 6 characters or more, else a direct one.</summary>

@@ -197,7 +197,7 @@ internal sealed class JsonNodeTable
                 }
                 count++;
             }
-            return new JsonNodeTable(text, nodes.AsSpan(0, count).ToArray(), children.AsSpan(0, childCount).ToArray());
+            return new JsonNodeTable(text, Exact(nodes, count), Exact(children, childCount));
         }
         finally
         {
@@ -205,6 +205,14 @@ internal sealed class JsonNodeTable
             ArrayPool<int>.Shared.Return(children);
             ArrayPool<int>.Shared.Return(pending);
         }
+    }
+
+    /// <summary>The first values of a pooled array in an array of their own; every value is written, so none is zeroed first.</summary>
+    private static T[] Exact<T>(T[] pooled, int count)
+    {
+        var exact = GC.AllocateUninitializedArray<T>(count);
+        pooled.AsSpan(0, count).CopyTo(exact);
+        return exact;
     }
 
     /// <summary>The position of the first byte past ASCII at or after a position, or int.MaxValue.</summary>
