@@ -191,9 +191,9 @@ public sealed class GetVideoLinks : Component
         {
             ListAt(i).Clear();
         }
-        for (var index = 0; index < root.Count; index++)
+        var index = 0;
+        foreach (var record in root.Items)
         {
-            var record = root[index]!;
             var count = record.Count;
             if (record.IsObject && count < 4)
             {
@@ -205,6 +205,7 @@ public sealed class GetVideoLinks : Component
             {
                 ListAt(list).Add(EntryOf(record));
             }
+            index++;
         }
     }
 

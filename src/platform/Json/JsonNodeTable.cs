@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -6,10 +7,10 @@ using System.Text.Json;
 namespace Cancha.Platform.Json;
 
 /// <summary>
-/// A parsed JSON text as flat arrays over the text itself, built in one pass of the reader: one
-/// <see cref="Node"/> a value in the order of the text (the root first), and for every object and array the
-/// table positions of its values, side by side in <see cref="Children"/>. Nothing of the text is copied:
-/// nodes hold character positions in it, and a string is made only when a reading asks for one.
+/// A parsed JSON text as a flat array over the text itself, built in one pass of the reader: one
+/// <see cref="Node"/> a value in the order of the text (the root first), so an object's or array's first value
+/// follows it and each value knows where the next one starts. Nothing of the text is copied: nodes hold
+/// character positions in it, and a string is made only when a reading asks for one.
 /// </summary>
 internal sealed class JsonNodeTable
 {
@@ -18,14 +19,18 @@ internal sealed class JsonNodeTable
     /// <summary>Strict: a lone surrogate in the text is an exception, not a replacement character.</summary>
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>Values of an object or array read by walking from the first one up to this position; past it
+    /// the object or array gets an index of its values, once.</summary>
+    private const int WalkAtMost = 8;
+
     /// <summary>One value: where its text starts, and for scalars the text's length in characters (a string's
-    /// quotes included); for objects and arrays the number of values, which sit at <see cref="First"/> on in
-    /// <see cref="Children"/>.</summary>
+    /// quotes included); for objects and arrays the number of values. <see cref="Next"/> is the table
+    /// position past the value and everything inside it.</summary>
     public struct Node
     {
         public int Start;
         public int Length;
-        public int First;
+        public int Next;
         public JsonValueKind Kind;
         /// <summary>A string with a backslash escape in it: its text is not its content.</summary>
         public bool Escaped;
@@ -33,13 +38,40 @@ internal sealed class JsonNodeTable
 
     public readonly string Text;
     public readonly Node[] Nodes;
-    public readonly int[] Children;
 
-    private JsonNodeTable(string text, Node[] nodes, int[] children)
+    /// <summary>Indexes of the long objects and arrays read by position, made as they are first read.</summary>
+    private ConcurrentDictionary<int, int[]>? indexes;
+
+    private JsonNodeTable(string text, Node[] nodes)
     {
         Text = text;
         Nodes = nodes;
-        Children = children;
+    }
+
+    /// <summary>The table position of the value at a position of an object or array (the position is in range).</summary>
+    public int Child(int container, int position)
+    {
+        if (position < WalkAtMost)
+        {
+            var at = container + 1;
+            for (var i = 0; i < position; i++)
+            {
+                at = Nodes[at].Next;
+            }
+            return at;
+        }
+        var made = indexes ?? Interlocked.CompareExchange(ref indexes, new(), null) ?? indexes;
+        return made.GetOrAdd(container, static (n, nodes) =>
+        {
+            var index = new int[nodes[n].Length];
+            var at = n + 1;
+            for (var i = 0; i < index.Length; i++)
+            {
+                index[i] = at;
+                at = nodes[at].Next;
+            }
+            return index;
+        }, Nodes)[position];
     }
 
     /// <summary>The text of a scalar as it stands in the document (a string with its quotes).</summary>
@@ -72,16 +104,12 @@ internal sealed class JsonNodeTable
     private static JsonNodeTable Build(string text, int origin, ReadOnlySpan<byte> utf8, bool ascii)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
-        // built in pooled arrays, then copied into arrays of the exact size that the tree keeps
+        // built in a pooled array, then copied into an array of the exact size that the tree keeps
         var nodes = ArrayPool<Node>.Shared.Rent(Math.Max(16, utf8.Length / 16));
-        var children = ArrayPool<int>.Shared.Rent(nodes.Length);
-        // the values of the open objects and arrays so far, innermost last
-        var pending = ArrayPool<int>.Shared.Rent(64);
         var count = 0;
-        var childCount = 0;
-        var pendingCount = 0;
+        // the open objects and arrays, innermost last, and how many values each has so far
         Span<int> open = stackalloc int[MaxDepth + 1];
-        Span<int> openFrom = stackalloc int[MaxDepth + 1];
+        Span<int> values = stackalloc int[MaxDepth + 1];
         var depth = 0;
         // byte positions become character positions: they part only inside strings, the one place the text
         // may hold more than ASCII; the next byte past ASCII is known, so a string before it needs no count
@@ -113,18 +141,9 @@ internal sealed class JsonNodeTable
                     case JsonTokenType.EndArray:
                     {
                         depth--;
-                        var from = openFrom[depth];
-                        var values = pendingCount - from;
-                        if (childCount + values > children.Length)
-                        {
-                            children = Grown(children, childCount + values);
-                        }
-                        pending.AsSpan(from, values).CopyTo(children.AsSpan(childCount));
                         ref var container = ref nodes[open[depth]];
-                        container.First = childCount;
-                        container.Length = values;
-                        childCount += values;
-                        pendingCount = from;
+                        container.Length = values[depth];
+                        container.Next = count;
                         continue;
                     }
                     case JsonTokenType.StartObject:
@@ -151,13 +170,13 @@ internal sealed class JsonNodeTable
                 }
                 if (count == nodes.Length)
                 {
-                    nodes = Grown(nodes, count + 1);
+                    nodes = Grown(nodes);
                 }
                 var at = (int)reader.TokenStartIndex;
                 ref var node = ref nodes[count];
                 node.Start = origin + at - behind;
                 node.Kind = kind;
-                node.First = 0;
+                node.Next = count + 1;
                 node.Escaped = false;
                 node.Length = 0;
                 if (kind == JsonValueKind.String)
@@ -183,36 +202,24 @@ internal sealed class JsonNodeTable
                 }
                 if (depth > 0)
                 {
-                    if (pendingCount == pending.Length)
-                    {
-                        pending = Grown(pending, pendingCount + 1);
-                    }
-                    pending[pendingCount++] = count;
+                    values[depth - 1]++;
                 }
                 if (kind is JsonValueKind.Object or JsonValueKind.Array)
                 {
                     open[depth] = count;
-                    openFrom[depth] = pendingCount;
+                    values[depth] = 0;
                     depth++;
                 }
                 count++;
             }
-            return new JsonNodeTable(text, Exact(nodes, count), Exact(children, childCount));
+            var exact = GC.AllocateUninitializedArray<Node>(count);
+            nodes.AsSpan(0, count).CopyTo(exact);
+            return new JsonNodeTable(text, exact);
         }
         finally
         {
             ArrayPool<Node>.Shared.Return(nodes);
-            ArrayPool<int>.Shared.Return(children);
-            ArrayPool<int>.Shared.Return(pending);
         }
-    }
-
-    /// <summary>The first values of a pooled array in an array of their own; every value is written, so none is zeroed first.</summary>
-    private static T[] Exact<T>(T[] pooled, int count)
-    {
-        var exact = GC.AllocateUninitializedArray<T>(count);
-        pooled.AsSpan(0, count).CopyTo(exact);
-        return exact;
     }
 
     /// <summary>The position of the first byte past ASCII at or after a position, or int.MaxValue.</summary>
@@ -222,12 +229,12 @@ internal sealed class JsonNodeTable
         return i < 0 ? int.MaxValue : from + i;
     }
 
-    /// <summary>A pooled array twice as large (at least), with the contents; the smaller one goes back.</summary>
-    private static T[] Grown<T>(T[] array, int atLeast)
+    /// <summary>A pooled array twice as large, with the contents; the smaller one goes back.</summary>
+    private static Node[] Grown(Node[] array)
     {
-        var grown = ArrayPool<T>.Shared.Rent(Math.Max(atLeast, array.Length * 2));
+        var grown = ArrayPool<Node>.Shared.Rent(array.Length * 2);
         array.CopyTo(grown, 0);
-        ArrayPool<T>.Shared.Return(array);
+        ArrayPool<Node>.Shared.Return(array);
         return grown;
     }
 

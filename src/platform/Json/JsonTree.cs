@@ -44,7 +44,7 @@ public sealed class JsonTree
     public int Count => IsObject || IsArray ? Node.Length : 0;
 
     /// <summary>The node at a position, or null when there is none.</summary>
-    public JsonTree? this[int position] => position >= 0 && position < Count ? new JsonTree(table, ChildAt(position)) : null;
+    public JsonTree? this[int position] => position >= 0 && position < Count ? new JsonTree(table, table.Child(node, position)) : null;
 
     /// <summary>The member name at a position of an object, or null.</summary>
     public string? KeyAt(int position)
@@ -53,7 +53,7 @@ public sealed class JsonTree
         {
             return null;
         }
-        var key = KeyOf(table.Nodes[ChildAt(position)].Start);
+        var key = KeyOf(table.Nodes[table.Child(node, position)].Start);
         return Content(key, IsEscaped(key));
     }
 
@@ -61,9 +61,12 @@ public sealed class JsonTree
     {
         get
         {
-            for (var i = 0; i < Count; i++)
+            // along the values one after another, with no index of them
+            var at = node + 1;
+            for (var i = Count; i > 0; i--)
             {
-                yield return this[i]!;
+                yield return new JsonTree(table, at);
+                at = table.Nodes[at].Next;
             }
         }
     }
@@ -85,12 +88,10 @@ public sealed class JsonTree
 
     /// <summary><see cref="JsonTextSpan"/> of the value at a position, for readers that walk a large tree
     /// without a node per value; empty when there is none.</summary>
-    public ReadOnlySpan<char> JsonTextSpanAt(int position) => position >= 0 && position < Count ? TextSpanOf(ChildAt(position)) : default;
+    public ReadOnlySpan<char> JsonTextSpanAt(int position) => position >= 0 && position < Count ? TextSpanOf(table.Child(node, position)) : default;
 
     /// <summary><see cref="StringValue"/> of the value at a position, without a node for it; null when there is none.</summary>
-    public string? StringAt(int position) => position >= 0 && position < Count ? StringOf(ChildAt(position)) : null;
-
-    private int ChildAt(int position) => table.Children[Node.First + position];
+    public string? StringAt(int position) => position >= 0 && position < Count ? StringOf(table.Child(node, position)) : null;
 
     private bool IsCompactAsWritten(int at) => table.Nodes[at].Kind is not (JsonValueKind.Object or JsonValueKind.Array) && !table.Nodes[at].Escaped;
 
@@ -198,13 +199,13 @@ public sealed class JsonTree
             {
                 var isObject = n.Kind == JsonValueKind.Object;
                 sb.Append(isObject ? '{' : '[');
-                for (var i = 0; i < n.Length; i++)
+                var child = at + 1;
+                for (var i = 0; i < n.Length; i++, child = table.Nodes[child].Next)
                 {
                     if (i > 0)
                     {
                         sb.Append(',');
                     }
-                    var child = table.Children[n.First + i];
                     if (isObject)
                     {
                         var key = KeyOf(table.Nodes[child].Start);

@@ -144,6 +144,8 @@ public sealed class JsonTreeTests
                 {
                     AssertSame(items[i], t[i]!);
                 }
+                // walked one after another, the same values as by position
+                Assert.Equal(Enumerable.Range(0, t.Count).Select(i => t[i]!.JsonText), t.Items.Select(x => x.JsonText));
                 break;
             }
             case JsonValueKind.String:
