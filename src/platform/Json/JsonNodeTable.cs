@@ -83,7 +83,8 @@ internal sealed class JsonNodeTable
         var chars = text.AsSpan(origin);
         // the reader reads UTF-8: a copy for the parse alone, from the pool and cleared before it goes back
         var utf8 = ArrayPool<byte>.Shared.Rent(Strict.GetMaxByteCount(chars.Length));
-        var length = 0;
+        // all of it may hold text until the copy has said how much it wrote
+        var length = utf8.Length;
         try
         {
             length = Strict.GetBytes(chars, utf8);
@@ -125,16 +126,11 @@ internal sealed class JsonNodeTable
                     case JsonTokenType.PropertyName:
                     {
                         var start = (int)reader.TokenStartIndex;
-                        var end = start + reader.ValueSpan.Length + 2;
                         if (reader.ValueIsEscaped)
                         {
                             RefuseLoneSurrogates(reader.ValueSpan, start);
                         }
-                        if (end > nextWide)
-                        {
-                            behind += end - start - Encoding.UTF8.GetCharCount(utf8[start..end]);
-                            nextWide = NextWide(utf8, end);
-                        }
+                        behind += Wide(utf8, start, reader.ValueSpan.Length + 2, ref nextWide);
                         continue;
                     }
                     case JsonTokenType.EndObject:
@@ -182,19 +178,14 @@ internal sealed class JsonNodeTable
                 if (kind == JsonValueKind.String)
                 {
                     var bytes = reader.ValueSpan.Length + 2;
-                    node.Length = bytes;
                     if (reader.ValueIsEscaped)
                     {
                         node.Escaped = true;
                         RefuseLoneSurrogates(reader.ValueSpan, at);
                     }
-                    if (at + bytes > nextWide)
-                    {
-                        var wide = bytes - Encoding.UTF8.GetCharCount(utf8.Slice(at, bytes));
-                        node.Length -= wide;
-                        behind += wide;
-                        nextWide = NextWide(utf8, at + bytes);
-                    }
+                    var wide = Wide(utf8, at, bytes, ref nextWide);
+                    node.Length = bytes - wide;
+                    behind += wide;
                 }
                 else if (kind is not (JsonValueKind.Object or JsonValueKind.Array))
                 {
@@ -220,6 +211,20 @@ internal sealed class JsonNodeTable
         {
             ArrayPool<Node>.Shared.Return(nodes);
         }
+    }
+
+    /// <summary>
+    /// How many more bytes than characters a string token takes; none when it ends before the next byte past
+    /// ASCII, which is then looked for past this token.
+    /// </summary>
+    private static int Wide(ReadOnlySpan<byte> utf8, int start, int bytes, ref int nextWide)
+    {
+        if (start + bytes <= nextWide)
+        {
+            return 0;
+        }
+        nextWide = NextWide(utf8, start + bytes);
+        return bytes - Encoding.UTF8.GetCharCount(utf8.Slice(start, bytes));
     }
 
     /// <summary>The position of the first byte past ASCII at or after a position, or int.MaxValue.</summary>
