@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Cancha.Module.Video;
@@ -18,8 +17,6 @@ public class CatalogueBench
     [Params(1_000, 10_000, 100_000)]
     public int Records { get; set; }
 
-    private static readonly string[] Codes = ["KOV-ZVL", "KOV-DDC", "KOV-EST", "KOV-RES", "PLN-LIN", "PLN-ACT", "PLN-EST", "PLN-RES", "PLN-STR", "XXX-OTHER"];
-
     private string text = "";
     private HeadlessRunner runner = null!;
     private GetVideoLinks links = null!;
@@ -27,20 +24,7 @@ public class CatalogueBench
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(7);
-        var sb = new StringBuilder("[");
-        for (var i = 0; i < Records; i++)
-        {
-            var youtube = random.Next(4) == 0;
-            sb.Append(i == 0 ? "" : ",")
-              .Append("{\"id\":").Append(i)
-              .Append(",\"title\":\"Video número ").Append(i).Append(" de la campaña\"")
-              .Append(",\"youtubeId\":\"").Append(youtube ? "yT" + i.ToString("D9", System.Globalization.CultureInfo.InvariantCulture) : "").Append('"')
-              .Append(",\"category\":\"").Append(Codes[random.Next(Codes.Length)]).Append('"')
-              .Append(",\"url\":\"").Append(youtube ? "" : "http://127.0.0.1:5080/media/clip-" + i + ".mp4?sig=AbCdEfGhIjKlMnOpQrStUv").Append('"')
-              .Append(",\"thumbnail\":\"http://127.0.0.1:5080/media/clip-").Append(i).Append(".png?sig=AbCdEfGhIjKlMnOpQrStUv\"}");
-        }
-        text = sb.Append(']').ToString();
+        text = CatalogueRun.Catalogue(Records);
         runner = new HeadlessRunner();
         runner.LoadEmptyScene();
         links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Cancha.Module.Shell;
 using Cancha.Platform.Core;
@@ -192,182 +191,90 @@ public sealed class GetVideoLinks : Component
         {
             ListAt(i).Clear();
         }
-        // walked on the elements themselves: a catalogue of thousands of records makes no node per value
         var index = 0;
-        if (root.IsArray)
+        foreach (var record in root.Items)
         {
-            foreach (var record in root.Element.EnumerateArray())
+            var count = record.Count;
+            if (record.IsObject && count < 4)
             {
-                if (!Sort(record, index++))
-                {
-                    return;
-                }
+                Log.Error($"video catalogue record {index} has {count} members, fewer than the 4 needed; the rest of the catalogue is not sorted");
+                return;
             }
-        }
-        else
-        {
-            foreach (var member in root.Element.EnumerateObject())
+            var list = CategoryOf(record.JsonTextSpanAt(3));
+            if (list >= 0)
             {
-                if (!Sort(member.Value, index++))
-                {
-                    return;
-                }
+                ListAt(list).Add(EntryOf(record));
             }
+            index++;
         }
-    }
-
-    private bool Sort(JsonElement record, int index)
-    {
-        var (count, id, category, url) = Positions(record);
-        if (record.ValueKind == JsonValueKind.Object && count < 4)
-        {
-            Log.Error($"video catalogue record {index} has {count} members, fewer than the 4 needed; the rest of the catalogue is not sorted");
-            return false;
-        }
-        var list = CategoryOf(category);
-        if (list >= 0)
-        {
-            ListAt(list).Add(EntryOf(id, url));
-        }
-        return true;
-    }
-
-    /// <summary>Members 2, 3 and 4 of a record object or array (missing ones undefined) and how many members it has, counted up to 5.</summary>
-    private static (int Count, JsonElement Id, JsonElement Category, JsonElement Url) Positions(JsonElement record)
-    {
-        JsonElement id = default, category = default, url = default;
-        var count = 0;
-        void Take(JsonElement value)
-        {
-            switch (count)
-            {
-                case 2: id = value; break;
-                case 3: category = value; break;
-                case 4: url = value; break;
-            }
-            count++;
-        }
-        if (record.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var m in record.EnumerateObject())
-            {
-                Take(m.Value);
-                if (count > 4)
-                {
-                    break;
-                }
-            }
-        }
-        else if (record.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var e in record.EnumerateArray())
-            {
-                Take(e);
-                if (count > 4)
-                {
-                    break;
-                }
-            }
-        }
-        return (count, id, category, url);
     }
 
     /// <summary>The category number for a record's category text (compact JSON), or -1 when the record is skipped.</summary>
-    public static int CategoryOf(string c)
+    public static int CategoryOf(ReadOnlySpan<char> c)
     {
-        if (c.Contains("KOV", StringComparison.Ordinal))
+        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first
+        var held = Code.None;
+        for (var i = 0; i + 2 < c.Length; i++)
         {
-            return c.Contains("EST", StringComparison.Ordinal) ? 2
-                : c.Contains("RES", StringComparison.Ordinal) ? 3
-                : c.Contains("ZVL", StringComparison.Ordinal) ? 0
-                : c.Contains("DDC", StringComparison.Ordinal) ? 1
+            held |= (c[i], c[i + 1], c[i + 2]) switch
+            {
+                ('K', 'O', 'V') => Code.Kov,
+                ('P', 'L', 'N') => Code.Pln,
+                ('E', 'S', 'T') => Code.Est,
+                ('R', 'E', 'S') => Code.Res,
+                ('Z', 'V', 'L') => Code.Zvl,
+                ('D', 'D', 'C') => Code.Ddc,
+                ('L', 'I', 'N') => Code.Lin,
+                ('A', 'C', 'T') => Code.Act,
+                ('S', 'T', 'R') => Code.Str,
+                _ => Code.None,
+            };
+        }
+        if (held.HasFlag(Code.Kov))
+        {
+            return held.HasFlag(Code.Est) ? 2
+                : held.HasFlag(Code.Res) ? 3
+                : held.HasFlag(Code.Zvl) ? 0
+                : held.HasFlag(Code.Ddc) ? 1
                 : -1;
         }
-        if (c.Contains("PLN", StringComparison.Ordinal))
+        if (held.HasFlag(Code.Pln))
         {
-            return c.Contains("EST", StringComparison.Ordinal) ? 6
-                : c.Contains("RES", StringComparison.Ordinal) ? 7
-                : c.Contains("LIN", StringComparison.Ordinal) ? 4
-                : c.Contains("ACT", StringComparison.Ordinal) ? 5
-                : c.Contains("STR", StringComparison.Ordinal) ? 8
+            return held.HasFlag(Code.Est) ? 6
+                : held.HasFlag(Code.Res) ? 7
+                : held.HasFlag(Code.Lin) ? 4
+                : held.HasFlag(Code.Act) ? 5
+                : held.HasFlag(Code.Str) ? 8
                 : -1;
         }
         return -1;
     }
 
-    /// <summary>The category number of a position-3 value, read as its compact JSON text.</summary>
-    private static int CategoryOf(JsonElement c)
+    [Flags]
+    private enum Code
     {
-        switch (c.ValueKind)
-        {
-            case JsonValueKind.String:
-                var raw = JsonMarshal.GetRawUtf8Value(c);
-                // without escapes the text as written is the compact text; the codes are plain capitals
-                return raw.IndexOf((byte)'\\') < 0 ? CategoryOf(raw) : CategoryOf(JsonTree.JsonTextOf(c));
-            case JsonValueKind.Object:
-            case JsonValueKind.Array:
-                return CategoryOf(JsonTree.JsonTextOf(c));
-            default:
-                // null, a missing member, numbers and booleans hold no capital letters
-                return -1;
-        }
-    }
-
-    private static int CategoryOf(ReadOnlySpan<byte> c)
-    {
-        if (c.IndexOf("KOV"u8) >= 0)
-        {
-            return c.IndexOf("EST"u8) >= 0 ? 2
-                : c.IndexOf("RES"u8) >= 0 ? 3
-                : c.IndexOf("ZVL"u8) >= 0 ? 0
-                : c.IndexOf("DDC"u8) >= 0 ? 1
-                : -1;
-        }
-        if (c.IndexOf("PLN"u8) >= 0)
-        {
-            return c.IndexOf("EST"u8) >= 0 ? 6
-                : c.IndexOf("RES"u8) >= 0 ? 7
-                : c.IndexOf("LIN"u8) >= 0 ? 4
-                : c.IndexOf("ACT"u8) >= 0 ? 5
-                : c.IndexOf("STR"u8) >= 0 ? 8
-                : -1;
-        }
-        return -1;
+        None = 0,
+        Kov = 1,
+        Pln = 2,
+        Est = 4,
+        Res = 8,
+        Zvl = 16,
+        Ddc = 32,
+        Lin = 64,
+        Act = 128,
+        Str = 256,
     }
 
     /// <summary>The video entry of a record: a YouTube entry when the id's JSON text is 6 characters or more, else a direct one.</summary>
-    public static string[] EntryOf(JsonTree record) => EntryOf(record[2]?.Element ?? default, record[4]?.Element ?? default);
-
-    private static string[] EntryOf(JsonElement id, JsonElement url)
+    public static string[] EntryOf(JsonTree record)
     {
-        if (CompactLength(id) >= 6)
+        // read without a node per value; a missing id (null, 4 characters) is direct, as an empty one is
+        if (record.JsonTextSpanAt(2).Length >= 6)
         {
-            return [YouTubeWatchPrefix + (TextOf(id) ?? ""), KindYouTube];
+            return [YouTubeWatchPrefix + record.StringAt(2), KindYouTube];
         }
-        return [TextOf(url) ?? "", KindDirect];
+        return [record.StringAt(4) ?? "", KindDirect];
     }
-
-    /// <summary>The length of a value's compact JSON text; a missing member reads as null.</summary>
-    private static int CompactLength(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.True => 4,
-        JsonValueKind.False => 5,
-        JsonValueKind.Number => JsonMarshal.GetRawUtf8Value(e).Length,
-        // unescaped, the raw text (quotes included) is the compact text: counted without making a string of it
-        JsonValueKind.String when JsonMarshal.GetRawUtf8Value(e) is var raw && raw.IndexOf((byte)'\\') < 0 => System.Text.Encoding.UTF8.GetCharCount(raw),
-        _ => JsonTree.JsonTextOf(e).Length,
-    };
-
-    /// <summary>A value's text as the JSON node's string reading gives it: a string's content, a number's digits; null for null or nothing.</summary>
-    private static string? TextOf(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.GetRawText(),
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        JsonValueKind.Undefined or JsonValueKind.Null => null,
-        _ => JsonTree.JsonTextOf(e),
-    };
 
     /// <summary>Starts a fetch unless one is on its way: the getters' rule, so a carousel's clicks do not flood the service.</summary>
     private void FetchUnlessOutstanding()

@@ -11,164 +11,63 @@ namespace Cancha.Platform.Json;
 /// </summary>
 public sealed class JsonTree
 {
-    private readonly JsonElement element;
-    private JsonTree?[]? children;
+    private const string Space = " \t\r\n";
 
-    private JsonTree(JsonElement element) => this.element = element;
+    private readonly JsonNodeTable table;
+    private readonly int node;
+
+    private JsonTree(JsonNodeTable table, int node)
+    {
+        this.table = table;
+        this.node = node;
+    }
 
     /// <summary>
     /// Parses JSON text (a byte-order mark in front is skipped); throws <see cref="JsonException"/> on text that
     /// is not JSON. A string or member name holding a lone surrogate (an unpaired "\ud800" escape, which the
     /// grammar allows but no text can hold) is refused the same way, so every reader of the tree sees whole text.
+    /// The tree keeps the text and reads its values out of it; it copies none of it.
     /// </summary>
-    public static JsonTree Parse(string text)
-    {
-        if (text.Length > 0 && text[0] == '\uFEFF')
-        {
-            text = text[1..];
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
-        }
-        catch (ArgumentException ex)
-        {
-            // an unpaired surrogate in the text itself, not escaped
-            throw new JsonException("the text holds a lone surrogate: " + ex.Message, ex);
-        }
-        if (MayHoldSurrogateEscape(text))
-        {
-            RefuseLoneSurrogates(doc.RootElement);
-        }
-        // the tree keeps the document (and its buffers) for as long as any of its nodes lives, rather than
-        // copying the whole document out of the pooled buffers; left to the collector, never disposed, since
-        // nodes handed out may outlive the root
-        return new JsonTree(doc.RootElement);
-    }
+    public static JsonTree Parse(string text) => new(JsonNodeTable.Parse(text), 0);
 
-    /// <summary>Whether the text has a "\uD800".."\uDFFF" escape anywhere; most payloads have none and skip the walk.</summary>
-    private static bool MayHoldSurrogateEscape(ReadOnlySpan<char> text)
-    {
-        while (true)
-        {
-            var at = text.IndexOf("\\u", StringComparison.Ordinal);
-            if (at < 0 || at + 3 >= text.Length)
-            {
-                return false;
-            }
-            if ((text[at + 2] | 0x20) == 'd' && (text[at + 3] is '8' or '9' || (text[at + 3] | 0x20) is >= 'a' and <= 'f'))
-            {
-                return true;
-            }
-            text = text[(at + 2)..];
-        }
-    }
+    private ref readonly JsonNodeTable.Node Node => ref table.Nodes[node];
 
-    private static void RefuseLoneSurrogates(JsonElement root)
-    {
-        try
-        {
-            Walk(root);
-        }
-        catch (InvalidOperationException ex)
-        {
-            throw new JsonException("a string holds a lone surrogate: " + ex.Message, ex);
-        }
+    public JsonValueKind Kind => Node.Kind;
 
-        static void Walk(JsonElement e)
-        {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        _ = p.Name;
-                        Walk(p.Value);
-                    }
-                    break;
-                case JsonValueKind.Array:
-                    foreach (var x in e.EnumerateArray())
-                    {
-                        Walk(x);
-                    }
-                    break;
-                case JsonValueKind.String:
-                    _ = e.GetString();
-                    break;
-            }
-        }
-    }
+    public bool IsObject => Kind == JsonValueKind.Object;
 
-    public JsonValueKind Kind => element.ValueKind;
+    public bool IsArray => Kind == JsonValueKind.Array;
 
-    /// <summary>The underlying element, for readers that walk a large tree without a node per value.</summary>
-    public JsonElement Element => element;
-
-    /// <summary>The compact JSON text of an element, as <see cref="JsonText"/> writes it.</summary>
-    public static string JsonTextOf(JsonElement e)
-    {
-        var sb = new StringBuilder();
-        Write(e, sb);
-        return sb.ToString();
-    }
-
-    public bool IsObject => element.ValueKind == JsonValueKind.Object;
-
-    public bool IsArray => element.ValueKind == JsonValueKind.Array;
-
-    public bool IsNull => element.ValueKind == JsonValueKind.Null;
+    public bool IsNull => Kind == JsonValueKind.Null;
 
     /// <summary>Members of an object or elements of an array; 0 for anything else.</summary>
-    public int Count => Children.Length;
+    public int Count => IsObject || IsArray ? Node.Length : 0;
 
     /// <summary>The node at a position, or null when there is none.</summary>
-    public JsonTree? this[int position] => position >= 0 && position < Children.Length ? Children[position] : null;
+    public JsonTree? this[int position] => position >= 0 && position < Count ? new JsonTree(table, table.Child(node, position)) : null;
 
     /// <summary>The member name at a position of an object, or null.</summary>
     public string? KeyAt(int position)
     {
-        if (!IsObject || position < 0)
+        if (!IsObject || position < 0 || position >= Count)
         {
             return null;
         }
-        var i = 0;
-        foreach (var p in element.EnumerateObject())
-        {
-            if (i++ == position)
-            {
-                return p.Name;
-            }
-        }
-        return null;
+        var key = KeyOf(table.Nodes[table.Child(node, position)].Start);
+        return Content(key, IsEscaped(key));
     }
 
     public IEnumerable<JsonTree> Items
     {
         get
         {
-            foreach (var c in Children)
+            // along the values one after another, with no index of them
+            var at = node + 1;
+            for (var i = Count; i > 0; i--)
             {
-                yield return c!;
+                yield return new JsonTree(table, at);
+                at = table.Nodes[at].Next;
             }
-        }
-    }
-
-    private JsonTree?[] Children
-    {
-        get
-        {
-            if (children is not null)
-            {
-                return children;
-            }
-            children = element.ValueKind switch
-            {
-                JsonValueKind.Object => element.EnumerateObject().Select(p => (JsonTree?)new JsonTree(p.Value)).ToArray(),
-                JsonValueKind.Array => element.EnumerateArray().Select(e => (JsonTree?)new JsonTree(e)).ToArray(),
-                _ => [],
-            };
-            return children;
         }
     }
 
@@ -176,32 +75,41 @@ public sealed class JsonTree
     /// The node written back as compact JSON: numbers as their digits, strings in double quotes with escapes
     /// for the double quote, the backslash and control characters only; every other character unchanged.
     /// </summary>
-    public string JsonText
-    {
-        get
-        {
-            var sb = new StringBuilder();
-            Write(element, sb);
-            return sb.ToString();
-        }
-    }
+    public string JsonText => IsCompactAsWritten(node) ? table.Token(node).ToString() : Written(node);
+
+    /// <summary>
+    /// <see cref="JsonText"/> without making a string where the node stands compact in the document already:
+    /// a number, a literal, a string without escapes.
+    /// </summary>
+    public ReadOnlySpan<char> JsonTextSpan => TextSpanOf(node);
 
     /// <summary>A string's content, a number's decimal text, true or false; null for a JSON null. Objects and arrays give their JSON text.</summary>
-    public string? StringValue => element.ValueKind switch
+    public string? StringValue => StringOf(node);
+
+    /// <summary><see cref="JsonTextSpan"/> of the value at a position, for readers that walk a large tree
+    /// without a node per value; empty when there is none.</summary>
+    public ReadOnlySpan<char> JsonTextSpanAt(int position) => position >= 0 && position < Count ? TextSpanOf(table.Child(node, position)) : default;
+
+    /// <summary><see cref="StringValue"/> of the value at a position, without a node for it; null when there is none.</summary>
+    public string? StringAt(int position) => position >= 0 && position < Count ? StringOf(table.Child(node, position)) : null;
+
+    private bool IsCompactAsWritten(int at) => table.Nodes[at].Kind is not (JsonValueKind.Object or JsonValueKind.Array) && !table.Nodes[at].Escaped;
+
+    private ReadOnlySpan<char> TextSpanOf(int at) => IsCompactAsWritten(at) ? table.Token(at) : Written(at);
+
+    private string? StringOf(int at) => table.Nodes[at].Kind switch
     {
-        JsonValueKind.String => element.GetString(),
-        JsonValueKind.Number => element.GetRawText(),
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        JsonValueKind.Null or JsonValueKind.Undefined => null,
-        _ => JsonText,
+        JsonValueKind.String => Content(table.Token(at), table.Nodes[at].Escaped),
+        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => table.Token(at).ToString(),
+        JsonValueKind.Null => null,
+        _ => Written(at),
     };
 
     /// <summary>A number's whole part (the fraction cut off); a string that reads as a number gives that number's whole part; anything else 0.</summary>
-    public int IntValue => element.ValueKind switch
+    public int IntValue => Kind switch
     {
-        JsonValueKind.Number => WholePart(element.GetRawText()),
-        JsonValueKind.String => WholePart(element.GetString() ?? ""),
+        JsonValueKind.Number => WholePart(table.Token(node)),
+        JsonValueKind.String => WholePart(StringValue.AsSpan().Trim()),
         _ => 0,
     };
 
@@ -213,9 +121,9 @@ public sealed class JsonTree
 
     public override string ToString() => JsonText;
 
-    private static int WholePart(string text)
+    private static int WholePart(ReadOnlySpan<char> text)
     {
-        if (!double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d) || double.IsInfinity(d))
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d) || double.IsInfinity(d))
         {
             return 0;
         }
@@ -223,57 +131,114 @@ public sealed class JsonTree
         return t > int.MaxValue ? int.MaxValue : t < int.MinValue ? int.MinValue : (int)t;
     }
 
-    private static void Write(JsonElement e, StringBuilder sb)
+    /// <summary>
+    /// The name token (quotes included) in front of a member's value: back over the colon and white space to
+    /// the closing quote, then to the first quote before it that no backslash escapes (a name holds no other).
+    /// </summary>
+    private ReadOnlySpan<char> KeyOf(int valueStart)
     {
-        switch (e.ValueKind)
+        var text = table.Text.AsSpan();
+        var close = text[..valueStart].TrimEnd(Space).TrimEnd(':').TrimEnd(Space).Length - 1;
+        var open = close - 1;
+        while (text[open] != '"' || (open - text[..open].TrimEnd('\\').Length) % 2 == 1)
+        {
+            open--;
+        }
+        return text[open..(close + 1)];
+    }
+
+    private static bool IsEscaped(ReadOnlySpan<char> token) => token.Contains('\\');
+
+    /// <summary>A string token's content (the token has its quotes), its escapes undone.</summary>
+    private static string Content(ReadOnlySpan<char> token, bool escaped)
+    {
+        var content = token[1..^1];
+        if (!escaped)
+        {
+            return content.ToString();
+        }
+        var sb = new StringBuilder(content.Length);
+        while (true)
+        {
+            var at = content.IndexOf('\\');
+            if (at < 0)
+            {
+                return sb.Append(content).ToString();
+            }
+            sb.Append(content[..at]);
+            var c = content[at + 1];
+            sb.Append(c switch
+            {
+                'n' => '\n',
+                'r' => '\r',
+                't' => '\t',
+                'b' => '\b',
+                'f' => '\f',
+                'u' => (char)JsonNodeTable.Hex4(content.Slice(at + 2, 4)),
+                // the quote, the backslash and the slash stand for themselves
+                _ => c,
+            });
+            content = content[(at + (c == 'u' ? 6 : 2))..];
+        }
+    }
+
+    private string Written(int at)
+    {
+        var sb = new StringBuilder();
+        Write(at, sb);
+        return sb.ToString();
+    }
+
+    private void Write(int at, StringBuilder sb)
+    {
+        ref readonly var n = ref table.Nodes[at];
+        switch (n.Kind)
         {
             case JsonValueKind.Object:
-            {
-                sb.Append('{');
-                var first = true;
-                foreach (var p in e.EnumerateObject())
-                {
-                    if (!first)
-                    {
-                        sb.Append(',');
-                    }
-                    first = false;
-                    WriteString(p.Name, sb);
-                    sb.Append(':');
-                    Write(p.Value, sb);
-                }
-                sb.Append('}');
-                break;
-            }
             case JsonValueKind.Array:
             {
-                sb.Append('[');
-                var first = true;
-                foreach (var x in e.EnumerateArray())
+                var isObject = n.Kind == JsonValueKind.Object;
+                sb.Append(isObject ? '{' : '[');
+                var child = at + 1;
+                for (var i = 0; i < n.Length; i++, child = table.Nodes[child].Next)
                 {
-                    if (!first)
+                    if (i > 0)
                     {
                         sb.Append(',');
                     }
-                    first = false;
-                    Write(x, sb);
+                    if (isObject)
+                    {
+                        var key = KeyOf(table.Nodes[child].Start);
+                        WriteString(key, IsEscaped(key), sb);
+                        sb.Append(':');
+                    }
+                    Write(child, sb);
                 }
-                sb.Append(']');
+                sb.Append(isObject ? '}' : ']');
                 break;
             }
             case JsonValueKind.String:
-                WriteString(e.GetString() ?? "", sb);
+                WriteString(table.Token(at), n.Escaped, sb);
                 break;
             default:
-                sb.Append(e.GetRawText());
+                sb.Append(table.Token(at));
                 break;
         }
     }
 
-    private static void WriteString(string s, StringBuilder sb)
+    /// <summary>
+    /// A string token in compact form. Without escapes it is compact already: the reader lets no double quote,
+    /// backslash or control character stand unescaped in a string.
+    /// </summary>
+    private static void WriteString(ReadOnlySpan<char> token, bool escaped, StringBuilder sb)
     {
+        if (!escaped)
+        {
+            sb.Append(token);
+            return;
+        }
         sb.Append('"');
-        foreach (var ch in s)
+        foreach (var ch in Content(token, escaped: true))
         {
             switch (ch)
             {

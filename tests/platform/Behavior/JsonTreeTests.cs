@@ -47,10 +47,118 @@ public sealed class JsonTreeTests
     [InlineData("{\"\\udfff\": 1}")]
     [InlineData("[\"a\\ude00\\ud83d\"]")]
     [InlineData("{\"question\": {\"text\": [\"ok\", \"\\uDBFF!\"]}}")]
+    [InlineData("[\"\\ud83d\\\\ude00\"]")]
+    [InlineData("[\"\\\\\\ud800\"]")]
+    [InlineData("")]
+    [InlineData(" \uFEFF")]
+    [InlineData("[1,]")]
+    [InlineData("{\"a\": 1,}")]
+    [InlineData("[1] [2]")]
+    [InlineData("[01]")]
+    [InlineData("[1e]")]
+    [InlineData("[\"\\x\"]")]
+    [InlineData("[\"\\u12\"]")]
+    [InlineData("[\"a\tb\"]")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("[nul]")]
+    [InlineData("/**/1")]
     public void Text_that_is_not_json_is_refused(string text)
     {
         // a lone surrogate, escaped or not, is refused like any other broken text
         Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(text));
+    }
+
+    [Theory]
+    [InlineData(256, true)]
+    [InlineData(257, false)]
+    public void Nesting_is_read_up_to_256_deep(int depth, bool read)
+    {
+        var text = new string('[', depth) + new string(']', depth);
+        if (!read)
+        {
+            Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(text));
+            return;
+        }
+        var node = JsonTree.Parse(text);
+        for (var i = 1; i < depth; i++)
+        {
+            node = node[0]!;
+        }
+        Assert.Equal(0, node.Count);
+        Assert.Equal(text, JsonTree.Parse(text).JsonText);
+    }
+
+    /// <summary>
+    /// Texts where the tree's reading by position could part from System.Text.Json's: escapes and characters
+    /// past ASCII (two, three and four bytes in UTF-8) before and inside names and values, white space around
+    /// colons, every kind of number, scalars at the root, many records in a row.
+    /// </summary>
+    public static TheoryData<string> Documents => new()
+    {
+        """{"a\"" : "x", "b\\":1, "\\\"" :[], "\\\\": {"\"\\\"": null}, "\/": "\/"}""",
+        "\uFEFF { \"k\"\r\n\t:\r\n 1 ,\"l\"  :  [ ] , \"m\":{ } } ",
+        """{"número":"campaña","😀":"a😀b","日本":["語", 1, "x"],"k":"ñ\u00f1\ud83d\ude00ñ","ú\u00fa":"\u00fañ"}""",
+        """["\"\\\/\b\f\n\r\t\u0041\u00e9\u4E2D\ud83d\ude00\u001f\u007f", "\u0000", ""]""",
+        "[0,-0,1.5,-1.5e-3,1E+5,123456789012345678901234567890,0.1e1,-2147483649]",
+        "[true,false,null,{},[],\"\",{\"\":\"\"},[[]]]",
+        "\"top ñ\"",
+        "42",
+        "null",
+        "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $$"""{"ñ{{i}}":"é😀{{i}}","n":{{i}},"u":"\u00e9{{i}}"}""")) + "]",
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void Readings_agree_with_system_text_json(string text)
+    {
+        using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+        var tree = JsonTree.Parse(text);
+        AssertSame(doc.RootElement, tree);
+        // and the compact text reads back to the same values
+        AssertSame(doc.RootElement, JsonTree.Parse(tree.JsonText));
+    }
+
+    private static void AssertSame(JsonElement e, JsonTree t)
+    {
+        Assert.Equal(e.ValueKind, t.Kind);
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var members = e.EnumerateObject().ToList();
+                Assert.Equal(members.Count, t.Count);
+                for (var i = 0; i < members.Count; i++)
+                {
+                    Assert.Equal(members[i].Name, t.KeyAt(i));
+                    AssertSame(members[i].Value, t[i]!);
+                    Assert.Equal(t[i]!.StringValue, t.StringAt(i));
+                    Assert.Equal(t[i]!.JsonText, t.JsonTextSpanAt(i).ToString());
+                }
+                break;
+            }
+            case JsonValueKind.Array:
+            {
+                var items = e.EnumerateArray().ToList();
+                Assert.Equal(items.Count, t.Count);
+                for (var i = 0; i < items.Count; i++)
+                {
+                    AssertSame(items[i], t[i]!);
+                }
+                // walked one after another, the same values as by position
+                Assert.Equal(Enumerable.Range(0, t.Count).Select(i => t[i]!.JsonText), t.Items.Select(x => x.JsonText));
+                break;
+            }
+            case JsonValueKind.String:
+                Assert.Equal(e.GetString(), t.StringValue);
+                break;
+            case JsonValueKind.Number:
+                Assert.Equal(e.GetRawText(), t.StringValue);
+                Assert.Equal(e.GetRawText(), t.JsonText);
+                break;
+            default:
+                Assert.Equal(e.GetRawText(), t.JsonText);
+                break;
+        }
     }
 
     [Theory]

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Cancha.Module.Video;
+using Cancha.Platform.Headless;
+using Cancha.Platform.Json;
+
+namespace Cancha.Bench;
+
+/// <summary>
+/// The catalogue figure: parsing a catalogue into the module's JSON tree and sorting it into the category
+/// lists, against System.Text.Json's parse alone of the same text, at 1,000, 10,000 and 100,000 records.
+/// The sides alternate in every round (their order swapping each round) and the figures are medians.
+/// dotnet run -c Release --project bench/Cancha.Bench -- catalogue [rounds]
+/// </summary>
+public static class CatalogueRun
+{
+    private static readonly string[] Codes = ["KOV-ZVL", "KOV-DDC", "KOV-EST", "KOV-RES", "PLN-LIN", "PLN-ACT", "PLN-EST", "PLN-RES", "PLN-STR", "XXX-OTHER"];
+
+    public static readonly int[] Sizes = [1_000, 10_000, 100_000];
+
+    /// <summary>A catalogue as the service sends it: six members a record, a quarter of them YouTube videos.</summary>
+    public static string Catalogue(int records)
+    {
+        var random = new Random(7);
+        var sb = new StringBuilder("[");
+        for (var i = 0; i < records; i++)
+        {
+            var youtube = random.Next(4) == 0;
+            sb.Append(i == 0 ? "" : ",")
+              .Append("{\"id\":").Append(i)
+              .Append(",\"title\":\"Video número ").Append(i).Append(" de la campaña\"")
+              .Append(",\"youtubeId\":\"").Append(youtube ? "yT" + i.ToString("D9", CultureInfo.InvariantCulture) : "").Append('"')
+              .Append(",\"category\":\"").Append(Codes[random.Next(Codes.Length)]).Append('"')
+              .Append(",\"url\":\"").Append(youtube ? "" : "http://127.0.0.1:5080/media/clip-" + i + ".mp4?sig=AbCdEfGhIjKlMnOpQrStUv").Append('"')
+              .Append(",\"thumbnail\":\"http://127.0.0.1:5080/media/clip-").Append(i).Append(".png?sig=AbCdEfGhIjKlMnOpQrStUv\"}");
+        }
+        return sb.Append(']').ToString();
+    }
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 41;
+        using var runner = new HeadlessRunner();
+        runner.LoadEmptyScene();
+        var links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+        Console.WriteLine($"catalogue: {rounds} alternated rounds a size, medians; ms a parse");
+        Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"ratio",6} {"vs bytes",8} {"ns/record",9} {"GC ms",6}");
+        var perRecord = new List<double>();
+        foreach (var records in Sizes)
+        {
+            var text = Catalogue(records);
+            var bytes = Encoding.UTF8.GetBytes(text);
+            // enough repetitions that a sample lasts some milliseconds at every size
+            var reps = Math.Max(1, 200_000 / records);
+            Func<int>[] sides =
+            [
+                () =>
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    return doc.RootElement.GetArrayLength();
+                },
+                () =>
+                {
+                    using var doc = JsonDocument.Parse(bytes);
+                    return doc.RootElement.GetArrayLength();
+                },
+                () => JsonTree.Parse(text).Count,
+                () =>
+                {
+                    GetVideoLinks.jsonResult = JsonTree.Parse(text);
+                    links.SeperateVideos();
+                    return links.KOV_EstadisticaVideo.Count;
+                },
+            ];
+            var samples = sides.Select(_ => new List<double>()).ToArray();
+            var ratios = new List<double>();
+            var ratiosBytes = new List<double>();
+            var paused = new List<double>();
+            for (var round = -3; round < rounds; round++)
+            {
+                var took = new double[sides.Length];
+                var pause = 0.0;
+                for (var k = 0; k < sides.Length; k++)
+                {
+                    var s = round % 2 == 0 ? k : sides.Length - 1 - k;
+                    var before = GC.GetTotalPauseDuration();
+                    took[s] = Time(sides[s], reps);
+                    if (s == 3)
+                    {
+                        pause = (GC.GetTotalPauseDuration() - before).TotalMilliseconds / reps;
+                    }
+                }
+                if (round < 0)
+                {
+                    // warm-up rounds
+                    continue;
+                }
+                for (var s = 0; s < sides.Length; s++)
+                {
+                    samples[s].Add(took[s]);
+                }
+                paused.Add(pause);
+                ratios.Add(took[3] / took[0]);
+                ratiosBytes.Add(took[3] / took[1]);
+            }
+            var m = samples.Select(Median).ToArray();
+            perRecord.Add(m[3] * 1e6 / records);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {Median(ratios),6:0.00} {Median(ratiosBytes),8:0.00} {perRecord[^1],9:0} {Median(paused),6:0.00}"));
+            GetVideoLinks.jsonResult = null;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); linearity: ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0} = {perRecord[^1] / perRecord[0]:0.00}; GC ms: the collector's pauses within a parse+sort"));
+        return 0;
+    }
+
+    /// <summary>Milliseconds a call, over a number of calls.</summary>
+    private static double Time(Func<int> side, int reps)
+    {
+        var sink = 0;
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < reps; i++)
+        {
+            sink += side();
+        }
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / reps;
+        return sink < 0 ? double.NaN : ms;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
