@@ -104,6 +104,7 @@ public sealed class HostApp : IScriptHost
         // background load waits for it (building the web host is synchronous work that would otherwise come first)
         serverStart = options.ApiBase is null ? Task.Run(() => LocalCampaignServer.StartAsync(Paths.DataFolder, options.ContentPath, Log)) : null;
         serverUrl = serverStart is null ? null : UrlWhenUp(serverStart, defaultBearer);
+        ModuleBuild.Preload(NewSettings(defaultBearer));
         var exitCode = 0;
         try
         {
@@ -390,19 +391,7 @@ public sealed class HostApp : IScriptHost
     private void StartModule(string defaultBearer)
     {
         Replace();
-        var settings = new ModuleSettings
-        {
-            ApiBase = options.ApiBase ?? "",
-            DefaultBearer = defaultBearer,
-            StartScreen = options.Screen,
-            ArStartsFound = options.ArFound ?? true,
-            ArTrack = options.ArTrack,
-            CameraFieldOfView = options.CameraFieldOfView,
-            FreeLook = options.FreeLook,
-            Camera = options.Camera,
-            RecordPath = options.RecordPath,
-            ReplayPath = options.ReplayPath,
-        };
+        var settings = NewSettings(defaultBearer);
         if (serverUrl is not null)
         {
             settings.HostReady = TakeUrlWhenUp(settings);
@@ -416,6 +405,21 @@ public sealed class HostApp : IScriptHost
         Log.Info("module started");
         ModuleBuild.Start(rt, settings);
     }
+
+    private ModuleSettings NewSettings(string defaultBearer) =>
+        new()
+        {
+            ApiBase = options.ApiBase ?? "",
+            DefaultBearer = defaultBearer,
+            StartScreen = options.Screen,
+            ArStartsFound = options.ArFound ?? true,
+            ArTrack = options.ArTrack,
+            CameraFieldOfView = options.CameraFieldOfView,
+            FreeLook = options.FreeLook,
+            Camera = options.Camera,
+            RecordPath = options.RecordPath,
+            ReplayPath = options.ReplayPath,
+        };
 
     private void ShowClosedScreen()
     {
