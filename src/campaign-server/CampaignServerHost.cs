@@ -143,7 +143,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            // no settings file to watch: the server is configured by its options alone, and the watcher's
+            // set-up is start-up time the host's window waits for
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
