@@ -118,7 +118,10 @@ def main():
             else:
                 log = cancha(side, "--frames", "120")
                 add(f"start {side}", float(FIRST.search(log).group(1)))
-                s = [l for l in log.splitlines() if "campaign server listening" in l]
+                # what the main scene waits for of the server: its first half (content, store, port), or in
+                # older builds, which started it whole first, its listening
+                s = [l for l in log.splitlines() if "campaign server open on" in l] \
+                    or [l for l in log.splitlines() if "campaign server listening" in l]
                 if s and s[0].startswith("["):
                     add(f"server {side}", float(re.match(r"\[\s*(\d+) ms\]", s[0]).group(1)))
         if row == "memory":
@@ -177,7 +180,7 @@ def main():
         line("frame rate reached at the cap (fps)", "cap fps", "cap fps bare")
     if "start" in rows:
         line("process start to the main scene's first frame (ms)", "start", "start bare")
-        line("  campaign server listening at (ms after start)", "server")
+        line("  campaign server ready for the main scene at (ms after start)", "server")
     if "selfie" in rows:
         line("selfie at 1920x1080, 12 captures: longest frame (ms)", "selfie longest")
         line("  frames over 50 ms in the whole run", "selfie over50")

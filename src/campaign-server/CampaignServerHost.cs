@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Cancha.CampaignServer;
@@ -20,7 +21,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private const string UserItem = "cancha.user";
     private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(2);
 
-    private readonly WebApplication app;
+    private readonly Socket listener;
     private readonly CampaignContent content;
     private readonly ICampaignStore store;
     private readonly MediaFiles media;
@@ -29,11 +30,13 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private readonly Dictionary<string, (ContentQuestion Question, byte[] Payload)[]> questionsByCategory;
     private readonly string[] categories;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private WebApplication? app;
     private byte[]? catalogue;
     private int stopped;
     private volatile bool stopping;
 
-    public Uri BaseUrl { get; private set; } = null!;
+    /// <summary>Where the server answers ("http://127.0.0.1:PORT/"), known from <see cref="Open"/> on.</summary>
+    public Uri BaseUrl { get; }
     public FaultRegistry Faults { get; }
     public string ContentPath => content.FilePath;
 
@@ -45,8 +48,11 @@ public sealed class CampaignServerHost : IAsyncDisposable
     /// <summary>Where tokens and rounds are kept, for a start line: "ephemeral", "data DIR" or "postgres HOST:PORT/DB".</summary>
     public string StoreDescription => store.Description;
 
-    private CampaignServerHost(CampaignServerOptions options, CampaignContent content, ICampaignStore store, string? dataDir, byte[] signingKey)
+    private CampaignServerHost(CampaignServerOptions options, CampaignContent content, ICampaignStore store, string? dataDir, byte[] signingKey, Socket listener)
     {
+        this.listener = listener;
+        var bound = (IPEndPoint)listener.LocalEndPoint!;
+        BaseUrl = new UriBuilder(Uri.UriSchemeHttp, bound.Address.ToString(), bound.Port).Uri;
         this.content = content;
         this.store = store;
         DataDir = dataDir;
@@ -57,7 +63,6 @@ public sealed class CampaignServerHost : IAsyncDisposable
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);
         categories = [.. questionsByCategory.Keys];
-        app = Build(options);
     }
 
     /// <summary>
@@ -66,8 +71,28 @@ public sealed class CampaignServerHost : IAsyncDisposable
     /// </summary>
     public static async Task<CampaignServerHost> StartAsync(CampaignServerOptions options, CancellationToken ct = default)
     {
+        var host = Open(options);
+        try
+        {
+            await host.ListenAsync(ct).ConfigureAwait(false);
+            return host;
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The first half of <see cref="StartAsync"/>: loads the content, opens the store and binds the port, so
+    /// <see cref="BaseUrl"/>, <see cref="Guest"/> and <see cref="RegisterToken"/> serve at once. Requests wait in
+    /// the port's queue until <see cref="ListenAsync"/> has started the web host, which is the larger half.
+    /// </summary>
+    public static CampaignServerHost Open(CampaignServerOptions options)
+    {
         ArgumentNullException.ThrowIfNull(options);
-        if (!System.Net.IPAddress.IsLoopback(options.Address))
+        if (!IPAddress.IsLoopback(options.Address))
             throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}", nameof(options));
         foreach (var t in options.Tokens)
         {
@@ -84,23 +109,46 @@ public sealed class CampaignServerHost : IAsyncDisposable
         ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser)
             : dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser)
             : UserStore.Open(dataDir, content.RoundsPerUser);
-        CampaignServerHost? host = null;
+        Socket? listener = null;
         try
         {
             store.Register(content.Users);
             store.Register([.. options.Tokens.Distinct(StringComparer.Ordinal).Select(t => new ContentUser(t, "Invitado", ""))], onlyNew: true);
-            host = new CampaignServerHost(options, content, store, dataDir, signingKey);
-            await host.app.StartAsync(ct).ConfigureAwait(false);
-            var address = host.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
-                .Addresses.First();
-            host.BaseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            return host;
+            listener = Bind(new IPEndPoint(options.Address, options.Port));
+            return new CampaignServerHost(options, content, store, dataDir, signingKey, listener);
         }
         catch
         {
-            if (host is not null) await host.DisposeAsync().ConfigureAwait(false);
-            else store.Dispose();
+            listener?.Dispose();
+            store.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Builds the web host and starts answering on the port <see cref="Open"/> bound; once only.</summary>
+    public async Task ListenAsync(CancellationToken ct = default)
+    {
+        if (app is not null)
+            throw new InvalidOperationException("the campaign server listens already");
+        app = Build();
+        await app.StartAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Binds the port as the web server itself would, and queues connections from then on.</summary>
+    private static Socket Bind(IPEndPoint endPoint)
+    {
+        Socket? socket = null;
+        try
+        {
+            socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint);
+            socket.Listen();
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            socket?.Dispose();
+            // what the web server says of a port it cannot take
+            throw new IOException($"Failed to bind to address http://{endPoint}: {e.Message}", e);
         }
     }
 
@@ -122,7 +170,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     {
         stopping = true;
         // Kestrel stops taking connections at once and lets the requests in flight finish
-        if (Interlocked.Exchange(ref stopped, 1) == 0)
+        if (app is not null && Interlocked.Exchange(ref stopped, 1) == 0)
             await app.StopAsync(ct).ConfigureAwait(false);
     }
 
@@ -134,25 +182,31 @@ public sealed class CampaignServerHost : IAsyncDisposable
         }
         finally
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            if (app is not null)
+                await app.DisposeAsync().ConfigureAwait(false);
+            // the web host closes the port it took over; one never handed to it is closed here
+            listener.Dispose();
             store.Dispose();
         }
     }
 
-    private WebApplication Build(CampaignServerOptions options)
+    private WebApplication Build()
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            // no settings file to watch: the server is configured by its options alone, and the watcher's
+            // set-up is start-up time the host's window waits for
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LineLoggerProvider(log));
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(options.Address, options.Port);
+            k.Listen(listener.LocalEndPoint!);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1 << 20;
         });

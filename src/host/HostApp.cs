@@ -33,6 +33,8 @@ public sealed class HostApp : IScriptHost
     private bool firstMainFrameLogged;
     private Task<CampaignServerHost>? serverStart;
     private Task<string?>? serverUrl;
+    // set once the main scene has drawn its first frame, or cancelled when the host leaves before
+    private readonly TaskCompletionSource mainSceneShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public HostApp(HostOptions options, IReadOnlyList<ScriptStep>? script)
     {
@@ -100,10 +102,17 @@ public sealed class HostApp : IScriptHost
         }
         var defaultBearer = DefaultBearer();
 
-        // the server comes up on a worker while the window opens and the start-up scene shows; the main scene's
-        // background load waits for it (building the web host is synchronous work that would otherwise come first)
-        serverStart = options.ApiBase is null ? Task.Run(() => LocalCampaignServer.StartAsync(Paths.DataFolder, options.ContentPath, Log)) : null;
-        serverUrl = serverStart is null ? null : UrlWhenUp(serverStart, defaultBearer);
+        // the server comes up in two halves. Its content, store and port come on a worker while the window opens,
+        // and the main scene's background load waits for them (the URL and the session's token are known then).
+        // Its web host, the larger half, starts once the main scene has drawn its first frame, so as not to take
+        // processor time from the window's thread before; requests wait in the port's queue till then.
+        if (options.ApiBase is null)
+        {
+            var open = Task.Run(() => LocalCampaignServer.Open(Paths.DataFolder, options.ContentPath, Log));
+            serverUrl = UrlWhenUp(open, defaultBearer);
+            serverStart = ListenWhenUp(open, serverUrl, mainSceneShown.Task);
+        }
+        ModuleBuild.Preload(NewSettings(defaultBearer));
         var exitCode = 0;
         try
         {
@@ -145,6 +154,8 @@ public sealed class HostApp : IScriptHost
         {
             Replace();
             window?.Dispose();
+            // a web host not started yet is not started to be stopped
+            mainSceneShown.TrySetCanceled();
             if (serverStart is not null)
             {
                 await StopLateAsync(serverStart).ConfigureAwait(false);
@@ -156,14 +167,14 @@ public sealed class HostApp : IScriptHost
     }
 
     /// <summary>
-    /// The local server's base URL once it listens and knows the session's token; null when it could not start
-    /// (the frame loop reports that, from <see cref="serverStart"/>).
+    /// The local server's base URL once its port is bound and it knows the session's token; null when it could not
+    /// start (the frame loop reports that, from <see cref="serverStart"/>).
     /// </summary>
-    private async Task<string?> UrlWhenUp(Task<CampaignServerHost> start, string defaultBearer)
+    private async Task<string?> UrlWhenUp(Task<CampaignServerHost> open, string defaultBearer)
     {
         try
         {
-            var server = await start.ConfigureAwait(false);
+            var server = await open.ConfigureAwait(false);
             // a guest session that cannot be written is said in the log and on the console; the module then
             // starts without a session and says so on its screens
             WriteGuestSession(server);
@@ -174,6 +185,27 @@ public sealed class HostApp : IScriptHost
         {
             // reported on the frame thread, which ends the run
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The local server once it answers: its web host starts after the session is registered (no request can reach
+    /// it before) and once <paramref name="after"/> is done. Faults as the start does, which ends the run.
+    /// </summary>
+    private async Task<CampaignServerHost> ListenWhenUp(Task<CampaignServerHost> open, Task<string?> url, Task after)
+    {
+        var server = await open.ConfigureAwait(false);
+        try
+        {
+            await url.ConfigureAwait(false);
+            await after.ConfigureAwait(false);
+            await LocalCampaignServer.ListenAsync(server, Log).ConfigureAwait(false);
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
     }
 
@@ -338,6 +370,7 @@ public sealed class HostApp : IScriptHost
                     firstMainFrameLogged = true;
                     var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info($"main scene first frame after {ms:0} ms");
+                    mainSceneShown.TrySetResult();
                     // start-up is over: later lines go out as they are
                     Log.Stamp = null;
                     stats.Start();
@@ -396,19 +429,7 @@ public sealed class HostApp : IScriptHost
     private void StartModule(string defaultBearer)
     {
         Replace();
-        var settings = new ModuleSettings
-        {
-            ApiBase = options.ApiBase ?? "",
-            DefaultBearer = defaultBearer,
-            StartScreen = options.Screen,
-            ArStartsFound = options.ArFound ?? true,
-            ArTrack = options.ArTrack,
-            CameraFieldOfView = options.CameraFieldOfView,
-            FreeLook = options.FreeLook,
-            Camera = options.Camera,
-            RecordPath = options.RecordPath,
-            ReplayPath = options.ReplayPath,
-        };
+        var settings = NewSettings(defaultBearer);
         if (serverUrl is not null)
         {
             settings.HostReady = TakeUrlWhenUp(settings);
@@ -422,6 +443,21 @@ public sealed class HostApp : IScriptHost
         Log.Info("module started");
         ModuleBuild.Start(rt, settings);
     }
+
+    private ModuleSettings NewSettings(string defaultBearer) =>
+        new()
+        {
+            ApiBase = options.ApiBase ?? "",
+            DefaultBearer = defaultBearer,
+            StartScreen = options.Screen,
+            ArStartsFound = options.ArFound ?? true,
+            ArTrack = options.ArTrack,
+            CameraFieldOfView = options.CameraFieldOfView,
+            FreeLook = options.FreeLook,
+            Camera = options.Camera,
+            RecordPath = options.RecordPath,
+            ReplayPath = options.ReplayPath,
+        };
 
     private void ShowClosedScreen()
     {

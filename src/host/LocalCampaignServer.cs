@@ -11,14 +11,37 @@ public static class LocalCampaignServer
 {
     public static async Task<CampaignServerHost> StartAsync(string dataFolder, string? contentPath, DebugLog log)
     {
-        var server = await CampaignServerHost.StartAsync(new CampaignServerOptions
+        var server = Open(dataFolder, contentPath, log);
+        try
+        {
+            await ListenAsync(server, log).ConfigureAwait(false);
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>The server with its content, store and port, not answering yet (see <see cref="CampaignServerHost.Open"/>).</summary>
+    public static CampaignServerHost Open(string dataFolder, string? contentPath, DebugLog log)
+    {
+        var server = CampaignServerHost.Open(new CampaignServerOptions
         {
             ContentPath = contentPath,
             DataDir = Path.Combine(dataFolder, "campaign-server"),
             Log = line => log.Info("campaign server: " + line),
-        }).ConfigureAwait(false);
-        log.Info($"campaign server listening on {server.BaseUrl}");
+        });
+        log.Info($"campaign server open on {server.BaseUrl} (content and store loaded; it answers once listening)");
         return server;
+    }
+
+    /// <summary>Starts answering on the server's port.</summary>
+    public static async Task ListenAsync(CampaignServerHost server, DebugLog log)
+    {
+        await server.ListenAsync().ConfigureAwait(false);
+        log.Info($"campaign server listening on {server.BaseUrl}");
     }
 
     /// <summary>Makes the session's token known to the server, with the session's name and e-mail.</summary>

@@ -3,31 +3,58 @@ using System.Collections.Concurrent;
 namespace Cancha.Module;
 
 /// <summary>
-/// The module's shipped asset files, read into memory while the main scene loads in the background, so the
-/// scene builders and components take them without touching the disk on the frame thread.
+/// The module's shipped asset files, read into memory on a worker (from the host's start, or while the main scene
+/// loads in the background), so the scene builders and components take them without touching the disk on the
+/// frame thread.
 /// </summary>
 public sealed class AssetCache
 {
     private readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Cancha.Platform.Media.Texture> pictures = new(StringComparer.Ordinal);
 
+    private readonly Lock gate = new();
+    private Task? loading;
+
     public AssetCache(string folder) => Folder = folder;
 
     public string Folder { get; }
 
-    /// <summary>Reads every file of the folder, reporting progress from 0 to 1.</summary>
+    /// <summary>
+    /// Starts reading every file of the folder on a worker, once (again only after a failure). The host calls it at
+    /// its start, so the files are read while the window opens rather than after the start-up scene shows.
+    /// </summary>
+    public Task StartLoading() => Loading(null);
+
+    /// <summary>Reads every file of the folder, or waits for the reading already started, reporting progress from 0 to 1.</summary>
     public async Task LoadAllAsync(IProgress<float>? progress, CancellationToken ct)
+    {
+        await Loading(progress).WaitAsync(ct).ConfigureAwait(false);
+        progress?.Report(1);
+    }
+
+    private Task Loading(IProgress<float>? progress)
+    {
+        lock (gate)
+        {
+            if (loading is null || loading.IsFaulted || loading.IsCanceled)
+            {
+                loading = Task.Run(() => ReadAllAsync(progress));
+            }
+            return loading;
+        }
+    }
+
+    private async Task ReadAllAsync(IProgress<float>? progress)
     {
         if (!Directory.Exists(Folder))
         {
-            progress?.Report(1);
             return;
         }
         var all = Directory.GetFiles(Folder, "*", SearchOption.AllDirectories);
         for (var i = 0; i < all.Length; i++)
         {
             var rel = Path.GetRelativePath(Folder, all[i]).Replace('\\', '/');
-            var bytes = await File.ReadAllBytesAsync(all[i], ct).ConfigureAwait(false);
+            var bytes = await File.ReadAllBytesAsync(all[i]).ConfigureAwait(false);
             files[rel] = bytes;
             if (rel.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {

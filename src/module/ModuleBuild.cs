@@ -24,5 +24,11 @@ public static class ModuleBuild
         runtime.LoadSceneNow(StartupScene);
     }
 
+    /// <summary>
+    /// Starts reading the module's assets on a worker ahead of <see cref="Start"/>: a host calls it before it opens
+    /// its window, so the main scene need not wait for the disk after the start-up scene shows.
+    /// </summary>
+    public static void Preload(ModuleSettings settings) => _ = MainSceneBuilder.AssetsOf(settings).StartLoading();
+
     public static ModuleSettings Settings(this Runtime runtime) => runtime.Services.Find<ModuleSettings>() ?? new ModuleSettings();
 }

@@ -50,8 +50,8 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Rasterises both faces and packs their atlases on workers. This is processor work without GL, so it can run
-    /// while the window opens: together the two faces take about as long as opening the window itself.
+    /// Rasterises both faces, packs their atlases and scales down their mipmap levels on workers. This is processor
+    /// work without GL, so it runs while the window opens.
     /// </summary>
     public static Rasterising Rasterise(string folder)
     {
@@ -131,12 +131,16 @@ public sealed class FontSet : IDisposable
                 throw new InvalidDataException($"font could not be read: {path}");
             }
             Rectangle* r;
-            g.atlas = Raylib.GenImageFontAtlas(g.glyphs, &r, g.count, BaseSize, Padding, 0);
+            var atlas = Raylib.GenImageFontAtlas(g.glyphs, &r, g.count, BaseSize, Padding, 0);
             g.recs = r;
+            // the mipmap levels made here rather than by the GL driver: a software driver builds a shader of its
+            // own for that, which cost the window's thread some 150 ms for the two faces before the first frame
+            Raylib.ImageMipmaps(&atlas);
+            g.atlas = atlas;
             return g;
         }
 
-        /// <summary>The font with its atlas as a mipmapped texture (the window's thread, once).</summary>
+        /// <summary>The font with its atlas and the atlas's mipmap levels as a texture (the window's thread, once).</summary>
         internal Font Upload()
         {
             var font = new Font
@@ -149,7 +153,6 @@ public sealed class FontSet : IDisposable
                 Texture = Raylib.LoadTextureFromImage(atlas),
             };
             Raylib.UnloadImage(atlas);
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return font;
         }

@@ -38,7 +38,9 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         var ok = await CanchaProcess.RunAsync(display.Display, data, "--script", Script("expect-log \"main scene first frame\" 30\nwait 0.2\nquit\n"));
         Assert.True(ok.ExitCode == 0, ok.ToString());
         Assert.Matches(@"\[\s*\d+ ms\] window open", ok.Log);
-        Assert.Matches(@"\[\s*\d+ ms\] campaign server listening on http://127\.0\.0\.1:\d+/", ok.Log);
+        Assert.Matches(@"\[\s*\d+ ms\] campaign server open on http://127\.0\.0\.1:\d+/", ok.Log);
+        // its web host starts after the main scene's first frame, and before the host leaves
+        Assert.Matches(@"campaign server listening on http://127\.0\.0\.1:\d+/", ok.Log);
         Assert.Matches(@"\[\s*\d+ ms\] anti-aliasing (off|\dx MSAA): ", ok.Log);
         // once the main scene shows, lines go out without a stamp
         Assert.Contains("\nframe statistics: ", ok.Log, StringComparison.Ordinal);

@@ -32,21 +32,30 @@ public sealed class CameraProvider : ICameraProvider
             case TestPatternCamera.DeviceId:
                 return [TestPatternCamera.Device];
         }
-        if (VideoUnavailable() is { } reason)
+        // the cameras are found before the video back end is asked: asking it loads libvlc, which a machine
+        // without a webcam then does not load (on the frame thread) on its way to the home screen
+        var devices = setting == "auto" ? Webcams() : VideoFile();
+        if (devices.Count > 0 && VideoUnavailable() is { } reason)
         {
             Explain($"camera: no camera, since video capture is unavailable: {reason}");
             return [];
         }
-        if (setting != "auto")
+        return devices;
+    }
+
+    private IReadOnlyList<CameraDevice> VideoFile()
+    {
+        var file = Path.GetFullPath(setting);
+        if (File.Exists(file))
         {
-            var file = Path.GetFullPath(setting);
-            if (File.Exists(file))
-            {
-                return [new CameraDevice(file, "video file " + Path.GetFileName(file))];
-            }
-            Explain($"camera: the video file {file} does not exist; no camera");
-            return [];
+            return [new CameraDevice(file, "video file " + Path.GetFileName(file))];
         }
+        Explain($"camera: the video file {file} does not exist; no camera");
+        return [];
+    }
+
+    private IReadOnlyList<CameraDevice> Webcams()
+    {
         if (OperatingSystem.IsWindows())
         {
             return [new CameraDevice("dshow://", "webcam")];

@@ -68,6 +68,41 @@ public class CameraServiceTests
         Assert.Single(empty.Log.Lines, l => l.StartsWith("warning: camera: no webcam", StringComparison.Ordinal));
     }
 
+    /// <summary>A video back end that counts the questions put to it.</summary>
+    private sealed class CountingBackend : IVideoBackend
+    {
+        public int Asked { get; private set; }
+
+        public string? Unavailable
+        {
+            get
+            {
+                Asked++;
+                return "libvlc is not installed";
+            }
+        }
+
+        public IVideoDecoder CreateDecoder(FrameQueue frameQueue, Action<VideoEvent> onEvent) => throw new InvalidOperationException(Unavailable);
+    }
+
+    [Fact]
+    public void Without_a_webcam_the_video_back_end_is_not_asked_and_with_one_its_absence_is_said()
+    {
+        var (runner, service, _) = Service("auto", DeviceFolder());
+        using var _ = runner;
+        var backend = new CountingBackend();
+        runner.Runtime.Services.Set<IVideoBackend>(backend);
+        Assert.Empty(service.Query(true));
+        Assert.Equal(0, backend.Asked);
+        Assert.Contains(runner.Log.Lines, l => l.StartsWith("warning: camera: no webcam", StringComparison.Ordinal));
+
+        var (withCam, camService, _) = Service("auto", DeviceFolder("video0"));
+        using var __ = withCam;
+        withCam.Runtime.Services.Set<IVideoBackend>(backend);
+        Assert.Empty(camService.Query(true));
+        Assert.Contains(withCam.Log.Lines, l => l == "warning: camera: no camera, since video capture is unavailable: libvlc is not installed");
+    }
+
     [Fact]
     public void A_webcam_held_by_another_program_faults_the_start_with_a_log_line_and_is_released()
     {
