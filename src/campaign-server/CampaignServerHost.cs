@@ -29,6 +29,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private readonly Dictionary<string, (ContentQuestion Question, byte[] Payload)[]> questionsByCategory;
     private readonly string[] categories;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private readonly Uri? publicUrl;
     private byte[]? catalogue;
     private int stopped;
     private volatile bool stopping;
@@ -47,6 +48,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private CampaignServerHost(CampaignServerOptions options, CampaignContent content, ICampaignStore store, string? dataDir, byte[] signingKey)
     {
+        publicUrl = options.PublicUrl;
         this.content = content;
         this.store = store;
         DataDir = dataDir;
@@ -75,6 +77,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
                 throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(options));
         }
 
+        if (options.PublicUrl is { } publicUrl && !IsPublicUrl(publicUrl))
+            throw new ArgumentException($"a public URL is http:// or https:// with a host and no path, query or fragment, not '{publicUrl}'", nameof(options));
         if (options.Postgres is not null && (options.Ephemeral || options.DataDir is not null))
             throw new ArgumentException("PostgreSQL is a store of its own: not with Ephemeral or DataDir", nameof(options));
 
@@ -103,6 +107,11 @@ public sealed class CampaignServerHost : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>An address of scheme, host and port only, where links can be put after.</summary>
+    internal static bool IsPublicUrl(Uri url) =>
+        url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) && url.Host.Length > 0
+        && url.AbsolutePath == "/" && url.Query.Length == 0 && url.Fragment.Length == 0 && url.UserInfo.Length == 0;
 
     /// <summary>Makes a token known (the host's session token). A known token keeps its rounds.</summary>
     public void RegisterToken(string token, string name, string email)
@@ -340,7 +349,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private Task Catalogue(HttpContext ctx)
     {
-        catalogue ??= Payloads.Catalogue(content.Videos, link => media.Link(BaseUrl, link));
+        catalogue ??= Payloads.Catalogue(content.Videos, link => media.Link(publicUrl ?? BaseUrl, link));
         return WriteJson(ctx, catalogue);
     }
 

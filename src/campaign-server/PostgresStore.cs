@@ -37,7 +37,10 @@ internal sealed class PostgresStore : ICampaignStore
         Description = description;
     }
 
-    /// <summary>Connects and migrates; throws <see cref="NpgsqlException"/> when the database cannot be used.</summary>
+    /// <summary>
+    /// Connects and migrates; throws <see cref="NpgsqlException"/> when the database cannot be used, and
+    /// <see cref="StoreSchemaException"/> when its schema is newer than this server's.
+    /// </summary>
     public static PostgresStore Open(string connectionString, int roundsPerUser)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -68,6 +71,9 @@ internal sealed class PostgresStore : ICampaignStore
         Execute(conn, tx, "CREATE TABLE IF NOT EXISTS campaign_schema (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())");
         using var current = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM campaign_schema", conn, tx);
         var version = Convert.ToInt32(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        // a newer server has changed the tables in ways this one does not know: writing to them could corrupt them
+        if (version > Migrations.Length)
+            throw new StoreSchemaException($"the database's schema is at version {version}, newer than this server knows (up to {Migrations.Length}): run the newer server, or another database");
         for (var v = version; v < Migrations.Length; v++)
         {
             Execute(conn, tx, Migrations[v]);
