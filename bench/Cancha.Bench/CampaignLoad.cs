@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,7 +17,8 @@ namespace Cancha.Bench;
 /// Then the rounds check: fans of 3 rounds each send 5 right answers at once through random instances.
 /// Bounded: each measurement stops at its time or its request count, whichever comes first.
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
-///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus 12-14] [--pool 16] [--max-requests 2000000]
+///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus LIST] [--generator-cpus LIST]
+///     [--pool 16] [--max-requests 2000000]
 ///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
 /// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
 /// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
@@ -44,11 +46,15 @@ public static class CampaignLoad
         public string? WriteContent { get; init; }
         public int Rounds { get; init; } = 3;
         public string? DatabaseCpus { get; init; }
+        public string? GeneratorCpus { get; init; }
     }
 
     private sealed record Scenario(string Name, int Instances, bool Postgres);
 
-    private sealed record Fan(string Token, AuthenticationHeaderValue Authorization);
+    private sealed record Fan(string Token, AuthenticationHeaderValue Authorization)
+    {
+        public string Bearer { get; } = "Bearer " + Token;
+    }
 
     private sealed record Question(int Id, string Category, int Right, int Wrong);
 
@@ -81,7 +87,9 @@ public static class CampaignLoad
 
         using var work = new TempFolder();
         var keyFile = Path.Combine(work.Path, "media.key");
-        Console.WriteLine($"campaign load: {Environment.ProcessorCount} cpus for the load generator, {o.CpusPerInstance} per server instance from cpu {o.FirstCpu}; "
+        if (o.GeneratorCpus is { } mine && Environment.GetEnvironmentVariable(GeneratorVariable) is null)
+            return await RunPinned(mine, args).ConfigureAwait(false);
+        Console.WriteLine($"campaign load: {o.GeneratorCpus ?? Environment.ProcessorCount + " cpus"} for the load generator, {o.CpusPerInstance} per server instance from cpu {o.FirstCpu}; "
             + $"{o.Concurrency} fans at once, {o.RightShare:P0} right, {o.Seconds} s per measurement after {o.WarmUpSeconds} s warm-up, {o.Runs} runs");
         Console.WriteLine($"starting a PostgreSQL cluster for the run (durable commits; cpus {o.DatabaseCpus ?? "any"})");
         using var cluster = PostgresCluster.FromEnvironmentOrStart(durable: true, o.DatabaseCpus);
@@ -103,31 +111,44 @@ public static class CampaignLoad
                     var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
                     await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
                     await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
-                    instances.ServerTimes.Clear();
-                    var (serverBefore, databaseBefore) = (instances.CpuTime(), cluster.CpuTime());
+                    instances.ClearOutput();
+                    var (serverBefore, databaseBefore, generatorBefore) = (instances.CpuTime(), cluster.CpuTime(), GeneratorCpuTime());
+                    using var sessions = s.Postgres ? new SessionSampler(cluster.AdminConnectionString, store[1]) : null;
                     var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests);
-                    // CPU per request of the servers and the database: what the load costs, whatever else runs on the machine
-                    r.ServerCpuMicroseconds = (instances.CpuTime() - serverBefore).TotalMicroseconds / r.Requests;
-                    r.DatabaseCpuMicroseconds = (cluster.CpuTime() - databaseBefore).TotalMicroseconds / r.Requests;
-                    var inServer = instances.ServerTimes.Order().ToArray();
+                    var waits = sessions is null ? "" : await sessions.StopAsync();
+                    // CPU per request of the servers, the database and the generator: what the load costs, whatever
+                    // else runs on the machine; and each one's use of the cpus it was given, to show which is the limit
+                    var (server, database, generator) = (instances.CpuTime() - serverBefore, cluster.CpuTime() - databaseBefore, GeneratorCpuTime() - generatorBefore);
+                    r.ServerCpuMicroseconds = server.TotalMicroseconds / r.Requests;
+                    r.DatabaseCpuMicroseconds = database.TotalMicroseconds / r.Requests;
+                    r.GeneratorCpuMicroseconds = generator.TotalMicroseconds / r.Requests;
+                    r.ServerCpus = server.TotalSeconds / r.Seconds;
+                    r.DatabaseCpus = database.TotalSeconds / r.Seconds;
+                    r.GeneratorCpus = generator.TotalSeconds / r.Seconds;
+                    var inServer = instances.ServerTimes().Order().ToArray();
                     (r.ServerP50, r.ServerP99) = (Percentile(inServer, 0.5), Percentile(inServer, 0.99));
                     results[s].Add(r);
                     Console.WriteLine($"  run {run + 1}: {s.Name} × {s.Instances}: {r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, "
                         + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), "
-                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs, database {r.DatabaseCpuMicroseconds:F0} µs; errors {r.Errors}; load average {LoadAverage()}");
+                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs, database {r.DatabaseCpuMicroseconds:F0} µs, generator {r.GeneratorCpuMicroseconds:F0} µs; "
+                        + $"cpus used: servers {r.ServerCpus:F2} of {s.Instances * o.CpusPerInstance}, database {r.DatabaseCpus:F2} of {CpuCount(o.DatabaseCpus)}, generator {r.GeneratorCpus:F2} of {CpuCount(o.GeneratorCpus)}; "
+                        + $"errors {r.Errors}; load average {LoadAverage()}");
+                    if (waits.Length > 0)
+                        Console.WriteLine($"    database sessions of the run: {waits}");
+                    Console.WriteLine($"    threads of each instance: {string.Join("; ", instances.Threads())}");
                     if (s.Postgres is false && store[1] is var dir) TryDelete(dir);
                 }
             }
             Console.WriteLine();
-            Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | CPU µs/request: servers, database | errors |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine($"| store | instances | requests/s | answers/s | answers/s vs 1 PG instance | p50 ms | p99 ms | answer p99 ms | CPU µs/request: servers, database, generator | cpus used: servers, database, generator | errors |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
             var baseline = Median(results.FirstOrDefault(r => r.Key.Postgres && r.Key.Instances == 1).Value?.Select(r => r.AnswersPerSecond) ?? [double.NaN]);
             foreach (var s in scenarios)
             {
                 var rs = results[s];
                 var answers = Median(rs.Select(r => r.AnswersPerSecond));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {Median(rs.Select(r => r.ServerCpuMicroseconds)):F0}, {Median(rs.Select(r => r.DatabaseCpuMicroseconds)):F0} | {rs.Sum(r => r.Errors)} |"));
+                    $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {Median(rs.Select(r => r.ServerCpuMicroseconds)):F0}, {Median(rs.Select(r => r.DatabaseCpuMicroseconds)):F0}, {Median(rs.Select(r => r.GeneratorCpuMicroseconds)):F0} | {Median(rs.Select(r => r.ServerCpus)):F2} of {s.Instances * o.CpusPerInstance}, {Median(rs.Select(r => r.DatabaseCpus)):F2} of {CpuCount(o.DatabaseCpus)}, {Median(rs.Select(r => r.GeneratorCpus)):F2} of {CpuCount(o.GeneratorCpus)} | {rs.Sum(r => r.Errors)} |"));
             }
             Console.WriteLine($"(medians of {o.Runs} runs; errors summed over the runs)");
             Console.WriteLine();
@@ -176,6 +197,7 @@ public static class CampaignLoad
                 "--write-content" => o with { WriteContent = Next() },
                 "--rounds" => o with { Rounds = (int)Number() },
                 "--database-cpus" => o with { DatabaseCpus = Next() },
+                "--generator-cpus" => o with { GeneratorCpus = Next() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -217,7 +239,8 @@ public static class CampaignLoad
         public long Requests;
         public long Answers;
         public long Errors;
-        public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds;
+        public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds, GeneratorCpuMicroseconds;
+        public double ServerCpus, DatabaseCpus, GeneratorCpus;
         public double RequestsPerSecond => Requests / Seconds;
         public double AnswersPerSecond => Answers / Seconds;
     }
@@ -232,7 +255,6 @@ public static class CampaignLoad
 
     private static async Task<Result> Load(IReadOnlyList<Uri> urls, Fan[] fans, Question[] questions, Options o, TimeSpan length, long maxRequests)
     {
-        using var http = new HttpMessageInvoker(Handler(o.Concurrency));
         var byCategory = questions.GroupBy(q => q.Category).Select(g => g.ToArray()).ToArray();
         var started = 0L;
         var errors = 0L;
@@ -244,19 +266,18 @@ public static class CampaignLoad
             var random = new Random(1000 + w);
             var mine = all[w] = new List<double>(1 << 16);
             var myAnswers = answers[w] = new List<double>(1 << 14);
-            async Task Send(HttpMethod method, string path, Fan fan, Kind kind, HttpContent? body, params HttpStatusCode[] expected)
+            // this fan player's own connection to each instance; each request goes to a random one
+            var connections = urls.Select(u => new LoopbackHttpConnection(u)).ToArray();
+            async Task Send(string method, string path, Fan fan, Kind kind, byte[]? body, int expected, int alsoExpected = 0)
             {
-                using var request = new HttpRequestMessage(method, new Uri(urls[random.Next(urls.Count)], path)) { Content = body };
-                request.Headers.Authorization = fan.Authorization;
                 var t0 = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
-                    await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                    if (!expected.Contains(response.StatusCode))
+                    var status = await connections[random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
+                    if (status != expected && status != alsoExpected)
                         Interlocked.Increment(ref errors);
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException or SocketException or IOException)
                 {
                     Interlocked.Increment(ref errors);
                 }
@@ -273,12 +294,13 @@ public static class CampaignLoad
                 var question = category[seen];
                 var answered = seen == 0 ? "" : "&answered=" + string.Join("%2C", category.Take(seen).Select(q => q.Id));
                 var right = random.NextDouble() < o.RightShare;
-                await Send(HttpMethod.Get, "/api/v2/context", fan, Kind.Context, null, HttpStatusCode.OK).ConfigureAwait(false);
-                await Send(HttpMethod.Get, $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, HttpStatusCode.OK).ConfigureAwait(false);
-                using (var body = new StringContent($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}", Encoding.ASCII, "application/json"))
-                    await Send(HttpMethod.Post, "/api/games/trivia", fan, Kind.Answer, body, right ? HttpStatusCode.OK : HttpStatusCode.UnprocessableEntity).ConfigureAwait(false);
-                await Send(HttpMethod.Get, "/api/videoshowcase", fan, Kind.Catalogue, null, HttpStatusCode.OK).ConfigureAwait(false);
+                await Send("GET", "/api/v2/context", fan, Kind.Context, null, 200).ConfigureAwait(false);
+                await Send("GET", $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, 200).ConfigureAwait(false);
+                var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}");
+                await Send("POST", "/api/games/trivia", fan, Kind.Answer, body, right ? 200 : 422).ConfigureAwait(false);
+                await Send("GET", "/api/videoshowcase", fan, Kind.Catalogue, null, 200).ConfigureAwait(false);
             }
+            foreach (var c in connections) c.Dispose();
         }))).ConfigureAwait(false);
         var seconds = watch.Elapsed.TotalSeconds;
         var latencies = all.SelectMany(l => l).Order().ToArray();
@@ -460,6 +482,95 @@ public static class CampaignLoad
 
     // ---- helpers ----
 
+    private static TimeSpan GeneratorCpuTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    /// <summary>How many cpus a taskset list such as "9-12,14" names; "?" without a list.</summary>
+    private static string CpuCount(string? list) => list is null ? "?"
+        : list.Split(',').Sum(part => part.Split('-') is [var a, var b] ? int.Parse(b, CultureInfo.InvariantCulture) - int.Parse(a, CultureInfo.InvariantCulture) + 1 : 1)
+            .ToString(CultureInfo.InvariantCulture);
+
+    private const string GeneratorVariable = "CANCHA_LOAD_GENERATOR";
+
+    // the generator's own runtime settings, as the campaign server has them: everything compiled fully at once
+    // (on one cpu the tiers took longer than a run to come up) and continuations on the socket threads; the
+    // server instances it starts keep their own
+    private static readonly (string Name, string Value)[] GeneratorRuntime =
+        [("DOTNET_TieredCompilation", "0"), ("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1")];
+
+    /// <summary>Runs this same command again as a process on the given cpus (a taskset list), with the generator's runtime settings.</summary>
+    private static async Task<int> RunPinned(string cpus, string[] args)
+    {
+        var start = new ProcessStartInfo("taskset");
+        foreach (var a in new[] { "-c", cpus, "dotnet", typeof(CampaignLoad).Assembly.Location }.Concat(args))
+            start.ArgumentList.Add(a);
+        start.Environment[GeneratorVariable] = "1";
+        foreach (var (name, value) in GeneratorRuntime)
+            start.Environment[name] = value;
+        using var generator = Process.Start(start)!;
+        await generator.WaitForExitAsync().ConfigureAwait(false);
+        return generator.ExitCode;
+    }
+
+    /// <summary>
+    /// Samples pg_stat_activity of one database while a run lasts: how many sessions are open, how many run a
+    /// statement, and what those wait for, as means over the samples (a pool that waits shows as few active).
+    /// </summary>
+    private sealed class SessionSampler : IDisposable
+    {
+        private readonly CancellationTokenSource stop = new();
+        private readonly Task<string> sampling;
+
+        public SessionSampler(string adminConnectionString, string databaseConnectionString)
+        {
+            var database = new Npgsql.NpgsqlConnectionStringBuilder(databaseConnectionString).Database!;
+            sampling = Task.Run(() => Sample(adminConnectionString, database, stop.Token));
+        }
+
+        private static async Task<string> Sample(string admin, string database, CancellationToken ct)
+        {
+            await using var conn = new Npgsql.NpgsqlConnection(admin);
+            await conn.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            var counts = new Dictionary<string, int>();
+            var samples = 0;
+            var open = 0;
+            while (!ct.IsCancellationRequested)
+            {
+                await using (var cmd = new Npgsql.NpgsqlCommand(
+                    "SELECT state, coalesce(wait_event_type || ':' || wait_event, 'on cpu') FROM pg_stat_activity WHERE datname = $1 AND backend_type = 'client backend'", conn))
+                {
+                    cmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = database });
+                    await using var row = await cmd.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+                    while (await row.ReadAsync(CancellationToken.None).ConfigureAwait(false))
+                    {
+                        open++;
+                        if (row.IsDBNull(0) || row.GetString(0) != "active") continue;
+                        var key = row.GetString(1);
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                }
+                samples++;
+                try { await Task.Delay(100, ct).ConfigureAwait(false); } catch (OperationCanceledException) { }
+            }
+            if (samples == 0) return "";
+            var active = counts.Values.Sum() / (double)samples;
+            return string.Create(CultureInfo.InvariantCulture, $"{open / (double)samples:F1} open, {active:F1} running a statement (")
+                + string.Join(", ", counts.OrderByDescending(c => c.Value).Take(4).Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Key} {c.Value / (double)samples:F1}")))
+                + string.Create(CultureInfo.InvariantCulture, $"), means of {samples} samples");
+        }
+
+        public async Task<string> StopAsync()
+        {
+            await stop.CancelAsync().ConfigureAwait(false);
+            return await sampling.ConfigureAwait(false);
+        }
+
+        public void Dispose() => stop.Dispose();
+    }
+
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
@@ -489,7 +600,30 @@ public static class CampaignLoad
         private readonly Process?[] processes;
         private readonly Uri[] urls;
         public IReadOnlyList<Uri> Urls => urls;
-        public System.Collections.Concurrent.ConcurrentBag<double> ServerTimes { get; } = [];
+        private readonly StringBuilder output = new();
+
+        /// <summary>Forgets what the instances have written so far (the warm-up's requests).</summary>
+        public void ClearOutput()
+        {
+            lock (output) output.Clear();
+        }
+
+        /// <summary>The times the instances took for the requests since <see cref="ClearOutput"/>, from their request lines.</summary>
+        public List<double> ServerTimes()
+        {
+            string text;
+            lock (output) text = output.ToString();
+            var times = new List<double>();
+            foreach (var line in text.AsSpan().EnumerateLines())
+            {
+                // "GET /path 200 1.2 ms"
+                if (!line.EndsWith(" ms", StringComparison.Ordinal)) continue;
+                var rest = line[..^3];
+                if (double.TryParse(rest[(rest.LastIndexOf(' ') + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                    times.Add(ms);
+            }
+            return times;
+        }
 
         private Instances(int count)
         {
@@ -523,6 +657,8 @@ public static class CampaignLoad
             var start = new ProcessStartInfo(pin ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in (pin ? new[] { "-c", $"{firstCpu}-{firstCpu + cpus - 1}", "dotnet" } : []).Concat([serverDll, "--urls", "http://127.0.0.1:0", .. args]))
                 start.ArgumentList.Add(a);
+            foreach (var (name, _) in GeneratorRuntime.Append((GeneratorVariable, "")))
+                start.Environment.Remove(name);
             if (!pin)
                 Console.WriteLine($"  (instance {index + 1} runs unpinned: cpus {firstCpu}-{firstCpu + cpus - 1} are not on this machine)");
             var process = processes[index] = Process.Start(start)!;
@@ -539,14 +675,15 @@ public static class CampaignLoad
                 await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
                 lock (errors) throw new InvalidOperationException($"a server instance did not start: {errors}");
             }
-            // one line per request follows, ending in the time the server took: keep the pipe flowing, note the times
+            // one line per request follows, ending in the time the server took: kept in blocks and read after the
+            // run, since reading it line by line cost the generator about as much as its own requests
             _ = Task.Run(async () =>
             {
-                while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+                var block = new char[1 << 16];
+                int n;
+                while ((n = await process.StandardOutput.ReadAsync(block).ConfigureAwait(false)) > 0)
                 {
-                    var parts = line.Split(' ');
-                    if (parts.Length >= 5 && parts[^1] == "ms" && double.TryParse(parts[^2], CultureInfo.InvariantCulture, out var ms))
-                        ServerTimes.Add(ms);
+                    lock (output) output.Append(block, 0, n);
                 }
             });
             var url = new Uri(first.Split(' ')[4]);
@@ -567,6 +704,16 @@ public static class CampaignLoad
         }
 
         public void Kill(int index) => processes[index]!.Kill(entireProcessTree: true);
+
+        /// <summary>Each running instance's threads by name, from /proc: how many the thread pool and the socket engine keep.</summary>
+        public IEnumerable<string> Threads() => processes.OfType<Process>().Where(p => !p.HasExited).Select(p =>
+        {
+            var names = Directory.Exists($"/proc/{p.Id}/task")
+                ? Directory.GetDirectories($"/proc/{p.Id}/task").Select(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).Trim(); } catch (IOException) { return "?"; } })
+                : [];
+            var byName = names.GroupBy(n => n.TrimEnd(' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9')).OrderByDescending(g => g.Count());
+            return $"{names.Count()} ({string.Join(", ", byName.Take(5).Select(g => $"{g.Key} {g.Count()}"))})";
+        });
 
         public TimeSpan CpuTime() => processes.OfType<Process>().Aggregate(TimeSpan.Zero, (sum, p) =>
         {

@@ -31,6 +31,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private readonly string[] categories;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
     private WebApplication? app;
+    private readonly Uri? publicUrl;
     private byte[]? catalogue;
     private int stopped;
     private volatile bool stopping;
@@ -53,6 +54,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
         this.listener = listener;
         var bound = (IPEndPoint)listener.LocalEndPoint!;
         BaseUrl = new UriBuilder(Uri.UriSchemeHttp, bound.Address.ToString(), bound.Port).Uri;
+        publicUrl = options.PublicUrl;
         this.content = content;
         this.store = store;
         DataDir = dataDir;
@@ -100,6 +102,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
                 throw new ArgumentException("a token must be non-empty and hold no blanks", nameof(options));
         }
 
+        if (options.PublicUrl is { } publicUrl && !IsPublicUrl(publicUrl))
+            throw new ArgumentException($"a public URL is http:// or https:// with a host and no path, query or fragment, not '{publicUrl}'", nameof(options));
         if (options.Postgres is not null && (options.Ephemeral || options.DataDir is not null))
             throw new ArgumentException("PostgreSQL is a store of its own: not with Ephemeral or DataDir", nameof(options));
 
@@ -151,6 +155,10 @@ public sealed class CampaignServerHost : IAsyncDisposable
             throw new IOException($"Failed to bind to address http://{endPoint}: {e.Message}", e);
         }
     }
+    /// <summary>An address of scheme, host and port only, where links can be put after.</summary>
+    internal static bool IsPublicUrl(Uri url) =>
+        url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) && url.Host.Length > 0
+        && url.AbsolutePath == "/" && url.Query.Length == 0 && url.Fragment.Length == 0 && url.UserInfo.Length == 0;
 
     /// <summary>Makes a token known (the host's session token). A known token keeps its rounds.</summary>
     public void RegisterToken(string token, string name, string email)
@@ -395,7 +403,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private Task Catalogue(HttpContext ctx)
     {
-        catalogue ??= Payloads.Catalogue(content.Videos, link => media.Link(BaseUrl, link));
+        catalogue ??= Payloads.Catalogue(content.Videos, link => media.Link(publicUrl ?? BaseUrl, link));
         return WriteJson(ctx, catalogue);
     }
 

@@ -31,6 +31,12 @@ public sealed class CampaignServerOptions
     /// </summary>
     public string? SigningKeyFile { get; init; }
 
+    /// <summary>
+    /// The address clients reach the server at, when that is not the server's own (a load balancer in front of
+    /// several instances): catalogue links point there. Scheme, host and port only. Null: the server's own address.
+    /// </summary>
+    public Uri? PublicUrl { get; init; }
+
     /// <summary>Allow fault injection (in-process and over POST/DELETE "/_faults").</summary>
     public bool Faults { get; init; }
 

@@ -25,36 +25,57 @@ internal sealed class PostgresStore : ICampaignStore
         """,
     ];
 
+    // start-up and embedding calls; a multiplexing data source takes no synchronous ones
     private readonly NpgsqlDataSource db;
+    // the requests' statements: the same one, or with Multiplexing=true, one that sends them over shared connections
+    private readonly NpgsqlDataSource requests;
     private readonly int roundsPerUser;
 
     public string Description { get; }
 
-    private PostgresStore(NpgsqlDataSource db, int roundsPerUser, string description)
+    private PostgresStore(NpgsqlDataSource db, NpgsqlDataSource requests, int roundsPerUser, string description)
     {
         this.db = db;
+        this.requests = requests;
         this.roundsPerUser = roundsPerUser;
         Description = description;
     }
 
-    /// <summary>Connects and migrates; throws <see cref="NpgsqlException"/> when the database cannot be used.</summary>
+    /// <summary>
+    /// Connects and migrates; throws <see cref="NpgsqlException"/> when the database cannot be used, and
+    /// <see cref="StoreSchemaException"/> when its schema is newer than this server's.
+    /// </summary>
     public static PostgresStore Open(string connectionString, int roundsPerUser)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // the same few statements run for every request: have them prepared unless told otherwise
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 8;
+        // what the connection string leaves out (Npgsql's own builder says it contains every keyword it knows)
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Unset(string keyword) => !given.ContainsKey(keyword) && !given.ContainsKey(keyword.Replace(" ", "", StringComparison.Ordinal));
+        // each statement borrows a connection from the pool and gives it back; the server changes no session
+        // state, so the reset on return (a batch of RESET and DISCARD statements that cost the database a
+        // third of its CPU a request) has nothing to undo
+        if (Unset("No Reset On Close"))
+            builder.NoResetOnClose = true;
+        // the requests' statements are single and independent: written together over a few shared connections
+        // and answered in batches, they cost the instance and the database about a third less CPU each
+        if (Unset("Multiplexing"))
+            builder.Multiplexing = true;
         // the connection string may hold a password: describe the server by where it is only
         var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
-        var db = NpgsqlDataSource.Create(builder);
+        var requests = NpgsqlDataSource.Create(builder);
+        var db = builder.Multiplexing ? NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = false }) : requests;
         try
         {
             Migrate(db);
-            return new PostgresStore(db, roundsPerUser, description);
+            return new PostgresStore(db, requests, roundsPerUser, description);
         }
         catch
         {
-            db.Dispose();
+            requests.Dispose();
+            if (db != requests) db.Dispose();
             throw;
         }
     }
@@ -68,6 +89,9 @@ internal sealed class PostgresStore : ICampaignStore
         Execute(conn, tx, "CREATE TABLE IF NOT EXISTS campaign_schema (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())");
         using var current = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM campaign_schema", conn, tx);
         var version = Convert.ToInt32(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        // a newer server has changed the tables in ways this one does not know: writing to them could corrupt them
+        if (version > Migrations.Length)
+            throw new StoreSchemaException($"the database's schema is at version {version}, newer than this server knows (up to {Migrations.Length}): run the newer server, or another database");
         for (var v = version; v < Migrations.Length; v++)
         {
             Execute(conn, tx, Migrations[v]);
@@ -102,9 +126,9 @@ internal sealed class PostgresStore : ICampaignStore
         cmd.ExecuteNonQuery();
     }
 
-    private NpgsqlCommand FindCommand(string token)
+    private static NpgsqlCommand FindCommand(NpgsqlDataSource source, string token)
     {
-        var cmd = db.CreateCommand("SELECT name, email, rounds FROM campaign_users WHERE token_hash = $1");
+        var cmd = source.CreateCommand("SELECT name, email, rounds FROM campaign_users WHERE token_hash = $1");
         cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
         return cmd;
     }
@@ -112,7 +136,7 @@ internal sealed class PostgresStore : ICampaignStore
     public UserRecord? Find(string token)
     {
         if (token.Length == 0) return null;
-        using var cmd = FindCommand(token);
+        using var cmd = FindCommand(db, token);
         using var row = cmd.ExecuteReader();
         return row.Read() ? new UserRecord(row.GetString(0), row.GetString(1), row.GetInt32(2)) : null;
     }
@@ -120,7 +144,7 @@ internal sealed class PostgresStore : ICampaignStore
     public async ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct)
     {
         if (token.Length == 0) return null;
-        await using var cmd = FindCommand(token);
+        await using var cmd = FindCommand(requests, token);
         await using var row = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await row.ReadAsync(ct).ConfigureAwait(false)
             ? new UserRecord(row.GetString(0), row.GetString(1), row.GetInt32(2))
@@ -131,7 +155,7 @@ internal sealed class PostgresStore : ICampaignStore
     {
         // One statement: the row lock orders concurrent answers of one user, and each re-checks "rounds > 0"
         // against the row as the previous one left it, so rounds never go below 0 and none is used twice.
-        await using var cmd = db.CreateCommand(
+        await using var cmd = requests.CreateCommand(
             "UPDATE campaign_users SET rounds = rounds - 1 WHERE token_hash = $1 AND rounds > 0 RETURNING rounds");
         cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
         // no row updated: the newest version of the row had no round left (the check keeps it at 0 or more)
@@ -154,7 +178,7 @@ internal sealed class PostgresStore : ICampaignStore
     {
         try
         {
-            await using var cmd = db.CreateCommand("SELECT 1");
+            await using var cmd = requests.CreateCommand("SELECT 1");
             await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
             return true;
         }
@@ -164,5 +188,9 @@ internal sealed class PostgresStore : ICampaignStore
         }
     }
 
-    public void Dispose() => db.Dispose();
+    public void Dispose()
+    {
+        requests.Dispose();
+        if (db != requests) db.Dispose();
+    }
 }

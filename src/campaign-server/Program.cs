@@ -6,10 +6,10 @@ using Cancha.CampaignServer;
 const string usage = """
     usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
-                                  [--signing-key-file FILE] [--faults]
+                                  [--signing-key-file FILE] [--public-url URL] [--faults]
     """;
 
-string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null;
+string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null;
 bool ephemeral = false, faults = false;
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -30,6 +30,7 @@ for (var i = 0; i < args.Length; i++)
             case "--data-dir": dataDir = Value(); break;
             case "--postgres": postgres = Value(); break;
             case "--signing-key-file": signingKeyFile = Value(); break;
+            case "--public-url": publicUrl = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
             case "--help" or "-h": Console.WriteLine(usage); return 0;
@@ -53,6 +54,13 @@ if (dataDir is null && !ephemeral && postgres is null
     && Environment.GetEnvironmentVariable(CampaignServerOptions.PostgresVariable) is { Length: > 0 } fromEnvironment)
     postgres = fromEnvironment;
 
+Uri? publicUri = null;
+if (publicUrl is not null && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out publicUri) || !CampaignServerHost.IsPublicUrl(publicUri)))
+{
+    await Console.Error.WriteLineAsync($"error: --public-url takes an http:// or https:// address with a host and no path, like https://campaign.example:8443, not '{publicUrl}'").ConfigureAwait(false);
+    return 2;
+}
+
 IPAddress address = IPAddress.Loopback;
 var port = 0;
 if (urls is not null)
@@ -73,6 +81,15 @@ if (urls is not null)
     port = uri.Port;
 }
 
+const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (postgres is not null && Environment.GetEnvironmentVariable(inlineCompletions) is null)
+{
+    // Every request's work on PostgreSQL is asynchronous, so it may run on the thread that saw its socket
+    // ready, which spares a hand-over to the thread pool per read: about a third of an instance's CPU a
+    // request. Not for SQLite, whose calls block. Read at the first socket, so set before any.
+    Environment.SetEnvironmentVariable(inlineCompletions, "1");
+}
+
 CampaignServerHost server;
 try
 {
@@ -85,12 +102,13 @@ try
         Ephemeral = ephemeral,
         Postgres = postgres,
         SigningKeyFile = signingKeyFile,
+        PublicUrl = publicUri,
         Faults = faults,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
 catch (Exception e) when (e is ContentFileException or ArgumentException or IOException or UnauthorizedAccessException
-    or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+    or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or StoreSchemaException)
 {
     await Console.Error.WriteLineAsync($"error: {e.Message}").ConfigureAwait(false);
     return 1;
@@ -99,7 +117,7 @@ catch (Exception e) when (e is ContentFileException or ArgumentException or IOEx
 await using (server.ConfigureAwait(false))
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(faults ? "; faults on" : "")})"));
+        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(publicUri is null ? "" : $"; links at {publicUri}")}{(faults ? "; faults on" : "")})"));
     var done = new TaskCompletionSource();
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });

@@ -5,7 +5,7 @@ namespace Cancha.CampaignServer.Tests;
 public class CommandLineTests
 {
     /// <summary>Runs the server until it exits by itself; its exit code and what it wrote to stderr.</summary>
-    private static async Task<(int Exit, string Stderr)> RunToExit(IEnumerable<string> args, string? postgresVariable = null)
+    internal static async Task<(int Exit, string Stderr)> RunToExit(IEnumerable<string> args, string? postgresVariable = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cancha-campaign-server.dll"));
@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData(2, "choose one store", "--ephemeral", "--postgres", "Host=/nowhere")]
     [InlineData(2, "choose one store", "--data-dir", "{dir}", "--postgres", "Host=/nowhere")]
     [InlineData(1, "/nowhere-at-all", "--postgres", "Host=/nowhere-at-all;Password=hunter2-secret;Timeout=2")]
+    [InlineData(2, "--public-url takes", "--ephemeral", "--public-url", "https://campaign.example/cancha")]
     [InlineData(1, "holds 3 bytes", "--ephemeral", "--signing-key-file", "{dir}/short.key")]
     public async Task The_server_refuses_to_start_with_a_clear_message_and_a_non_zero_exit(int exit, string message, params string[] args)
     {

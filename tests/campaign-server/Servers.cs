@@ -42,7 +42,7 @@ internal sealed class Server : IAsyncDisposable
     }
 
     public static async Task<Server> StartAsync(string? contentPath = null, string? dataDir = null, bool faults = false,
-        IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null)
+        IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null, Uri? publicUrl = null)
     {
         var log = new ConcurrentQueue<string>();
         var host = await CampaignServerHost.StartAsync(new CampaignServerOptions
@@ -52,6 +52,7 @@ internal sealed class Server : IAsyncDisposable
             Ephemeral = dataDir is null && postgres is null,
             Postgres = postgres,
             SigningKeyFile = signingKeyFile,
+            PublicUrl = publicUrl,
             Faults = faults,
             Tokens = tokens ?? [],
             Log = log.Enqueue,

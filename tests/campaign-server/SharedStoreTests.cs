@@ -62,6 +62,21 @@ public class SharedStoreTests(PostgresFixture postgres)
         }
     }
 
+    [Fact]
+    public async Task A_database_whose_schema_is_newer_than_the_server_knows_stops_it_at_start()
+    {
+        using var store = TestStore.Make(TestStore.Postgres, postgres);
+        await (await store.StartAsync()).DisposeAsync();
+        var known = (int)PostgresCluster.Scalar(store.ConnectionString!, "SELECT max(version) FROM campaign_schema")!;
+        PostgresCluster.Scalar(store.ConnectionString!, $"INSERT INTO campaign_schema (version) VALUES ({known + 1})");
+
+        var e = await Assert.ThrowsAsync<StoreSchemaException>(() => store.StartAsync());
+        Assert.Contains($"version {known + 1}, newer than this server knows (up to {known})", e.Message, StringComparison.Ordinal);
+        var (exit, stderr) = await CommandLineTests.RunToExit(["--postgres", store.ConnectionString!]);
+        Assert.Equal(1, exit);
+        Assert.Contains($"error: the database's schema is at version {known + 1}", stderr, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(TestStore.Sqlite)]
     [InlineData(TestStore.Postgres)]

@@ -39,6 +39,30 @@ public sealed class SigningKeyTests : IDisposable
     }
 
     [Fact]
+    public async Task Behind_a_public_url_the_links_point_there_and_the_instance_behind_it_serves_them()
+    {
+        var shared = Path.Combine(dir.Path, "media.key");
+        // the second instance stands in for the load balancer that the public URL names
+        await using var behind = await Server.StartAsync(contentPath: content, signingKeyFile: shared);
+        await using var signer = await Server.StartAsync(contentPath: content, signingKeyFile: shared, publicUrl: behind.Host.BaseUrl);
+        var link = new Uri((await signer.GetJson("/api/videoshowcase")).Body.At(0, 4).GetString()!);
+        Assert.Equal(behind.Host.BaseUrl.Authority, link.Authority);
+        using var player = new HttpClient();
+        Assert.Equal("a clip", await player.GetStringAsync(link));
+    }
+
+    [Theory]
+    [InlineData("https://campaign.example/cancha/")]
+    [InlineData("https://campaign.example/?a=1")]
+    [InlineData("ftp://campaign.example/")]
+    [InlineData("https://user@campaign.example/")]
+    public async Task A_public_url_with_more_than_scheme_host_and_port_is_refused(string url)
+    {
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => Server.StartAsync(contentPath: content, publicUrl: new Uri(url)));
+        Assert.Contains(url, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_key_file_is_made_of_32_random_bytes_for_the_owner_only_and_then_kept()
     {
         var path = Path.Combine(dir.Path, "media.key");
