@@ -4,7 +4,8 @@ namespace Cancha.Host;
 
 /// <summary>
 /// Frame rate, processor time per frame and resident memory since the main scene's first frame, written to
-/// the debug log on exit so a run with <c>--frames</c> can be compared with another.
+/// the debug log on exit so a run with <c>--frames</c> can be compared with another; also what the managed
+/// heap took per frame and the collections it cost, since a frame that allocates makes the collector run.
 /// </summary>
 internal sealed class FrameStatistics
 {
@@ -13,6 +14,8 @@ internal sealed class FrameStatistics
 
     private readonly Stopwatch wall = new();
     private TimeSpan cpuAtStart;
+    private long allocatedAtStart;
+    private int collectionsAtStart;
     private long frames;
     private double lastFrameEnd;
     private double longest;
@@ -30,6 +33,8 @@ internal sealed class FrameStatistics
     public void Start()
     {
         cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        allocatedAtStart = GC.GetTotalAllocatedBytes();
+        collectionsAtStart = GC.CollectionCount(0);
         wall.Restart();
         lastFrameEnd = 0;
     }
@@ -64,9 +69,11 @@ internal sealed class FrameStatistics
         using var self = Process.GetCurrentProcess();
         var cpu = (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds;
         var ms = wall.Elapsed.TotalMilliseconds;
+        var allocated = (GC.GetTotalAllocatedBytes() - allocatedAtStart) / 1024.0 / frames;
+        var collections = GC.CollectionCount(0) - collectionsAtStart;
         var captures = captureFrames == 0 ? "" : FormattableString.Invariant(
             $", frames around captures {captureFrames}: longest {longestCaptureFrame:0.0} ms, {slowCaptureFrames} over {SlowFrameMs:0} ms");
         return FormattableString.Invariant(
-            $"frame statistics: {frames} frames in {ms:0} ms ({frames * 1000 / ms:0.0} fps), CPU {cpu / frames:0.00} ms a frame, longest frame {longest:0.0} ms, {slow} over {SlowFrameMs:0} ms, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB{captures}");
+            $"frame statistics: {frames} frames in {ms:0} ms ({frames * 1000 / ms:0.0} fps), CPU {cpu / frames:0.00} ms a frame, longest frame {longest:0.0} ms, {slow} over {SlowFrameMs:0} ms, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB{captures}, managed allocation {allocated:0.0} KB a frame, {collections} collections");
     }
 }

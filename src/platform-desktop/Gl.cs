@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Cancha.Platform.Desktop;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap (multisampled targets, pixel-buffer read-back, the driver's name),
+/// The few OpenGL calls raylib does not wrap (multisampled targets, pixel-buffer read-back, the driver's name,
+/// the winding of front faces),
 /// taken from the function pointers raylib itself loaded for the window's context, so they always belong to
 /// that context. Only usable on the window's thread once the window is open; <see cref="Available"/> is false
 /// where the native library does not export them.
@@ -35,6 +36,8 @@ internal static unsafe class Gl
     public const uint AlreadySignaled = 0x911A;
     public const uint ConditionSatisfied = 0x911C;
     public const uint PackAlignment = 0x0D05;
+    public const uint Clockwise = 0x0900;
+    public const uint CounterClockwise = 0x0901;
 
     private static bool loaded;
     private static bool available;
@@ -62,6 +65,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<nint, uint, ulong, uint> ClientWaitSync;
     public static delegate* unmanaged<nint, void> DeleteSync;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
+    public static delegate* unmanaged<uint, void> FrontFace;
 
     /// <summary>Whether every call above is there; loads them on first use (after the window opened).</summary>
     public static bool Available
@@ -106,7 +110,7 @@ internal static unsafe class Gl
             Get("glCheckFramebufferStatus"), Get("glGenRenderbuffers"), Get("glDeleteRenderbuffers"), Get("glBindRenderbuffer"),
             Get("glRenderbufferStorageMultisample"), Get("glFramebufferRenderbuffer"), Get("glBlitFramebuffer"), Get("glGenBuffers"),
             Get("glDeleteBuffers"), Get("glBindBuffer"), Get("glBufferData"), Get("glMapBuffer"), Get("glUnmapBuffer"), Get("glReadPixels"),
-            Get("glFenceSync"), Get("glClientWaitSync"), Get("glDeleteSync"), Get("glPixelStorei"),
+            Get("glFenceSync"), Get("glClientWaitSync"), Get("glDeleteSync"), Get("glPixelStorei"), Get("glFrontFace"),
         };
         if (all.Any(p => p == 0))
         {
@@ -135,6 +139,7 @@ internal static unsafe class Gl
         ClientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)all[20];
         DeleteSync = (delegate* unmanaged<nint, void>)all[21];
         PixelStorei = (delegate* unmanaged<uint, int, void>)all[22];
+        FrontFace = (delegate* unmanaged<uint, void>)all[23];
         return true;
     }
 }

@@ -13,6 +13,8 @@ public sealed partial class RaylibRenderer
     // Mirroring x on the way in keeps +x on the right of a camera that looks along +z.
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
+    // single shapes (those with a texture): lit per vertex like the shaded triangles of the batches, so a face
+    // costs the driver no more per pixel than raylib's plain shader
     private const string LitVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -21,33 +23,30 @@ public sealed partial class RaylibRenderer
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec3 light;
+        uniform float ambient;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(normal, light), 0.0);
+            fragColor = vec4(vertexColor.rgb * (ambient + (1.0 - ambient) * diffuse), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // one light from above and behind the default camera, plus ambient, so faces read as solid shapes
     private const string LitFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec3 light = normalize(vec3(0.35, 0.85, -0.4));
-            float diffuse = max(dot(normalize(fragNormal), light), 0.0);
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(texel.rgb * (0.42 + 0.58 * diffuse), texel.a);
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
 
@@ -55,7 +54,12 @@ public sealed partial class RaylibRenderer
     private Mesh sphere;
     private Mesh cylinder;
     private Mesh plane;
+    private UnitTriangles? unitCube;
+    private UnitTriangles? unitSphere;
+    private UnitTriangles? unitCylinder;
+    private UnitTriangles? unitPlane;
     private Material material;
+    private Material plain;
     private Shader litShader;
     private Texture2D white;
 
@@ -63,6 +67,10 @@ public sealed partial class RaylibRenderer
     private readonly List<MeshShape> shapes = new();
     private readonly List<MeshShape> staticShapes = new();
     private readonly StaticGeometry staticGeometry = new();
+
+    // the solid untextured shapes that move, shaded into one buffer every frame: one draw call for all of them
+    private readonly ShadedTriangles moving = new();
+    private readonly TriangleBuffer movingBuffer = new();
     [ThreadStatic]
     private static List<EngineCamera>? cameras;
 
@@ -96,14 +104,23 @@ public sealed partial class RaylibRenderer
     private unsafe void LoadWorldResources()
     {
         cube = Raylib.GenMeshCube(1, 1, 1);
-        sphere = Raylib.GenMeshSphere(0.5f, 18, 24);
+        // as many rings and slices as raylib's own spheres: round to the pixel at the sizes a ball shows at
+        sphere = Raylib.GenMeshSphere(0.5f, 16, 16);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        unitCube = UnitTriangles.From(cube);
+        unitSphere = UnitTriangles.From(sphere);
+        unitCylinder = UnitTriangles.From(cylinder);
+        unitPlane = UnitTriangles.From(plane);
         material = Raylib.LoadMaterialDefault();
+        plain = Raylib.LoadMaterialDefault();
         litShader = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
         if (Raylib.IsShaderValid(litShader))
         {
             material.Shader = litShader;
+            var light = ShadedTriangles.Light;
+            Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "light"), light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "ambient"), ShadedTriangles.Ambient, ShaderUniformDataType.Float);
         }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -111,6 +128,7 @@ public sealed partial class RaylibRenderer
     private void UnloadWorldResources()
     {
         staticGeometry.Dispose();
+        movingBuffer.Dispose();
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
@@ -132,8 +150,16 @@ public sealed partial class RaylibRenderer
         var view = new RaylibCamera(position, position + ToRaylibPoint(o.Forward), ToRaylibPoint(o.Up), camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
-        // the mirror turns the winding of every triangle around
-        Rlgl.DisableBackfaceCulling();
+        // the mirror turns the winding of every triangle around: the front faces are the clockwise ones here
+        var culling = Gl.Available;
+        if (culling)
+        {
+            Gl.FrontFace(Gl.Clockwise);
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
         try
         {
             shapes.Clear();
@@ -148,24 +174,23 @@ public sealed partial class RaylibRenderer
             }
             try
             {
-                staticGeometry.Update(staticShapes, BaseMesh);
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-                material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-                staticGeometry.Draw(material);
+                staticGeometry.Update(staticShapes, UnitOf);
+                staticGeometry.Draw(plain);
             }
             catch (Exception ex)
             {
                 runtime.Log.Exception("drawing the static geometry", ex);
             }
+            DrawMoving(runtime);
             foreach (var shape in shapes)
             {
-                if (StaticGeometry.Takes(shape))
+                if (StaticGeometry.Takes(shape) || Moves(shape))
                 {
                     continue;
                 }
                 try
                 {
-                    DrawShape(shape);
+                    DrawShape(shape, culling);
                 }
                 catch (Exception ex)
                 {
@@ -174,14 +199,79 @@ public sealed partial class RaylibRenderer
             }
             shapes.Clear();
             staticShapes.Clear();
+            if (culling)
+            {
+                // what is still batched was drawn in raylib's own winding
+                Rlgl.DrawRenderBatchActive();
+                Gl.FrontFace(Gl.CounterClockwise);
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
             RunExtensions(extensions, runtime, static (e, r, rt) => e.DrawWorld(r, rt));
         }
         finally
         {
+            if (culling)
+            {
+                Gl.FrontFace(Gl.CounterClockwise);
+            }
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
         }
     }
+
+    /// <summary>Shapes of the moving batch: solid, without a texture, not static.</summary>
+    private static bool Moves(MeshShape shape) => !shape.IsStatic && shape.Texture is null && LocalMatrix(shape) is not null;
+
+    /// <summary>The moving shapes in one draw: the opaque ones first, then the see-through ones in their order.</summary>
+    private void DrawMoving(Runtime runtime)
+    {
+        moving.Clear();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var shape in shapes)
+            {
+                if (!Moves(shape) || (shape.Color.A == 255) != (pass == 0))
+                {
+                    continue;
+                }
+                try
+                {
+                    if (UnitOf(shape.Kind) is { } unit)
+                    {
+                        moving.Add(unit, ToRaylibWorld(LocalMatrix(shape)!.Value * shape.Object.LocalToWorld), ToRaylib(shape.Color), TwoSided(shape.Kind));
+                    }
+                }
+                catch (Exception ex)
+                {
+                    runtime.Log.Exception($"drawing {shape.Kind} on '{shape.Object.Name}'", ex);
+                }
+            }
+        }
+        try
+        {
+            movingBuffer.Fill(moving);
+            movingBuffer.Draw(plain);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Exception("drawing the moving shapes", ex);
+        }
+    }
+
+    /// <summary>Shapes seen from both sides: a plane has no back of its own.</summary>
+    internal static bool TwoSided(ShapeKind kind) => kind == ShapeKind.Plane;
+
+    private UnitTriangles? UnitOf(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => unitCube,
+        ShapeKind.Sphere => unitSphere,
+        ShapeKind.Cylinder => unitCylinder,
+        ShapeKind.Plane => unitPlane,
+        _ => null,
+    };
 
     /// <summary>The unit mesh a solid shape is drawn from, or null for the shapes made of lines.</summary>
     private Mesh? BaseMesh(ShapeKind kind) => kind switch
@@ -207,13 +297,22 @@ public sealed partial class RaylibRenderer
         };
     }
 
-    private unsafe void DrawShape(MeshShape shape)
+    private unsafe void DrawShape(MeshShape shape, bool culling)
     {
         var world = shape.Object.LocalToWorld;
         var color = ToRaylib(shape.Color);
         if (LocalMatrix(shape) is { } local && BaseMesh(shape.Kind) is { } mesh)
         {
+            var bothSides = culling && TwoSided(shape.Kind);
+            if (bothSides)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
             DrawMesh(mesh, local * world, color, shape.Texture);
+            if (bothSides)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
         }
         else if (shape.Kind == ShapeKind.WireBox)
         {

@@ -39,6 +39,9 @@ public static partial class PenaltyScreen
     private static readonly Color Chalk = Color.FromArgb(255, 236, 240, 236);
     private static readonly Color Gold = Color.FromArgb(255, 255, 214, 90);
 
+    // where the mown stripes meet along the pitch (z), from its near end to its far end
+    private static readonly float[] StripeEdges = [-34, -30, -24.5f, -19, -13.5f, -8, -2.5f, 3, 8.5f, 18];
+
     public static void Build(MainSceneParts parts)
     {
         var scene = parts.Scene;
@@ -207,17 +210,20 @@ public static partial class PenaltyScreen
 
     private static void BuildPitch(Scene scene, SceneObject world)
     {
-        var ground = Box(scene, world, "pitch", new Vector3(0, -0.1f, -8), new Vector3(44, 0.2f, 52), Grass);
+        var ground = scene.Create("pitch", world);
+        ground.LocalPosition = new Vector3(0, -0.1f, -8);
         ground.Add<BoxCollider>(c =>
         {
             c.Size = new Vector3(44, 0.2f, 52);
             c.Friction = 0.6f;
             c.Restitution = 0.3f;
         });
-        // mown stripes across the pitch
-        for (var i = 0; i < 8; i += 2)
+        // the grass in mown stripes across the pitch, side by side rather than laid over one another, since a
+        // software renderer pays for every pixel each time it is covered
+        for (var i = 0; i + 1 < StripeEdges.Length; i++)
         {
-            Box(scene, world, "stripe-" + i, new Vector3(0, 0.001f, -30 + i * 5.5f + 2.75f), new Vector3(44, 0.002f, 5.5f), GrassDark);
+            var (near, far) = (StripeEdges[i], StripeEdges[i + 1]);
+            Box(scene, world, "pitch-stripe-" + i, new Vector3(0, -0.1f, (near + far) / 2), new Vector3(44, 0.2f, far - near), i % 2 == 0 ? Grass : GrassDark);
         }
         const float line = 0.12f;
         const float y = 0.003f;

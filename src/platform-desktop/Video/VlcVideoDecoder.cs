@@ -68,6 +68,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         player.Stopped += OnStopped;
         player.EndReached += OnEndReached;
         player.EncounteredError += OnError;
+        NativeHeap.DecodingStarted();
     }
 
     private void OnOpening(object? sender, EventArgs e) => Post(VideoEventKind.Opening);
@@ -279,6 +280,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             released();
         }
-        NativeHeap.Trim();
+        NativeHeap.DecodingEnded();
     }
 }

@@ -259,6 +259,62 @@ public class RendererTests(WindowFixture fixture)
             Assert.Equal(text, string.Join(' ', lines));
         });
     }
+
+    private static bool Greenish(Color c) => c.G > 60 && c.G > 2 * c.R && c.G > 2 * c.B;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Faces_turned_away_are_not_drawn_but_a_plane_shows_from_either_side(bool isStatic)
+    {
+        fixture.Invoke(() =>
+        {
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                var camera = scene.Create("camera");
+                camera.Add<EngineCamera>(c => c.ClearColor = Clear);
+                // the camera inside a box sees through its walls to the ball behind the far one
+                var room = scene.Create("room");
+                room.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Box, Color.Red, new Vector3(10), isStatic));
+                var ball = scene.Create("ball");
+                ball.LocalPosition = new Vector3(0, 0, 8);
+                ball.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Sphere, Color.Lime, new Vector3(3), isStatic));
+                // a plane faces up: seen here from below, on the left
+                var ceiling = scene.Create("ceiling");
+                ceiling.LocalPosition = new Vector3(-2.5f, 1.5f, 4);
+                ceiling.Add<MeshShape>(m => (m.Kind, m.Color, m.Size, m.IsStatic) = (ShapeKind.Plane, Color.Blue, new Vector3(2, 1, 4), isStatic));
+            });
+            var frame = Frame(runtime);
+            var half = frame.Width / 2;
+            Assert.Equal(0, CountDominant(frame, 0, frame.Width, Reddish));
+            Assert.True(CountDominant(frame, 0, frame.Width, Greenish) > 50, "the ball behind the box's far wall is hidden");
+            Assert.True(CountDominant(frame, 0, half, Bluish) > 50, "the plane seen from below does not show");
+        });
+    }
+
+    [Fact]
+    public void A_moving_shape_shows_where_it_is_and_in_its_colour_every_frame()
+    {
+        fixture.Invoke(() =>
+        {
+            MeshShape? box = null;
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                AddCamera(scene);
+                var o = scene.Create("box");
+                o.LocalPosition = new Vector3(2, 0, 0);
+                box = o.Add<MeshShape>(m => (m.Kind, m.Color) = (ShapeKind.Box, Color.Red));
+            });
+            var first = Frame(runtime);
+            var half = first.Width / 2;
+            Assert.True(CountDominant(first, half, first.Width, Reddish) > 50, "the red box at x = +2 is not on the right");
+            box!.Object.LocalPosition = new Vector3(-2, 0, 0);
+            box.Color = Color.Blue;
+            var second = Frame(runtime, frames: 1);
+            Assert.Equal(0, CountDominant(second, 0, second.Width, Reddish));
+            Assert.True(CountDominant(second, 0, half, Bluish) > 50, "the box moved to x = -2 and turned blue does not show there");
+        });
+    }
 }
 
 [Collection(WindowCollection.Name)]
