@@ -77,17 +77,14 @@ public sealed class JsonTree
     /// </summary>
     public string JsonText => IsCompactAsWritten(node) ? table.Token(node).ToString() : Written(node);
 
-    /// <summary>
-    /// <see cref="JsonText"/> without making a string where the node stands compact in the document already:
-    /// a number, a literal, a string without escapes.
-    /// </summary>
-    public ReadOnlySpan<char> JsonTextSpan => TextSpanOf(node);
-
     /// <summary>A string's content, a number's decimal text, true or false; null for a JSON null. Objects and arrays give their JSON text.</summary>
     public string? StringValue => StringOf(node);
 
-    /// <summary><see cref="JsonTextSpan"/> of the value at a position, for readers that walk a large tree
-    /// without a node per value; empty when there is none.</summary>
+    /// <summary>
+    /// <see cref="JsonText"/> of the value at a position, for readers that walk a large tree without a node per
+    /// value; no string is made where the value stands compact in the document already (a number, a literal, a
+    /// string without escapes). Empty when there is none.
+    /// </summary>
     public ReadOnlySpan<char> JsonTextSpanAt(int position) => position >= 0 && position < Count ? TextSpanOf(table.Child(node, position)) : default;
 
     /// <summary><see cref="StringValue"/> of the value at a position, without a node for it; null when there is none.</summary>
