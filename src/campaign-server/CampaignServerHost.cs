@@ -19,6 +19,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private const string TokenItem = "cancha.token";
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
+    private const string AnswerPath = "/api/games/trivia";
     private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(2);
 
     private readonly Socket listener;
@@ -227,8 +228,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
             web.Use(InjectFault);
 
         web.MapGet("/api/v2/context", Context);
-        web.MapGet("/api/games/trivia", Question);
-        web.MapPost("/api/games/trivia", Answer);
+        web.MapGet(AnswerPath, Question);
+        web.MapPost(AnswerPath, Answer);
         web.MapGet("/api/videoshowcase", Catalogue);
         web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
         if (Faults.Enabled)
@@ -295,9 +296,13 @@ public sealed class CampaignServerHost : IAsyncDisposable
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
         {
             var token = header[scheme.Length..].Trim();
-            // not the request's abort token: once read, an abort reaches it later, from another thread, and a
-            // connection dropped by a fault would be logged as answered
-            if (await store.FindAsync(token, CancellationToken.None).ConfigureAwait(false) is { } user)
+            if (ChecksTokenItself(ctx.Request) && token.Length > 0)
+            {
+                ctx.Items[TokenItem] = token;
+                await next(ctx).ConfigureAwait(false);
+                return;
+            }
+            if (await FindUser(token).ConfigureAwait(false) is { } user)
             {
                 ctx.Items[TokenItem] = token;
                 ctx.Items[UserItem] = user;
@@ -311,9 +316,27 @@ public sealed class CampaignServerHost : IAsyncDisposable
             await next(ctx).ConfigureAwait(false);
             return;
         }
+        await Unauthorized(ctx).ConfigureAwait(false);
+    }
+
+    // not the request's abort token: once read, an abort reaches it later, from another thread, and a
+    // connection dropped by a fault would be logged as answered
+    private ValueTask<UserRecord?> FindUser(string token) => store.FindAsync(token, CancellationToken.None);
+
+    /// <summary>
+    /// An answer checks its token in the statement that uses the round, which spares the store a statement for
+    /// every right answer. Not with faults, which must come after the token check; nor for a client that waits
+    /// for "100 Continue", which learns of a bad token before it sends the body.
+    /// </summary>
+    private bool ChecksTokenItself(HttpRequest request) =>
+        !Faults.Enabled && HttpMethods.IsPost(request.Method) && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
+        && request.Headers.Expect.Count == 0;
+
+    private static Task Unauthorized(HttpContext ctx)
+    {
         ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
-        await WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed")).ConfigureAwait(false);
+        return WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed"));
     }
 
     private async Task InjectFault(HttpContext ctx, RequestDelegate next)
@@ -368,6 +391,49 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private async Task Answer(HttpContext ctx)
     {
+        var token = (string)ctx.Items[TokenItem]!;
+        int status;
+        string? error, message;
+        try
+        {
+            (status, error, message) = await ReadAnswer(ctx).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException && !ctx.Items.ContainsKey(UserItem))
+        {
+            // a body that could not be read (too large, cut off): an unknown token still hears 401 first
+            if (await FindUser(token).ConfigureAwait(false) is not null)
+                throw;
+            await Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
+        // a right answer's token is checked where its round is used; any other answer's here, unless done before
+        if (status != StatusCodes.Status200OK && !ctx.Items.ContainsKey(UserItem) && await FindUser(token).ConfigureAwait(false) is null)
+        {
+            await Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (status == StatusCodes.Status422UnprocessableEntity)
+        {
+            ctx.Response.StatusCode = status;
+            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
+            return;
+        }
+        if (error is not null)
+        {
+            await Problem(ctx, status, error, message!).ConfigureAwait(false);
+            return;
+        }
+        if (await store.UseRoundAsync(token, ctx.RequestAborted).ConfigureAwait(false) is not { } use)
+        {
+            await Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
+        await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
+    }
+
+    /// <summary>The answer's verdict before any round is used: 200 for the right answer, 422 for a wrong one, else a problem.</summary>
+    private async Task<(int Status, string? Error, string? Message)> ReadAnswer(HttpContext ctx)
+    {
         int questionId, answerId;
         try
         {
@@ -376,29 +442,15 @@ public sealed class CampaignServerHost : IAsyncDisposable
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("questionid", out var q) || q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out questionId)
                 || !root.TryGetProperty("answerid", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out answerId))
-            {
-                await Problem(ctx, StatusCodes.Status400BadRequest, "malformed_answer", "the body needs whole numbers questionid and answerid").ConfigureAwait(false);
-                return;
-            }
+                return (StatusCodes.Status400BadRequest, "malformed_answer", "the body needs whole numbers questionid and answerid");
         }
         catch (JsonException)
         {
-            await Problem(ctx, StatusCodes.Status400BadRequest, "malformed_answer", "the body is not JSON").ConfigureAwait(false);
-            return;
+            return (StatusCodes.Status400BadRequest, "malformed_answer", "the body is not JSON");
         }
         if (!questionsById.TryGetValue(questionId, out var question))
-        {
-            await Problem(ctx, StatusCodes.Status404NotFound, "unknown_question", "no question has this id").ConfigureAwait(false);
-            return;
-        }
-        if (question.CorrectAnswerId != answerId)
-        {
-            ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;
-            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
-            return;
-        }
-        var use = await store.UseRoundAsync((string)ctx.Items[TokenItem]!, ctx.RequestAborted).ConfigureAwait(false);
-        await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
+            return (StatusCodes.Status404NotFound, "unknown_question", "no question has this id");
+        return (question.CorrectAnswerId == answerId ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity, null, null);
     }
 
     private Task Catalogue(HttpContext ctx)

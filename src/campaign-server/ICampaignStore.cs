@@ -19,8 +19,11 @@ internal interface ICampaignStore : IDisposable
 
     ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct);
 
-    /// <summary>Uses up one round unless none is left; never goes below 0.</summary>
-    ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct);
+    /// <summary>
+    /// Uses up one round of the token's user unless none is left; never goes below 0. Null when the token is not
+    /// known, so a right answer needs no token check of its own.
+    /// </summary>
+    ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct);
 
     void SetRounds(string token, int rounds);
 

@@ -151,17 +151,24 @@ internal sealed class PostgresStore : ICampaignStore
             : null;
     }
 
-    public async ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct)
+    public async ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct)
     {
-        // One statement: the row lock orders concurrent answers of one user, and each re-checks "rounds > 0"
-        // against the row as the previous one left it, so rounds never go below 0 and none is used twice.
-        await using var cmd = requests.CreateCommand(
-            "UPDATE campaign_users SET rounds = rounds - 1 WHERE token_hash = $1 AND rounds > 0 RETURNING rounds");
+        if (token.Length == 0) return null;
+        // One statement, which is also the token check: the row lock orders concurrent answers of one user, and
+        // each re-checks "rounds > 0" against the row as the previous one left it, so rounds never go below 0 and
+        // none is used twice. The EXISTS reads the statement's snapshot, in which a known user's row is there
+        // whether or not the update took a round (users are never removed).
+        await using var cmd = requests.CreateCommand("""
+            WITH used AS (UPDATE campaign_users SET rounds = rounds - 1 WHERE token_hash = $1 AND rounds > 0 RETURNING rounds)
+            SELECT (SELECT rounds FROM used), EXISTS (SELECT 1 FROM campaign_users WHERE token_hash = $1)
+            """);
         cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        await using var row = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await row.ReadAsync(ct).ConfigureAwait(false);
+        if (!row.GetBoolean(1))
+            return null;
         // no row updated: the newest version of the row had no round left (the check keeps it at 0 or more)
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is int left
-            ? new RoundUse(true, left)
-            : new RoundUse(false, 0);
+        return row.IsDBNull(0) ? new RoundUse(false, 0) : new RoundUse(true, row.GetInt32(0));
     }
 
     public void SetRounds(string token, int rounds)

@@ -95,17 +95,19 @@ internal sealed class UserStore : ICampaignStore
         }
     }
 
-    public ValueTask<RoundUse> UseRoundAsync(string token, CancellationToken ct)
+    public ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct)
     {
+        if (token.Length == 0) return ValueTask.FromResult<RoundUse?>(null);
         var key = Digest(token);
         lock (writeLock)
         {
-            var u = users[key];
+            if (!users.TryGetValue(key, out var u))
+                return ValueTask.FromResult<RoundUse?>(null);
             if (u.Rounds == 0)
-                return ValueTask.FromResult(new RoundUse(false, 0));
+                return ValueTask.FromResult<RoundUse?>(new RoundUse(false, 0));
             var next = u with { Rounds = u.Rounds - 1 };
             Save(key, next);
-            return ValueTask.FromResult(new RoundUse(true, next.Rounds));
+            return ValueTask.FromResult<RoundUse?>(new RoundUse(true, next.Rounds));
         }
     }
 

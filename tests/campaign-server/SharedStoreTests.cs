@@ -43,6 +43,50 @@ public class SharedStoreTests(PostgresFixture postgres)
         }
     }
 
+    public static TheoryData<string, string> AnswersOfAnUnknownToken()
+    {
+        var (id, right, wrong) = TriviaTests.SampleQuestions("AR-EQ1")[0];
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Postgres })
+        {
+            foreach (var body in new[] { Server.AnswerBody(id, right), Server.AnswerBody(id, wrong), Server.AnswerBody(999999, 1), "{\"questionid\": 1", "[]" })
+                data.Add(kind, body);
+        }
+        return data;
+    }
+
+    // the token of an answer is checked in the statement that uses its round: whatever the body, an unknown
+    // token hears 401 and uses no round of anyone's
+    [Theory]
+    [MemberData(nameof(AnswersOfAnUnknownToken))]
+    public async Task An_unknown_token_hears_401_to_any_answer(string kind, string body)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await store.StartAsync();
+        using var client = Server.ClientFor(server.Host, "nobody");
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await client.PostAsync(new Uri("/api/games/trivia", UriKind.Relative), content);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal("Bearer", response.Headers.WwwAuthenticate.ToString());
+        Assert.Equal(3, server.Host.RoundsLeft(Server.DemoToken));
+    }
+
+    [Theory]
+    [InlineData(TestStore.Sqlite)]
+    [InlineData(TestStore.Postgres)]
+    public async Task A_right_answer_with_no_round_left_uses_none(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await store.StartAsync();
+        server.Host.SetRoundsLeft(Server.DemoToken, 0);
+        var (id, right, _) = TriviaTests.SampleQuestions("AR-EQ1")[0];
+        using var body = new StringContent(Server.AnswerBody(id, right), Encoding.ASCII, "application/json");
+        using var response = await server.Client.PostAsync(new Uri("/api/games/trivia", UriKind.Relative), body);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("""{"correct":true,"roundsLeft":0,"roundUsed":false}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal(0, server.Host.RoundsLeft(Server.DemoToken));
+    }
+
     [Fact]
     public async Task Instances_that_start_together_on_a_new_database_make_its_schema_once()
     {
