@@ -90,6 +90,13 @@ if (postgres is not null && Environment.GetEnvironmentVariable(inlineCompletions
     Environment.SetEnvironmentVariable(inlineCompletions, "1");
 }
 
+// The log takes a line a request: written out a tenth of a second at a time instead of one write each, which
+// at match-day load cost about as much as a request's JSON (and woke whoever reads the log every time).
+var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16) { AutoFlush = false };
+Console.SetOut(TextWriter.Synchronized(stdout));
+await using var flushing = new Timer(_ => Console.Out.Flush(), null, 100, 100);
+AppDomain.CurrentDomain.ProcessExit += (_, _) => Console.Out.Flush();
+
 CampaignServerHost server;
 try
 {
@@ -118,6 +125,8 @@ await using (server.ConfigureAwait(false))
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(publicUri is null ? "" : $"; links at {publicUri}")}{(faults ? "; faults on" : "")})"));
+    // whoever started the server waits for this line
+    Console.Out.Flush();
     var done = new TaskCompletionSource();
     using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
     using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
