@@ -91,7 +91,8 @@ if (postgres is not null && Environment.GetEnvironmentVariable(inlineCompletions
 }
 
 // The log takes a line a request: written out a tenth of a second at a time instead of one write each, which
-// at match-day load cost about as much as a request's JSON (and woke whoever reads the log every time).
+// at match-day load took about 4 % of an instance's CPU (more than its JSON bodies), most of it in waking
+// whoever reads the log.
 var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16) { AutoFlush = false };
 Console.SetOut(TextWriter.Synchronized(stdout));
 await using var flushing = new Timer(_ => Console.Out.Flush(), null, 100, 100);
