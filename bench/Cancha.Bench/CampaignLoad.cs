@@ -18,7 +18,7 @@ namespace Cancha.Bench;
 /// Bounded: each measurement stops at its time or its request count, whichever comes first.
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
 ///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus LIST] [--generator-cpus LIST]
-///     [--pool 16] [--max-requests 2000000]
+///     [--pool N (default: the server's own)] [--max-requests 2000000]
 ///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
 /// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
 /// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
@@ -40,7 +40,7 @@ public static class CampaignLoad
         public bool KillOne { get; init; }
         public bool OnlyCheck { get; init; }
         public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
-        public int PoolSize { get; init; } = 16;
+        public int? PoolSize { get; init; }
         public Uri[]? Targets { get; init; }
         public string? Content { get; init; }
         public string? WriteContent { get; init; }

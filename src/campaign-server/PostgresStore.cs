@@ -12,6 +12,9 @@ internal sealed class PostgresStore : ICampaignStore
     // an arbitrary number that only this server takes as an advisory lock
     private const long MigrationLockKey = 0x63616E636861; // "cancha"
 
+    /// <summary>The requests' connections of an instance when the connection string names no pool size.</summary>
+    internal const int DefaultPoolSize = 8;
+
     // each step is applied once, in order; a new schema change is a new step at the end
     private static readonly string[] Migrations =
     [
@@ -63,6 +66,11 @@ internal sealed class PostgresStore : ICampaignStore
         // and answered in batches, they cost the instance and the database about a third less CPU each
         if (Unset("Multiplexing"))
             builder.Multiplexing = true;
+        // multiplexed statements go out together only while they share connections: the pool grows to its
+        // limit under load, and Npgsql's 100 spread them thin, a write and a wake-up of the database for each.
+        // 8 cost an instance and the database about a tenth less CPU a request than 16 at match-day load.
+        if (builder.Multiplexing && Unset("Maximum Pool Size") && Unset("Max Pool Size"))
+            builder.MaxPoolSize = DefaultPoolSize;
         // the connection string may hold a password: describe the server by where it is only
         var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
         var requests = NpgsqlDataSource.Create(builder);

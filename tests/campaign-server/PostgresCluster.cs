@@ -87,7 +87,7 @@ internal sealed class PostgresCluster : IDisposable
     }
 
     /// <summary>A new, empty database on the cluster; its connection string.</summary>
-    public string CreateDatabase(int maxPoolSize = 20)
+    public string CreateDatabase(int? maxPoolSize = 20)
     {
         var name = "cancha_" + Guid.NewGuid().ToString("N")[..16];
         using (var conn = new NpgsqlConnection(AdminConnectionString))
@@ -96,7 +96,10 @@ internal sealed class PostgresCluster : IDisposable
             using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", conn);
             cmd.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(AdminConnectionString) { Database = name, MaxPoolSize = maxPoolSize }.ToString();
+        var database = new NpgsqlConnectionStringBuilder(AdminConnectionString) { Database = name };
+        // null: the string names no pool size, and the server's default holds
+        if (maxPoolSize is { } size) database.MaxPoolSize = size;
+        return database.ToString();
     }
 
     /// <summary>Runs one statement in the database of a connection string and gives the first column of the first row.</summary>

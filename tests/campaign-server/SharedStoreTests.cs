@@ -88,6 +88,31 @@ public class SharedStoreTests(PostgresFixture postgres)
     }
 
     [Fact]
+    public async Task Without_a_pool_size_an_instance_multiplexes_its_requests_over_a_few_connections()
+    {
+        var connection = postgres.Cluster.CreateDatabase(maxPoolSize: null);
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
+        try
+        {
+            await using var server = await Server.StartAsync(postgres: connection);
+            var statuses = await Task.WhenAll(Enumerable.Range(0, 200).Select(async _ =>
+            {
+                using var response = await server.Client.GetAsync(new Uri("/api/v2/context", UriKind.Relative));
+                return response.StatusCode;
+            }));
+            Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
+            // the requests' pool and the one connection of the start-up calls
+            var open = (long)PostgresCluster.Scalar(postgres.Cluster.AdminConnectionString,
+                $"SELECT count(*) FROM pg_stat_activity WHERE datname = '{database}'")!;
+            Assert.InRange(open, 1, PostgresStore.DefaultPoolSize + 1);
+        }
+        finally
+        {
+            PostgresCluster.Scalar(postgres.Cluster.AdminConnectionString, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+        }
+    }
+
+    [Fact]
     public async Task Instances_that_start_together_on_a_new_database_make_its_schema_once()
     {
         using var store = TestStore.Make(TestStore.Postgres, postgres);
