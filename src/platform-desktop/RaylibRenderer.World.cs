@@ -50,6 +50,31 @@ public sealed partial class RaylibRenderer
         }
         """;
 
+    // the untextured batches: their colours carry the light already, so a pixel costs no texture read (raylib's
+    // default shader samples its white texture for every pixel, which a software driver pays for in full)
+    private const string PlainVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private Mesh cube;
     private Mesh sphere;
     private Mesh cylinder;
@@ -61,6 +86,7 @@ public sealed partial class RaylibRenderer
     private Material material;
     private Material plain;
     private Shader litShader;
+    private Shader plainShader;
     private Texture2D white;
 
     // gathered again every frame into the same lists, so a frame neither copies the component list nor allocates
@@ -114,6 +140,11 @@ public sealed partial class RaylibRenderer
         unitPlane = UnitTriangles.From(plane);
         material = Raylib.LoadMaterialDefault();
         plain = Raylib.LoadMaterialDefault();
+        plainShader = Raylib.LoadShaderFromMemory(PlainVertexShader, PlainFragmentShader);
+        if (Raylib.IsShaderValid(plainShader))
+        {
+            plain.Shader = plainShader;
+        }
         litShader = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
         if (Raylib.IsShaderValid(litShader))
         {
@@ -136,6 +167,10 @@ public sealed partial class RaylibRenderer
         if (Raylib.IsShaderValid(litShader))
         {
             Raylib.UnloadShader(litShader);
+        }
+        if (Raylib.IsShaderValid(plainShader))
+        {
+            Raylib.UnloadShader(plainShader);
         }
     }
 
