@@ -83,6 +83,8 @@ public sealed partial class RaylibRenderer
     private UnitTriangles? unitSphere;
     private UnitTriangles? unitCylinder;
     private UnitTriangles? unitPlane;
+    private RoundLevels? spheres;
+    private RoundLevels? cylinders;
     private Material material;
     private Material plain;
     private Shader litShader;
@@ -99,6 +101,14 @@ public sealed partial class RaylibRenderer
     private readonly TriangleBuffer movingBuffer = new();
     [ThreadStatic]
     private static List<EngineCamera>? cameras;
+
+    // the frame's camera in raylib's world, for the size a shape shows at
+    private Vector3 eye;
+    private Vector3 viewForward;
+    private float focalPixels;
+
+    /// <summary>Vertices of the moving shapes in the last frame (for tests).</summary>
+    internal int MovingVertices => movingBuffer.VertexCount;
 
     /// <summary>The static geometry built for the last frame (for tests): vertices in its mesh, lines in its batch.</summary>
     internal (int Vertices, int Lines) StaticGeometrySize => (staticGeometry.VertexCount, staticGeometry.LineCount);
@@ -138,6 +148,9 @@ public sealed partial class RaylibRenderer
         unitSphere = UnitTriangles.From(sphere);
         unitCylinder = UnitTriangles.From(cylinder);
         unitPlane = UnitTriangles.From(plane);
+        spheres = new RoundLevels((8, Coarse(Raylib.GenMeshSphere(0.5f, 8, 8))), (12, Coarse(Raylib.GenMeshSphere(0.5f, 12, 12))), (16, unitSphere));
+        cylinders = new RoundLevels((8, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 8))), (12, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 12))),
+            (16, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 16))), (24, unitCylinder));
         material = Raylib.LoadMaterialDefault();
         plain = Raylib.LoadMaterialDefault();
         plainShader = Raylib.LoadShaderFromMemory(PlainVertexShader, PlainFragmentShader);
@@ -154,6 +167,14 @@ public sealed partial class RaylibRenderer
             Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "ambient"), ShadedTriangles.Ambient, ShaderUniformDataType.Float);
         }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The triangles of a mesh made only to be read, which is freed.</summary>
+    private static UnitTriangles Coarse(Mesh mesh)
+    {
+        var triangles = UnitTriangles.From(mesh);
+        Raylib.UnloadMesh(mesh);
+        return triangles;
     }
 
     private void UnloadWorldResources()
@@ -184,6 +205,9 @@ public sealed partial class RaylibRenderer
         var position = ToRaylibPoint(o.Position);
         var view = new RaylibCamera(position, position + ToRaylibPoint(o.Forward), ToRaylibPoint(o.Up), camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        eye = position;
+        viewForward = Vector3.Normalize(ToRaylibPoint(o.Forward));
+        focalPixels = Raylib.GetRenderHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Raylib.BeginMode3D(view);
         // the mirror turns the winding of every triangle around: the front faces are the clockwise ones here
         var culling = Gl.Available;
@@ -274,9 +298,10 @@ public sealed partial class RaylibRenderer
                 }
                 try
                 {
-                    if (UnitOf(shape.Kind) is { } unit)
+                    var transform = ToRaylibWorld(LocalMatrix(shape)!.Value * shape.Object.LocalToWorld);
+                    if (UnitOnScreen(shape.Kind, transform) is { } unit)
                     {
-                        moving.Add(unit, ToRaylibWorld(LocalMatrix(shape)!.Value * shape.Object.LocalToWorld), ToRaylib(shape.Color), TwoSided(shape.Kind));
+                        moving.Add(unit, transform, ToRaylib(shape.Color), TwoSided(shape.Kind));
                     }
                 }
                 catch (Exception ex)
@@ -298,6 +323,32 @@ public sealed partial class RaylibRenderer
 
     /// <summary>Shapes seen from both sides: a plane has no back of its own.</summary>
     internal static bool TwoSided(ShapeKind kind) => kind == ShapeKind.Plane;
+
+    /// <summary>The unit triangles a moving shape is drawn from: round ones with as many segments as their size on screen needs.</summary>
+    private UnitTriangles? UnitOnScreen(ShapeKind kind, in Matrix4x4 transform) => kind switch
+    {
+        ShapeKind.Sphere => spheres?.For(PixelRadius(transform, Vector3.Zero, withHeight: true)),
+        // raylib's unit cylinder stands on its base, a unit high
+        ShapeKind.Cylinder => cylinders?.For(PixelRadius(transform, new Vector3(0, 0.5f, 0), withHeight: false)),
+        _ => UnitOf(kind),
+    };
+
+    /// <summary>
+    /// The radius in pixels of a round unit shape (radius 0.5) taken to the world by <paramref name="t"/>, seen from
+    /// this frame's camera; a cylinder's is that of its circle (<paramref name="withHeight"/> false leaves its height out).
+    /// Infinite for a shape around or behind the eye.
+    /// </summary>
+    private float PixelRadius(in Matrix4x4 t, Vector3 unitCentre, bool withHeight)
+    {
+        var scale = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), new Vector3(t.M31, t.M32, t.M33).Length());
+        if (withHeight)
+        {
+            scale = MathF.Max(scale, new Vector3(t.M21, t.M22, t.M23).Length());
+        }
+        var radius = 0.5f * scale;
+        var depth = Vector3.Dot(Vector3.Transform(unitCentre, t) - eye, viewForward);
+        return depth <= radius ? float.PositiveInfinity : radius * focalPixels / depth;
+    }
 
     private UnitTriangles? UnitOf(ShapeKind kind) => kind switch
     {
