@@ -146,11 +146,10 @@ public sealed partial class RaylibRenderer
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         unitCube = UnitTriangles.From(cube);
         unitSphere = UnitTriangles.From(sphere);
-        unitCylinder = UnitTriangles.From(cylinder);
+        unitCylinder = UnitTriangles.Cylinder(24);
         unitPlane = UnitTriangles.From(plane);
         spheres = new RoundLevels((8, Coarse(Raylib.GenMeshSphere(0.5f, 8, 8))), (12, Coarse(Raylib.GenMeshSphere(0.5f, 12, 12))), (16, unitSphere));
-        cylinders = new RoundLevels((8, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 8))), (12, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 12))),
-            (16, Coarse(Raylib.GenMeshCylinder(0.5f, 1f, 16))), (24, unitCylinder));
+        cylinders = new RoundLevels((8, UnitTriangles.Cylinder(8)), (12, UnitTriangles.Cylinder(12)), (16, UnitTriangles.Cylinder(16)), (24, unitCylinder));
         material = Raylib.LoadMaterialDefault();
         plain = Raylib.LoadMaterialDefault();
         plainShader = Raylib.LoadShaderFromMemory(PlainVertexShader, PlainFragmentShader);
