@@ -4,7 +4,12 @@ runs, and prints medians and ratios for the window figures: frame rate of a runn
 frame at the 60 fps cap, start to the main scene's first frame, frames around selfie captures at 1920x1080
 and resident memory after the home screen.
 
-    dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...]
+    dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...] [--cpus LIST]
+
+Each round runs every row on every side back to back, the order of the sides turning from round to round, so a
+side and its baseline meet the same load. A ratio is given two ways: the ratio of the medians, and the median
+of the rounds' own ratios (each round's figure against the bare loop's of the same round), with those ratios.
+--cpus pins Xvfb and every run to those processors (taskset), as a shared machine wants.
 
 An older build measured in the same rounds: copy its bin folder aside first
 (cp -r src/host/bin/Release/net10.0 /tmp/old) and name it with --before /tmp/old/cancha.
@@ -24,10 +29,13 @@ FIRST = re.compile(r"main scene first frame after (\d+) ms")
 BARE_FIRST = re.compile(r"first frame after (\d+) ms")
 
 
+PIN = []
+
+
 def start_xvfb():
     for n in range(140, 200):
         if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            p = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
+            p = subprocess.Popen([*PIN, "Xvfb", f":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"],
                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
             time.sleep(1.0)
             if p.poll() is None:
@@ -39,7 +47,7 @@ def run_cancha(display, *args):
     data = tempfile.mkdtemp(prefix="cancha-bench-")
     try:
         env = dict(os.environ, DISPLAY=display)
-        subprocess.run([CANCHA, "--data-dir", data, "--cache-dir", os.path.join(data, "cache"), "--camera", "none", *args],
+        subprocess.run([*PIN, CANCHA, "--data-dir", data, "--cache-dir", os.path.join(data, "cache"), "--camera", "none", *args],
                        env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300)
         with open(os.path.join(data, "cancha.log"), encoding="utf-8") as f:
             return f.read()
@@ -49,7 +57,7 @@ def run_cancha(display, *args):
 
 def run_bare(display, *args):
     env = dict(os.environ, DISPLAY=display)
-    return subprocess.run([BARE, *args], env=env, capture_output=True, text=True, timeout=300).stdout
+    return subprocess.run([*PIN, BARE, *args], env=env, capture_output=True, text=True, timeout=300).stdout
 
 
 def stats(log, pattern=STATS):
@@ -65,12 +73,15 @@ def median(xs):
 
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument("--rounds", type=int, default=5)
+    ap.add_argument("--rounds", type=int, default=7)
     ap.add_argument("--only", default="fps,msaa4,cap,start,selfie,memory")
     ap.add_argument("--frames", type=int, default=900)
     ap.add_argument("--cancha", default=None, help="the program to measure (default: this tree's Release build)")
     ap.add_argument("--before", default=None, help="an older build to measure in the same rounds (a copy of its bin folder)")
+    ap.add_argument("--cpus", default=None, help="processors to pin Xvfb and every run to, as taskset -c takes them (0-4)")
     a = ap.parse_args()
+    if a.cpus:
+        PIN[:] = ["taskset", "-c", a.cpus]
     rows = a.only.split(",")
     programs = {"after": a.cancha or CANCHA}
     if a.before:
@@ -79,9 +90,13 @@ def main():
     # a stopped run still stops its Xvfb
     signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
     results = {}
+    # each figure by the round it was taken in, for the rounds' own ratios
+    by_round = {}
+    current = [0]
 
     def add(key, value):
         results.setdefault(key, []).append(value)
+        by_round.setdefault(key, {})[current[0]] = value
 
     match = os.path.join(SCRIPTS, "match.txt")
     selfie = os.path.join(SCRIPTS, "selfie.txt")
@@ -142,11 +157,13 @@ def main():
 
     try:
         for r in range(a.rounds):
-            # rotate which side goes first, so a burst of load on the shared machine hits all of them
+            current[0] = r
+            # rotate which side goes first, so a burst of load on the shared machine hits all of them; the sides
+            # take their turns row by row, so those compared run close together
             sides = list(programs) + ["bare"]
             sides = sides[r % len(sides):] + sides[:r % len(sides)]
-            for side in sides:
-                for row in rows:
+            for row in rows:
+                for side in sides:
                     try:
                         measure(side, row)
                     except (RuntimeError, AttributeError, OSError, subprocess.TimeoutExpired) as e:
@@ -162,14 +179,29 @@ def main():
         return median(results.get(key, []))
 
     names = [n for n in ("before", "after") if n in programs]
-    print(f"medians of {a.rounds} rounds, the sides taking turns")
-    print(f"{'':58} " + " ".join(f"{n:>9}" for n in names) + f" {'bare':>9} " + " ".join(f"{'ratio ' + n:>13}" for n in names))
+    def round_ratios(key, bare_key):
+        mine, base = by_round.get(key, {}), by_round.get(bare_key, {})
+        return [mine[r] / base[r] for r in sorted(mine) if r in base and base[r]]
+
+    print(f"medians of {a.rounds} rounds, the sides taking turns; ratio: of the medians / median of the rounds' own")
+    print(f"{'':58} " + " ".join(f"{n:>9}" for n in names) + f" {'bare':>9} " + " ".join(f"{'ratio ' + n:>15}" for n in names))
+    per_round = []
 
     def line(title, key, bare_key=None):
         vals = [med(f"{key} {n}") for n in names]
         b = med(bare_key) if bare_key else float("nan")
-        ratios = " ".join(f"{v / b:13.2f}" if bare_key else f"{'':13}" for v in vals)
-        print(f"{title:58} " + " ".join(f"{v:9.1f}" for v in vals) + (f" {b:9.1f} " if bare_key else f" {'':9} ") + ratios)
+        cells = []
+        for n, v in zip(names, vals):
+            if not bare_key:
+                cells.append(f"{'':15}")
+                continue
+            rr = round_ratios(f"{key} {n}", bare_key)
+            cells.append(f"{v / b:7.2f} / {median(rr):5.2f}")
+            per_round.append(f"  {title.strip()}, {n} against bare, by round: {', '.join(f'{x:.2f}' for x in rr)}")
+        if "before" in names:
+            rr = round_ratios(f"{key} after", f"{key} before")
+            per_round.append(f"  {title.strip()}, after against before, by round: {', '.join(f'{x:.2f}' for x in rr)} (median {median(rr):.2f})")
+        print(f"{title:58} " + " ".join(f"{v:9.1f}" for v in vals) + (f" {b:9.1f} " if bare_key else f" {'':9} ") + " ".join(cells))
 
     if "fps" in rows: line("uncapped penalty match, no MSAA on either side (fps)", "fps", "fps bare")
     if "msaa4" in rows:
@@ -188,6 +220,8 @@ def main():
         line("  frames taking a capture and the next: longest (ms)", "capture longest")
         line("  of those, over 50 ms (of 24)", "capture over50")
     if "memory" in rows: line("resident memory after the home screen (MB)", "memory", "memory bare")
+    for p in per_round:
+        print(p)
     for k, v in sorted(results.items()):
         print(f"  {k}: {', '.join(f'{x:g}' for x in v)}")
 

@@ -17,11 +17,16 @@ public sealed class BackgroundDrawing : IDrawExtension
         }
     }
 
+    // gathered every frame into the same list: no copy of the component list
+    private readonly List<BackgroundPicture> pictures = new();
+
     public void DrawBackground(RaylibRenderer renderer, Runtime runtime)
     {
-        foreach (var b in runtime.FindAll<BackgroundPicture>())
+        pictures.Clear();
+        runtime.CollectActive(pictures);
+        foreach (var b in pictures)
         {
-            if (!b.IsActive || b.Picture is not { } picture)
+            if (b.Picture is not { } picture)
             {
                 continue;
             }
@@ -33,5 +38,6 @@ public sealed class BackgroundDrawing : IDrawExtension
             var texture = renderer.TextureOf(picture);
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle((w - dw) / 2, (h - dh) / 2, dw, dh), System.Numerics.Vector2.Zero, 0, Color.White);
         }
+        pictures.Clear();
     }
 }

@@ -5,7 +5,7 @@ namespace Cancha.Platform.Desktop;
 
 /// <summary>
 /// The few OpenGL calls raylib does not wrap (multisampled targets, pixel-buffer read-back, the driver's name,
-/// the winding of front faces),
+/// the winding of front faces, a clear of the stencil with the depth),
 /// taken from the function pointers raylib itself loaded for the window's context, so they always belong to
 /// that context. Only usable on the window's thread once the window is open; <see cref="Available"/> is false
 /// where the native library does not export them.
@@ -38,6 +38,8 @@ internal static unsafe class Gl
     public const uint PackAlignment = 0x0D05;
     public const uint Clockwise = 0x0900;
     public const uint CounterClockwise = 0x0901;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint StencilBufferBit = 0x0400;
 
     private static bool loaded;
     private static bool available;
@@ -66,6 +68,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<nint, void> DeleteSync;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
     public static delegate* unmanaged<uint, void> FrontFace;
+    public static delegate* unmanaged<uint, void> Clear;
 
     /// <summary>Whether every call above is there; loads them on first use (after the window opened).</summary>
     public static bool Available
@@ -111,6 +114,7 @@ internal static unsafe class Gl
             Get("glRenderbufferStorageMultisample"), Get("glFramebufferRenderbuffer"), Get("glBlitFramebuffer"), Get("glGenBuffers"),
             Get("glDeleteBuffers"), Get("glBindBuffer"), Get("glBufferData"), Get("glMapBuffer"), Get("glUnmapBuffer"), Get("glReadPixels"),
             Get("glFenceSync"), Get("glClientWaitSync"), Get("glDeleteSync"), Get("glPixelStorei"), Get("glFrontFace"),
+            Get("glClear"),
         };
         if (all.Any(p => p == 0))
         {
@@ -140,6 +144,7 @@ internal static unsafe class Gl
         DeleteSync = (delegate* unmanaged<nint, void>)all[21];
         PixelStorei = (delegate* unmanaged<uint, int, void>)all[22];
         FrontFace = (delegate* unmanaged<uint, void>)all[23];
+        Clear = (delegate* unmanaged<uint, void>)all[24];
         return true;
     }
 }

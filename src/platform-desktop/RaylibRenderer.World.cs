@@ -50,6 +50,31 @@ public sealed partial class RaylibRenderer
         }
         """;
 
+    // the untextured batches: their colours carry the light already, so a pixel costs no texture read (raylib's
+    // default shader samples its white texture for every pixel, which a software driver pays for in full)
+    private const string PlainVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private Mesh cube;
     private Mesh sphere;
     private Mesh cylinder;
@@ -58,9 +83,12 @@ public sealed partial class RaylibRenderer
     private UnitTriangles? unitSphere;
     private UnitTriangles? unitCylinder;
     private UnitTriangles? unitPlane;
+    private RoundLevels? spheres;
+    private RoundLevels? cylinders;
     private Material material;
     private Material plain;
     private Shader litShader;
+    private Shader plainShader;
     private Texture2D white;
 
     // gathered again every frame into the same lists, so a frame neither copies the component list nor allocates
@@ -73,6 +101,14 @@ public sealed partial class RaylibRenderer
     private readonly TriangleBuffer movingBuffer = new();
     [ThreadStatic]
     private static List<EngineCamera>? cameras;
+
+    // the frame's camera in raylib's world, for the size a shape shows at
+    private Vector3 eye;
+    private Vector3 viewForward;
+    private float focalPixels;
+
+    /// <summary>Vertices of the moving shapes in the last frame (for tests).</summary>
+    internal int MovingVertices => movingBuffer.VertexCount;
 
     /// <summary>The static geometry built for the last frame (for tests): vertices in its mesh, lines in its batch.</summary>
     internal (int Vertices, int Lines) StaticGeometrySize => (staticGeometry.VertexCount, staticGeometry.LineCount);
@@ -110,10 +146,17 @@ public sealed partial class RaylibRenderer
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         unitCube = UnitTriangles.From(cube);
         unitSphere = UnitTriangles.From(sphere);
-        unitCylinder = UnitTriangles.From(cylinder);
+        unitCylinder = UnitTriangles.Cylinder(24);
         unitPlane = UnitTriangles.From(plane);
+        spheres = new RoundLevels((8, Coarse(Raylib.GenMeshSphere(0.5f, 8, 8))), (12, Coarse(Raylib.GenMeshSphere(0.5f, 12, 12))), (16, unitSphere));
+        cylinders = new RoundLevels((8, UnitTriangles.Cylinder(8)), (12, UnitTriangles.Cylinder(12)), (16, UnitTriangles.Cylinder(16)), (24, unitCylinder));
         material = Raylib.LoadMaterialDefault();
         plain = Raylib.LoadMaterialDefault();
+        plainShader = Raylib.LoadShaderFromMemory(PlainVertexShader, PlainFragmentShader);
+        if (Raylib.IsShaderValid(plainShader))
+        {
+            plain.Shader = plainShader;
+        }
         litShader = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
         if (Raylib.IsShaderValid(litShader))
         {
@@ -123,6 +166,14 @@ public sealed partial class RaylibRenderer
             Raylib.SetShaderValue(litShader, Raylib.GetShaderLocation(litShader, "ambient"), ShadedTriangles.Ambient, ShaderUniformDataType.Float);
         }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The triangles of a mesh made only to be read, which is freed.</summary>
+    private static UnitTriangles Coarse(Mesh mesh)
+    {
+        var triangles = UnitTriangles.From(mesh);
+        Raylib.UnloadMesh(mesh);
+        return triangles;
     }
 
     private void UnloadWorldResources()
@@ -137,6 +188,10 @@ public sealed partial class RaylibRenderer
         {
             Raylib.UnloadShader(litShader);
         }
+        if (Raylib.IsShaderValid(plainShader))
+        {
+            Raylib.UnloadShader(plainShader);
+        }
     }
 
     private unsafe void DrawWorld(Runtime runtime, EngineCamera? camera, DrawExtensions? extensions)
@@ -149,6 +204,9 @@ public sealed partial class RaylibRenderer
         var position = ToRaylibPoint(o.Position);
         var view = new RaylibCamera(position, position + ToRaylibPoint(o.Forward), ToRaylibPoint(o.Up), camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        eye = position;
+        viewForward = Vector3.Normalize(ToRaylibPoint(o.Forward));
+        focalPixels = Raylib.GetRenderHeight() / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Raylib.BeginMode3D(view);
         // the mirror turns the winding of every triangle around: the front faces are the clockwise ones here
         var culling = Gl.Available;
@@ -239,9 +297,10 @@ public sealed partial class RaylibRenderer
                 }
                 try
                 {
-                    if (UnitOf(shape.Kind) is { } unit)
+                    var transform = ToRaylibWorld(LocalMatrix(shape)!.Value * shape.Object.LocalToWorld);
+                    if (UnitOnScreen(shape.Kind, transform) is { } unit)
                     {
-                        moving.Add(unit, ToRaylibWorld(LocalMatrix(shape)!.Value * shape.Object.LocalToWorld), ToRaylib(shape.Color), TwoSided(shape.Kind));
+                        moving.Add(unit, transform, ToRaylib(shape.Color), TwoSided(shape.Kind));
                     }
                 }
                 catch (Exception ex)
@@ -263,6 +322,32 @@ public sealed partial class RaylibRenderer
 
     /// <summary>Shapes seen from both sides: a plane has no back of its own.</summary>
     internal static bool TwoSided(ShapeKind kind) => kind == ShapeKind.Plane;
+
+    /// <summary>The unit triangles a moving shape is drawn from: round ones with as many segments as their size on screen needs.</summary>
+    private UnitTriangles? UnitOnScreen(ShapeKind kind, in Matrix4x4 transform) => kind switch
+    {
+        ShapeKind.Sphere => spheres?.For(PixelRadius(transform, Vector3.Zero, withHeight: true)),
+        // raylib's unit cylinder stands on its base, a unit high
+        ShapeKind.Cylinder => cylinders?.For(PixelRadius(transform, new Vector3(0, 0.5f, 0), withHeight: false)),
+        _ => UnitOf(kind),
+    };
+
+    /// <summary>
+    /// The radius in pixels of a round unit shape (radius 0.5) taken to the world by <paramref name="t"/>, seen from
+    /// this frame's camera; a cylinder's is that of its circle (<paramref name="withHeight"/> false leaves its height out).
+    /// Infinite for a shape around or behind the eye.
+    /// </summary>
+    private float PixelRadius(in Matrix4x4 t, Vector3 unitCentre, bool withHeight)
+    {
+        var scale = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), new Vector3(t.M31, t.M32, t.M33).Length());
+        if (withHeight)
+        {
+            scale = MathF.Max(scale, new Vector3(t.M21, t.M22, t.M23).Length());
+        }
+        var radius = 0.5f * scale;
+        var depth = Vector3.Dot(Vector3.Transform(unitCentre, t) - eye, viewForward);
+        return depth <= radius ? float.PositiveInfinity : radius * focalPixels / depth;
+    }
 
     private UnitTriangles? UnitOf(ShapeKind kind) => kind switch
     {

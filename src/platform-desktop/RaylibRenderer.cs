@@ -64,7 +64,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer
         {
             var camera = MainCamera(runtime);
             var clear = camera?.ClearColor ?? System.Drawing.Color.Black;
-            Raylib.ClearBackground(clear.A == 0 ? Color.Black : ToRaylib(clear));
+            ClearScreen(clear.A == 0 ? Color.Black : ToRaylib(clear));
             RunExtensions(extensions, runtime, static (e, r, rt) => e.DrawBackground(r, rt));
             DrawWorld(runtime, camera, extensions);
             DrawUi(runtime);
@@ -102,6 +102,22 @@ public sealed partial class RaylibRenderer : IFrameRenderer
     }
 
     internal static Color ToRaylib(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>
+    /// Clears colour, depth and stencil. Nothing here draws with the stencil, but a clear of the depth alone
+    /// has a software driver keep the stencil bits that share each depth word, reading every word back
+    /// before writing it; clearing both is a plain fill.
+    /// </summary>
+    private static unsafe void ClearScreen(Color color)
+    {
+        if (!Gl.Available)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
+    }
 
     /// <summary>Frees the GPU resources; call before the window closes.</summary>
     public void Unload()

@@ -6,7 +6,8 @@ namespace Cancha.Platform.Desktop;
 /// <summary>
 /// Solid shapes as triangles in raylib's world, the renderer's light worked into their vertex colours, so any
 /// number of shapes draws in one call with raylib's plain shader. Filled again as often as needed without
-/// allocating once it has grown to the scene's size.
+/// allocating once it has grown to the scene's size; a shape added as it was at the same place in the last fill
+/// (same unit, transform, colour) is copied from that fill rather than worked out again.
 /// </summary>
 internal sealed class ShadedTriangles
 {
@@ -18,19 +19,71 @@ internal sealed class ShadedTriangles
     private Vector3[] positions = new Vector3[256];
     private Color[] colors = new Color[256];
 
+    // the last fill, kept to copy unchanged shapes from: its triangles and what each of its shapes was
+    private Vector3[] lastPositions = new Vector3[256];
+    private Color[] lastColors = new Color[256];
+    private Added[] added = new Added[16];
+    private Added[] lastAdded = new Added[16];
+    private int addedCount;
+    private int lastAddedCount;
+
+    private readonly record struct Added(UnitTriangles Unit, Matrix4x4 Transform, Color Color, bool TwoSided, int Start, int Count)
+    {
+        public bool Same(UnitTriangles unit, in Matrix4x4 transform, Color color, bool twoSided) =>
+            ReferenceEquals(Unit, unit) && Transform == transform && TwoSided == twoSided
+            && Color.R == color.R && Color.G == color.G && Color.B == color.B && Color.A == color.A;
+    }
+
+    /// <summary>Shapes of the last fill copied from the one before rather than worked out (for tests).</summary>
+    public int Reused { get; private set; }
+
     public int Count { get; private set; }
 
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, Count);
 
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    /// <summary>Starts a new fill; the one just made is kept to copy unchanged shapes from.</summary>
+    public void Clear()
+    {
+        (positions, lastPositions) = (lastPositions, positions);
+        (colors, lastColors) = (lastColors, colors);
+        (added, lastAdded) = (lastAdded, added);
+        lastAddedCount = addedCount;
+        addedCount = 0;
+        Count = 0;
+        Reused = 0;
+    }
 
     /// <summary>A unit shape taken to the world by <paramref name="transform"/> (raylib's world, row vectors).</summary>
     public void Add(UnitTriangles unit, Matrix4x4 transform, Color color, bool twoSided)
     {
         var n = unit.Positions.Length;
         Reserve(twoSided ? 2 * n : n);
+        var index = addedCount;
+        var from = Count;
+        if (index < lastAddedCount && lastAdded[index].Same(unit, transform, color, twoSided))
+        {
+            var last = lastAdded[index];
+            lastPositions.AsSpan(last.Start, last.Count).CopyTo(positions.AsSpan(Count));
+            lastColors.AsSpan(last.Start, last.Count).CopyTo(colors.AsSpan(Count));
+            Count += last.Count;
+            Reused++;
+        }
+        else
+        {
+            Build(unit, transform, color, twoSided);
+        }
+        if (addedCount == added.Length)
+        {
+            Array.Resize(ref added, 2 * added.Length);
+        }
+        added[addedCount++] = new Added(unit, transform, color, twoSided, from, Count - from);
+    }
+
+    private void Build(UnitTriangles unit, in Matrix4x4 transform, Color color, bool twoSided)
+    {
+        var n = unit.Positions.Length;
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var start = Count;

@@ -17,6 +17,48 @@ internal sealed class UnitTriangles
 
     public Vector3[] Normals { get; }
 
+    /// <summary>
+    /// A cylinder as raylib's unit one stands (radius 0.5, from y = 0 to 1), in one band of side quads and the two
+    /// caps. Raylib's own has eight bands one above the other, which light the same (their normals do not change
+    /// along the height) at four times the triangles.
+    /// </summary>
+    public static UnitTriangles Cylinder(int slices)
+    {
+        var positions = new List<Vector3>(12 * slices);
+        var normals = new List<Vector3>(12 * slices);
+        void Add(Vector3 p, Vector3 n)
+        {
+            positions.Add(p);
+            normals.Add(n);
+        }
+        var up = Angles.Vertical;
+        for (var i = 0; i < slices; i++)
+        {
+            var a0 = 2 * MathF.PI * i / slices;
+            var a1 = 2 * MathF.PI * (i + 1) / slices;
+            var n0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var n1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var b0 = n0 * 0.5f;
+            var b1 = n1 * 0.5f;
+            var t0 = b0 + up;
+            var t1 = b1 + up;
+            // counter-clockwise seen from outside, as raylib's meshes wind
+            Add(b0, n0);
+            Add(b1, n1);
+            Add(t1, n1);
+            Add(b0, n0);
+            Add(t1, n1);
+            Add(t0, n0);
+            Add(up, up);
+            Add(t0, up);
+            Add(t1, up);
+            Add(Vector3.Zero, -up);
+            Add(b1, -up);
+            Add(b0, -up);
+        }
+        return new UnitTriangles([.. positions], [.. normals]);
+    }
+
     public static unsafe UnitTriangles From(Mesh m)
     {
         var count = m.Indices is null ? m.VertexCount : m.TriangleCount * 3;

@@ -219,11 +219,12 @@ public static partial class PenaltyScreen
             c.Restitution = 0.3f;
         });
         // the grass in mown stripes across the pitch, side by side rather than laid over one another, since a
-        // software renderer pays for every pixel each time it is covered
+        // software renderer pays for every pixel each time it is covered; and flat, since from above only its top
+        // shows (the chalk keeps its few millimetres, whose sides show as a thin edge)
         for (var i = 0; i + 1 < StripeEdges.Length; i++)
         {
             var (near, far) = (StripeEdges[i], StripeEdges[i + 1]);
-            Box(scene, world, "pitch-stripe-" + i, new Vector3(0, -0.1f, (near + far) / 2), new Vector3(44, 0.2f, far - near), i % 2 == 0 ? Grass : GrassDark);
+            Flat(scene, world, "pitch-stripe-" + i, new Vector3(0, 0, (near + far) / 2), 44, far - near, i % 2 == 0 ? Grass : GrassDark);
         }
         const float line = 0.12f;
         const float y = 0.003f;
@@ -382,6 +383,19 @@ public static partial class PenaltyScreen
             s._maxTimeToControll = 0.35f;
         });
         return pivot;
+    }
+
+    /// <summary>A flat piece of the pitch's surface at its height, <paramref name="width"/> across (x) and <paramref name="depth"/> along it (z).</summary>
+    private static void Flat(Scene scene, SceneObject parent, string name, Vector3 position, float width, float depth, Color color)
+    {
+        var o = scene.Create(name, parent);
+        o.LocalPosition = position;
+        o.Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.Plane;
+            m.Size = new Vector3(width, 0, depth);
+            m.Color = color;
+        });
     }
 
     private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)

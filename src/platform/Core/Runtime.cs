@@ -140,6 +140,20 @@ public sealed partial class Runtime : IDisposable
     public void CollectActive<T>(List<T> into)
         where T : Component
     {
+        // the renderer asks for its kinds every frame over every component; for a sealed kind comparing the
+        // exact type is much cheaper than the general type test of shared generic code
+        if (typeof(T).IsSealed)
+        {
+            var type = typeof(T);
+            foreach (var c in components)
+            {
+                if (c.GetType() == type && c.IsActive)
+                {
+                    into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
+                }
+            }
+            return;
+        }
         foreach (var c in components)
         {
             if (c is T t && c.IsActive)

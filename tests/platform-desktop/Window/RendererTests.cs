@@ -315,6 +315,38 @@ public class RendererTests(WindowFixture fixture)
             Assert.True(CountDominant(second, 0, half, Bluish) > 50, "the box moved to x = -2 and turned blue does not show there");
         });
     }
+
+    [Fact]
+    public void A_ball_far_off_is_drawn_with_fewer_triangles_and_still_shows_round_in_its_colour()
+    {
+        fixture.Invoke(() =>
+        {
+            SceneObject? ball = null;
+            using var runtime = fixture.NewRuntime(scene =>
+            {
+                AddCamera(scene);
+                ball = scene.Create("ball");
+                ball.Add<MeshShape>(m => (m.Kind, m.Color, m.Size) = (ShapeKind.Sphere, Color.Red, new Vector3(1)));
+            });
+            var near = Frame(runtime);
+            var nearVertices = fixture.Window.Renderer.MovingVertices;
+            ball!.LocalPosition = new Vector3(0, 0, 40);
+            var far = Frame(runtime, frames: 1);
+            var farVertices = fixture.Window.Renderer.MovingVertices;
+            Assert.True(farVertices < nearVertices / 2, $"{farVertices} vertices far off against {nearVertices} near");
+            Assert.True(CountDominant(near, 0, near.Width, Reddish) > 50, "the near ball does not show");
+            // 46 m from a camera of 60 degrees over 360 pixels: a radius of 3.4 pixels, a disc of some 36
+            var reddish = 0;
+            for (var y = 0; y < far.Height; y++)
+            {
+                for (var x = 0; x < far.Width; x++)
+                {
+                    reddish += Reddish(far.GetPixel(x, y)) ? 1 : 0;
+                }
+            }
+            Assert.InRange(reddish, 24, 50);
+        });
+    }
 }
 
 [Collection(WindowCollection.Name)]

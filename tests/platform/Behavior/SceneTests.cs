@@ -1,5 +1,6 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.Headless;
+using Cancha.Platform.Physics;
 
 namespace Cancha.Platform.Tests.Behavior;
 
@@ -34,6 +35,28 @@ public sealed class SceneTests : IDisposable
         Assert.Null(rt.FindObject("first-object"));
         Assert.NotNull(rt.FindObject("second-object"));
         Assert.Equal("second", rt.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Collecting_the_shown_components_of_a_kind_takes_that_kind_or_all_it_covers_but_no_hidden_one()
+    {
+        var rt = runner.Runtime;
+        rt.RegisterScene(1, new SceneDefinition("main", s =>
+        {
+            s.Create("box").Add<BoxCollider>();
+            s.Create("ball").Add<SphereCollider>();
+            var hidden = s.Create("hidden");
+            hidden.Add<BoxCollider>();
+            hidden.SetActive(false);
+            s.Create("switched-off").Add<BoxCollider>().Enabled = false;
+        }));
+        rt.LoadSceneNow(1);
+        var boxes = new List<BoxCollider>();
+        rt.CollectActive(boxes);
+        var colliders = new List<Collider>();
+        rt.CollectActive(colliders);
+        Assert.Equal(["box"], boxes.Select(b => b.Object.Name));
+        Assert.Equal(["box", "ball"], colliders.Select(c => c.Object.Name));
     }
 
     [Fact]
