@@ -7,8 +7,9 @@ namespace Cancha.Module.Video;
 
 /// <summary>
 /// The video catalogue: fetches "/api/videoshowcase" from the Campaign API and sorts its records into nine
-/// category lists by the club and category codes in each record's category text. Entries are two strings:
-/// the link and its kind, "YTB" (a YouTube watch page) or "NYT" (a direct video URL).
+/// category lists by the club and category codes in each record's category text. Entries
+/// (<see cref="VideoEntry"/>) are two strings: the link and its kind, "YTB" (a YouTube watch page) or "NYT"
+/// (a direct video URL); the sort notes where each record stands and its link is made when first read.
 /// A handled response replaces what the lists hold, in the same list objects, so callers that keep a list
 /// see the new contents and repeated fetches never pile up copies; a getter asks for a new fetch only when
 /// none is on its way.
@@ -32,15 +33,15 @@ public sealed class GetVideoLinks : Component
     /// <summary>The parsed body of the most recently handled response, shared by every instance.</summary>
     public static JsonTree? jsonResult;
 
-    public readonly List<string[]> KOV_MomentoZVid = new();
-    public readonly List<string[]> KOV_DdCVideo = new();
-    public readonly List<string[]> KOV_EstadisticaVideo = new();
-    public readonly List<string[]> KOV_GolesVideo = new();
-    public readonly List<string[]> PLN_Lineup = new();
-    public readonly List<string[]> PLN_AccesoVideo = new();
-    public readonly List<string[]> PLN_EstadisticaVideo = new();
-    public readonly List<string[]> PLN_GolesVideo = new();
-    public readonly List<string[]> PLN_StreamingLink = new();
+    public readonly List<VideoEntry> KOV_MomentoZVid = new();
+    public readonly List<VideoEntry> KOV_DdCVideo = new();
+    public readonly List<VideoEntry> KOV_EstadisticaVideo = new();
+    public readonly List<VideoEntry> KOV_GolesVideo = new();
+    public readonly List<VideoEntry> PLN_Lineup = new();
+    public readonly List<VideoEntry> PLN_AccesoVideo = new();
+    public readonly List<VideoEntry> PLN_EstadisticaVideo = new();
+    public readonly List<VideoEntry> PLN_GolesVideo = new();
+    public readonly List<VideoEntry> PLN_StreamingLink = new();
 
     private string apiBase = "";
 
@@ -85,7 +86,7 @@ public sealed class GetVideoLinks : Component
     }
 
     /// <summary>The nine lists by category number.</summary>
-    public List<string[]> ListAt(int category) => category switch
+    public List<VideoEntry> ListAt(int category) => category switch
     {
         0 => KOV_MomentoZVid,
         1 => KOV_DdCVideo,
@@ -191,6 +192,7 @@ public sealed class GetVideoLinks : Component
         {
             ListAt(i).Clear();
         }
+        var links = new CatalogueLinks(root);
         var index = 0;
         foreach (var record in root.Items)
         {
@@ -203,7 +205,7 @@ public sealed class GetVideoLinks : Component
             var list = CategoryOf(record.JsonTextSpanAt(3));
             if (list >= 0)
             {
-                ListAt(list).Add(EntryOf(record));
+                ListAt(list).Add(new VideoEntry(links, index, IsYouTube(record)));
             }
             index++;
         }
@@ -212,23 +214,21 @@ public sealed class GetVideoLinks : Component
     /// <summary>The category number for a record's category text (compact JSON), or -1 when the record is skipped.</summary>
     public static int CategoryOf(ReadOnlySpan<char> c)
     {
-        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first
+        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first.
+        // The last three characters travel as one number, looked up without a branch in a table of the codes
+        // (the sort runs this for every record, and a branch per code mispredicts on varied texts).
         var held = Code.None;
-        for (var i = 0; i + 2 < c.Length; i++)
+        if (c.Length < 3)
         {
-            held |= (c[i], c[i + 1], c[i + 2]) switch
-            {
-                ('K', 'O', 'V') => Code.Kov,
-                ('P', 'L', 'N') => Code.Pln,
-                ('E', 'S', 'T') => Code.Est,
-                ('R', 'E', 'S') => Code.Res,
-                ('Z', 'V', 'L') => Code.Zvl,
-                ('D', 'D', 'C') => Code.Ddc,
-                ('L', 'I', 'N') => Code.Lin,
-                ('A', 'C', 'T') => Code.Act,
-                ('S', 'T', 'R') => Code.Str,
-                _ => Code.None,
-            };
+            return -1;
+        }
+        var three = (ulong)c[0] << 16 | (ulong)c[1] << 32;
+        var codes = CodeTable;
+        for (var i = 2; i < c.Length; i++)
+        {
+            three = three >> 16 | (ulong)c[i] << 32;
+            var slot = (int)((three * CodeHash) >> 60);
+            held |= codes[slot].Three == three ? codes[slot].Code : Code.None;
         }
         if (held.HasFlag(Code.Kov))
         {
@@ -250,6 +250,29 @@ public sealed class GetVideoLinks : Component
         return -1;
     }
 
+    /// <summary>Spreads the nine codes over sixteen slots, one each.</summary>
+    private const ulong CodeHash = 0x1e2feb89414c343d;
+
+    /// <summary>The codes by slot; an empty slot holds a number no three characters make.</summary>
+    private static readonly (ulong Three, Code Code)[] CodeTable = MakeCodeTable();
+
+    private static (ulong Three, Code Code)[] MakeCodeTable()
+    {
+        var table = new (ulong Three, Code Code)[16];
+        table.AsSpan().Fill((ulong.MaxValue, Code.None));
+        foreach (var (text, code) in new[] { ("KOV", Code.Kov), ("PLN", Code.Pln), ("EST", Code.Est), ("RES", Code.Res), ("ZVL", Code.Zvl), ("DDC", Code.Ddc), ("LIN", Code.Lin), ("ACT", Code.Act), ("STR", Code.Str) })
+        {
+            var three = text[0] | (ulong)text[1] << 16 | (ulong)text[2] << 32;
+            var slot = (int)((three * CodeHash) >> 60);
+            if (table[slot].Code != Code.None)
+            {
+                throw new InvalidOperationException($"the code {text} shares a slot: the multiplier must give every code its own");
+            }
+            table[slot] = (three, code);
+        }
+        return table;
+    }
+
     [Flags]
     private enum Code
     {
@@ -265,16 +288,17 @@ public sealed class GetVideoLinks : Component
         Str = 256,
     }
 
-    /// <summary>The video entry of a record: a YouTube entry when the id's JSON text is 6 characters or more, else a direct one.</summary>
-    public static string[] EntryOf(JsonTree record)
-    {
+    /// <summary>Whether a record makes a YouTube entry: when its id's JSON text is 6 characters or more.</summary>
+    public static bool IsYouTube(JsonTree record) =>
         // read without a node per value; a missing id (null, 4 characters) is direct, as an empty one is
-        if (record.JsonTextSpanAt(2).Length >= 6)
-        {
-            return [YouTubeWatchPrefix + record.StringAt(2), KindYouTube];
-        }
-        return [record.StringAt(4) ?? "", KindDirect];
-    }
+        record.JsonTextSpanAt(2).Length >= 6;
+
+    /// <summary>The link of a record's entry: the watch-page URL of its id for a YouTube entry, else its video URL ("" when it has none).</summary>
+    public static string LinkOf(JsonTree record, bool youTube) =>
+        youTube ? YouTubeWatchPrefix + record.StringAt(2) : record.StringAt(4) ?? "";
+
+    /// <summary>The link of a record's entry.</summary>
+    public static string LinkOf(JsonTree record) => LinkOf(record, IsYouTube(record));
 
     /// <summary>Starts a fetch unless one is on its way: the getters' rule, so a carousel's clicks do not flood the service.</summary>
     private void FetchUnlessOutstanding()
@@ -285,13 +309,13 @@ public sealed class GetVideoLinks : Component
         }
     }
 
-    private List<string[]> Get(int category)
+    private List<VideoEntry> Get(int category)
     {
         FetchUnlessOutstanding();
         return ListAt(category);
     }
 
-    private string[] Last(int category)
+    private VideoEntry Last(int category)
     {
         var list = Get(category);
         if (list.Count == 0)
@@ -301,47 +325,47 @@ public sealed class GetVideoLinks : Component
         return list[^1];
     }
 
-    public List<string[]> KOV_ListaVideosMomentosZorvel() => Get(0);
+    public List<VideoEntry> KOV_ListaVideosMomentosZorvel() => Get(0);
 
-    public List<string[]> KOV_ListaVideosDetrasDeCamaraas() => Get(1);
+    public List<VideoEntry> KOV_ListaVideosDetrasDeCamaraas() => Get(1);
 
-    public List<string[]> KOV_ListaVideosEstadistica() => Get(2);
+    public List<VideoEntry> KOV_ListaVideosEstadistica() => Get(2);
 
-    public List<string[]> KOV_ListaVideosResumenDeGoles() => Get(3);
+    public List<VideoEntry> KOV_ListaVideosResumenDeGoles() => Get(3);
 
-    public List<string[]> PLN_ListaVideosLineup() => Get(4);
+    public List<VideoEntry> PLN_ListaVideosLineup() => Get(4);
 
-    public List<string[]> PLN_ListaVideosAcceso() => Get(5);
+    public List<VideoEntry> PLN_ListaVideosAcceso() => Get(5);
 
-    public List<string[]> PLN_ListaVideosEstadistica() => Get(6);
+    public List<VideoEntry> PLN_ListaVideosEstadistica() => Get(6);
 
-    public List<string[]> PLN_ListaVideosResumenDeGoles() => Get(7);
+    public List<VideoEntry> PLN_ListaVideosResumenDeGoles() => Get(7);
 
-    public List<string[]> PLN_ListaLinksStreaming() => Get(8);
+    public List<VideoEntry> PLN_ListaLinksStreaming() => Get(8);
 
-    public string[] KOVLastVideoMomentosZorvel() => Last(0);
+    public VideoEntry KOVLastVideoMomentosZorvel() => Last(0);
 
-    public string[] KOV_LastVideoDetrasDeCamaras() => Last(1);
+    public VideoEntry KOV_LastVideoDetrasDeCamaras() => Last(1);
 
-    public string[] KOV_LastVideoEstadistica() => Last(2);
+    public VideoEntry KOV_LastVideoEstadistica() => Last(2);
 
-    public string[] KOV_LastVideoResumenDeGoles() => Last(3);
+    public VideoEntry KOV_LastVideoResumenDeGoles() => Last(3);
 
-    public string[] PLN_LastVideoLineup() => Last(4);
+    public VideoEntry PLN_LastVideoLineup() => Last(4);
 
-    public string[] PLN_LastVideoAcceso() => Last(5);
+    public VideoEntry PLN_LastVideoAcceso() => Last(5);
 
-    public string[] PLN_LastVideoEstadistica() => Last(6);
+    public VideoEntry PLN_LastVideoEstadistica() => Last(6);
 
-    public string[] PLN_LastVideoResumenDeGoles() => Last(7);
+    public VideoEntry PLN_LastVideoResumenDeGoles() => Last(7);
 
-    public string[] PLN_LastLinkStreaming() => Last(8);
+    public VideoEntry PLN_LastLinkStreaming() => Last(8);
 
     /// <summary>The list of a category number; every number other than 0 to 7 gives list 8.</summary>
-    public List<string[]> VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
+    public List<VideoEntry> VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
 
     /// <summary>The last entry of a category number's list; every number other than 0 to 7 reads list 8.</summary>
-    public string[] LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);
+    public VideoEntry LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);
 
     /// <summary>Writes the entries of lists 0 to 7 to the debug log.</summary>
     public void PrintLists()

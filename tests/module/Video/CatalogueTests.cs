@@ -19,7 +19,7 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         return catalogue;
     }
 
-    private static IEnumerable<(int Category, string[] Entry)> AllEntries(GetVideoLinks c) =>
+    private static IEnumerable<(int Category, VideoEntry Entry)> AllEntries(GetVideoLinks c) =>
         Enumerable.Range(0, 9).SelectMany(i => c.ListAt(i).Select(e => (i, e)));
 
     /// <summary>One record, the list it must land in (-1: skipped) and the entry it must make.</summary>
@@ -120,6 +120,32 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Equal(2, catalogue.ResponsesHandled - 2);
         Assert.Equal(["a"], est.Select(e => e[0]));
         Assert.Equal(["s"], catalogue.PLN_StreamingLink.Select(e => e[0]));
+    }
+
+    [Fact]
+    public void An_entry_keeps_the_links_of_its_own_response_after_newer_ones()
+    {
+        // more than a handful of records, so a link is looked up by position as well as walked to
+        var first = Enumerable.Range(0, 12)
+            .Select(i => i % 3 == 0 ? (YouTube: $"first{i:D6}", Category: "KOV-EST", Url: "") : (YouTube: "", Category: "KOV-EST", Url: $"http://h/first-{i}.mp4"))
+            .ToArray();
+        var catalogue = Fetch(VideoServer.Catalogue(first));
+        // taken before anything has read a link
+        var kept = catalogue.ListAt(2).ToList();
+
+        server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "second")));
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? Yt + r.YouTube : r.Url), kept.Select(e => e[0]));
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? "YTB" : "NYT"), kept.Select(e => e[1]));
+        Assert.Equal(["second"], catalogue.ListAt(2).Select(e => e[0]));
+
+        // a body that is no list replaces the parsed response but not what the lists read
+        server.ServeCatalogue("\"KOV-EST\"");
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Equal("\"KOV-EST\"", GetVideoLinks.jsonResult?.JsonText);
+        Assert.Equal(["second"], catalogue.ListAt(2).Select(e => e[0]));
     }
 
     [Fact]
