@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using System.Text.Json;
 
@@ -72,6 +73,31 @@ internal sealed class JsonNodeTable
             }
             return index;
         }, Nodes)[position];
+    }
+
+    /// <summary>Whether walks over the values fetch the text ahead of their reader: past some 256 K characters
+    /// (half a megabyte) the text no longer stays in the processor's caches between its parse and its readings.</summary>
+    public bool FetchesAhead => Text.Length > 1 << 18;
+
+    /// <summary>
+    /// Asks the processor for the first 256 bytes of a value's text (128 characters, where the first members
+    /// of a record stand) without waiting for them: a walk over a large document's values calls it a few values
+    /// ahead of its reader, which then finds the text in the cache rather than waiting on memory for each one.
+    /// </summary>
+    public unsafe void Fetch(int node)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        fixed (char* text = Text)
+        {
+            var at = (byte*)(text + Nodes[node].Start);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + 64);
+            Sse.Prefetch0(at + 128);
+            Sse.Prefetch0(at + 192);
+        }
     }
 
     /// <summary>The text of a scalar as it stands in the document (a string with its quotes).</summary>

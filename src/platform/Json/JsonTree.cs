@@ -13,6 +13,9 @@ public sealed class JsonTree
 {
     private const string Space = " \t\r\n";
 
+    /// <summary>How many values ahead of its reader a walk over a large document fetches their text.</summary>
+    private const int FetchAhead = 8;
+
     private readonly JsonNodeTable table;
     private readonly int node;
 
@@ -61,10 +64,22 @@ public sealed class JsonTree
     {
         get
         {
-            // along the values one after another, with no index of them
+            // along the values one after another, with no index of them; on a large document a second walk
+            // runs ahead, fetching the text that the reader is about to read
             var at = node + 1;
-            for (var i = Count; i > 0; i--)
+            var count = Count;
+            var ahead = table.FetchesAhead ? at : -1;
+            for (var i = 0; ahead >= 0 && i < Math.Min(count, FetchAhead); i++)
             {
+                ahead = table.Nodes[ahead].Next;
+            }
+            for (var left = count; left > 0; left--)
+            {
+                if (ahead >= 0 && left > FetchAhead)
+                {
+                    table.Fetch(ahead);
+                    ahead = table.Nodes[ahead].Next;
+                }
                 yield return new JsonTree(table, at);
                 at = table.Nodes[at].Next;
             }

@@ -105,6 +105,10 @@ public sealed class JsonTreeTests
         "42",
         "null",
         "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $$"""{"ñ{{i}}":"é😀{{i}}","n":{{i}},"u":"\u00e9{{i}}"}""")) + "]",
+        // large enough that walks fetch the text ahead of their reader: lists shorter than, as long as and
+        // longer than the walk runs ahead
+        "{\"pad\":\"" + new string('x', 300_000) + "\",\"few\":" + "[[],[1],[1,2,3,4,5,6,7],[1,2,3,4,5,6,7,8],[1,2,3,4,5,6,7,8,9]]"
+            + ",\"many\":[" + string.Join(",", Enumerable.Range(0, 3000).Select(i => $$"""{"i":{{i}},"t":"ñ{{i}}"}""")) + "]}",
     };
 
     [Theory]
@@ -134,6 +138,7 @@ public sealed class JsonTreeTests
                     Assert.Equal(t[i]!.StringValue, t.StringAt(i));
                     Assert.Equal(t[i]!.JsonText, t.JsonTextSpanAt(i).ToString());
                 }
+                Assert.Equal(Enumerable.Range(0, t.Count).Select(i => t[i]!.JsonText), t.Items.Select(x => x.JsonText));
                 break;
             }
             case JsonValueKind.Array:
