@@ -32,7 +32,13 @@ internal sealed class JsonNodeTable
         public int Start;
         public int Length;
         public int Next;
-        public JsonValueKind Kind;
+        // a byte rather than the enumeration's int keeps a node at 16 bytes
+        private byte kind;
+        public JsonValueKind Kind
+        {
+            readonly get => (JsonValueKind)kind;
+            set => kind = (byte)value;
+        }
         /// <summary>A string with a backslash escape in it: its text is not its content.</summary>
         public bool Escaped;
     }
