@@ -12,6 +12,8 @@ namespace Cancha.Bench;
 /// The catalogue figure: parsing a catalogue into the module's JSON tree and sorting it into the category
 /// lists, against System.Text.Json's parse alone of the same text, at 1,000, 10,000 and 100,000 records.
 /// The sides alternate in every round (their order swapping each round) and the figures are medians.
+/// The sort's entries make their links when first read; a last side reads every link after the sort, what a
+/// reader of the whole catalogue pays on top.
 /// dotnet run -c Release --project bench/Cancha.Bench -- catalogue [rounds]
 /// </summary>
 public static class CatalogueRun
@@ -46,7 +48,7 @@ public static class CatalogueRun
         runner.LoadEmptyScene();
         var links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
         Console.WriteLine($"catalogue: {rounds} alternated rounds a size, medians; ms a parse");
-        Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"ratio",6} {"vs bytes",8} {"ns/record",9} {"GC ms",6}");
+        Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"+links",9} {"ratio",6} {"vs bytes",8} {"ns/record",9} {"KB alloc",9} {"GC ms",6}");
         var perRecord = new List<double>();
         foreach (var records in Sizes)
         {
@@ -73,23 +75,41 @@ public static class CatalogueRun
                     links.SeperateVideos();
                     return links.KOV_EstadisticaVideo.Count;
                 },
+                () =>
+                {
+                    GetVideoLinks.jsonResult = JsonTree.Parse(text);
+                    links.SeperateVideos();
+                    var read = 0;
+                    for (var i = 0; i <= 8; i++)
+                    {
+                        foreach (var entry in links.ListAt(i))
+                        {
+                            read += entry[0].Length;
+                        }
+                    }
+                    return read;
+                },
             ];
             var samples = sides.Select(_ => new List<double>()).ToArray();
             var ratios = new List<double>();
             var ratiosBytes = new List<double>();
             var paused = new List<double>();
+            var allocated = new List<double>();
             for (var round = -3; round < rounds; round++)
             {
                 var took = new double[sides.Length];
                 var pause = 0.0;
+                var allocation = 0.0;
                 for (var k = 0; k < sides.Length; k++)
                 {
                     var s = round % 2 == 0 ? k : sides.Length - 1 - k;
                     var before = GC.GetTotalPauseDuration();
+                    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     took[s] = Time(sides[s], reps);
                     if (s == 3)
                     {
                         pause = (GC.GetTotalPauseDuration() - before).TotalMilliseconds / reps;
+                        allocation = (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / reps;
                     }
                 }
                 if (round < 0)
@@ -102,17 +122,18 @@ public static class CatalogueRun
                     samples[s].Add(took[s]);
                 }
                 paused.Add(pause);
+                allocated.Add(allocation);
                 ratios.Add(took[3] / took[0]);
                 ratiosBytes.Add(took[3] / took[1]);
             }
             var m = samples.Select(Median).ToArray();
             perRecord.Add(m[3] * 1e6 / records);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {Median(ratios),6:0.00} {Median(ratiosBytes),8:0.00} {perRecord[^1],9:0} {Median(paused),6:0.00}"));
+                $"{records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {m[4],9:0.000} {Median(ratios),6:0.00} {Median(ratiosBytes),8:0.00} {perRecord[^1],9:0} {Median(allocated) / 1024,9:0} {Median(paused),6:0.00}"));
             GetVideoLinks.jsonResult = null;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); linearity: ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0} = {perRecord[^1] / perRecord[0]:0.00}; GC ms: the collector's pauses within a parse+sort"));
+            $"ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); linearity: ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0} = {perRecord[^1] / perRecord[0]:0.00}; +links: tree+sort and every entry's link read; KB alloc and GC ms: what a parse+sort allocates and the collector's pauses within it"));
         return 0;
     }
 
