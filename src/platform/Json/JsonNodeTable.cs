@@ -174,8 +174,8 @@ internal sealed class JsonNodeTable
     private static JsonNodeTable Build(string text, int origin, ReadOnlySpan<byte> utf8, bool ascii)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
-        // built in a pooled array that the table keeps, from a guess of some 32 bytes a value (a member with its
-        // name, a short string); grown when the text holds more
+        // built in a pooled array (which a large document's table keeps), from a guess of some 32 bytes a value
+        // (a member with its name, a short string); grown when the text holds more
         var nodes = ArrayPool<Node>.Shared.Rent(Math.Max(16, utf8.Length / 32));
         var count = 0;
         // the open objects and arrays, innermost last, and how many values each has so far
@@ -290,7 +290,7 @@ internal sealed class JsonNodeTable
         {
             if (nodes is not null)
             {
-                // not JSON: the table was never made
+                // the array the nodes were built in, unless the table keeps it (or the text was not JSON)
                 ArrayPool<Node>.Shared.Return(nodes);
             }
         }

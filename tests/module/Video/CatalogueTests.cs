@@ -71,6 +71,19 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Equal(2, e.Length);
     }
 
+    [Theory]
+    [InlineData("KOVEST", 2)]
+    [InlineData("ESTKOV", 2)]
+    [InlineData("KOV", -1)]
+    [InlineData("PLNSTR", 8)]
+    [InlineData("xPLxNSTR", -1)]
+    [InlineData("STRPLN", 8)]
+    [InlineData("KO", -1)]
+    [InlineData("", -1)]
+    [InlineData("ＫＯＶＥＳＴ", -1)]
+    public void A_code_counts_at_the_very_start_and_end_of_the_text_and_only_whole(string text, int category) =>
+        Assert.Equal(category, GetVideoLinks.CategoryOf(text));
+
     [Fact]
     public void The_sample_catalogue_fills_every_list_but_one_of_each_club()
     {
