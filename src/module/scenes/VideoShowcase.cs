@@ -249,7 +249,7 @@ public sealed class VideoShowcase : Component
         }
         foreach (var record in root.Items)
         {
-            if (record.Count >= 4 && GetVideoLinks.LinkOf(record) == link)
+            if (record.Count >= 4 && GetVideoLinks.EntryOf(record)[0] == link)
             {
                 var url = JsonTree.StringOf(record[5]);
                 return string.IsNullOrEmpty(url) ? null : url;

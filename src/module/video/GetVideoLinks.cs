@@ -7,9 +7,9 @@ namespace Cancha.Module.Video;
 
 /// <summary>
 /// The video catalogue: fetches "/api/videoshowcase" from the Campaign API and sorts its records into nine
-/// category lists by the club and category codes in each record's category text. Entries
-/// (<see cref="VideoEntry"/>) are two strings: the link and its kind, "YTB" (a YouTube watch page) or "NYT"
-/// (a direct video URL); the sort notes where each record stands and its link is made when first read.
+/// category lists by the club and category codes in each record's category text. Entries are two strings:
+/// the link and its kind, "YTB" (a YouTube watch page) or "NYT" (a direct video URL); the sort notes where each
+/// record stands and the lists (<see cref="VideoList"/>) make its entry when it is first read.
 /// A handled response replaces what the lists hold, in the same list objects, so callers that keep a list
 /// see the new contents and repeated fetches never pile up copies; a getter asks for a new fetch only when
 /// none is on its way.
@@ -33,15 +33,15 @@ public sealed class GetVideoLinks : Component
     /// <summary>The parsed body of the most recently handled response, shared by every instance.</summary>
     public static JsonTree? jsonResult;
 
-    public readonly List<VideoEntry> KOV_MomentoZVid = new();
-    public readonly List<VideoEntry> KOV_DdCVideo = new();
-    public readonly List<VideoEntry> KOV_EstadisticaVideo = new();
-    public readonly List<VideoEntry> KOV_GolesVideo = new();
-    public readonly List<VideoEntry> PLN_Lineup = new();
-    public readonly List<VideoEntry> PLN_AccesoVideo = new();
-    public readonly List<VideoEntry> PLN_EstadisticaVideo = new();
-    public readonly List<VideoEntry> PLN_GolesVideo = new();
-    public readonly List<VideoEntry> PLN_StreamingLink = new();
+    public readonly VideoList KOV_MomentoZVid = new();
+    public readonly VideoList KOV_DdCVideo = new();
+    public readonly VideoList KOV_EstadisticaVideo = new();
+    public readonly VideoList KOV_GolesVideo = new();
+    public readonly VideoList PLN_Lineup = new();
+    public readonly VideoList PLN_AccesoVideo = new();
+    public readonly VideoList PLN_EstadisticaVideo = new();
+    public readonly VideoList PLN_GolesVideo = new();
+    public readonly VideoList PLN_StreamingLink = new();
 
     private string apiBase = "";
 
@@ -86,7 +86,7 @@ public sealed class GetVideoLinks : Component
     }
 
     /// <summary>The nine lists by category number.</summary>
-    public List<VideoEntry> ListAt(int category) => category switch
+    public VideoList ListAt(int category) => category switch
     {
         0 => KOV_MomentoZVid,
         1 => KOV_DdCVideo,
@@ -192,7 +192,6 @@ public sealed class GetVideoLinks : Component
         {
             ListAt(i).Clear();
         }
-        var links = new CatalogueLinks(root);
         var index = 0;
         foreach (var record in root.Items)
         {
@@ -205,7 +204,7 @@ public sealed class GetVideoLinks : Component
             var list = CategoryOf(record.JsonTextSpanAt(3));
             if (list >= 0)
             {
-                ListAt(list).Add(new VideoEntry(links, index, IsYouTube(record)));
+                ListAt(list).AddRecord(root, index);
             }
             index++;
         }
@@ -288,17 +287,16 @@ public sealed class GetVideoLinks : Component
         Str = 256,
     }
 
-    /// <summary>Whether a record makes a YouTube entry: when its id's JSON text is 6 characters or more.</summary>
-    public static bool IsYouTube(JsonTree record) =>
+    /// <summary>The video entry of a record: a YouTube entry when the id's JSON text is 6 characters or more, else a direct one.</summary>
+    public static string[] EntryOf(JsonTree record)
+    {
         // read without a node per value; a missing id (null, 4 characters) is direct, as an empty one is
-        record.JsonTextSpanAt(2).Length >= 6;
-
-    /// <summary>The link of a record's entry: the watch-page URL of its id for a YouTube entry, else its video URL ("" when it has none).</summary>
-    public static string LinkOf(JsonTree record, bool youTube) =>
-        youTube ? YouTubeWatchPrefix + record.StringAt(2) : record.StringAt(4) ?? "";
-
-    /// <summary>The link of a record's entry.</summary>
-    public static string LinkOf(JsonTree record) => LinkOf(record, IsYouTube(record));
+        if (record.JsonTextSpanAt(2).Length >= 6)
+        {
+            return [YouTubeWatchPrefix + record.StringAt(2), KindYouTube];
+        }
+        return [record.StringAt(4) ?? "", KindDirect];
+    }
 
     /// <summary>Starts a fetch unless one is on its way: the getters' rule, so a carousel's clicks do not flood the service.</summary>
     private void FetchUnlessOutstanding()
@@ -309,13 +307,13 @@ public sealed class GetVideoLinks : Component
         }
     }
 
-    private List<VideoEntry> Get(int category)
+    private VideoList Get(int category)
     {
         FetchUnlessOutstanding();
         return ListAt(category);
     }
 
-    private VideoEntry Last(int category)
+    private string[] Last(int category)
     {
         var list = Get(category);
         if (list.Count == 0)
@@ -325,47 +323,47 @@ public sealed class GetVideoLinks : Component
         return list[^1];
     }
 
-    public List<VideoEntry> KOV_ListaVideosMomentosZorvel() => Get(0);
+    public VideoList KOV_ListaVideosMomentosZorvel() => Get(0);
 
-    public List<VideoEntry> KOV_ListaVideosDetrasDeCamaraas() => Get(1);
+    public VideoList KOV_ListaVideosDetrasDeCamaraas() => Get(1);
 
-    public List<VideoEntry> KOV_ListaVideosEstadistica() => Get(2);
+    public VideoList KOV_ListaVideosEstadistica() => Get(2);
 
-    public List<VideoEntry> KOV_ListaVideosResumenDeGoles() => Get(3);
+    public VideoList KOV_ListaVideosResumenDeGoles() => Get(3);
 
-    public List<VideoEntry> PLN_ListaVideosLineup() => Get(4);
+    public VideoList PLN_ListaVideosLineup() => Get(4);
 
-    public List<VideoEntry> PLN_ListaVideosAcceso() => Get(5);
+    public VideoList PLN_ListaVideosAcceso() => Get(5);
 
-    public List<VideoEntry> PLN_ListaVideosEstadistica() => Get(6);
+    public VideoList PLN_ListaVideosEstadistica() => Get(6);
 
-    public List<VideoEntry> PLN_ListaVideosResumenDeGoles() => Get(7);
+    public VideoList PLN_ListaVideosResumenDeGoles() => Get(7);
 
-    public List<VideoEntry> PLN_ListaLinksStreaming() => Get(8);
+    public VideoList PLN_ListaLinksStreaming() => Get(8);
 
-    public VideoEntry KOVLastVideoMomentosZorvel() => Last(0);
+    public string[] KOVLastVideoMomentosZorvel() => Last(0);
 
-    public VideoEntry KOV_LastVideoDetrasDeCamaras() => Last(1);
+    public string[] KOV_LastVideoDetrasDeCamaras() => Last(1);
 
-    public VideoEntry KOV_LastVideoEstadistica() => Last(2);
+    public string[] KOV_LastVideoEstadistica() => Last(2);
 
-    public VideoEntry KOV_LastVideoResumenDeGoles() => Last(3);
+    public string[] KOV_LastVideoResumenDeGoles() => Last(3);
 
-    public VideoEntry PLN_LastVideoLineup() => Last(4);
+    public string[] PLN_LastVideoLineup() => Last(4);
 
-    public VideoEntry PLN_LastVideoAcceso() => Last(5);
+    public string[] PLN_LastVideoAcceso() => Last(5);
 
-    public VideoEntry PLN_LastVideoEstadistica() => Last(6);
+    public string[] PLN_LastVideoEstadistica() => Last(6);
 
-    public VideoEntry PLN_LastVideoResumenDeGoles() => Last(7);
+    public string[] PLN_LastVideoResumenDeGoles() => Last(7);
 
-    public VideoEntry PLN_LastLinkStreaming() => Last(8);
+    public string[] PLN_LastLinkStreaming() => Last(8);
 
     /// <summary>The list of a category number; every number other than 0 to 7 gives list 8.</summary>
-    public List<VideoEntry> VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
+    public VideoList VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
 
     /// <summary>The last entry of a category number's list; every number other than 0 to 7 reads list 8.</summary>
-    public VideoEntry LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);
+    public string[] LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);
 
     /// <summary>Writes the entries of lists 0 to 7 to the debug log.</summary>
     public void PrintLists()

@@ -31,7 +31,7 @@ public sealed class SetVideoLink : Component
         linkProvider = FindFirst<GetVideoLinks>();
     }
 
-    private List<VideoEntry> List() => (linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(listVideo);
+    private VideoList List() => (linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(listVideo);
 
     /// <summary>Opens the category at its last entry and plays it.</summary>
     public void SetCount()
@@ -71,7 +71,7 @@ public sealed class SetVideoLink : Component
     /// <summary>The link kind of the current entry, or null (logged) when the index is outside the list.</summary>
     public string? CheckType() => EntryAt(actual)?[1];
 
-    private VideoEntry? EntryAt(int index)
+    private string[]? EntryAt(int index)
     {
         var list = List();
         if (index < 0 || index >= list.Count)

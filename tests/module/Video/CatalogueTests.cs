@@ -19,7 +19,7 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         return catalogue;
     }
 
-    private static IEnumerable<(int Category, VideoEntry Entry)> AllEntries(GetVideoLinks c) =>
+    private static IEnumerable<(int Category, string[] Entry)> AllEntries(GetVideoLinks c) =>
         Enumerable.Range(0, 9).SelectMany(i => c.ListAt(i).Select(e => (i, e)));
 
     /// <summary>One record, the list it must land in (-1: skipped) and the entry it must make.</summary>
@@ -136,29 +136,70 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
     }
 
     [Fact]
-    public void An_entry_keeps_the_links_of_its_own_response_after_newer_ones()
+    public void An_entry_is_made_once_and_from_its_own_response_whatever_replaced_that_since()
     {
-        // more than a handful of records, so a link is looked up by position as well as walked to
+        // more than a handful of records, so a record is looked up by position as well as walked to
         var first = Enumerable.Range(0, 12)
             .Select(i => i % 3 == 0 ? (YouTube: $"first{i:D6}", Category: "KOV-EST", Url: "") : (YouTube: "", Category: "KOV-EST", Url: $"http://h/first-{i}.mp4"))
             .ToArray();
         var catalogue = Fetch(VideoServer.Catalogue(first));
-        // taken before anything has read a link
-        var kept = catalogue.ListAt(2).ToList();
-
-        server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "second")));
-        catalogue.GetVideos();
-        rig.Settle(catalogue);
-        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? Yt + r.YouTube : r.Url), kept.Select(e => e[0]));
-        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? "YTB" : "NYT"), kept.Select(e => e[1]));
-        Assert.Equal(["second"], catalogue.ListAt(2).Select(e => e[0]));
+        var list = catalogue.ListAt(2);
+        var early = list[1];
 
         // a body that is no list replaces the parsed response but not what the lists read
         server.ServeCatalogue("\"KOV-EST\"");
         catalogue.GetVideos();
         rig.Settle(catalogue);
         Assert.Equal("\"KOV-EST\"", GetVideoLinks.jsonResult?.JsonText);
-        Assert.Equal(["second"], catalogue.ListAt(2).Select(e => e[0]));
+        // nor does another catalogue's newer response, which it sorts into lists of its own
+        server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "second")));
+        var other = rig.AddCatalogue();
+        rig.Settle(other);
+        Assert.Equal(["second"], other.ListAt(2).Select(e => e[0]));
+
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? Yt + r.YouTube : r.Url), list.Select(e => e[0]));
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? "YTB" : "NYT"), list.Select(e => e[1]));
+        Assert.All(list, e => Assert.Equal(2, e.Length));
+        // every way of reading gives the very array that the first read made
+        Assert.Same(early, list[1]);
+        var walked = new List<string[]>();
+        foreach (var e in list)
+        {
+            walked.Add(e);
+        }
+        Assert.Equal(walked, Enumerable.Range(0, list.Count).Select(i => list[i]), ReferenceEqualityComparer.Instance);
+        Assert.Equal(walked, list.ToArray(), ReferenceEqualityComparer.Instance);
+        Assert.Same(walked[^1], catalogue.KOV_LastVideoEstadistica());
+    }
+
+    [Fact]
+    public void A_list_keeps_entries_added_from_outside_as_given_beside_the_sorted_ones()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("abcdefgh", "KOV-EST", ""), ("", "KOV-EST", "c")));
+        var list = catalogue.KOV_EstadisticaVideo;
+        string[] added = ["x", "NYT"];
+        string[] inserted = ["i", "YTB"];
+        list.Add(added);
+        // the sorted entries move with their slots before any of them is made
+        list.Insert(1, inserted);
+        list.RemoveAt(0);
+        Assert.Equal(["i", Yt + "abcdefgh", "c", "x"], list.Select(e => e[0]));
+        Assert.Equal(["YTB", "YTB", "NYT", "NYT"], list.Select(e => e[1]));
+        Assert.Same(added, catalogue.KOV_LastVideoEstadistica());
+        Assert.Same(inserted, list[0]);
+        // entries are found as arrays are, by reference
+        Assert.Equal(3, list.IndexOf(added));
+        Assert.Equal(-1, list.IndexOf(["x", "NYT"]));
+        Assert.True(list.Remove(added));
+        Assert.Equal(3, list.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[3]);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var e in list)
+            {
+                list.Add(e);
+            }
+        });
     }
 
     [Fact]
