@@ -12,7 +12,7 @@ namespace Cancha.Bench;
 /// The catalogue figure: parsing a catalogue into the module's JSON tree and sorting it into the category
 /// lists, against System.Text.Json's parse alone of the same text, at 1,000, 10,000 and 100,000 records.
 /// The sides alternate in every round (their order swapping each round) and the figures are medians.
-/// The sort's entries make their links when first read; a last side reads every link after the sort, what a
+/// The lists make an entry when it is first read; a last side reads every entry's link after the sort, what a
 /// reader of the whole catalogue pays on top.
 /// dotnet run -c Release --project bench/Cancha.Bench -- catalogue [rounds]
 /// </summary>
