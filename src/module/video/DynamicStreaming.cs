@@ -25,7 +25,7 @@ public sealed class DynamicStreaming : Component
     private GetVideoLinks Provider => linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene");
 
     /// <summary>The checks whose list depends on the panel's club; a club with no entry shows nothing for it.</summary>
-    private static readonly Dictionary<(string Check, string Team), Func<GetVideoLinks, List<string[]>>> PerClub = new()
+    private static readonly Dictionary<(string Check, string Team), Func<GetVideoLinks, VideoList>> PerClub = new()
     {
         [("streaming", "PLN")] = p => p.PLN_ListaLinksStreaming(),
         [("resgol", "PLN")] = p => p.PLN_ListaVideosResumenDeGoles(),
@@ -78,11 +78,11 @@ public sealed class DynamicStreaming : Component
         return true;
     }
 
-    private void ShowLogged(SceneObject? button, List<string[]> list)
+    private void ShowLogged(SceneObject? button, VideoList list)
     {
         Log.Info(list.Count >= 1 ? "si hay" : "no hay");
         button?.SetActive(list.Count >= 1);
     }
 
-    private static void Show(SceneObject? button, List<string[]> list) => button?.SetActive(list.Count >= 1);
+    private static void Show(SceneObject? button, VideoList list) => button?.SetActive(list.Count >= 1);
 }

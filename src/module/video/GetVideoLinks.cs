@@ -8,7 +8,8 @@ namespace Cancha.Module.Video;
 /// <summary>
 /// The video catalogue: fetches "/api/videoshowcase" from the Campaign API and sorts its records into nine
 /// category lists by the club and category codes in each record's category text. Entries are two strings:
-/// the link and its kind, "YTB" (a YouTube watch page) or "NYT" (a direct video URL).
+/// the link and its kind, "YTB" (a YouTube watch page) or "NYT" (a direct video URL); the sort notes where each
+/// record stands and the lists (<see cref="VideoList"/>) make its entry when it is first read.
 /// A handled response replaces what the lists hold, in the same list objects, so callers that keep a list
 /// see the new contents and repeated fetches never pile up copies; a getter asks for a new fetch only when
 /// none is on its way.
@@ -32,15 +33,15 @@ public sealed class GetVideoLinks : Component
     /// <summary>The parsed body of the most recently handled response, shared by every instance.</summary>
     public static JsonTree? jsonResult;
 
-    public readonly List<string[]> KOV_MomentoZVid = new();
-    public readonly List<string[]> KOV_DdCVideo = new();
-    public readonly List<string[]> KOV_EstadisticaVideo = new();
-    public readonly List<string[]> KOV_GolesVideo = new();
-    public readonly List<string[]> PLN_Lineup = new();
-    public readonly List<string[]> PLN_AccesoVideo = new();
-    public readonly List<string[]> PLN_EstadisticaVideo = new();
-    public readonly List<string[]> PLN_GolesVideo = new();
-    public readonly List<string[]> PLN_StreamingLink = new();
+    public readonly VideoList KOV_MomentoZVid = new();
+    public readonly VideoList KOV_DdCVideo = new();
+    public readonly VideoList KOV_EstadisticaVideo = new();
+    public readonly VideoList KOV_GolesVideo = new();
+    public readonly VideoList PLN_Lineup = new();
+    public readonly VideoList PLN_AccesoVideo = new();
+    public readonly VideoList PLN_EstadisticaVideo = new();
+    public readonly VideoList PLN_GolesVideo = new();
+    public readonly VideoList PLN_StreamingLink = new();
 
     private string apiBase = "";
 
@@ -85,7 +86,7 @@ public sealed class GetVideoLinks : Component
     }
 
     /// <summary>The nine lists by category number.</summary>
-    public List<string[]> ListAt(int category) => category switch
+    public VideoList ListAt(int category) => category switch
     {
         0 => KOV_MomentoZVid,
         1 => KOV_DdCVideo,
@@ -203,7 +204,7 @@ public sealed class GetVideoLinks : Component
             var list = CategoryOf(record.JsonTextSpanAt(3));
             if (list >= 0)
             {
-                ListAt(list).Add(EntryOf(record));
+                ListAt(list).AddRecord(root, index);
             }
             index++;
         }
@@ -212,23 +213,21 @@ public sealed class GetVideoLinks : Component
     /// <summary>The category number for a record's category text (compact JSON), or -1 when the record is skipped.</summary>
     public static int CategoryOf(ReadOnlySpan<char> c)
     {
-        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first
+        // one pass marks which codes the text holds, wherever they stand; then the first club's rules go first.
+        // The last three characters travel as one number, looked up without a branch in a table of the codes
+        // (the sort runs this for every record, and a branch per code mispredicts on varied texts).
         var held = Code.None;
-        for (var i = 0; i + 2 < c.Length; i++)
+        if (c.Length < 3)
         {
-            held |= (c[i], c[i + 1], c[i + 2]) switch
-            {
-                ('K', 'O', 'V') => Code.Kov,
-                ('P', 'L', 'N') => Code.Pln,
-                ('E', 'S', 'T') => Code.Est,
-                ('R', 'E', 'S') => Code.Res,
-                ('Z', 'V', 'L') => Code.Zvl,
-                ('D', 'D', 'C') => Code.Ddc,
-                ('L', 'I', 'N') => Code.Lin,
-                ('A', 'C', 'T') => Code.Act,
-                ('S', 'T', 'R') => Code.Str,
-                _ => Code.None,
-            };
+            return -1;
+        }
+        var three = (ulong)c[0] << 16 | (ulong)c[1] << 32;
+        var codes = CodeTable;
+        for (var i = 2; i < c.Length; i++)
+        {
+            three = three >> 16 | (ulong)c[i] << 32;
+            var slot = (int)((three * CodeHash) >> 60);
+            held |= codes[slot].Three == three ? codes[slot].Code : Code.None;
         }
         if (held.HasFlag(Code.Kov))
         {
@@ -248,6 +247,29 @@ public sealed class GetVideoLinks : Component
                 : -1;
         }
         return -1;
+    }
+
+    /// <summary>Spreads the nine codes over sixteen slots, one each.</summary>
+    private const ulong CodeHash = 0x1e2feb89414c343d;
+
+    /// <summary>The codes by slot; an empty slot holds a number no three characters make.</summary>
+    private static readonly (ulong Three, Code Code)[] CodeTable = MakeCodeTable();
+
+    private static (ulong Three, Code Code)[] MakeCodeTable()
+    {
+        var table = new (ulong Three, Code Code)[16];
+        table.AsSpan().Fill((ulong.MaxValue, Code.None));
+        foreach (var (text, code) in new[] { ("KOV", Code.Kov), ("PLN", Code.Pln), ("EST", Code.Est), ("RES", Code.Res), ("ZVL", Code.Zvl), ("DDC", Code.Ddc), ("LIN", Code.Lin), ("ACT", Code.Act), ("STR", Code.Str) })
+        {
+            var three = text[0] | (ulong)text[1] << 16 | (ulong)text[2] << 32;
+            var slot = (int)((three * CodeHash) >> 60);
+            if (table[slot].Code != Code.None)
+            {
+                throw new InvalidOperationException($"the code {text} shares a slot: the multiplier must give every code its own");
+            }
+            table[slot] = (three, code);
+        }
+        return table;
     }
 
     [Flags]
@@ -285,7 +307,7 @@ public sealed class GetVideoLinks : Component
         }
     }
 
-    private List<string[]> Get(int category)
+    private VideoList Get(int category)
     {
         FetchUnlessOutstanding();
         return ListAt(category);
@@ -301,23 +323,23 @@ public sealed class GetVideoLinks : Component
         return list[^1];
     }
 
-    public List<string[]> KOV_ListaVideosMomentosZorvel() => Get(0);
+    public VideoList KOV_ListaVideosMomentosZorvel() => Get(0);
 
-    public List<string[]> KOV_ListaVideosDetrasDeCamaraas() => Get(1);
+    public VideoList KOV_ListaVideosDetrasDeCamaraas() => Get(1);
 
-    public List<string[]> KOV_ListaVideosEstadistica() => Get(2);
+    public VideoList KOV_ListaVideosEstadistica() => Get(2);
 
-    public List<string[]> KOV_ListaVideosResumenDeGoles() => Get(3);
+    public VideoList KOV_ListaVideosResumenDeGoles() => Get(3);
 
-    public List<string[]> PLN_ListaVideosLineup() => Get(4);
+    public VideoList PLN_ListaVideosLineup() => Get(4);
 
-    public List<string[]> PLN_ListaVideosAcceso() => Get(5);
+    public VideoList PLN_ListaVideosAcceso() => Get(5);
 
-    public List<string[]> PLN_ListaVideosEstadistica() => Get(6);
+    public VideoList PLN_ListaVideosEstadistica() => Get(6);
 
-    public List<string[]> PLN_ListaVideosResumenDeGoles() => Get(7);
+    public VideoList PLN_ListaVideosResumenDeGoles() => Get(7);
 
-    public List<string[]> PLN_ListaLinksStreaming() => Get(8);
+    public VideoList PLN_ListaLinksStreaming() => Get(8);
 
     public string[] KOVLastVideoMomentosZorvel() => Last(0);
 
@@ -338,7 +360,7 @@ public sealed class GetVideoLinks : Component
     public string[] PLN_LastLinkStreaming() => Last(8);
 
     /// <summary>The list of a category number; every number other than 0 to 7 gives list 8.</summary>
-    public List<string[]> VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
+    public VideoList VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);
 
     /// <summary>The last entry of a category number's list; every number other than 0 to 7 reads list 8.</summary>
     public string[] LastVideoOf(int x) => Last(x is >= 0 and <= 7 ? x : 8);

@@ -31,7 +31,7 @@ public sealed class SetVideoLink : Component
         linkProvider = FindFirst<GetVideoLinks>();
     }
 
-    private List<string[]> List() => (linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(listVideo);
+    private VideoList List() => (linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(listVideo);
 
     /// <summary>Opens the category at its last entry and plays it.</summary>
     public void SetCount()

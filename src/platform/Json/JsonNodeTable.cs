@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using System.Text.Json;
 
@@ -11,6 +13,12 @@ namespace Cancha.Platform.Json;
 /// <see cref="Node"/> a value in the order of the text (the root first), so an object's or array's first value
 /// follows it and each value knows where the next one starts. Nothing of the text is copied: nodes hold
 /// character positions in it, and a string is made only when a reading asks for one.
+/// A large document's nodes (an array past the collector's large-object size) stay in an array of the shared
+/// pool, which goes back to the pool when the table is collected: a program that parses large document after
+/// large document then reuses the same memory rather than asking the collector for a new large array each
+/// time, which costs a full collection now and then and fresh pages every time. A small document's nodes get
+/// an array of their own. Every reading of a node goes through <see cref="this[int]"/>, which keeps the table
+/// alive until the node is read: once the table is gone, a pooled array may hold another document's nodes.
 /// </summary>
 internal sealed class JsonNodeTable
 {
@@ -31,21 +39,53 @@ internal sealed class JsonNodeTable
         public int Start;
         public int Length;
         public int Next;
-        public JsonValueKind Kind;
+        // a byte rather than the enumeration's int keeps a node at 16 bytes
+        private byte kind;
+        public JsonValueKind Kind
+        {
+            readonly get => (JsonValueKind)kind;
+            set => kind = (byte)value;
+        }
         /// <summary>A string with a backslash escape in it: its text is not its content.</summary>
         public bool Escaped;
     }
 
     public readonly string Text;
-    public readonly Node[] Nodes;
+
+    /// <summary>The collector's large-object size: arrays from it up cost a full collection to free.</summary>
+    private const int LargeObjectBytes = 85_000;
+
+    /// <summary>The nodes at its start; a pooled array is longer.</summary>
+    private readonly Node[] nodes;
+
+    /// <summary>For a pooled array: gives it back once the table, which alone refers to it, is collected.</summary>
+    private readonly PoolReturn? pooled;
 
     /// <summary>Indexes of the long objects and arrays read by position, made as they are first read.</summary>
     private ConcurrentDictionary<int, int[]>? indexes;
 
-    private JsonNodeTable(string text, Node[] nodes)
+    private JsonNodeTable(string text, Node[] nodes, bool fromPool)
     {
         Text = text;
-        Nodes = nodes;
+        this.nodes = nodes;
+        pooled = fromPool ? new PoolReturn(nodes) : null;
+    }
+
+    private sealed class PoolReturn(Node[] nodes)
+    {
+        ~PoolReturn() => ArrayPool<Node>.Shared.Return(nodes);
+    }
+
+    /// <summary>A node by its table position.</summary>
+    public Node this[int node]
+    {
+        get
+        {
+            var n = nodes[node];
+            // the array goes back to the pool when the table is collected: not before this reading is done
+            GC.KeepAlive(this);
+            return n;
+        }
     }
 
     /// <summary>The table position of the value at a position of an object or array (the position is in range).</summary>
@@ -56,26 +96,55 @@ internal sealed class JsonNodeTable
             var at = container + 1;
             for (var i = 0; i < position; i++)
             {
-                at = Nodes[at].Next;
+                at = this[at].Next;
             }
             return at;
         }
         var made = indexes ?? Interlocked.CompareExchange(ref indexes, new(), null) ?? indexes;
-        return made.GetOrAdd(container, static (n, nodes) =>
+        return made.GetOrAdd(container, static (n, table) =>
         {
-            var index = new int[nodes[n].Length];
+            var index = new int[table[n].Length];
             var at = n + 1;
             for (var i = 0; i < index.Length; i++)
             {
                 index[i] = at;
-                at = nodes[at].Next;
+                at = table[at].Next;
             }
             return index;
-        }, Nodes)[position];
+        }, this)[position];
+    }
+
+    /// <summary>Whether walks over the values fetch the text ahead of their reader: past some 256 K characters
+    /// (half a megabyte) the text no longer stays in the processor's caches between its parse and its readings.</summary>
+    public bool FetchesAhead => Text.Length > 1 << 18;
+
+    /// <summary>
+    /// Asks the processor for the first 256 bytes of a value's text (128 characters, where the first members
+    /// of a record stand) without waiting for them: a walk over a large document's values calls it a few values
+    /// ahead of its reader, which then finds the text in the cache rather than waiting on memory for each one.
+    /// </summary>
+    public unsafe void Fetch(int node)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        fixed (char* text = Text)
+        {
+            var at = (byte*)(text + this[node].Start);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + 64);
+            Sse.Prefetch0(at + 128);
+            Sse.Prefetch0(at + 192);
+        }
     }
 
     /// <summary>The text of a scalar as it stands in the document (a string with its quotes).</summary>
-    public ReadOnlySpan<char> Token(int node) => Text.AsSpan(Nodes[node].Start, Nodes[node].Length);
+    public ReadOnlySpan<char> Token(int node)
+    {
+        var n = this[node];
+        return Text.AsSpan(n.Start, n.Length);
+    }
 
     public static JsonNodeTable Parse(string text)
     {
@@ -105,8 +174,9 @@ internal sealed class JsonNodeTable
     private static JsonNodeTable Build(string text, int origin, ReadOnlySpan<byte> utf8, bool ascii)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
-        // built in a pooled array, then copied into an array of the exact size that the tree keeps
-        var nodes = ArrayPool<Node>.Shared.Rent(Math.Max(16, utf8.Length / 16));
+        // built in a pooled array (which a large document's table keeps), from a guess of some 32 bytes a value
+        // (a member with its name, a short string); grown when the text holds more
+        var nodes = ArrayPool<Node>.Shared.Rent(Math.Max(16, utf8.Length / 32));
         var count = 0;
         // the open objects and arrays, innermost last, and how many values each has so far
         Span<int> open = stackalloc int[MaxDepth + 1];
@@ -203,13 +273,26 @@ internal sealed class JsonNodeTable
                 }
                 count++;
             }
-            var exact = GC.AllocateUninitializedArray<Node>(count);
-            nodes.AsSpan(0, count).CopyTo(exact);
-            return new JsonNodeTable(text, exact);
+            var large = (long)count * Unsafe.SizeOf<Node>() >= LargeObjectBytes;
+            if (large && nodes.Length <= 2 * count)
+            {
+                var kept = new JsonNodeTable(text, nodes, fromPool: true);
+                nodes = null;
+                return kept;
+            }
+            // a small document's nodes in an array of the exact size; a large one's guess far above the count
+            // would keep more than twice what the nodes need for the tree's life
+            var fitting = large ? ArrayPool<Node>.Shared.Rent(count) : GC.AllocateUninitializedArray<Node>(count);
+            nodes.AsSpan(0, count).CopyTo(fitting);
+            return new JsonNodeTable(text, fitting, fromPool: large);
         }
         finally
         {
-            ArrayPool<Node>.Shared.Return(nodes);
+            if (nodes is not null)
+            {
+                // the array the nodes were built in, unless the table keeps it (or the text was not JSON)
+                ArrayPool<Node>.Shared.Return(nodes);
+            }
         }
     }
 

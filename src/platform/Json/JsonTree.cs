@@ -13,6 +13,9 @@ public sealed class JsonTree
 {
     private const string Space = " \t\r\n";
 
+    /// <summary>How many values ahead of its reader a walk over a large document fetches their text.</summary>
+    private const int FetchAhead = 8;
+
     private readonly JsonNodeTable table;
     private readonly int node;
 
@@ -30,7 +33,7 @@ public sealed class JsonTree
     /// </summary>
     public static JsonTree Parse(string text) => new(JsonNodeTable.Parse(text), 0);
 
-    private ref readonly JsonNodeTable.Node Node => ref table.Nodes[node];
+    private JsonNodeTable.Node Node => table[node];
 
     public JsonValueKind Kind => Node.Kind;
 
@@ -53,7 +56,7 @@ public sealed class JsonTree
         {
             return null;
         }
-        var key = KeyOf(table.Nodes[table.Child(node, position)].Start);
+        var key = KeyOf(table[table.Child(node, position)].Start);
         return Content(key, IsEscaped(key));
     }
 
@@ -61,12 +64,24 @@ public sealed class JsonTree
     {
         get
         {
-            // along the values one after another, with no index of them
+            // along the values one after another, with no index of them; on a large document a second walk
+            // runs ahead, fetching the text that the reader is about to read
             var at = node + 1;
-            for (var i = Count; i > 0; i--)
+            var count = Count;
+            var ahead = table.FetchesAhead ? at : -1;
+            for (var i = 0; ahead >= 0 && i < Math.Min(count, FetchAhead); i++)
             {
+                ahead = table[ahead].Next;
+            }
+            for (var left = count; left > 0; left--)
+            {
+                if (ahead >= 0 && left > FetchAhead)
+                {
+                    table.Fetch(ahead);
+                    ahead = table[ahead].Next;
+                }
                 yield return new JsonTree(table, at);
-                at = table.Nodes[at].Next;
+                at = table[at].Next;
             }
         }
     }
@@ -90,13 +105,13 @@ public sealed class JsonTree
     /// <summary><see cref="StringValue"/> of the value at a position, without a node for it; null when there is none.</summary>
     public string? StringAt(int position) => position >= 0 && position < Count ? StringOf(table.Child(node, position)) : null;
 
-    private bool IsCompactAsWritten(int at) => table.Nodes[at].Kind is not (JsonValueKind.Object or JsonValueKind.Array) && !table.Nodes[at].Escaped;
+    private bool IsCompactAsWritten(int at) => table[at].Kind is not (JsonValueKind.Object or JsonValueKind.Array) && !table[at].Escaped;
 
     private ReadOnlySpan<char> TextSpanOf(int at) => IsCompactAsWritten(at) ? table.Token(at) : Written(at);
 
-    private string? StringOf(int at) => table.Nodes[at].Kind switch
+    private string? StringOf(int at) => table[at].Kind switch
     {
-        JsonValueKind.String => Content(table.Token(at), table.Nodes[at].Escaped),
+        JsonValueKind.String => Content(table.Token(at), table[at].Escaped),
         JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => table.Token(at).ToString(),
         JsonValueKind.Null => null,
         _ => Written(at),
@@ -188,7 +203,7 @@ public sealed class JsonTree
 
     private void Write(int at, StringBuilder sb)
     {
-        ref readonly var n = ref table.Nodes[at];
+        var n = table[at];
         switch (n.Kind)
         {
             case JsonValueKind.Object:
@@ -197,7 +212,7 @@ public sealed class JsonTree
                 var isObject = n.Kind == JsonValueKind.Object;
                 sb.Append(isObject ? '{' : '[');
                 var child = at + 1;
-                for (var i = 0; i < n.Length; i++, child = table.Nodes[child].Next)
+                for (var i = 0; i < n.Length; i++, child = table[child].Next)
                 {
                     if (i > 0)
                     {
@@ -205,7 +220,7 @@ public sealed class JsonTree
                     }
                     if (isObject)
                     {
-                        var key = KeyOf(table.Nodes[child].Start);
+                        var key = KeyOf(table[child].Start);
                         WriteString(key, IsEscaped(key), sb);
                         sb.Append(':');
                     }

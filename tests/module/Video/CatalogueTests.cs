@@ -71,6 +71,19 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Equal(2, e.Length);
     }
 
+    [Theory]
+    [InlineData("KOVEST", 2)]
+    [InlineData("ESTKOV", 2)]
+    [InlineData("KOV", -1)]
+    [InlineData("PLNSTR", 8)]
+    [InlineData("xPLxNSTR", -1)]
+    [InlineData("STRPLN", 8)]
+    [InlineData("KO", -1)]
+    [InlineData("", -1)]
+    [InlineData("ＫＯＶＥＳＴ", -1)]
+    public void A_code_counts_at_the_very_start_and_end_of_the_text_and_only_whole(string text, int category) =>
+        Assert.Equal(category, GetVideoLinks.CategoryOf(text));
+
     [Fact]
     public void The_sample_catalogue_fills_every_list_but_one_of_each_club()
     {
@@ -120,6 +133,73 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Equal(2, catalogue.ResponsesHandled - 2);
         Assert.Equal(["a"], est.Select(e => e[0]));
         Assert.Equal(["s"], catalogue.PLN_StreamingLink.Select(e => e[0]));
+    }
+
+    [Fact]
+    public void An_entry_is_made_once_and_from_its_own_response_whatever_replaced_that_since()
+    {
+        // more than a handful of records, so a record is looked up by position as well as walked to
+        var first = Enumerable.Range(0, 12)
+            .Select(i => i % 3 == 0 ? (YouTube: $"first{i:D6}", Category: "KOV-EST", Url: "") : (YouTube: "", Category: "KOV-EST", Url: $"http://h/first-{i}.mp4"))
+            .ToArray();
+        var catalogue = Fetch(VideoServer.Catalogue(first));
+        var list = catalogue.ListAt(2);
+        var early = list[1];
+
+        // a body that is no list replaces the parsed response but not what the lists read
+        server.ServeCatalogue("\"KOV-EST\"");
+        catalogue.GetVideos();
+        rig.Settle(catalogue);
+        Assert.Equal("\"KOV-EST\"", GetVideoLinks.jsonResult?.JsonText);
+        // nor does another catalogue's newer response, which it sorts into lists of its own
+        server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "second")));
+        var other = rig.AddCatalogue();
+        rig.Settle(other);
+        Assert.Equal(["second"], other.ListAt(2).Select(e => e[0]));
+
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? Yt + r.YouTube : r.Url), list.Select(e => e[0]));
+        Assert.Equal(first.Select(r => r.YouTube.Length > 0 ? "YTB" : "NYT"), list.Select(e => e[1]));
+        Assert.All(list, e => Assert.Equal(2, e.Length));
+        // every way of reading gives the very array that the first read made
+        Assert.Same(early, list[1]);
+        var walked = new List<string[]>();
+        foreach (var e in list)
+        {
+            walked.Add(e);
+        }
+        Assert.Equal(walked, Enumerable.Range(0, list.Count).Select(i => list[i]), ReferenceEqualityComparer.Instance);
+        Assert.Equal(walked, list.ToArray(), ReferenceEqualityComparer.Instance);
+        Assert.Same(walked[^1], catalogue.KOV_LastVideoEstadistica());
+    }
+
+    [Fact]
+    public void A_list_keeps_entries_added_from_outside_as_given_beside_the_sorted_ones()
+    {
+        var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("abcdefgh", "KOV-EST", ""), ("", "KOV-EST", "c")));
+        var list = catalogue.KOV_EstadisticaVideo;
+        string[] added = ["x", "NYT"];
+        string[] inserted = ["i", "YTB"];
+        list.Add(added);
+        // the sorted entries move with their slots before any of them is made
+        list.Insert(1, inserted);
+        list.RemoveAt(0);
+        Assert.Equal(["i", Yt + "abcdefgh", "c", "x"], list.Select(e => e[0]));
+        Assert.Equal(["YTB", "YTB", "NYT", "NYT"], list.Select(e => e[1]));
+        Assert.Same(added, catalogue.KOV_LastVideoEstadistica());
+        Assert.Same(inserted, list[0]);
+        // entries are found as arrays are, by reference
+        Assert.Equal(3, list.IndexOf(added));
+        Assert.Equal(-1, list.IndexOf(["x", "NYT"]));
+        Assert.True(list.Remove(added));
+        Assert.Equal(3, list.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[3]);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var e in list)
+            {
+                list.Add(e);
+            }
+        });
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Cancha.Platform.Json;
@@ -40,6 +41,26 @@ public sealed class JsonTreeTests
         Assert.Null(JsonTree.StringOf(root[2]![5]));
         Assert.Equal(0, JsonTree.IntOf(null));
     }
+
+    [Fact]
+    public void A_value_kept_alone_reads_its_own_document_after_later_ones_reuse_the_memory_of_the_dropped()
+    {
+        static string Large(string word) => "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => $"\"{word}{i}\"")) + "]";
+        // of the first document only one value is kept: its root and the rest are gone
+        var kept = KeepOne(Large("first"), 5000);
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            // each dropped at once, leaving its memory to the next; its values stand elsewhere in its text
+            Assert.Equal("later9999", KeepOne(Large(" later"), 9999).StringValue?.Trim());
+        }
+        Assert.Equal("first5000", kept.StringValue);
+        Assert.Equal("\"first5000\"", kept.JsonText);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static JsonTree KeepOne(string text, int position) => JsonTree.Parse(text)[position]!;
 
     [Theory]
     [InlineData("{not json")]
@@ -105,6 +126,10 @@ public sealed class JsonTreeTests
         "42",
         "null",
         "[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $$"""{"ñ{{i}}":"é😀{{i}}","n":{{i}},"u":"\u00e9{{i}}"}""")) + "]",
+        // large enough that walks fetch the text ahead of their reader: lists shorter than, as long as and
+        // longer than the walk runs ahead
+        "{\"pad\":\"" + new string('x', 300_000) + "\",\"few\":" + "[[],[1],[1,2,3,4,5,6,7],[1,2,3,4,5,6,7,8],[1,2,3,4,5,6,7,8,9]]"
+            + ",\"many\":[" + string.Join(",", Enumerable.Range(0, 3000).Select(i => $$"""{"i":{{i}},"t":"ñ{{i}}"}""")) + "]}",
     };
 
     [Theory]
@@ -134,6 +159,7 @@ public sealed class JsonTreeTests
                     Assert.Equal(t[i]!.StringValue, t.StringAt(i));
                     Assert.Equal(t[i]!.JsonText, t.JsonTextSpanAt(i).ToString());
                 }
+                Assert.Equal(Enumerable.Range(0, t.Count).Select(i => t[i]!.JsonText), t.Items.Select(x => x.JsonText));
                 break;
             }
             case JsonValueKind.Array:
