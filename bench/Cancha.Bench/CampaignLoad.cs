@@ -19,7 +19,8 @@ namespace Cancha.Bench;
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
 ///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus LIST] [--generator-cpus LIST]
 ///     [--pool N (default: the server's own)] [--max-requests 2000000]
-///     [--scenarios sqlite,pg1,pg2,pg4] [--baseline] [--check-fans 10000] [--kill-one] [--only-check]
+///     [--scenarios sqlite,pg1,pg2,pg4] [--baseline] [--sticky] [--check-fans 10000] [--kill-one] [--only-check]
+/// --sticky: each fan player keeps to one instance, as a load balancer keeps a client's connection on one.
 /// --baseline (or scenarios alive1, alive2, alive4) adds beside each PostgreSQL row the same instances, same
 /// process and settings, with the fans fetching only /healthz: no token, no store. Its scaling from 1 to N
 /// instances is what the machine itself allows N one-cpu web servers, the answers' scaling measured against it.
@@ -43,6 +44,7 @@ public static class CampaignLoad
         public bool KillOne { get; init; }
         public bool OnlyCheck { get; init; }
         public bool Baseline { get; init; }
+        public bool Sticky { get; init; }
         public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
         public int? PoolSize { get; init; }
         public Uri[]? Targets { get; init; }
@@ -122,10 +124,15 @@ public static class CampaignLoad
                     instances.ClearOutput();
                     var (serverBefore, databaseBefore, generatorBefore) = (instances.CpuTime(), cluster.CpuTime(), GeneratorCpuTime());
                     var (eachBefore, switchesBefore) = (instances.CpuTimes(), instances.ContextSwitches());
+                    var instanceCpus = Enumerable.Range(o.FirstCpu, s.Instances * o.CpusPerInstance).ToArray();
+                    var (ticksBefore, interruptsBefore) = (CpuTicks(instanceCpus), Interrupts(instanceCpus));
                     using var sessions = s.Postgres && !s.Alive ? new SessionSampler(cluster.AdminConnectionString, store[1]) : null;
                     var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests, s.Alive);
                     var each = instances.CpuTimes().Zip(eachBefore, (after, before) => (after - before).TotalMicroseconds / (r.Requests / (double)s.Instances)).ToArray();
                     r.SwitchesPerRequest = (instances.ContextSwitches() - switchesBefore) / (double)r.Requests;
+                    var shares = TickShares(ticksBefore, CpuTicks(instanceCpus));
+                    var interrupts = string.Join(", ", Interrupts(instanceCpus).Select(i => string.Create(CultureInfo.InvariantCulture,
+                        $"{i.Key} {(i.Value - interruptsBefore.GetValueOrDefault(i.Key)) / (double)r.Requests:F2}")));
                     var waits = sessions is null ? "" : await sessions.StopAsync();
                     // CPU per request of the servers, the database and the generator: what the load costs, whatever
                     // else runs on the machine; and each one's use of the cpus it was given, to show which is the limit
@@ -145,6 +152,8 @@ public static class CampaignLoad
                         + $"context switches a request in the servers {r.SwitchesPerRequest:F2}; "
                         + $"cpus used: servers {r.ServerCpus:F2} of {s.Instances * o.CpusPerInstance}, database {r.DatabaseCpus:F2} of {CpuCount(o.DatabaseCpus)}, generator {r.GeneratorCpus:F2} of {CpuCount(o.GeneratorCpus)}; "
                         + $"errors {r.Errors}; load average {LoadAverage()}");
+                    if (shares.Length > 0)
+                        Console.WriteLine($"    the instances' cpus {string.Join(",", instanceCpus)} as the kernel counts them: {shares}; interrupts a request: {interrupts}");
                     if (waits.Length > 0)
                         Console.WriteLine($"    database sessions of the run: {waits}");
                     Console.WriteLine($"    threads of each instance: {string.Join("; ", instances.Threads())}");
@@ -204,6 +213,7 @@ public static class CampaignLoad
                 "--kill-one" => o with { KillOne = true },
                 "--only-check" => o with { OnlyCheck = true },
                 "--baseline" => o with { Baseline = true },
+                "--sticky" => o with { Sticky = true },
                 "--scenarios" => o with { Scenarios = Next().Split(',') },
                 "--pool" => o with { PoolSize = (int)Number() },
                 "--targets" => o with { Targets = [.. Next().Split(',').Select(Loopback)] },
@@ -316,7 +326,7 @@ public static class CampaignLoad
                 var t0 = Stopwatch.GetTimestamp();
                 try
                 {
-                    var status = await connections[random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
+                    var status = await connections[o.Sticky ? w % connections.Length : random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
                     if (status != expected && status != alsoExpected)
                         Interlocked.Increment(ref errors);
                 }
@@ -619,6 +629,50 @@ public static class CampaignLoad
         }
 
         public void Dispose() => stop.Dispose();
+    }
+
+    private static readonly string[] TickNames = ["user", "nice", "system", "idle", "iowait", "irq", "softirq", "steal"];
+
+    /// <summary>The kernel's time counters of the given cpus from /proc/stat, summed (user … steal); empty without it.</summary>
+    private static long[] CpuTicks(int[] cpus)
+    {
+        if (!File.Exists("/proc/stat")) return [];
+        var sum = new long[TickNames.Length];
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length <= TickNames.Length || !parts[0].StartsWith("cpu", StringComparison.Ordinal) || parts[0].Length == 3
+                || !cpus.Contains(int.Parse(parts[0][3..], CultureInfo.InvariantCulture))) continue;
+            for (var k = 0; k < TickNames.Length; k++)
+                sum[k] += long.Parse(parts[k + 1], CultureInfo.InvariantCulture);
+        }
+        return sum;
+    }
+
+    /// <summary>
+    /// The cpus' interrupts from /proc/interrupts that say most of wake-ups across cpus, summed: rescheduling
+    /// (a thread woken on another cpu), function calls and local timer.
+    /// </summary>
+    private static Dictionary<string, long> Interrupts(int[] cpus)
+    {
+        var sums = new Dictionary<string, long>();
+        if (!File.Exists("/proc/interrupts")) return sums;
+        foreach (var line in File.ReadLines("/proc/interrupts"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || parts[0] is not ("RES:" or "CAL:" or "LOC:")) continue;
+            sums[parts[0][..^1]] = cpus.Where(c => c + 1 < parts.Length).Sum(c => long.TryParse(parts[c + 1], CultureInfo.InvariantCulture, out var n) ? n : 0);
+        }
+        return sums;
+    }
+
+    /// <summary>Where the cpus' time went between two readings: the share of each counter that moved.</summary>
+    private static string TickShares(long[] before, long[] after)
+    {
+        if (before.Length == 0) return "";
+        var delta = after.Zip(before, (a, b) => a - b).ToArray();
+        var total = (double)Math.Max(1, delta.Sum());
+        return string.Join(", ", delta.Select((d, k) => (d, k)).Where(x => x.d > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"{TickNames[x.k]} {x.d / total:P0}")));
     }
 
     private static string LoadAverage() =>
