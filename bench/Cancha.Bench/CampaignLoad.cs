@@ -19,7 +19,11 @@ namespace Cancha.Bench;
 /// dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [--seconds 8] [--runs 3] [--concurrency 128]
 ///     [--fans 10000] [--right 0.7] [--cpus-per-instance 2] [--first-cpu 4] [--database-cpus LIST] [--generator-cpus LIST]
 ///     [--pool N (default: the server's own)] [--max-requests 2000000]
-///     [--scenarios sqlite,pg1,pg2,pg4] [--check-fans 10000] [--kill-one] [--only-check]
+///     [--scenarios sqlite,pg1,pg2,pg4] [--baseline] [--sticky] [--check-fans 10000] [--kill-one] [--only-check]
+/// --sticky: each fan player keeps to one instance, as a load balancer keeps a client's connection on one.
+/// --baseline (or scenarios alive1, alive2, alive4) adds beside each PostgreSQL row the same instances, same
+/// process and settings, with the fans fetching only /healthz: no token, no store. Its scaling from 1 to N
+/// instances is what the machine itself allows N one-cpu web servers, the answers' scaling measured against it.
 /// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
 /// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
 /// </summary>
@@ -39,6 +43,8 @@ public static class CampaignLoad
         public int CheckFans { get; init; } = 10_000;
         public bool KillOne { get; init; }
         public bool OnlyCheck { get; init; }
+        public bool Baseline { get; init; }
+        public bool Sticky { get; init; }
         public string[] Scenarios { get; init; } = ["sqlite", "pg1", "pg2", "pg4"];
         public int? PoolSize { get; init; }
         public Uri[]? Targets { get; init; }
@@ -49,7 +55,8 @@ public static class CampaignLoad
         public string? GeneratorCpus { get; init; }
     }
 
-    private sealed record Scenario(string Name, int Instances, bool Postgres);
+    /// <summary>A set-up of the load; <paramref name="Alive"/>: its fans fetch only /healthz.</summary>
+    private sealed record Scenario(string Name, int Instances, bool Postgres, bool Alive = false);
 
     private sealed record Fan(string Token, AuthenticationHeaderValue Authorization)
     {
@@ -100,9 +107,12 @@ public static class CampaignLoad
             // plenty of rounds, so every right answer writes
             var loadFans = MakeFans(o.Fans, seed: 1);
             var loadContent = WriteContent(work.Path, "load.json", sample, loadFans, roundsPerUser: 1_000_000);
-            var scenarios = o.Scenarios.Select(s => s == "sqlite" ? new Scenario("SQLite (embedded default)", 1, false)
+            // with the baseline, each PostgreSQL set-up is followed in every run by the same set-up answering /healthz only
+            var names = o.Baseline ? o.Scenarios.SelectMany(s => s.StartsWith("pg", StringComparison.Ordinal) ? [s, "alive" + s[2..]] : new[] { s }).Distinct() : o.Scenarios;
+            var scenarios = names.Select(s => s == "sqlite" ? new Scenario("SQLite (embedded default)", 1, false)
                 : s.StartsWith("pg", StringComparison.Ordinal) ? new Scenario("PostgreSQL", int.Parse(s[2..], CultureInfo.InvariantCulture), true)
-                : throw new ArgumentException($"unknown scenario {s}: sqlite, pg1, pg2, pg4 …")).ToArray();
+                : s.StartsWith("alive", StringComparison.Ordinal) ? new Scenario("PostgreSQL, /healthz only", int.Parse(s[5..], CultureInfo.InvariantCulture), true, Alive: true)
+                : throw new ArgumentException($"unknown scenario {s}: sqlite, pg1, pg2, pg4, alive1, alive4 …")).ToArray();
             var results = scenarios.ToDictionary(s => s, _ => new List<Result>());
             for (var run = 0; run < o.Runs; run++)
             {
@@ -110,11 +120,19 @@ public static class CampaignLoad
                 {
                     var store = s.Postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
                     await using var instances = await Instances.StartAsync(serverDll, s.Instances, [.. store, "--content", loadContent, "--signing-key-file", keyFile], o);
-                    await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests);
+                    await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.WarmUpSeconds), o.MaxRequests, s.Alive);
                     instances.ClearOutput();
                     var (serverBefore, databaseBefore, generatorBefore) = (instances.CpuTime(), cluster.CpuTime(), GeneratorCpuTime());
-                    using var sessions = s.Postgres ? new SessionSampler(cluster.AdminConnectionString, store[1]) : null;
-                    var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests);
+                    var (eachBefore, switchesBefore) = (instances.CpuTimes(), instances.ContextSwitches());
+                    var instanceCpus = Enumerable.Range(o.FirstCpu, s.Instances * o.CpusPerInstance).ToArray();
+                    var (ticksBefore, interruptsBefore) = (CpuTicks(instanceCpus), Interrupts(instanceCpus));
+                    using var sessions = s.Postgres && !s.Alive ? new SessionSampler(cluster.AdminConnectionString, store[1]) : null;
+                    var r = await Load(instances.Urls, loadFans, questions, o, TimeSpan.FromSeconds(o.Seconds), o.MaxRequests, s.Alive);
+                    var each = instances.CpuTimes().Zip(eachBefore, (after, before) => (after - before).TotalMicroseconds / (r.Requests / (double)s.Instances)).ToArray();
+                    r.SwitchesPerRequest = (instances.ContextSwitches() - switchesBefore) / (double)r.Requests;
+                    var shares = TickShares(ticksBefore, CpuTicks(instanceCpus));
+                    var interrupts = string.Join(", ", Interrupts(instanceCpus).Select(i => string.Create(CultureInfo.InvariantCulture,
+                        $"{i.Key} {(i.Value - interruptsBefore.GetValueOrDefault(i.Key)) / (double)r.Requests:F2}")));
                     var waits = sessions is null ? "" : await sessions.StopAsync();
                     // CPU per request of the servers, the database and the generator: what the load costs, whatever
                     // else runs on the machine; and each one's use of the cpus it was given, to show which is the limit
@@ -130,9 +148,12 @@ public static class CampaignLoad
                     results[s].Add(r);
                     Console.WriteLine($"  run {run + 1}: {s.Name} × {s.Instances}: {r.RequestsPerSecond:F0} req/s, {r.AnswersPerSecond:F0} answers/s, "
                         + $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms (in the server {r.ServerP50:F2} / {r.ServerP99:F2} ms), "
-                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs, database {r.DatabaseCpuMicroseconds:F0} µs, generator {r.GeneratorCpuMicroseconds:F0} µs; "
+                        + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs (each instance {string.Join(", ", each.Select(e => e.ToString("F0", CultureInfo.InvariantCulture)))}), database {r.DatabaseCpuMicroseconds:F0} µs, generator {r.GeneratorCpuMicroseconds:F0} µs; "
+                        + $"context switches a request in the servers {r.SwitchesPerRequest:F2}; "
                         + $"cpus used: servers {r.ServerCpus:F2} of {s.Instances * o.CpusPerInstance}, database {r.DatabaseCpus:F2} of {CpuCount(o.DatabaseCpus)}, generator {r.GeneratorCpus:F2} of {CpuCount(o.GeneratorCpus)}; "
                         + $"errors {r.Errors}; load average {LoadAverage()}");
+                    if (shares.Length > 0)
+                        Console.WriteLine($"    the instances' cpus {string.Join(",", instanceCpus)} as the kernel counts them: {shares}; interrupts a request: {interrupts}");
                     if (waits.Length > 0)
                         Console.WriteLine($"    database sessions of the run: {waits}");
                     Console.WriteLine($"    threads of each instance: {string.Join("; ", instances.Threads())}");
@@ -151,6 +172,7 @@ public static class CampaignLoad
                     $"| {s.Name} | {s.Instances} | {Median(rs.Select(r => r.RequestsPerSecond)):F0} | {answers:F0} | {answers / baseline:F2}× | {Median(rs.Select(r => r.P50)):F2} | {Median(rs.Select(r => r.P99)):F2} | {Median(rs.Select(r => r.AnswerP99)):F2} | {Median(rs.Select(r => r.ServerCpuMicroseconds)):F0}, {Median(rs.Select(r => r.DatabaseCpuMicroseconds)):F0}, {Median(rs.Select(r => r.GeneratorCpuMicroseconds)):F0} | {Median(rs.Select(r => r.ServerCpus)):F2} of {s.Instances * o.CpusPerInstance}, {Median(rs.Select(r => r.DatabaseCpus)):F2} of {CpuCount(o.DatabaseCpus)}, {Median(rs.Select(r => r.GeneratorCpus)):F2} of {CpuCount(o.GeneratorCpus)} | {rs.Sum(r => r.Errors)} |"));
             }
             Console.WriteLine($"(medians of {o.Runs} runs; errors summed over the runs)");
+            PrintScaling(scenarios, results, o.Runs);
             Console.WriteLine();
         }
 
@@ -190,6 +212,8 @@ public static class CampaignLoad
                 "--check-fans" => o with { CheckFans = (int)Number() },
                 "--kill-one" => o with { KillOne = true },
                 "--only-check" => o with { OnlyCheck = true },
+                "--baseline" => o with { Baseline = true },
+                "--sticky" => o with { Sticky = true },
                 "--scenarios" => o with { Scenarios = Next().Split(',') },
                 "--pool" => o with { PoolSize = (int)Number() },
                 "--targets" => o with { Targets = [.. Next().Split(',').Select(Loopback)] },
@@ -231,6 +255,35 @@ public static class CampaignLoad
         return path;
     }
 
+    /// <summary>
+    /// Each set-up's throughput against its own 1-instance row, as the median of the ratios within a run (the
+    /// rows of one run ran one after the other, so drift of the machine falls out), and the instances' CPU a
+    /// request likewise: the answers' scaling beside the /healthz baseline's.
+    /// </summary>
+    private static void PrintScaling(Scenario[] scenarios, Dictionary<Scenario, List<Result>> results, int runs)
+    {
+        var lines = new List<string>();
+        foreach (var s in scenarios.Where(s => s.Postgres && s.Instances > 1))
+        {
+            var one = scenarios.FirstOrDefault(b => b.Postgres && b.Alive == s.Alive && b.Instances == 1);
+            if (one is null) continue;
+            double Throughput(Result r) => s.Alive ? r.RequestsPerSecond : r.AnswersPerSecond;
+            var pairs = results[s].Zip(results[one]).ToArray();
+            var scale = Median(pairs.Select(p => Throughput(p.First) / Throughput(p.Second)));
+            var cpu = Median(pairs.Select(p => p.First.ServerCpuMicroseconds / p.Second.ServerCpuMicroseconds));
+            var switches = Median(pairs.Select(p => p.First.SwitchesPerRequest / p.Second.SwitchesPerRequest));
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"| {(s.Alive ? "/healthz only" : "answers")} | {s.Instances} vs 1 | {scale:F2}× | {Median(results[one].Select(r => r.ServerCpuMicroseconds)):F0} → {Median(results[s].Select(r => r.ServerCpuMicroseconds)):F0} µs ({cpu:F2}×) | "
+                + $"{Median(results[one].Select(r => r.SwitchesPerRequest)):F2} → {Median(results[s].Select(r => r.SwitchesPerRequest)):F2} ({switches:F2}×) |"));
+        }
+        if (lines.Count == 0) return;
+        Console.WriteLine();
+        Console.WriteLine("| load | instances | throughput vs 1 instance | instance CPU a request | context switches a request |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var l in lines) Console.WriteLine(l);
+        Console.WriteLine($"(medians over {runs} runs of the ratios within a run; throughput: answers/s, or requests/s for /healthz)");
+    }
+
     // ---- fans playing ----
 
     private sealed class Result
@@ -240,7 +293,7 @@ public static class CampaignLoad
         public long Answers;
         public long Errors;
         public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds, GeneratorCpuMicroseconds;
-        public double ServerCpus, DatabaseCpus, GeneratorCpus;
+        public double ServerCpus, DatabaseCpus, GeneratorCpus, SwitchesPerRequest;
         public double RequestsPerSecond => Requests / Seconds;
         public double AnswersPerSecond => Answers / Seconds;
     }
@@ -253,7 +306,7 @@ public static class CampaignLoad
         PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
     };
 
-    private static async Task<Result> Load(IReadOnlyList<Uri> urls, Fan[] fans, Question[] questions, Options o, TimeSpan length, long maxRequests)
+    private static async Task<Result> Load(IReadOnlyList<Uri> urls, Fan[] fans, Question[] questions, Options o, TimeSpan length, long maxRequests, bool alive = false)
     {
         var byCategory = questions.GroupBy(q => q.Category).Select(g => g.ToArray()).ToArray();
         var started = 0L;
@@ -273,7 +326,7 @@ public static class CampaignLoad
                 var t0 = Stopwatch.GetTimestamp();
                 try
                 {
-                    var status = await connections[random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
+                    var status = await connections[o.Sticky ? w % connections.Length : random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
                     if (status != expected && status != alsoExpected)
                         Interlocked.Increment(ref errors);
                 }
@@ -294,6 +347,13 @@ public static class CampaignLoad
                 var question = category[seen];
                 var answered = seen == 0 ? "" : "&answered=" + string.Join("%2C", category.Take(seen).Select(q => q.Id));
                 var right = random.NextDouble() < o.RightShare;
+                if (alive)
+                {
+                    // the baseline: as many requests, to the probe that needs neither token nor store
+                    for (var k = 0; k < 4; k++)
+                        await Send("GET", "/healthz", fan, Kind.Context, null, 200).ConfigureAwait(false);
+                    continue;
+                }
                 await Send("GET", "/api/v2/context", fan, Kind.Context, null, 200).ConfigureAwait(false);
                 await Send("GET", $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, 200).ConfigureAwait(false);
                 var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}");
@@ -571,6 +631,50 @@ public static class CampaignLoad
         public void Dispose() => stop.Dispose();
     }
 
+    private static readonly string[] TickNames = ["user", "nice", "system", "idle", "iowait", "irq", "softirq", "steal"];
+
+    /// <summary>The kernel's time counters of the given cpus from /proc/stat, summed (user … steal); empty without it.</summary>
+    private static long[] CpuTicks(int[] cpus)
+    {
+        if (!File.Exists("/proc/stat")) return [];
+        var sum = new long[TickNames.Length];
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length <= TickNames.Length || !parts[0].StartsWith("cpu", StringComparison.Ordinal) || parts[0].Length == 3
+                || !cpus.Contains(int.Parse(parts[0][3..], CultureInfo.InvariantCulture))) continue;
+            for (var k = 0; k < TickNames.Length; k++)
+                sum[k] += long.Parse(parts[k + 1], CultureInfo.InvariantCulture);
+        }
+        return sum;
+    }
+
+    /// <summary>
+    /// The cpus' interrupts from /proc/interrupts that say most of wake-ups across cpus, summed: rescheduling
+    /// (a thread woken on another cpu), function calls and local timer.
+    /// </summary>
+    private static Dictionary<string, long> Interrupts(int[] cpus)
+    {
+        var sums = new Dictionary<string, long>();
+        if (!File.Exists("/proc/interrupts")) return sums;
+        foreach (var line in File.ReadLines("/proc/interrupts"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || parts[0] is not ("RES:" or "CAL:" or "LOC:")) continue;
+            sums[parts[0][..^1]] = cpus.Where(c => c + 1 < parts.Length).Sum(c => long.TryParse(parts[c + 1], CultureInfo.InvariantCulture, out var n) ? n : 0);
+        }
+        return sums;
+    }
+
+    /// <summary>Where the cpus' time went between two readings: the share of each counter that moved.</summary>
+    private static string TickShares(long[] before, long[] after)
+    {
+        if (before.Length == 0) return "";
+        var delta = after.Zip(before, (a, b) => a - b).ToArray();
+        var total = (double)Math.Max(1, delta.Sum());
+        return string.Join(", ", delta.Select((d, k) => (d, k)).Where(x => x.d > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"{TickNames[x.k]} {x.d / total:P0}")));
+    }
+
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
@@ -713,6 +817,36 @@ public static class CampaignLoad
                 : [];
             var byName = names.GroupBy(n => n.TrimEnd(' ', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9')).OrderByDescending(g => g.Count());
             return $"{names.Count()} ({string.Join(", ", byName.Take(5).Select(g => $"{g.Key} {g.Count()}"))})";
+        });
+
+        /// <summary>Each instance's CPU time so far, in instance order (a killed one keeps its last).</summary>
+        public TimeSpan[] CpuTimes() => [.. processes.Select(p =>
+        {
+            if (p is null || p.HasExited) return TimeSpan.Zero;
+            p.Refresh();
+            return p.TotalProcessorTime;
+        })];
+
+        /// <summary>The context switches of the running instances' threads so far, from /proc (0 where there is none).</summary>
+        public long ContextSwitches() => processes.OfType<Process>().Where(p => !p.HasExited).Sum(p =>
+        {
+            var tasks = $"/proc/{p.Id}/task";
+            if (!Directory.Exists(tasks)) return 0L;
+            var sum = 0L;
+            foreach (var t in Directory.GetDirectories(tasks))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(Path.Combine(t, "status")))
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                            sum += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                }
+                catch (IOException)
+                {
+                    // a thread that ended between the listing and the read
+                }
+            }
+            return sum;
         });
 
         public TimeSpan CpuTime() => processes.OfType<Process>().Aggregate(TimeSpan.Zero, (sum, p) =>
