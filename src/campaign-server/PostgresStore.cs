@@ -26,6 +26,9 @@ internal sealed class PostgresStore : ICampaignStore
             rounds integer NOT NULL CHECK (rounds >= 0)
         );
         """,
+        // a used round rewrites its user's row: room left in each page keeps the new version beside the old one,
+        // so the update touches no index and writes less to the log (pages written before this keep no room)
+        "ALTER TABLE campaign_users SET (fillfactor = 70);",
     ];
 
     // start-up and embedding calls; a multiplexing data source takes no synchronous ones

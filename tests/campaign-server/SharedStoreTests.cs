@@ -119,7 +119,7 @@ public class SharedStoreTests(PostgresFixture postgres)
         var servers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => store.StartAsync())));
         try
         {
-            Assert.Equal("1 1", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+            Assert.Equal("2 2", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
             // each of the content's users once, however many instances wrote them
             var users = CampaignContent.Load(servers[0].Host.ContentPath).Users.Count;
             Assert.Equal((long)users, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
@@ -129,6 +129,25 @@ public class SharedStoreTests(PostgresFixture postgres)
         {
             foreach (var s in servers) await s.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_database_made_by_the_first_schema_is_brought_up_to_date_and_keeps_its_users()
+    {
+        using var store = TestStore.Make(TestStore.Postgres, postgres);
+        var db = store.ConnectionString!;
+        PostgresCluster.Scalar(db, """
+            CREATE TABLE campaign_schema (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now());
+            INSERT INTO campaign_schema (version) VALUES (1);
+            CREATE TABLE campaign_users (token_hash text PRIMARY KEY, name text NOT NULL, email text NOT NULL, rounds integer NOT NULL CHECK (rounds >= 0));
+            INSERT INTO campaign_users VALUES ('kept-digest', 'Kept', 'kept@example.org', 2);
+            """);
+
+        await (await store.StartAsync()).DisposeAsync();
+
+        Assert.Equal("2 2", PostgresCluster.Scalar(db, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+        Assert.Equal("Kept 2", PostgresCluster.Scalar(db, "SELECT name || ' ' || rounds FROM campaign_users WHERE token_hash = 'kept-digest'"));
+        Assert.Equal("{fillfactor=70}", PostgresCluster.Scalar(db, "SELECT reloptions::text FROM pg_class WHERE relname = 'campaign_users'"));
     }
 
     [Fact]
