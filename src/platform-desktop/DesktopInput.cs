@@ -108,6 +108,8 @@ public sealed class DesktopInput : IInputSource
         map.Add((Key.RightShift, KeyboardKey.RightShift));
         map.Add((Key.LeftControl, KeyboardKey.LeftControl));
         map.Add((Key.RightControl, KeyboardKey.RightControl));
+        map.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        map.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return [.. map];
     }
 }

@@ -57,6 +57,8 @@ public class CommandLineTests
     [InlineData("--api-base", "ftp://example.com")]
     [InlineData("--api-base", "not a url")]
     [InlineData("--ar", "maybe")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "ES")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "wide")]
     [InlineData("--msaa", "3")]

@@ -29,7 +29,7 @@ public static class HomeScreen
         {
             s.ScreenName = "home";
             s.Group = "main";
-            s.StartsShown = parts.Settings.StartScreen is null or "home";
+            s.StartsShown = parts.Settings.StartScreen is null or "home" or SettingsScreen.ScreenName;
         });
 
         // the target is the home's view: the games draw their own worlds where it lies
@@ -56,6 +56,7 @@ public static class HomeScreen
         menu.CreateButton("menu-selfie", "Selfie", new Vector2(170, 10), size, ar.Events.SelfieMenu);
         menu.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -110), size, close.Unload);
         menu.CreateButton("menu-exit", "Salir", new Vector2(170, -110), size, close.Exit);
+        menu.CreateButton("menu-settings", parts.Settings.Texts["home.settings"], new Vector2(0, -190), new Vector2(300, 56), () => events.Show(SettingsScreen.ScreenName));
         // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
         if (!parts.Settings.FreeLook)
         {

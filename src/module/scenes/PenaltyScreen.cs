@@ -182,6 +182,7 @@ public static partial class PenaltyScreen
         pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
         pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
         pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.Quit, 28);
+        pauseMenu.CreateButton("penalty-settings", parts.Settings.Texts["penalty.settings"], new Vector2(0, -110), new Vector2(300, 60), () => GameEvents.Of(rt).Show(SettingsScreen.ScreenName), 26);
         pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
         result.CreateButton("penalty-again", "Jugar otra vez", new Vector2(-170, -120), new Vector2(300, 66), stage.PlayAgain, 28);
         result.CreateButton("penalty-back", "Volver", new Vector2(170, -120), new Vector2(300, 66), stage.Back, 28);

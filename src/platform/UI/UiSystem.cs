@@ -31,6 +31,21 @@ public sealed class UiSystem
 
     public void Focus(Button? b) => Focused = b;
 
+    /// <summary>
+    /// How much larger than its size every label is drawn (the player's text size: 1, 1.25, 1.5). Text wraps
+    /// within its rectangle and is drawn smaller again only where the lines would not fit in it.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Draws panels opaque, buttons dark with a light edge, and faint text light (the player's high contrast).</summary>
+    public bool HighContrast { get; set; }
+
+    /// <summary>
+    /// While set and shown, the arrows, Space and Enter belong to it (a game steering with them), not to the
+    /// focus: Tab still moves it.
+    /// </summary>
+    public SceneObject? ArrowKeysOwner { get; set; }
+
     /// <summary>The topmost shown prompt or overlay from the last layout pass, or null: it holds the keyboard.</summary>
     public SceneObject? ActiveModal { get; private set; }
 
@@ -232,10 +247,16 @@ public sealed class UiSystem
     private void HandleKeys(InputState input)
     {
         var back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        var arrowsTaken = ArrowKeysOwner is { ActiveInHierarchy: true, IsLive: true } owner && (ActiveModal is null || IsUnder(owner, ActiveModal));
+        // Alt+Enter is the window's, for full screen
+        var alt = input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
         int step = 0;
         if (input.KeyPressed(Key.Tab))
         {
             step = back ? -1 : 1;
+        }
+        else if (arrowsTaken)
+        {
         }
         else if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right))
         {
@@ -264,7 +285,7 @@ public sealed class UiSystem
         {
             Focused = null;
         }
-        if (Focused is not null && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)))
+        if (Focused is not null && !arrowsTaken && !alt && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)))
         {
             Call(Focused);
         }
