@@ -53,7 +53,11 @@ public static partial class PenaltyScreen
         }
 
         var anim = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
-        return keeper.Add<GoalKeeperManager>(g => g.anim = anim);
+        return keeper.Add<GoalKeeperManager>(g =>
+        {
+            g.anim = anim;
+            g.reachColliders = [.. keeper.FindAllInChildren<BoxCollider>()];
+        });
     }
 
     private static SceneObject Part(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color, ShapeKind kind = ShapeKind.Box)
