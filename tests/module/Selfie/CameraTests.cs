@@ -173,6 +173,24 @@ public class CameraTests
         Assert.Contains("selfie: no camera picture yet; no photo taken", f.Runner.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("selfie-no-camera-text", "selfie-no-camera")]
+    [InlineData("selfie-no-camera-hint", "selfie-no-camera")]
+    [InlineData("selfie-take-reason", "selfie-take-reason")]
+    [InlineData("selfie-saved", "selfie-saved")]
+    [InlineData("selfie-mirror-note", "selfie-mirror-note")]
+    public void Notices_read_at_4_5_to_1_or_better_even_over_a_white_picture(string text, string background)
+    {
+        using var f = new SelfieFixture();
+        var ink = f.Runner.Runtime.FindObject(text)!.Require<Label>().Color;
+        var box = f.Runner.Runtime.FindObject(background)!.Require<Image>().Color;
+        // a box that lets the picture through is judged over the worst picture for light text: white
+        var over = System.Drawing.Color.FromArgb(255, Blend(box.R, box.A), Blend(box.G, box.A), Blend(box.B, box.A));
+        Assert.True(Cancha.Module.Look.Theme.Contrast(ink, over) >= 4.5, $"{text}: {Cancha.Module.Look.Theme.Contrast(ink, over):0.0}:1");
+    }
+
+    private static int Blend(int c, int alpha) => (int)Math.Round((c * alpha + 255 * (255 - alpha)) / 255.0);
+
     [Fact]
     public void The_shutter_waits_for_the_picture_and_comes_back_with_it()
     {
