@@ -46,6 +46,9 @@ public sealed class ModuleSettings
     /// <summary>Penalty replay: play a recorded match back from here.</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>Penalty replay: play this recorded match back, given whole (the campaign server's check of a match).</summary>
+    public Penalty.MatchRecording? ReplayRecording { get; set; }
+
     /// <summary>Folder of the module's shipped assets (sounds, pictures, clips).</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
