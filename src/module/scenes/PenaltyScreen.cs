@@ -115,6 +115,7 @@ public static partial class PenaltyScreen
             m.keeper = keeper;
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
+            m.replayRecording = parts.Settings.ReplayRecording;
         });
 
         // the calls of a shot, under the result and the pause menu
@@ -197,7 +198,7 @@ public static partial class PenaltyScreen
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
 
-        if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath))
+        if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath) || parts.Settings.ReplayRecording is not null)
         {
             scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
         }
