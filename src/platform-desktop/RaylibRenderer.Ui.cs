@@ -9,11 +9,6 @@ namespace Cancha.Platform.Desktop;
 
 public sealed partial class RaylibRenderer
 {
-    /// <summary>Button corners, in reference pixels.</summary>
-    private const float ButtonCornerRadius = 12f;
-
-    private static readonly Color FocusOutline = new(255, 236, 140, 255);
-
     // each label's lines and their widths, measured again only when its text, size, width or face changes
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, TextLayout> layouts = new();
 
@@ -110,7 +105,8 @@ public sealed partial class RaylibRenderer
         {
             var texture = textures.Get(sprite.Texture);
             var a = sprite.Area;
-            var source = new Rectangle(a.X, a.Y, a.Width, a.Height);
+            // a negative source width draws the texture flipped left to right
+            var source = new Rectangle(a.X, a.Y, image.Mirrored ? -a.Width : a.Width, a.Height);
             var dest = image.PreserveAspect ? Fit(rect, sprite.AspectRatio) : rect;
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
             return;
@@ -134,20 +130,25 @@ public sealed partial class RaylibRenderer
 
     private void DrawButton(Button button, Rectangle rect, float scale)
     {
-        var radius = ButtonCornerRadius * scale;
+        var radius = button.CornerRadius * scale;
+        // a pressed button sinks a little: two reference pixels inward on each side
+        var sink = button.ShownPress * 2 * scale;
+        var face = new Rectangle(rect.X + sink, rect.Y + sink, rect.Width - (2 * sink), rect.Height - (2 * sink));
+        var colour = ToRaylib(button.ShownColor);
         if (button.Sprite is { } sprite)
         {
             var a = sprite.Area;
-            Raylib.DrawTexturePro(textures.Get(sprite.Texture), new Rectangle(a.X, a.Y, a.Width, a.Height), rect, Vector2.Zero, 0, ToRaylib(button.CurrentColor));
+            Raylib.DrawTexturePro(textures.Get(sprite.Texture), new Rectangle(a.X, a.Y, a.Width, a.Height), face, Vector2.Zero, 0, colour);
         }
         else
         {
-            FillRect(rect, radius, ToRaylib(button.CurrentColor));
+            FillRect(face, radius, colour);
         }
         if (button.Focused)
         {
-            var outline = new Rectangle(rect.X - 3, rect.Y - 3, rect.Width + 6, rect.Height + 6);
-            Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + 3), 8, 3f, FocusOutline);
+            var ring = 3 * Math.Max(1f, scale);
+            var outline = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
+            Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, ToRaylib(button.FocusColor));
         }
     }
 

@@ -227,6 +227,15 @@ public sealed class UiSystem
             }
         }
         HandleKeys(input);
+        // after the keys, so a focus moved this frame shows this frame
+        var step = runtime.Clock.RealFrameStep;
+        foreach (var b in drawList)
+        {
+            if (b is Button button)
+            {
+                button.Respond(step);
+            }
+        }
     }
 
     private void HandleKeys(InputState input)
