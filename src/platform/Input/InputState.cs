@@ -77,6 +77,22 @@ public sealed class InputState
     /// <summary>The key went down this frame and nothing has taken that press yet.</summary>
     public bool KeyPressed(Key k) => !keysTaken.Contains(k) && Any(InputEventKind.KeyDown, MouseButton.Left, k);
 
+    /// <summary>Some key went down in this frame, or a mouse button did.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            foreach (var e in events)
+            {
+                if (e.IsDown)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     public bool KeyReleased(Key k) => Any(InputEventKind.KeyUp, MouseButton.Left, k);
 
     /// <summary>
