@@ -33,12 +33,20 @@ public sealed partial class CampaignServerHost
 
     private string Token(HttpContext ctx) => (string)ctx.Items[TokenItem]!;
 
+    /// <summary>A call of the store held to the requests' deadline, an outage answered 503 (see <see cref="Stored"/>).</summary>
+    private ValueTask<T> Store<T>(Func<ICampaignStore, CancellationToken, ValueTask<T>> call) => Stored((s, _, ct) => call(s, ct), "");
+
     private async Task StartPenalty(HttpContext ctx)
     {
         var matchId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         // the range the module's own random numbers draw a seed from
         var seed = matchSeeds?.Invoke() ?? RandomNumberGenerator.GetInt32(int.MaxValue);
-        await store.CreateMatchAsync(matchId, Token(ctx), seed, time.GetUtcNow(), ctx.RequestAborted).ConfigureAwait(false);
+        var token = Token(ctx);
+        await Store(async (s, ct) =>
+        {
+            await s.CreateMatchAsync(matchId, token, seed, time.GetUtcNow(), ct).ConfigureAwait(false);
+            return true;
+        }).ConfigureAwait(false);
         await WriteJson(ctx, ScorePayloads.MatchStarted(matchId, seed)).ConfigureAwait(false);
     }
 
@@ -48,6 +56,11 @@ public sealed partial class CampaignServerHost
         if (ctx.Request.ContentLength > MaxScoreBody)
         {
             await TooLarge(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (!ctx.Request.HasJsonContentType())
+        {
+            await Problem(ctx, StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "a match to score is sent as application/json").ConfigureAwait(false);
             return;
         }
         var body = await ReadBounded(ctx).ConfigureAwait(false);
@@ -81,7 +94,7 @@ public sealed partial class CampaignServerHost
             await Problem(ctx, StatusCodes.Status400BadRequest, "unknown_club", "club must be KOV or PLN").ConfigureAwait(false);
             return;
         }
-        var match = matchId.Length is > 0 and <= 64 ? await store.FindMatchAsync(matchId, ctx.RequestAborted).ConfigureAwait(false) : null;
+        var match = matchId.Length is > 0 and <= 64 ? await Store((s, ct) => s.FindMatchAsync(matchId, ct)).ConfigureAwait(false) : null;
         // someone else's match is as unknown to this caller as one that never was
         if (match is null || !CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(match.TokenHash), System.Text.Encoding.ASCII.GetBytes(TokenDigest.Of(token))))
         {
@@ -109,13 +122,13 @@ public sealed partial class CampaignServerHost
         }
         var now = time.GetUtcNow();
         var week = WeekOf(now);
-        if (!await store.ScoreMatchAsync(matchId, token, club, outcome.Goals, outcome.Shots, now, week, ctx.RequestAborted).ConfigureAwait(false))
+        if (!await Store((s, ct) => s.ScoreMatchAsync(matchId, token, club, outcome.Goals, outcome.Shots, now, week, ct)).ConfigureAwait(false))
         {
             await Problem(ctx, StatusCodes.Status409Conflict, "match_scored", "this match was scored already").ConfigureAwait(false);
             return;
         }
-        var best = await store.StandingAsync("penalty", ScorePeriod.All, club, 0, token, ctx.RequestAborted).ConfigureAwait(false);
-        var ranked = await store.StandingAsync("penalty", week, club, 0, token, ctx.RequestAborted).ConfigureAwait(false);
+        var best = await Store((s, ct) => s.StandingAsync("penalty", ScorePeriod.All, club, 0, token, ct)).ConfigureAwait(false);
+        var ranked = await Store((s, ct) => s.StandingAsync("penalty", week, club, 0, token, ct)).ConfigureAwait(false);
         var rank = ranked.Own?.Rank ?? 0;
         log(string.Create(CultureInfo.InvariantCulture, $"penalty match scored: goals {outcome.Goals}, shots {outcome.Shots}, {club} rank {rank} of {ranked.Entries}"));
         await WriteJson(ctx, ScorePayloads.MatchScored(outcome.Goals, outcome.Shots, best.Own?.Score ?? outcome.Goals, rank, ranked.Entries)).ConfigureAwait(false);
@@ -153,7 +166,19 @@ public sealed partial class CampaignServerHost
         if (club is null)
             return;
         var now = time.GetUtcNow();
-        await store.AddTriviaPointAsync(token, club, now, WeekOf(now), CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            await Store(async (s, ct) =>
+            {
+                await s.AddTriviaPointAsync(token, club, now, WeekOf(now), ct).ConfigureAwait(false);
+                return true;
+            }).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            // the round is used and the answer right: the player hears so, and only the point is lost
+            log($"trivia point not kept: the store is unavailable ({e.Message})");
+        }
     }
 
     private async Task Leaderboard(HttpContext ctx)
@@ -185,7 +210,8 @@ public sealed partial class CampaignServerHost
         }
         limit = Math.Min(limit, MaxTableLength);
         var week = period == "week" ? WeekOf(time.GetUtcNow()) : null;
-        var standing = await store.StandingAsync(game, week ?? ScorePeriod.All, club == "all" ? null : club, limit, Token(ctx), ctx.RequestAborted).ConfigureAwait(false);
+        var token = Token(ctx);
+        var standing = await Store((s, ct) => s.StandingAsync(game, week ?? ScorePeriod.All, club == "all" ? null : club, limit, token, ct)).ConfigureAwait(false);
         var user = (UserRecord)ctx.Items[UserItem]!;
         await WriteJson(ctx, ScorePayloads.Leaderboard(game, club, period, week, standing, ScoreNames.Display(user.Name))).ConfigureAwait(false);
     }
@@ -199,7 +225,7 @@ public sealed partial class CampaignServerHost
             return;
         }
         var week = period == "week" ? WeekOf(time.GetUtcNow()) : null;
-        var totals = await store.ClubTotalsAsync(week ?? ScorePeriod.All, ctx.RequestAborted).ConfigureAwait(false);
+        var totals = await Store((s, ct) => s.ClubTotalsAsync(week ?? ScorePeriod.All, ct)).ConfigureAwait(false);
         await WriteJson(ctx, ScorePayloads.Rivalry(period, week, ClubCodes, totals)).ConfigureAwait(false);
     }
 }

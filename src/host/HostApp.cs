@@ -8,6 +8,7 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
 using Cancha.Platform.Logging;
+using Cancha.Platform.Net;
 
 namespace Cancha.Host;
 
@@ -457,6 +458,11 @@ public sealed class HostApp : IScriptHost
             Camera = options.Camera,
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
+            WebLimits = WebLimits.Default with
+            {
+                ConnectTimeout = TimeSpan.FromSeconds(options.ConnectTimeout),
+                RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),
+            },
         };
 
     private void ShowClosedScreen()

@@ -1,3 +1,5 @@
+using Cancha.Platform.Net;
+
 namespace Cancha.Module;
 
 /// <summary>
@@ -31,6 +33,9 @@ public sealed class ModuleSettings
     public float CameraFieldOfView { get; set; } = 60;
 
     public bool FreeLook { get; set; }
+
+    /// <summary>Time-outs and size caps of every request to the campaign's service and of every download.</summary>
+    public WebLimits WebLimits { get; set; } = WebLimits.Default;
 
     /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";

@@ -18,8 +18,8 @@ internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
 /// <summary>A server with users of our own, a clock of our own and the seed of the kept match for every new one.</summary>
 internal sealed class ScoreServer : IAsyncDisposable
 {
-    /// <summary>A match the module recorded (four shots, two goals), kept with the module's tests.</summary>
-    public static readonly string Kept = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "match-rules-1.txt"));
+    /// <summary>A match the module recorded with the rules of this build, kept with the module's tests.</summary>
+    public static readonly string Kept = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", $"match-rules-{Cancha.Module.Penalty.PenaltyRules.Version}.txt"));
 
     public static readonly int KeptSeed = int.Parse(Kept.Split('\n')[1].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
 
@@ -161,7 +161,7 @@ public class ScoreTests(PostgresFixture postgres)
         Assert.Equal(ScoreServer.KeptResult, (body.GetProperty("goals").GetInt32(), body.GetProperty("shots").GetInt32()));
         Assert.Equal(ScoreServer.KeptResult.Goals, body.GetProperty("best").GetInt32());
         Assert.Equal((1, 1), (body.GetProperty("rank").GetInt32(), body.GetProperty("players").GetInt32()));
-        Assert.Contains(server.Log, l => l.Contains("penalty match scored: goals 2, shots 4, KOV rank 1 of 1", StringComparison.Ordinal));
+        Assert.Contains(server.Log, l => l.Contains($"penalty match scored: goals {ScoreServer.KeptResult.Goals}, shots {ScoreServer.KeptResult.Shots}, KOV rank 1 of 1", StringComparison.Ordinal));
 
         var (again, error) = await server.Score(match, ScoreServer.Kept);
         Assert.Equal(409, again);
@@ -169,7 +169,7 @@ public class ScoreTests(PostgresFixture postgres)
 
         var table = await server.Get("/api/leaderboard?game=penalty&club=KOV&period=week&limit=10", user: 1);
         Assert.Equal(["Ana P."], Names(table));
-        Assert.Equal([2], Scores(table));
+        Assert.Equal([ScoreServer.KeptResult.Goals], Scores(table));
         // the caller has no entry of their own yet
         Assert.Equal(JsonValueKind.Null, table.GetProperty("own").ValueKind);
         Assert.Equal(0, (await server.Get("/api/leaderboard?game=penalty&club=PLN&period=all")).GetProperty("players").GetInt32());
@@ -326,8 +326,9 @@ public class ScoreTests(PostgresFixture postgres)
         await server.RightAnswer(1, "AR-EQ2");
         var rivalry = await server.Get("/api/rivalry?period=week");
         var clubs = rivalry.GetProperty("clubs").EnumerateArray().ToDictionary(c => c.GetProperty("club").GetString()!, c => (c.GetProperty("total").GetInt64(), c.GetProperty("share").GetDouble()));
-        Assert.Equal((ScoreServer.KeptResult.Goals + 1L, 0.75), clubs["KOV"]);
-        Assert.Equal((1L, 0.25), clubs["PLN"]);
+        var kov = ScoreServer.KeptResult.Goals + 1L;
+        Assert.Equal((kov, Math.Round(kov / (kov + 1.0), 4)), clubs["KOV"]);
+        Assert.Equal((1L, Math.Round(1 / (kov + 1.0), 4)), clubs["PLN"]);
     }
 
     [Theory]
