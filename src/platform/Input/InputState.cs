@@ -68,6 +68,26 @@ public sealed class InputState
 
     public bool KeyPressed(Key k) => now.KeysHeld.Contains(k) && !keysBefore.Contains(k);
 
+    /// <summary>Some key went down in this frame, or a mouse button did.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            if (PointerPressed || ButtonPressed(MouseButton.Right) || ButtonPressed(MouseButton.Middle))
+            {
+                return true;
+            }
+            foreach (var k in now.KeysHeld)
+            {
+                if (!keysBefore.Contains(k))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     public bool KeyReleased(Key k) => !now.KeysHeld.Contains(k) && keysBefore.Contains(k);
 
     /// <summary>Named axes: "Mouse X" (right positive) and "Mouse Y" (up positive), from this frame's pointer movement.</summary>

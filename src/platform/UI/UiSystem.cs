@@ -79,11 +79,11 @@ public sealed class UiSystem
         {
             canvas.Scale = Math.Min(w / canvas.ReferenceWidth, h / canvas.ReferenceHeight);
             // y-up rectangle of the whole window
-            LayoutTree(canvas.Object, new RectangleF(0, 0, w, h), canvas.Scale, h);
+            LayoutTree(canvas.Object, new RectangleF(0, 0, w, h), canvas.Scale, h, Math.Clamp(canvas.Opacity, 0, 1));
         }
     }
 
-    private void LayoutTree(SceneObject o, RectangleF parentUp, float scale, int screenHeight)
+    private void LayoutTree(SceneObject o, RectangleF parentUp, float scale, int screenHeight, float opacity)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -100,17 +100,19 @@ public sealed class UiSystem
         {
             rect = Place(r, parentUp, scale);
             r.ScreenRect = new RectangleF(rect.X, screenHeight - rect.Y - rect.Height, rect.Width, rect.Height);
+            opacity *= Math.Clamp(r.Opacity, 0, 1);
         }
         foreach (var c in o.Components)
         {
             if (c is UiElement e && e.IsActive)
             {
+                e.Opacity = opacity;
                 drawList.Add(e);
             }
         }
         foreach (var child in o.Children)
         {
-            LayoutTree(child, rect, scale, screenHeight);
+            LayoutTree(child, rect, scale, screenHeight, opacity);
         }
     }
 
