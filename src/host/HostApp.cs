@@ -457,6 +457,7 @@ public sealed class HostApp : IScriptHost
             CameraFieldOfView = options.CameraFieldOfView,
             FreeLook = options.FreeLook,
             Camera = options.Camera,
+            PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
             WebLimits = WebLimits.Default with
