@@ -9,6 +9,7 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
 using Cancha.Platform.Logging;
+using Cancha.Platform.Net;
 
 namespace Cancha.Host;
 
@@ -132,6 +133,7 @@ public sealed class HostApp : IScriptHost
             store.Changed += ApplyToWindow;
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
+            Log.Info(window.Input.EventSource);
             exitCode = RunFrames(defaultBearer);
         }
         catch (ContentFileException ex)
@@ -505,8 +507,14 @@ public sealed class HostApp : IScriptHost
             FreeLook = options.FreeLook,
             Camera = store!.Current.Camera,
             Player = store,
+            PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
+            WebLimits = WebLimits.Default with
+            {
+                ConnectTimeout = TimeSpan.FromSeconds(options.ConnectTimeout),
+                RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),
+            },
         };
 
     private void ShowClosedScreen()

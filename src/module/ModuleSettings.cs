@@ -1,5 +1,6 @@
 using Cancha.Module.Settings;
 using Cancha.Module.Texts;
+using Cancha.Platform.Net;
 
 namespace Cancha.Module;
 
@@ -35,14 +36,23 @@ public sealed class ModuleSettings
 
     public bool FreeLook { get; set; }
 
+    /// <summary>Time-outs and size caps of every request to the campaign's service and of every download.</summary>
+    public WebLimits WebLimits { get; set; } = WebLimits.Default;
+
     /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";
+
+    /// <summary>Where the selfie keeps every photo; null for the Cancha folder in the user's pictures folder.</summary>
+    public string? PhotosFolder { get; set; }
 
     /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>
     public string? RecordPath { get; set; }
 
     /// <summary>Penalty replay: play a recorded match back from here.</summary>
     public string? ReplayPath { get; set; }
+
+    /// <summary>Penalty replay: play this recorded match back, given whole (the campaign server's check of a match).</summary>
+    public Penalty.MatchRecording? ReplayRecording { get; set; }
 
     /// <summary>Folder of the module's shipped assets (sounds, pictures, clips).</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");

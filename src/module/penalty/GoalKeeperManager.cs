@@ -19,7 +19,7 @@ public sealed class GoalKeeperManager : Component
     {
         iniPos = Object.Position;
         reachSizes.Clear();
-        reachSizes.AddRange(reachColliders.Select(c => (c, c.Size)));
+        reachSizes.AddRange(reachColliders.Select(c => (c, c.Size, c.Center)));
         if (anim is null)
         {
             Log.Error($"GoalKeeperManager on '{Object.Name}' has no animation controller; the keeper will not dive");
@@ -32,7 +32,7 @@ public sealed class GoalKeeperManager : Component
     /// <summary>What stops the ball: its size follows the skill's reach.</summary>
     public List<BoxCollider> reachColliders = new();
 
-    private readonly List<(BoxCollider Collider, Vector3 Size)> reachSizes = new();
+    private readonly List<(BoxCollider Collider, Vector3 Size, Vector3 Center)> reachSizes = new();
     private float appliedReach = 1f;
 
     public void Block()
@@ -65,13 +65,16 @@ public sealed class GoalKeeperManager : Component
             return;
         }
         appliedReach = reach;
-        foreach (var (c, size) in reachSizes)
+        var scale = new Vector3(reach, reach, 1f);
+        foreach (var (c, size, centre) in reachSizes)
         {
             if (c.IsDestroyed)
             {
                 continue;
             }
-            c.Size = new Vector3(size.X * reach, size.Y * reach, size.Z);
+            // a limb grows from its joint
+            c.Size = size * scale;
+            c.Center = centre * scale;
             if (c.Enabled)
             {
                 c.Enabled = false;

@@ -1,3 +1,4 @@
+using Cancha.Module.Settings;
 using Cancha.Platform.Core;
 
 namespace Cancha.Module.Penalty;
@@ -13,6 +14,8 @@ public sealed class PenaltyMatch : Component
     public GoalKeeperManager? keeper;
     public string? recordPath;
     public string? replayPath;
+    /// <summary>A recording to play back when the screen starts, given whole rather than as a file (the server's check).</summary>
+    public MatchRecording? replayRecording;
 
     private MatchRecording? recording;
     private MatchRecording? replay;
@@ -29,9 +32,16 @@ public sealed class PenaltyMatch : Component
     /// <summary>The replay that finished last: (goals, shots) of the match played back.</summary>
     public (int Goals, int Shots)? ReplayResult { get; private set; }
 
+    /// <summary>Whether the replay that finished last played its match to the end of the time, not only to the end of its frames.</summary>
+    public bool ReplayEndedMatch { get; private set; }
+
     public override void OnStarted()
     {
-        if (!string.IsNullOrEmpty(replayPath))
+        if (replayRecording is not null)
+        {
+            BeginReplay(replayRecording, "recording");
+        }
+        else if (!string.IsNullOrEmpty(replayPath))
         {
             BeginReplay(replayPath);
         }
@@ -64,7 +74,7 @@ public sealed class PenaltyMatch : Component
                 FinishRecording();
             }
             var seed = Runtime.Random.Next();
-            recording = new MatchRecording { Seed = seed };
+            recording = new MatchRecording { Seed = seed, Rules = PenaltyRules.Version, Keeper = Runtime.Settings().Player.Current.Difficulty };
             BeginMatch(seed);
         }
         else if (replay is not null && replayFrame == 0)
@@ -142,22 +152,40 @@ public sealed class PenaltyMatch : Component
 
     private void BeginReplay(string path)
     {
+        MatchRecording read;
         try
         {
-            replay = MatchRecording.Parse(File.ReadAllText(path));
+            read = MatchRecording.Parse(File.ReadAllText(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             Log.Error($"penalty replay {path} cannot be played: {ex.Message}");
             return;
         }
-        if (replay.Frames.Count == 0 || manager is null)
+        BeginReplay(read, path);
+    }
+
+    private void BeginReplay(MatchRecording read, string source)
+    {
+        if (read.Frames.Count == 0 || manager is null)
         {
-            Log.Error($"penalty replay {path} has no frames to play");
-            replay = null;
+            Log.Error($"penalty replay {source} has no frames to play");
             return;
         }
-        Log.Info($"replaying penalty match from {path}: {replay.Frames.Count} frames, seed {replay.Seed}");
+        if (read.Rules is { } rules && rules != PenaltyRules.Version)
+        {
+            // played back anyway: a developer's old recording still shows roughly what happened
+            Log.Warning($"penalty replay {source} was played with rules {rules}, these are rules {PenaltyRules.Version}: it may not replay exactly");
+        }
+        replay = read;
+        // the keeper the match was played against, whatever the player's setting is now
+        if (keeper is not null)
+        {
+            keeper.skill = KeeperSkill.For(read.Keeper ?? KeeperDifficulty.Normal);
+        }
+        ReplayResult = null;
+        ReplayEndedMatch = false;
+        Log.Info($"replaying penalty match from {source}: {replay.Frames.Count} frames, seed {replay.Seed}");
         replayFrame = -1;
         Clock.StepSource = NextReplayStep;
     }
@@ -182,6 +210,7 @@ public sealed class PenaltyMatch : Component
     {
         var r = replay!;
         ReplayResult = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        ReplayEndedMatch = !manager.gameRunning;
         StopReplay();
         var recorded = r.Result is { } x ? $"goals {x.Goals}, shots {x.Shots}" : "no result";
         Log.Info($"penalty replay finished: goals {ReplayResult.Value.Goals}, shots {ReplayResult.Value.Shots} (recorded: {recorded})");
@@ -190,6 +219,10 @@ public sealed class PenaltyMatch : Component
     private void StopReplay()
     {
         replay = null;
+        if (keeper is not null)
+        {
+            keeper.skill = null;
+        }
         if (Clock.StepSource == NextReplayStep)
         {
             Clock.StepSource = null;

@@ -44,6 +44,12 @@ public sealed class HomeArView : Component
     /// <summary>The stand-in's on-screen toggle, hidden while the camera decides.</summary>
     public SceneObject? toggle;
 
+    /// <summary>The stadium behind the stand-in's home, hidden while the camera picture shows.</summary>
+    public SceneObject? backdrop;
+
+    /// <summary>The hint shown while the target is lost: how to find it, with a camera or without.</summary>
+    public Label? hintText;
+
     private readonly TrackingDebounce debounce = new();
     private IImageTargetTracker? backend;
     private ICameraService? cameras;
@@ -106,6 +112,11 @@ public sealed class HomeArView : Component
             return;
         }
         device = devices[0];
+        backdrop?.SetActive(false);
+        if (hintText is not null)
+        {
+            hintText.Text = HomeScreen.HintText;
+        }
         tracker.UserToggles = false;
         tracker.StartsFound = false;
         toggle?.SetActive(false);
@@ -238,6 +249,11 @@ public sealed class HomeArView : Component
             tracker.SetTargetFound((settings ?? Runtime.Settings()).ArStartsFound);
         }
         toggle?.SetActive(true);
+        backdrop?.SetActive(true);
+        if (hintText is not null)
+        {
+            hintText.Text = HomeScreen.StandInHint;
+        }
     }
 
     private void Pose()

@@ -1,6 +1,8 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Shell;
+using Cancha.Platform.Navigation;
 using Cancha.Platform.Core;
 using Cancha.Platform.Rendering;
 using Cancha.Platform.UI;
@@ -62,6 +64,19 @@ public static class MainSceneBuilder
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
         SettingsScreen.Build(parts);
+        AddTransitions(scene);
+    }
+
+    /// <summary>Every screen fades and rises in when it shows.</summary>
+    private static void AddTransitions(Scene scene)
+    {
+        foreach (var screen in GameEvents.Of(scene.Runtime).Screens.Values.ToList())
+        {
+            if (screen.Object.Find<ScreenTransition>() is null)
+            {
+                screen.Object.Add<ScreenTransition>();
+            }
+        }
     }
 
     private static void BuildHome(MainSceneParts parts) => HomeScreen.Build(parts);

@@ -63,7 +63,7 @@ public static class CampaignApi
         var client = runtime.Services.Find<WebClient>();
         if (client is null)
         {
-            client = new WebClient();
+            client = new WebClient(limits: runtime.Settings().WebLimits);
             runtime.Services.Set(client);
         }
         return client;

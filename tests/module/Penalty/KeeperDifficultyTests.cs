@@ -22,7 +22,7 @@ public sealed class KeeperDifficultyTests : IDisposable
         keeper.anim.StatesEntered.Clear();
         keeper.Block();
         rig.Runner.RunFor(seconds);
-        var arm = rig.Runtime.FindObject("arm-l-mesh")!.Require<BoxCollider>().Size;
+        var arm = rig.Runtime.FindObject("arm-l")!.Require<BoxCollider>().Size;
         return (keeper.anim.CurrentState, keeper.anim.StatesEntered.FirstOrDefault(n => n.StartsWith("dive", StringComparison.Ordinal)), MathF.Abs(keeper.Object.Position.X - keeper.iniPos.X), arm);
     }
 
@@ -35,17 +35,29 @@ public sealed class KeeperDifficultyTests : IDisposable
         // the child's keeper is still standing when the normal one has gone
         var easy = DiveAt(KeeperDifficulty.Easy, 0, 0.08);
         Assert.Equal(("idle", null), (easy.State, easy.Dive));
-        rig.Runner.RunFor(1.6);
+        rig.Runner.RunFor(0.7);
         Assert.Equal("dive-left", rig.Keeper.anim!.StatesEntered.First(n => n != "idle"));
         var easyLanded = MathF.Abs(rig.Keeper.Object.Position.X - rig.Keeper.iniPos.X);
 
-        var expert = DiveAt(KeeperDifficulty.Expert, 2, 1.6);
+        // both at the same moment of the dive, the child's keeper having started it later
+        var expert = DiveAt(KeeperDifficulty.Expert, 2, 0.7);
         Assert.Equal("dive-right", expert.Dive);
-        var normalLanded = DiveAt(KeeperDifficulty.Normal, 2, 1.6);
+        var normalLanded = DiveAt(KeeperDifficulty.Normal, 2, 0.7);
 
-        Assert.True(easyLanded < normalLanded.Side - 0.3f, $"easy lands {easyLanded:0.00} m over, normal {normalLanded.Side:0.00} m");
+        Assert.True(easyLanded < normalLanded.Side - 0.3f, $"easy is {easyLanded:0.00} m over, normal {normalLanded.Side:0.00} m");
         // what stops the ball is larger for the expert and back to its own size at normal
         Assert.True(expert.ArmCollider.Y > 2 * normalLanded.ArmCollider.Y, $"{expert.ArmCollider} against {normalLanded.ArmCollider}");
         Assert.Equal(new Vector3(0.45f, 1.15f, 0.3f), normalLanded.ArmCollider);
+    }
+
+    [Fact]
+    public void A_recording_names_the_keeper_it_was_played_against_and_refuses_one_it_does_not_know()
+    {
+        var text = new MatchRecording { Seed = 5, Rules = PenaltyRules.Version, Keeper = KeeperDifficulty.Expert }.ToText();
+        Assert.Contains("\nkeeper expert\n", text, StringComparison.Ordinal);
+        Assert.Equal(KeeperDifficulty.Expert, MatchRecording.Parse(text).Keeper);
+        Assert.Null(MatchRecording.Parse("cancha-penalty-replay 1\nseed 5\n").Keeper);
+        var ex = Assert.Throws<InvalidDataException>(() => MatchRecording.Parse(text.Replace("expert", "legend", StringComparison.Ordinal)));
+        Assert.Contains("line 4", ex.Message, StringComparison.Ordinal);
     }
 }

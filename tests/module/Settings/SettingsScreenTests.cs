@@ -52,7 +52,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_keyboard_alone_changes_a_setting_and_Escape_closes_the_overlay_over_the_home()
     {
         Assert.True(runner.Click("menu-settings"));
-        runner.Step();
+        runner.RunFor(UiSystem.PressDelaySeconds);
         // the focus starts on the first line's step down; Tab moves to its step up
         runner.Tap(Key.Tab);
         runner.Tap(Key.Enter);
