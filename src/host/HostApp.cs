@@ -128,6 +128,7 @@ public sealed class HostApp : IScriptHost
             });
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
+            Log.Info(window.Input.EventSource);
             exitCode = RunFrames(defaultBearer);
         }
         catch (ContentFileException ex)
@@ -456,6 +457,7 @@ public sealed class HostApp : IScriptHost
             CameraFieldOfView = options.CameraFieldOfView,
             FreeLook = options.FreeLook,
             Camera = options.Camera,
+            PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
             WebLimits = WebLimits.Default with

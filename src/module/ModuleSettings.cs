@@ -40,6 +40,9 @@ public sealed class ModuleSettings
     /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";
 
+    /// <summary>Where the selfie keeps every photo; null for the Cancha folder in the user's pictures folder.</summary>
+    public string? PhotosFolder { get; set; }
+
     /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>
     public string? RecordPath { get; set; }
 

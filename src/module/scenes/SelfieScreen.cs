@@ -46,6 +46,10 @@ public static class SelfieScreen
             // webcams and video files are captured through the runtime's video back end
             runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = CameraTexts.Consent });
         }
+        if (runtime.Services.Find<PhotoAlbum>() is null)
+        {
+            runtime.Services.Set(parts.Settings.PhotosFolder is { } folder ? new PhotoAlbum(folder, log) : PhotoAlbum.InPictures(log));
+        }
         if (runtime.Services.Find<IShareSheet>() is null)
         {
             runtime.Services.Set<IShareSheet>(new FileShareSheet(runtime));
@@ -127,6 +131,7 @@ public static class SelfieScreen
         // where the photo went: on a dark box of its own, readable over any photo
         var savedNote = NoteBox(photo.Object, "selfie-saved", new Vector2(0, -385), new Vector2(1400, 50), 26);
         savedNote.Object.SetActive(false);
+        var keptNote = NoteBox(photo.Object, "selfie-kept", new Vector2(0, 400), new Vector2(1100, 50), 26);
 
         var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
         var takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
@@ -227,6 +232,7 @@ public static class SelfieScreen
         manager.takeSelfieButton = take;
         manager.shareButton = shareButton;
         manager.savedNote = savedNote;
+        manager.KeptNote = keptNote;
         manager.flipButton = openCamera;
         manager.flip2Button = closeCamera;
         manager.back = back;
