@@ -128,6 +128,7 @@ public sealed class HostApp : IScriptHost
             });
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
+            Log.Info(window.Input.EventSource);
             exitCode = RunFrames(defaultBearer);
         }
         catch (ContentFileException ex)

@@ -104,14 +104,15 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     [InlineData("swipe 760 420 860 440 0.2")]
     public async Task Scripted_keys_and_pointer_reach_the_host_screen_like_real_ones(string steps)
     {
-        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left
+        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left; a control
+        // takes no press in its first 0.3 s on screen, so the raw steps wait as a person would
         var shot = Path.Combine(data, "closed.png");
-        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\n{steps}\nwait 5\n"));
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\nwait 0.4\n{steps}\nwait 5\n"));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(shot));
-        Assert.DoesNotContain("script line 5: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 6: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 8: Wait", r.Log, StringComparison.Ordinal);
     }
 
     /// <summary>Whether the pixel at (x, y) from the top-left is the fill of a button style (within a little rounding).</summary>
