@@ -41,14 +41,15 @@ public static class SelfieScreen
     {
         var runtime = parts.Scene.Runtime;
         var log = runtime.Log;
-        if (runtime.Services.Find<ICameraService>() is null)
-        {
-            // webcams and video files are captured through the runtime's video back end
-            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = CameraTexts.Consent });
-        }
         if (runtime.Services.Find<PhotoAlbum>() is null)
         {
             runtime.Services.Set(parts.Settings.PhotosFolder is { } folder ? new PhotoAlbum(folder, log) : PhotoAlbum.InPictures(log));
+        }
+        if (runtime.Services.Find<ICameraService>() is null)
+        {
+            // webcams and video files are captured through the runtime's video back end
+            var consent = CameraTexts.KeepingPhotosIn(runtime.Services.Get<PhotoAlbum>().ShownName);
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = consent });
         }
         if (runtime.Services.Find<IShareSheet>() is null)
         {
