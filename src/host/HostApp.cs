@@ -464,6 +464,8 @@ public sealed class HostApp : IScriptHost
             PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
+            // a match played in the program counts on the campaign server; a replayed one is only watched
+            ScoredMatches = options.ReplayPath is null,
             WebLimits = WebLimits.Default with
             {
                 ConnectTimeout = TimeSpan.FromSeconds(options.ConnectTimeout),

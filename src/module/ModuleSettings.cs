@@ -49,6 +49,12 @@ public sealed class ModuleSettings
     /// <summary>Penalty replay: play a recorded match back from here.</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>
+    /// Whether a penalty match asks the Campaign API for its seed and is sent to be counted (the program does; the
+    /// screens' own tests play unscored, without a server).
+    /// </summary>
+    public bool ScoredMatches { get; set; }
+
     /// <summary>Penalty replay: play this recorded match back, given whole (the campaign server's check of a match).</summary>
     public Penalty.MatchRecording? ReplayRecording { get; set; }
 

@@ -5,13 +5,15 @@ using SkiaSharp;
 //   dotnet run -c Release --project tools/make-crests -- backdrops src/module/assets/look
 // Each crest comes in two sizes drawn from the same paths (256 and 96 px square, transparent around the
 // shape), so a small crest is drawn sharp rather than shrunk. The backdrops are the stadium at dusk behind the
-// home menu and a plain dusk gradient behind the other screens. The colours are the module's palette and club
+// home menu and a plain dusk gradient behind the other screens, with the verdict icons (a check, a cross). The colours are the module's palette and club
 // colours (src/module/look/Theme.cs); change both together.
 if (args is ["backdrops", var backdropFolder])
 {
     Directory.CreateDirectory(backdropFolder);
     Write(Path.Combine(backdropFolder, "stadium-dusk.png"), 1280, 720, Backdrops.Stadium);
     Write(Path.Combine(backdropFolder, "dusk.png"), 320, 180, Backdrops.Plain);
+    Write(Path.Combine(backdropFolder, "check.png"), 128, 128, Backdrops.Check);
+    Write(Path.Combine(backdropFolder, "cross.png"), 128, 128, Backdrops.Cross);
     return 0;
 }
 if (args is not [var folder])
@@ -39,7 +41,7 @@ static void Write(string path, int width, int height, Action<SKCanvas> draw)
     using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
     var canvas = surface.Canvas;
     canvas.Clear(SKColors.Transparent);
-    // crests are drawn on a 256-unit square, backdrops on 1280 x 720
+    // crests and icons are drawn on a 256-unit square, backdrops on 1280 x 720
     canvas.Scale(width == height ? width / 256f : width / 1280f);
     draw(canvas);
     using var image = surface.Snapshot();
@@ -189,6 +191,48 @@ internal static class Backdrops
     private static readonly SKColor Grass = new(22, 74, 44);
     private static readonly SKColor GrassLight = new(28, 88, 52);
     private static readonly SKColor Floodlight = new(255, 236, 190);
+
+    /// <summary>A right answer: a white check on a green disc.</summary>
+    public static void Check(SKCanvas c)
+    {
+        Disc(c, new SKColor(24, 150, 86));
+        using var mark = new SKPath();
+        mark.MoveTo(72, 132);
+        mark.LineTo(108, 168);
+        mark.LineTo(186, 88);
+        Stroke(c, mark);
+    }
+
+    /// <summary>A wrong answer: a white cross on a red disc.</summary>
+    public static void Cross(SKCanvas c)
+    {
+        Disc(c, new SKColor(214, 56, 64));
+        using var mark = new SKPath();
+        mark.MoveTo(86, 86);
+        mark.LineTo(170, 170);
+        mark.MoveTo(170, 86);
+        mark.LineTo(86, 170);
+        Stroke(c, mark);
+    }
+
+    private static void Disc(SKCanvas c, SKColor colour)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 80) };
+        c.DrawCircle(128, 134, 118, paint);
+        paint.Color = colour;
+        c.DrawCircle(128, 128, 118, paint);
+        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, Color = SKColors.White.WithAlpha(70) };
+        c.DrawCircle(128, 128, 106, ring);
+    }
+
+    private static void Stroke(SKCanvas c, SKPath mark)
+    {
+        using var pen = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 26, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White,
+        };
+        c.DrawPath(mark, pen);
+    }
 
     /// <summary>A dusk gradient with a faint glow at the top, for screens that lay their own cards over it.</summary>
     public static void Plain(SKCanvas c)

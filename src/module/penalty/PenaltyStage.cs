@@ -91,7 +91,7 @@ public sealed class PenaltyStage : Component
         }
         wasRunning = running;
         managerUsed |= running;
-        var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true };
+        var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true } && match is not { IsStarting: true };
         startControl?.SetActive(idle);
         pauseControl?.SetActive(running && !IsPaused && match is not { IsReplaying: true });
         hint?.SetActive(manager is { gameRunning: true } && manager.shootScore == 0);

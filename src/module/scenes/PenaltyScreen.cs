@@ -109,6 +109,7 @@ public static partial class PenaltyScreen
         // the reset a respawn asks for is what stays of the return of old
         var manager = NewManager();
 
+        var scoring = BuildScoring(parts, screen);
         var match = screen.Add<PenaltyMatch>(m =>
         {
             m.manager = manager;
@@ -116,6 +117,7 @@ public static partial class PenaltyScreen
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
             m.replayRecording = parts.Settings.ReplayRecording;
+            m.scoring = scoring;
         });
 
         // the calls of a shot, under the result and the pause menu
@@ -135,6 +137,7 @@ public static partial class PenaltyScreen
         result.CreateLabel("penalty-result-title", "¡Fin del partido!", new Vector2(0, 170), new Vector2(900, 70), 54, Gold);
         var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", new Vector2(0, 70), new Vector2(600, 50), 40);
         var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", new Vector2(0, 15), new Vector2(600, 50), 40);
+        AddScoreLines(result, scoring);
         var resultCounts = result.Add<PenaltyResult>(r =>
         {
             r.manager = manager;
