@@ -5,6 +5,7 @@ using Cancha.Module;
 using Cancha.Module.Settings;
 using Cancha.Platform.App;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
@@ -27,6 +28,8 @@ public sealed class HostApp : IScriptHost
     private OpenCvTrackerFactory? trackerFactory;
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    // the camera answer lives as long as the program, across the module's runtimes
+    private readonly CameraPermissionMemory cameraPermission = new();
     private DesktopWindow? window;
     private Runtime? current;
     private bool showingModule;
@@ -488,6 +491,7 @@ public sealed class HostApp : IScriptHost
         var rt = window!.CreateRuntime(Log, Paths);
         DesktopMedia.Install(rt);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
+        rt.Services.Set(cameraPermission);
         current = rt;
         showingModule = true;
         openRequested = false;
