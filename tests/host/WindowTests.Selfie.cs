@@ -122,8 +122,9 @@ public partial class WindowTests
 
         if (!log.Contains("video unavailable", StringComparison.Ordinal))
         {
-            // the overlay clip at full opacity: the player's red shirt over the ramp, on the right
-            var shirt = PhotoPixel(photo, 987, 600);
+            // the overlay clip at full opacity: the player's red shirt over the bars, moved over to the left with the
+            // person, whom the mirrored preview showed on the left and the photo shows on the right
+            var shirt = PhotoPixel(photo, 430, 340);
             Assert.True(shirt is { R: > 150, G: < 90, B: < 100 }, $"overlay shirt: {shirt}");
         }
     }
