@@ -62,6 +62,7 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        ScoresScreen.Build(parts);
         DressScreens(scene, assets);
     }
 
