@@ -32,7 +32,7 @@ internal static class HomeLayout
     public static readonly Vector2 DividerSize = new(560, 2);
 
     public static readonly Vector2 DataFolder = new(0, 22);
-    public static readonly Vector2 DataFolderSize = new(1200, 26);
+    public static readonly Vector2 DataFolderSize = new(900, 30);
 
     public static readonly Vector2 HintBar = new(0, 40);
     public static readonly Vector2 HintBarSize = new(940, 84);

@@ -122,7 +122,9 @@ public static class HomeScreen
         card.CreateCrest("home-crest-PLN", Theme.Planura, parts.Assets, HomeLayout.PlanuraCrest, HomeLayout.CrestSize);
         var name = card.CreateText("user-name", "", HomeLayout.UserName, HomeLayout.UserNameSize, Theme.Type.Body, Theme.Accent);
         menu.Add<UserNameLabel>(n => n.label = name);
-        var route = menu.CreateText("data-folder", "", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted, anchor: new Vector2(0.5f, 0));
+        // on a scrim of its own: over the camera picture the menu has no veil
+        var routeBar = menu.CreateCard("data-folder-bar", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Scrim, new Vector2(0.5f, 0)).Object;
+        var route = routeBar.CreateText("data-folder", "", Vector2.Zero, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted);
         menu.Add<PrintRute>(p => p.text = route);
         BuildMenuButtons(card, parts, ar, close);
         // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
@@ -185,7 +187,30 @@ public static class HomeScreen
         });
         tracker.OnTargetFound.Add(() => frameShape.Color = TrackedColor);
         tracker.OnTargetLost.Add(() => frameShape.Color = LostColor);
+        BuildMenuBoard(scene, target);
         return new ArParts(tracker, events, target);
+    }
+
+    /// <summary>
+    /// The board the menu stands on: a card-coloured slab with a gold rim lying on the target, posed with it, so
+    /// the menu drawn over it sits on the target in the picture.
+    /// </summary>
+    private static void BuildMenuBoard(Scene scene, SceneObject target)
+    {
+        var board = scene.Create("ar-menu-board", target);
+        board.LocalPosition = new Vector3(0, 0.04f, 0);
+        board.Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.Box;
+            m.Size = new Vector3(3.4f, 0.04f, 2.5f);
+            m.Color = Theme.Surface;
+        });
+        scene.Create("ar-menu-board-rim", board).Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.WireBox;
+            m.Size = new Vector3(3.46f, 0.06f, 2.56f);
+            m.Color = Theme.Accent;
+        });
     }
 
     /// <summary>A picture with enough contrast to pass for a printed target: a border, a checker rim and two club discs.</summary>

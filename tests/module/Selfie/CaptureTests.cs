@@ -184,6 +184,28 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Another_player_goes_back_to_the_picker_and_lets_the_camera_go_until_one_is_chosen()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("KOV", 0);
+        Capture(f, 0.6f, 0.7f);
+        Assert.True(f.Runner.Click("selfie-other-player"));
+        Assert.True(f.Shown("selfie-pick"));
+        Assert.False(f.Shown("selfie-camera"));
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Manager.mediaPlayer!.Object.ActiveSelf);
+
+        f.ChoosePlayer("PLN", 5);
+        Assert.Equal("Gael Fonseca", f.Manager.playerName!.Text);
+        Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 2));
+        Assert.True(f.Shown("selfie-take"));
+        Assert.True(f.Shown("selfie-close-camera"));
+        Assert.False(f.Shown("selfie-photo"));
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.mediaPlayer.OpenLocation, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_turned_screen_gives_a_photo_of_the_turned_size()
     {
         using var f = new SelfieFixture();
