@@ -24,8 +24,6 @@ public sealed class HomeArView : Component
     /// <summary>The stand-in's width in world units: the tracker measures the pose in target widths.</summary>
     public const float TargetWidth = 3f;
 
-    private const float MenuFollow = 0.35f;
-
     // said once per run (one factory serves every module start of a run), not once per module start
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IImageTargetTrackerFactory, object> UnavailableTold = new();
 
@@ -51,6 +49,9 @@ public sealed class HomeArView : Component
     public Label? hintText;
 
     private readonly TrackingDebounce debounce = new();
+
+    // the tracker's pose jitters by a few thousandths of a width from picture to picture: steadied before use
+    private readonly PoseFilter steady = new();
     private IImageTargetTracker? backend;
     private ICameraService? cameras;
     private CameraDevice? device;
@@ -60,7 +61,6 @@ public sealed class HomeArView : Component
     private float? standInFieldOfView;
     private Vector3 standInPosition;
     private Quaternion standInRotation;
-    private Vector2 menuOffset;
 
     /// <summary>The tracker watches the camera picture (not the stand-in).</summary>
     public bool Tracking => backend is not null;
@@ -154,6 +154,11 @@ public sealed class HomeArView : Component
             debounce.Reset();
             backend.Reset();
         }
+        if (!tracker.TargetFound)
+        {
+            // found again, the target is taken where it is, not eased in from where it was lost
+            steady.Reset();
+        }
         if (backend.TryTakeResult(out var sighting))
         {
             PicturesTracked++;
@@ -161,6 +166,7 @@ public sealed class HomeArView : Component
             if (sighting.Tracked)
             {
                 lastTracked = sighting;
+                steady.Add(sighting.Position, sighting.Rotation, sighting.Seconds);
             }
             if (tracker.IsRunning && debounce.Add(sighting.Tracked))
             {
@@ -281,16 +287,18 @@ public sealed class HomeArView : Component
             ShowShapes(posed);
             if (posed)
             {
-                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, lastTracked!);
+                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, Steadied(lastTracked!));
             }
         }
         if (menu?.Find<UiRect>() is { } rect)
         {
-            var goal = posed ? MenuOffset(lastTracked!) : Vector2.Zero;
-            menuOffset = Vector2.Lerp(menuOffset, goal, MenuFollow);
-            rect.Position = menuOffset;
+            // the pose is steadied already: the menu stands where the board is, without easing behind it
+            rect.Position = posed ? MenuOffset(Steadied(lastTracked!)) : Vector2.Zero;
         }
     }
+
+    /// <summary>The sighting with the steadied pose in place of the measured one.</summary>
+    private TargetSighting Steadied(TargetSighting s) => steady.HasPose ? s with { Position = steady.Position, Rotation = steady.Rotation } : s;
 
     /// <summary>Where the menu's centre goes, in canvas units from the window's centre: over the target, kept mostly on screen.</summary>
     private Vector2 MenuOffset(TargetSighting s)

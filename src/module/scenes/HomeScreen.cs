@@ -40,7 +40,7 @@ public static class HomeScreen
         {
             s.ScreenName = "home";
             s.Group = "main";
-            s.StartsShown = parts.Settings.StartScreen is null or "home";
+            s.StartsShown = parts.Settings.StartScreen is null or "home" or SettingsScreen.ScreenName;
         });
 
         // the target is the home's view: the games draw their own worlds where it lies
@@ -122,7 +122,9 @@ public static class HomeScreen
         card.CreateCrest("home-crest-PLN", Theme.Planura, parts.Assets, HomeLayout.PlanuraCrest, HomeLayout.CrestSize);
         var name = card.CreateText("user-name", "", HomeLayout.UserName, HomeLayout.UserNameSize, Theme.Type.Body, Theme.Accent);
         menu.Add<UserNameLabel>(n => n.label = name);
-        var route = menu.CreateText("data-folder", "", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted, anchor: new Vector2(0.5f, 0));
+        // on a scrim of its own: over the camera picture the menu has no veil
+        var routeBar = menu.CreateCard("data-folder-bar", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Scrim, new Vector2(0.5f, 0)).Object;
+        var route = routeBar.CreateText("data-folder", "", Vector2.Zero, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted);
         menu.Add<PrintRute>(p => p.text = route);
         BuildMenuButtons(card, parts, ar, close);
         // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
@@ -142,10 +144,15 @@ public static class HomeScreen
         card.CreateStyledButton("menu-trivia", "Trivia", new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
         card.CreateStyledButton("menu-videos", "Videos", new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
         card.CreateStyledButton("menu-selfie", "Selfie", new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
+        card.CreateStyledButton("menu-scores", "Tabla", new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
         card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
         var leave = HomeLayout.LeaveButtonSize;
         card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
         card.CreateStyledButton("menu-exit", "Salir", new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
+        // "Ajustes" at the top left, across from the target's switch
+        var menu = card.Parent!;
+        menu.CreateStyledButton("menu-settings", parts.Settings.Texts["home.settings"], HomeLayout.Settings, HomeLayout.ToggleSize, Theme.SecondaryButton with { FontSize = Theme.Type.Small },
+            () => events.Show(SettingsScreen.ScreenName), anchor: new Vector2(0, 1));
     }
 
     /// <summary>The desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu.</summary>
@@ -184,7 +191,30 @@ public static class HomeScreen
         });
         tracker.OnTargetFound.Add(() => frameShape.Color = TrackedColor);
         tracker.OnTargetLost.Add(() => frameShape.Color = LostColor);
+        BuildMenuBoard(scene, target);
         return new ArParts(tracker, events, target);
+    }
+
+    /// <summary>
+    /// The board the menu stands on: a card-coloured slab with a gold rim lying on the target, posed with it, so
+    /// the menu drawn over it sits on the target in the picture.
+    /// </summary>
+    private static void BuildMenuBoard(Scene scene, SceneObject target)
+    {
+        var board = scene.Create("ar-menu-board", target);
+        board.LocalPosition = new Vector3(0, 0.04f, 0);
+        board.Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.Box;
+            m.Size = new Vector3(3.4f, 0.04f, 2.5f);
+            m.Color = Theme.Surface;
+        });
+        scene.Create("ar-menu-board-rim", board).Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.WireBox;
+            m.Size = new Vector3(3.46f, 0.06f, 2.56f);
+            m.Color = Theme.Accent;
+        });
     }
 
     /// <summary>A picture with enough contrast to pass for a printed target: a border, a checker rim and two club discs.</summary>
