@@ -92,7 +92,8 @@ public partial class WindowTests
 
         // the camera picture: the pattern's 640×480 fitted into the window is 960×720 from x = 160, eight bars
         var yellow = PhotoPixel(photo, 340, 150);
-        var cyan = PhotoPixel(photo, 460, 150);
+        // above the player, who stands over the cyan bar in the photo
+        var cyan = PhotoPixel(photo, 460, 75);
         var blue = PhotoPixel(photo, 940, 150);
         Assert.True(yellow is { R: > 200, G: > 200, B: < 70 }, $"yellow bar: {yellow}");
         Assert.True(cyan is { R: < 70, G: > 200, B: > 200 }, $"cyan bar: {cyan}");
