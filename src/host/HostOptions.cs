@@ -46,6 +46,9 @@ public sealed record HostOptions
     /// <summary>Content file of the local campaign server.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>Reach nothing beyond this machine (kiosks, tests): no YouTube, no pictures or videos on the internet.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Start without a session file: no guest session is written for the local server.</summary>
     public bool NoSession { get; init; }
 

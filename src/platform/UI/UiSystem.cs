@@ -31,6 +31,9 @@ public sealed class UiSystem
 
     public void Focus(Button? b) => Focused = b;
 
+    /// <summary>While this object is shown, Left and Right belong to it (a video's timeline) and do not move the focus.</summary>
+    public SceneObject? SideArrowsOwner { get; set; }
+
     /// <summary>The topmost shown prompt or overlay from the last layout pass, or null: it holds the keyboard.</summary>
     public SceneObject? ActiveModal { get; private set; }
 
@@ -232,16 +235,17 @@ public sealed class UiSystem
     private void HandleKeys(InputState input)
     {
         var back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        var sideArrows = SideArrowsOwner is not { ActiveInHierarchy: true, IsLive: true };
         int step = 0;
         if (input.KeyPressed(Key.Tab))
         {
             step = back ? -1 : 1;
         }
-        else if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right))
+        else if (input.KeyPressed(Key.Down) || (sideArrows && input.KeyPressed(Key.Right)))
         {
             step = 1;
         }
-        else if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left))
+        else if (input.KeyPressed(Key.Up) || (sideArrows && input.KeyPressed(Key.Left)))
         {
             step = -1;
         }
