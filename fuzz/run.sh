@@ -10,8 +10,11 @@ shift || true
 work="${CANCHA_FUZZ_OUT:-$here/out}"
 command -v afl-fuzz >/dev/null || { echo "afl-fuzz is missing: apt-get install afl++" >&2; exit 1; }
 
-dotnet build -c Release "$here/Cancha.Fuzz.csproj" >/dev/null
-plain="$here/bin/Release/net10.0"
+# built apart from the main build's output and without the host's precompiled (ReadyToRun) images: the probes can
+# only be added to plain IL assemblies
+build="$work/build"
+dotnet build -c Release "$here/Cancha.Fuzz.csproj" --artifacts-path "$build" -p:BuiltForThisPlatform=false >/dev/null
+plain="$build/bin/Cancha.Fuzz/release"
 targets=("$@")
 [ ${#targets[@]} -gt 0 ] || mapfile -t targets < <(dotnet "$plain/cancha-fuzz.dll" list)
 

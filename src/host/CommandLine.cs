@@ -18,6 +18,9 @@ public static class CommandLine
           --content FILE       content file of the local campaign server
           --data-dir DIR       persistent data folder (default: the per-user data folder)
           --cache-dir DIR      temporary cache folder
+          --photos-dir DIR     where the selfie keeps every photo (default: the pictures folder's Cancha)
+          --connect-timeout S  seconds to connect to a service (default 10)
+          --request-timeout S  seconds for a whole exchange with a service, body included (default 30)
         window:
           --width N  --height N  --fullscreen
           --msaa 0|2|4|8       anti-aliasing samples (default: none on a software GL driver, 4 on a hardware one)
@@ -66,6 +69,7 @@ public static class CommandLine
                 "--offline" => o with { Offline = true },
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
+                "--photos-dir" => o with { PhotosDir = Folder(arg, Value()) },
                 "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
                 "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
                 "--fullscreen" => o with { Fullscreen = true },
@@ -82,6 +86,8 @@ public static class CommandLine
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
                 "--replay" => o with { ReplayPath = Replay(arg, Value()) },
                 "--content" => o with { ContentPath = ExistingFile(arg, Value()) },
+                "--connect-timeout" => o with { ConnectTimeout = Int(arg, Value(), 1, 600) },
+                "--request-timeout" => o with { RequestTimeout = Int(arg, Value(), 1, 3600) },
                 _ when arg.StartsWith('-') => throw new UsageException($"unknown option {arg} (see --help)"),
                 _ => throw new UsageException($"unexpected argument '{arg}' (see --help)"),
             };

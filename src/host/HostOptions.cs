@@ -15,6 +15,7 @@ public sealed record HostOptions
     public string? ApiBase { get; init; }
     public string? DataDir { get; init; }
     public string? CacheDir { get; init; }
+    public string? PhotosDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -48,6 +49,11 @@ public sealed record HostOptions
 
     /// <summary>Reach nothing beyond this machine (kiosks, tests): no YouTube, no pictures or videos on the internet.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Seconds to connect to a service, and for a whole exchange with it.</summary>
+    public int ConnectTimeout { get; init; } = 10;
+
+    public int RequestTimeout { get; init; } = 30;
 
     /// <summary>Start without a session file: no guest session is written for the local server.</summary>
     public bool NoSession { get; init; }

@@ -19,16 +19,13 @@ public static class DesktopMedia
     /// </summary>
     /// <remarks>
     /// With <paramref name="loopbackOnly"/> (the host's --offline) nothing reaches beyond this machine: the
-    /// module's HTTP client and the resolver connect to loopback only, and players refuse other URLs.
+    /// module's HTTP client (made by the module when it sees <see cref="NetworkReach"/>) and the resolver
+    /// connect to loopback only, and players refuse other URLs.
     /// </remarks>
     public static void Install(Runtime runtime, bool loopbackOnly = false)
     {
         runtime.Services.Set<IImageDecoder>(new StbImageDecoder());
         runtime.Services.Set(new NetworkReach { LoopbackOnly = loopbackOnly });
-        if (loopbackOnly)
-        {
-            runtime.Services.Set(new WebClient(LoopbackHttp.Value));
-        }
         runtime.Services.Set<IYouTubeResolver>(new YouTubeResolver(loopbackOnly ? LoopbackHttp.Value : YouTubeHttp.Value));
         // a missing libvlc is told by each player when it is asked to open a video
         runtime.Services.Set<IVideoBackend>(new VlcVideoBackend());

@@ -14,20 +14,24 @@ public sealed class LayeringTests
     private static readonly Assembly Core = typeof(Runtime).Assembly;
     private static readonly Assembly Desktop = typeof(DesktopWindow).Assembly;
     private static readonly Assembly Module = typeof(Cancha.Module.ModuleBuild).Assembly;
+    private static readonly Assembly Replay = typeof(Cancha.PenaltyReplay.PenaltyReplayer).Assembly;
 
     /// <summary>Namespaces of the native-backed libraries only the desktop back end (and the tracker) may use.</summary>
     private static readonly string[] DesktopLibraries = ["Raylib_cs", "LibVLCSharp", "OpenCvSharp", "YoutubeExplode"];
 
     public static TheoryData<string, string[]> Forbidden => new()
     {
-        { "core", [.. DesktopLibraries, "Cancha.Platform.Desktop", "Cancha.Module", "Cancha.Host"] },
-        { "module", [.. DesktopLibraries, "Cancha.Platform.Desktop", "Cancha.Host", "Jitter2"] },
+        { "core", [.. DesktopLibraries, "Cancha.Platform.Desktop", "Cancha.Module", "Cancha.PenaltyReplay", "Cancha.Host"] },
+        { "module", [.. DesktopLibraries, "Cancha.Platform.Desktop", "Cancha.PenaltyReplay", "Cancha.CampaignServer", "Cancha.Host", "Jitter2"] },
+        // the server's replay of a match runs the module headless: no window, no device, nothing of the server
+        { "replay", [.. DesktopLibraries, "Cancha.Platform.Desktop", "Cancha.CampaignServer", "Cancha.Host", "Jitter2"] },
     };
 
     private static Assembly Layer(string name) => name switch
     {
         "core" => Core,
         "module" => Module,
+        "replay" => Replay,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 

@@ -88,7 +88,7 @@ public class SharedStoreTests(PostgresFixture postgres)
     }
 
     [Fact]
-    public async Task Without_a_pool_size_an_instance_multiplexes_its_requests_over_a_few_connections()
+    public async Task Without_a_pool_size_an_instance_keeps_to_its_default_pool()
     {
         var connection = postgres.Cluster.CreateDatabase(maxPoolSize: null);
         var database = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
@@ -119,7 +119,7 @@ public class SharedStoreTests(PostgresFixture postgres)
         var servers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => store.StartAsync())));
         try
         {
-            Assert.Equal("2 2", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+            Assert.Equal($"{PostgresStore.SchemaVersion} {PostgresStore.SchemaVersion}", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
             // each of the content's users once, however many instances wrote them
             var users = CampaignContent.Load(servers[0].Host.ContentPath).Users.Count;
             Assert.Equal((long)users, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
@@ -145,7 +145,7 @@ public class SharedStoreTests(PostgresFixture postgres)
 
         await (await store.StartAsync()).DisposeAsync();
 
-        Assert.Equal("2 2", PostgresCluster.Scalar(db, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+        Assert.Equal($"{PostgresStore.SchemaVersion} {PostgresStore.SchemaVersion}", PostgresCluster.Scalar(db, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
         Assert.Equal("Kept 2", PostgresCluster.Scalar(db, "SELECT name || ' ' || rounds FROM campaign_users WHERE token_hash = 'kept-digest'"));
         Assert.Equal("{fillfactor=70}", PostgresCluster.Scalar(db, "SELECT reloptions::text FROM pg_class WHERE relname = 'campaign_users'"));
     }
@@ -196,8 +196,8 @@ public class SharedStoreTests(PostgresFixture postgres)
             Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         using (var alive = await probe.GetAsync(new Uri("/healthz", UriKind.Relative)))
             Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
-        // an answer that cannot reach the database is an error, never a round reported used
-        Assert.Equal(500, await server.Answer(Server.AnswerBody(TriviaTests.SampleQuestions("AR-EQ1")[0].Id, TriviaTests.SampleQuestions("AR-EQ1")[0].Right)));
+        // an answer that cannot reach the database is the store's outage, never a round reported used
+        Assert.Equal(503, await server.Answer(Server.AnswerBody(TriviaTests.SampleQuestions("AR-EQ1")[0].Id, TriviaTests.SampleQuestions("AR-EQ1")[0].Right)));
         Assert.DoesNotContain(server.Log, l => l.Contains(Server.DemoToken, StringComparison.Ordinal));
     }
 }

@@ -8,17 +8,19 @@ public class CommandLineTests
         var script = Path.GetTempFileName();
         var o = CommandLine.Parse([
             "--token", "t1", "--platform", "android", "--name", "Ana Peña", "--email", "ana@example.com", "--campaign", "c7",
-            "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c",
+            "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c", "--photos-dir", "/tmp/p",
             "--width", "800", "--height", "600", "--fullscreen", "--msaa", "2", "--fps", "0", "--frames", "5", "--screenshot", "s.png", "--script", script,
             "--screen", "penalty", "--ar", "lost", "--free-look", "--camera", "test-pattern", "--record", "r.json",
+            "--connect-timeout", "3", "--request-timeout", "12",
         ]);
         Assert.Equal(("t1", "android", "Ana Peña", "ana@example.com", "c7"), (o.Token, o.Platform, o.Name, o.Email, o.Campaign));
         Assert.Equal("https://api.example.com", o.ApiBase);
-        Assert.Equal(("/tmp/d", "/tmp/c"), (o.DataDir, o.CacheDir));
+        Assert.Equal(("/tmp/d", "/tmp/c", "/tmp/p"), (o.DataDir, o.CacheDir, o.PhotosDir));
         Assert.Equal((800, 600, true, 5), (o.Width, o.Height, o.Fullscreen, o.Frames!.Value));
         Assert.Equal((2, 0), (o.Msaa!.Value, o.FrameRateCap));
         Assert.Equal(("s.png", script), (o.ScreenshotPath, o.ScriptPath));
         Assert.Equal(("penalty", false, true, "test-pattern", "r.json"), (o.Screen, o.ArFound!.Value, o.FreeLook, o.Camera, o.RecordPath));
+        Assert.Equal((3, 12), (o.ConnectTimeout, o.RequestTimeout));
         Assert.True(o.WritesSession);
     }
 
@@ -39,6 +41,7 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Msaa);
         Assert.Equal(60, o.FrameRateCap);
+        Assert.Equal((10, 30), (o.ConnectTimeout, o.RequestTimeout));
         Assert.False(o.WritesSession);
         Assert.Equal((null, null, 60f), (o.ArTrack, o.ArFound, o.CameraFieldOfView));
     }
@@ -66,6 +69,7 @@ public class CommandLineTests
     [InlineData("--api-base", "not a url")]
     [InlineData("--ar", "maybe")]
     [InlineData("--camera-fov", "5")]
+    [InlineData("--request-timeout", "0")]
     [InlineData("--camera-fov", "wide")]
     [InlineData("--msaa", "3")]
     [InlineData("--msaa", "16")]

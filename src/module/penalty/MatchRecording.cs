@@ -14,6 +14,9 @@ public sealed class MatchRecording
 
     public int Seed { get; set; }
 
+    /// <summary>The <see cref="PenaltyRules.Version"/> the match was played with; null in recordings older than the line.</summary>
+    public int? Rules { get; set; }
+
     public List<(float Step, PointerSample Pointer)> Frames { get; } = new();
 
     /// <summary>Goals and shots of the recorded match, when it was finished.</summary>
@@ -24,6 +27,10 @@ public sealed class MatchRecording
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (Rules is { } rules)
+        {
+            sb.Append("rules ").Append(rules.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
         foreach (var (step, p) in Frames)
         {
             var flags = string.Concat(p.Pressed ? "P" : "-", p.Held ? "H" : "-", p.Released ? "R" : "-");
@@ -55,6 +62,9 @@ public sealed class MatchRecording
                 {
                     case "seed" when f.Length == 2:
                         r.Seed = int.Parse(f[1], inv);
+                        break;
+                    case "rules" when f.Length == 2:
+                        r.Rules = int.Parse(f[1], inv);
                         break;
                     case "f" when f.Length == 7 && f[2].Length == 3:
                         var step = float.Parse(f[1], inv);

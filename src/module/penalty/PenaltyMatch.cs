@@ -13,6 +13,10 @@ public sealed class PenaltyMatch : Component
     public GoalKeeperManager? keeper;
     public string? recordPath;
     public string? replayPath;
+    /// <summary>A recording to play back when the screen starts, given whole rather than as a file (the server's check).</summary>
+    public MatchRecording? replayRecording;
+    /// <summary>When set, each match asks the server for its seed and is sent to be counted when its time is up.</summary>
+    public MatchScoring? scoring;
 
     private MatchRecording? recording;
     private MatchRecording? replay;
@@ -21,17 +25,28 @@ public sealed class PenaltyMatch : Component
     private long lastRecordedFrame = -1;
     private int goalsAtStart;
     private int shotsAtStart;
+    private int? pendingSeed;
 
     public bool IsReplaying => replay is not null;
 
     public bool IsRecording => recording is not null;
 
+    /// <summary>Between "Jugar" and the match's start, while the server is asked for the seed.</summary>
+    public bool IsStarting { get; private set; }
+
     /// <summary>The replay that finished last: (goals, shots) of the match played back.</summary>
     public (int Goals, int Shots)? ReplayResult { get; private set; }
 
+    /// <summary>Whether the replay that finished last played its match to the end of the time, not only to the end of its frames.</summary>
+    public bool ReplayEndedMatch { get; private set; }
+
     public override void OnStarted()
     {
-        if (!string.IsNullOrEmpty(replayPath))
+        if (replayRecording is not null)
+        {
+            BeginReplay(replayRecording, "recording");
+        }
+        else if (!string.IsNullOrEmpty(replayPath))
         {
             BeginReplay(replayPath);
         }
@@ -40,8 +55,14 @@ public sealed class PenaltyMatch : Component
     /// <summary>The start control: starts a match now, or at this frame's step of the recorder when recording.</summary>
     public void StartMatch()
     {
-        if (manager is null || replay is not null)
+        if (manager is null || replay is not null || IsStarting)
         {
+            return;
+        }
+        if (scoring is { IsActive: true })
+        {
+            IsStarting = true;
+            _ = StartScoredAsync(scoring);
             return;
         }
         if (string.IsNullOrEmpty(recordPath))
@@ -51,6 +72,23 @@ public sealed class PenaltyMatch : Component
         }
         // started from the frame step, as a replay starts it, so both line up frame by frame
         startPending = true;
+    }
+
+    private async Task StartScoredAsync(MatchScoring s)
+    {
+        try
+        {
+            pendingSeed = await s.BeginAsync();
+        }
+        finally
+        {
+            IsStarting = false;
+        }
+        // the screen may have been left while the server was asked
+        if (IsActive)
+        {
+            startPending = true;
+        }
     }
 
     public override void OnFrame()
@@ -63,8 +101,9 @@ public sealed class PenaltyMatch : Component
                 // a match restarted before its end: keep what was recorded of it
                 FinishRecording();
             }
-            var seed = Runtime.Random.Next();
-            recording = new MatchRecording { Seed = seed };
+            var seed = pendingSeed ?? Runtime.Random.Next();
+            pendingSeed = null;
+            recording = new MatchRecording { Seed = seed, Rules = PenaltyRules.Version };
             BeginMatch(seed);
         }
         else if (replay is not null && replayFrame == 0)
@@ -123,6 +162,22 @@ public sealed class PenaltyMatch : Component
         var r = recording!;
         recording = null;
         r.Result = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        if (scoring is not null)
+        {
+            // only a match played to its time counts; one left or restarted before is dropped
+            if (!manager.gameRunning && manager.timer < 0)
+            {
+                scoring.Submit(r);
+            }
+            else
+            {
+                scoring.Drop();
+            }
+        }
+        if (string.IsNullOrEmpty(recordPath))
+        {
+            return;
+        }
         try
         {
             var full = Path.GetFullPath(recordPath!);
@@ -142,22 +197,35 @@ public sealed class PenaltyMatch : Component
 
     private void BeginReplay(string path)
     {
+        MatchRecording read;
         try
         {
-            replay = MatchRecording.Parse(File.ReadAllText(path));
+            read = MatchRecording.Parse(File.ReadAllText(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             Log.Error($"penalty replay {path} cannot be played: {ex.Message}");
             return;
         }
-        if (replay.Frames.Count == 0 || manager is null)
+        BeginReplay(read, path);
+    }
+
+    private void BeginReplay(MatchRecording read, string source)
+    {
+        if (read.Frames.Count == 0 || manager is null)
         {
-            Log.Error($"penalty replay {path} has no frames to play");
-            replay = null;
+            Log.Error($"penalty replay {source} has no frames to play");
             return;
         }
-        Log.Info($"replaying penalty match from {path}: {replay.Frames.Count} frames, seed {replay.Seed}");
+        if (read.Rules is { } rules && rules != PenaltyRules.Version)
+        {
+            // played back anyway: a developer's old recording still shows roughly what happened
+            Log.Warning($"penalty replay {source} was played with rules {rules}, these are rules {PenaltyRules.Version}: it may not replay exactly");
+        }
+        replay = read;
+        ReplayResult = null;
+        ReplayEndedMatch = false;
+        Log.Info($"replaying penalty match from {source}: {replay.Frames.Count} frames, seed {replay.Seed}");
         replayFrame = -1;
         Clock.StepSource = NextReplayStep;
     }
@@ -182,6 +250,7 @@ public sealed class PenaltyMatch : Component
     {
         var r = replay!;
         ReplayResult = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        ReplayEndedMatch = !manager.gameRunning;
         StopReplay();
         var recorded = r.Result is { } x ? $"goals {x.Goals}, shots {x.Shots}" : "no result";
         Log.Info($"penalty replay finished: goals {ReplayResult.Value.Goals}, shots {ReplayResult.Value.Shots} (recorded: {recorded})");

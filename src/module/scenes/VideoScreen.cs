@@ -103,7 +103,8 @@ public static class VideoScreen
         var player = playerObject.Add<VideoPlayer>(p =>
         {
             VideoTexts.Apply(p);
-            p.CaptionsOf = VideoShowcase.CaptionsOf;
+            // the catalogue's captions come from the network too: the same rule as its video links
+            p.CaptionsOf = link => VideoShowcase.CaptionsOf(link) is { } captions && VideoLinkRule.Refusal(captions, [settings.AssetsFolder]) is null ? captions : null;
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;

@@ -58,6 +58,12 @@ public sealed class SetVideoLink : Component
         if (kind == GetVideoLinks.KindDirect)
         {
             avPlayer!.Enabled = true;
+            // a catalogue comes from the network: only web links and the module's own media reach the decoder
+            if (VideoLinkRule.Refusal(link, [Runtime.Settings().AssetsFolder]) is { } why)
+            {
+                avPlayer.Refuse(link, why);
+                return;
+            }
             avPlayer.OpenMedia(VideoLocation.AbsolutePathOrUrl, link, autoStart: true);
         }
         else

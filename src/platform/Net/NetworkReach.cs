@@ -28,12 +28,18 @@ public sealed class NetworkReach
         return IsLoopbackHost(uri.Host);
     }
 
-    /// <summary>An HTTP handler that connects to loopback addresses only and refuses every other host as a connection error.</summary>
-    public static SocketsHttpHandler LoopbackOnlyHandler() => new()
+    /// <summary>
+    /// An HTTP handler that connects to loopback addresses only and refuses every other host as a connection
+    /// error. With <paramref name="limits"/> it is fit for a <see cref="WebClient"/>: its connect time-out and
+    /// redirects, and no decompression of its own (the client counts what it inflates).
+    /// </summary>
+    public static SocketsHttpHandler LoopbackOnlyHandler(WebLimits? limits = null) => new()
     {
         UseProxy = false,
         AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.All,
+        MaxAutomaticRedirections = limits?.MaxRedirects ?? 5,
+        ConnectTimeout = limits?.ConnectTimeout ?? TimeSpan.FromSeconds(10),
+        AutomaticDecompression = limits is null ? DecompressionMethods.All : DecompressionMethods.None,
         ConnectCallback = async (context, ct) =>
         {
             var host = context.DnsEndPoint.Host;

@@ -15,6 +15,15 @@ public sealed class Button : UiElement
     public Color DisabledColor = Color.FromArgb(255, 90, 90, 96);
     public Sprite? Sprite;
 
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float CornerRadius = 12;
+
+    /// <summary>The ring drawn around the button that has the keyboard focus.</summary>
+    public Color FocusColor = Color.FromArgb(255, 236, 140, 255);
+
+    /// <summary>Seconds a change of state takes to show (colour and press); 0 shows it at once.</summary>
+    public float ResponseSeconds;
+
     public bool Hovered { get; internal set; }
 
     public bool Pressed { get; internal set; }
@@ -25,7 +34,54 @@ public sealed class Button : UiElement
 
     public string Text => Label?.Text ?? "";
 
+    /// <summary>The colour drawn now: <see cref="CurrentColor"/>, reached over <see cref="ResponseSeconds"/>.</summary>
+    public Color ShownColor => shownOnce ? shownColor : CurrentColor;
+
+    /// <summary>How far the button shows pressed, from 0 (up) to 1 (down), eased like the colour.</summary>
+    public float ShownPress { get; private set; }
+
+    private bool shownOnce;
+    private Color shownColor;
+    private Color fromColor;
+    private Color towardColor;
+    private float fromPress;
+    private float towardPress;
+    private float progress;
+
     public Color CurrentColor => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
+
+    /// <summary>Moves the shown colour and press toward the current state by a step of real time.</summary>
+    internal void Respond(float seconds)
+    {
+        var target = CurrentColor;
+        var press = Pressed && Interactable ? 1f : 0f;
+        if (!shownOnce || ResponseSeconds <= 0)
+        {
+            shownOnce = true;
+            shownColor = fromColor = towardColor = target;
+            ShownPress = fromPress = towardPress = press;
+            progress = 1;
+            return;
+        }
+        if (target != towardColor || press != towardPress)
+        {
+            // a new state starts from what shows now, so a quick change never jumps
+            fromColor = shownColor;
+            fromPress = ShownPress;
+            towardColor = target;
+            towardPress = press;
+            progress = 0;
+        }
+        progress = Math.Min(1, progress + (seconds / ResponseSeconds));
+        // ease out: quick to answer, gentle to land
+        var u = 1 - progress;
+        var f = 1 - (u * u * u);
+        shownColor = Color.FromArgb(
+            Mix(fromColor.A, target.A, f), Mix(fromColor.R, target.R, f), Mix(fromColor.G, target.G, f), Mix(fromColor.B, target.B, f));
+        ShownPress = fromPress + ((press - fromPress) * f);
+    }
+
+    private static int Mix(int from, int to, float f) => (int)MathF.Round(from + ((to - from) * f));
 
     /// <summary>Runs the click handlers, as a pointer click or Enter would.</summary>
     public void Click()

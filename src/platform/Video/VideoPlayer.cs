@@ -567,6 +567,20 @@ public sealed class VideoPlayer : Component
         FirstFrameArrived?.Invoke(this);
     }
 
+    /// <summary>
+    /// Shows that a link was refused before it reached the decoder (see <see cref="VideoLinkRule"/>): the open
+    /// video closes and the failure shows as for a video that cannot play.
+    /// </summary>
+    public void Refuse(string link, string reason)
+    {
+        CloseDecoder();
+        state = PlayState.Failed;
+        LastError = reason;
+        Log.Error($"video refused: {VideoLinkRule.Printable(link)}: {reason}");
+        ShowMessage(CannotPlayText);
+        Failed?.Invoke(this, reason);
+    }
+
     private void Fail(string reason)
     {
         state = PlayState.Failed;

@@ -121,6 +121,17 @@ public sealed class YouTubeStreamPlayer : Component
             Log.Error("youtube: no video player to play " + watchLink);
             return;
         }
+        // what the resolver hands back goes to the decoder: web streams only
+        var refused = new[] { source.Location }.Concat(source.AudioInputs)
+            .Select(link => (Link: link, Why: VideoLinkRule.Refusal(link, [])))
+            .FirstOrDefault(r => r.Why is not null);
+        if (refused.Why is { } why)
+        {
+            Failures++;
+            LastError = why;
+            player.Refuse(refused.Link, why);
+            return;
+        }
         if (player.OpenLocation == source.Location)
         {
             player.Play();

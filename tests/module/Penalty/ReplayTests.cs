@@ -37,7 +37,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>Four shots: the pointer goes down at set frames and moves up, to the sides, and steers.</summary>
-    private static void Drive(PenaltyRig rig, int frame)
+    internal static void Drive(PenaltyRig rig, int frame)
     {
         (int At, float Dx, float Steer)[] shots = [(10, 0, 0), (180, -150, 60), (350, 200, -80), (520, 40, 0)];
         foreach (var (at, dx, steer) in shots)

@@ -83,6 +83,71 @@ public class CaptureTests
     }
 
     [Fact]
+    public void The_countdown_flash_and_sound_frame_the_shutter_and_stay_out_of_the_photo()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var player = f.Manager.jugadores[f.Manager.selectedPlayer];
+        player.timeToPhoto = 2.5f;
+        player.timeToShow = 3.5f;
+        string[] keptOut = ["selfie-silhouette-close", "selfie-player-name", "selfie-countdown", "selfie-flash", "selfie-no-camera", "selfie-take-reason"];
+        var shownAtShutter = new List<string>();
+        var shutters = 0;
+        f.Manager.ShutterReleased += _ =>
+        {
+            shutters++;
+            shownAtShutter.AddRange(keptOut.Where(f.Shown));
+            Assert.False(f.Manager.camImage!.Mirrored);
+        };
+        var countdown = f.Runner.Runtime.FindObject("selfie-countdown")!.Require<Label>();
+        var sound = f.Runner.Runtime.FindObject("selfie-camera")!.Require<Platform.Audio.SoundSource>();
+        Assert.NotNull(sound.Clip);
+        Assert.True(f.Manager.camImage!.Mirrored);
+
+        Assert.True(f.Runner.Click("selfie-take"));
+        var numbers = new List<string>();
+        for (var i = 0; i < 200 && shutters == 0; i++)
+        {
+            if (f.Shown("selfie-countdown") && (numbers.Count == 0 || numbers[^1] != countdown.Text))
+            {
+                numbers.Add(countdown.Text);
+            }
+            f.Runner.Step();
+        }
+        // 2.5 s give two whole seconds: 2, then 1, then the shutter
+        Assert.Equal(["2", "1"], numbers);
+        Assert.Equal(1, shutters);
+        Assert.Empty(shownAtShutter);
+
+        // after the shutter: the guide, the name and the mirrored preview are back, the flash fades, the sound plays
+        Assert.True(f.Shown("selfie-silhouette-close"));
+        Assert.True(f.Shown("selfie-player-name"));
+        Assert.True(f.Manager.camImage.Mirrored);
+        f.Runner.Step();
+        Assert.True(f.Shown("selfie-flash"));
+        Assert.True(sound.IsPlaying);
+        var flash = f.Runner.Runtime.FindObject("selfie-flash")!.Require<Image>();
+        var first = flash.Color.A;
+        f.Runner.Step();
+        Assert.True(flash.Color.A < first, "the flash fades");
+        Assert.True(f.Runner.RunUntil(() => !f.Shown("selfie-flash"), maxFrames: 30));
+        Assert.False(f.Shown("selfie-countdown"));
+    }
+
+    [Theory]
+    [InlineData(2.5, 2.5f, 2)]
+    [InlineData(2.0, 2.5f, 2)]
+    [InlineData(1.99, 2.5f, 2)]
+    [InlineData(1.0, 2.5f, 1)]
+    [InlineData(0.01, 2.5f, 1)]
+    [InlineData(0, 2.5f, 0)]
+    [InlineData(3, 3f, 3)]
+    [InlineData(0.5, 0.5f, 0)]
+    [InlineData(double.NaN, 3f, 0)]
+    public void The_countdown_counts_the_whole_seconds_the_players_time_gives(double left, float timeToPhoto, int shown) =>
+        Assert.Equal(shown, Scenes.SelfieBoothView.CountdownNumber(left, timeToPhoto));
+
+    [Fact]
     public void Controls_hide_while_capturing_and_review_brings_share_and_back()
     {
         using var f = new SelfieFixture();
@@ -119,6 +184,28 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Another_player_goes_back_to_the_picker_and_lets_the_camera_go_until_one_is_chosen()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("KOV", 0);
+        Capture(f, 0.6f, 0.7f);
+        Assert.True(f.Runner.Click("selfie-other-player"));
+        Assert.True(f.Shown("selfie-pick"));
+        Assert.False(f.Shown("selfie-camera"));
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Manager.mediaPlayer!.Object.ActiveSelf);
+
+        f.ChoosePlayer("PLN", 5);
+        Assert.Equal("Gael Fonseca", f.Manager.playerName!.Text);
+        Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 2));
+        Assert.True(f.Shown("selfie-take"));
+        Assert.True(f.Shown("selfie-close-camera"));
+        Assert.False(f.Shown("selfie-photo"));
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.mediaPlayer.OpenLocation, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_turned_screen_gives_a_photo_of_the_turned_size()
     {
         using var f = new SelfieFixture();
@@ -152,6 +239,58 @@ public class CaptureTests
         // shared again: the newest replaces the file, opened a second time
         Assert.True(f.Runner.Click("selfie-share"));
         Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 2));
+    }
+
+    [Fact]
+    public void Every_photo_is_kept_in_a_file_of_its_own_and_the_review_says_where()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var kept = f.Runner.Runtime.FindObject("selfie-kept")!.Require<Label>();
+        var files = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            Capture(f, 0.6f, 0.7f);
+            Assert.True(f.Runner.RunUntil(() => f.Manager.LastKept is not null));
+            files.Add(f.Manager.LastKept!);
+            Assert.True(f.Shown("selfie-kept"));
+            Assert.Equal("Guardada en " + f.PhotosFolder, kept.Text);
+            Assert.True(f.Runner.Click("selfie-return"));
+        }
+        // two photos within a second or two: two names, both whole PNGs of the photo's size, and nothing else
+        Assert.Equal(2, files.Distinct().Count());
+        Assert.Equal(files.Order(), Directory.GetFiles(f.PhotosFolder).Order());
+        foreach (var file in files)
+        {
+            Assert.Matches(@"^cancha-\d{8}-\d{6}(-\d+)?\.png$", Path.GetFileName(file));
+            var png = new StbImageDecoder().Decode(File.ReadAllBytes(file), ImageLimits.Default);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+        }
+        // the share file is its own copy in the cache, not one of these
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
+        Assert.Equal(Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png"), f.Runner.Opener.Opened[0]);
+    }
+
+    [Fact]
+    public void A_photos_folder_that_cannot_be_written_is_said_on_screen_and_the_share_still_works()
+    {
+        var blocked = Path.Combine(HeadlessRunner.TempPaths().DataFolder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        using var f = new SelfieFixture(photosFolder: blocked);
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        var kept = f.Runner.Runtime.FindObject("selfie-kept")!.Require<Label>();
+        Assert.True(f.Runner.RunUntil(() => kept.Text.StartsWith("No se pudo", StringComparison.Ordinal)));
+        Assert.Equal("No se pudo guardar la foto en " + blocked, kept.Text);
+        Assert.Null(f.Manager.LastKept);
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: selfie: cannot keep the photo in " + blocked, StringComparison.Ordinal));
+
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
+        Assert.True(File.Exists(Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png")));
     }
 
     [Fact]

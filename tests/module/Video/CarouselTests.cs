@@ -66,6 +66,36 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
         Assert.True(player.IsPlaying);
     }
 
+    public static TheoryData<string, string> RefusedLinks => new()
+    {
+        { "a local file by URL", "file:///etc/passwd" },
+        { "a local file by path", "/etc/passwd" },
+        { "a path that climbs out of the module's media", "{assets}/../../etc/passwd" },
+        { "another scheme", "rtsp://cams.example/live" },
+        { "a screen capture", "screen://" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLinks))]
+    public void A_catalogue_link_outside_the_web_and_the_modules_media_never_reaches_the_decoder(string name, string link)
+    {
+        Build(("", link.Replace("{assets}", rig.Settings.AssetsFolder, StringComparison.Ordinal)));
+        carousel.SetCount();
+        Assert.True(Opened is null, name);
+        Assert.DoesNotContain(rig.Video.Decoders, d => d.Source is not null);
+        Assert.Equal(player.CannotPlayText, player.Message);
+        Assert.True(rig.Runner.Log.Lines.Any(l => l.StartsWith("error: video refused: ", StringComparison.Ordinal)), name);
+    }
+
+    [Fact]
+    public void A_catalogue_link_to_the_modules_own_media_plays()
+    {
+        var clip = Path.Combine(rig.Settings.AssetsFolder, "clips", "intro.mp4");
+        Build(("", clip));
+        carousel.SetCount();
+        Assert.Equal(clip, Opened);
+    }
+
     [Fact]
     public void A_category_of_one_plays_it_and_leaves_the_buttons_as_they_were()
     {

@@ -1,4 +1,5 @@
 using Cancha.Module.Scenes;
+using Cancha.Module.Shell;
 using Cancha.Module.Video;
 using Cancha.Platform.Input;
 using Cancha.Platform.Navigation;
@@ -128,11 +129,9 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     }
 
     [Fact]
-    public void Offline_the_catalogue_still_comes_from_this_machine_and_a_clip_on_the_internet_is_not_opened()
+    public async Task Offline_the_catalogue_still_comes_from_this_machine_and_a_clip_on_the_internet_is_not_opened()
     {
         rig.Runtime.Services.Set(new Platform.Net.NetworkReach { LoopbackOnly = true });
-        using var http = new HttpClient(Platform.Net.NetworkReach.LoopbackOnlyHandler());
-        rig.Runtime.Services.Set(new Platform.Net.WebClient(http));
         // every answer of this test (the next test's rig clears them)
         server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithBody(VideoServer.Catalogue(("", "KOV-ZVL", "https://cdn.example.invalid/v.mp4"))));
         var player = OpenScreen();
@@ -141,6 +140,9 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         Assert.True(player.FailedOffline);
         Assert.Empty(rig.Video.Decoders);
         Assert.Contains(rig.Errors, l => l == "error: video cannot play: https://cdn.example.invalid/v.mp4: offline: it is beyond this machine");
+        // the module's own client, which fetched the catalogue from this machine, goes nowhere else
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => rig.Runtime.Web().GetBytesAsync("http://93.184.215.14/still.png", 1000));
+        Assert.Contains("offline: 93.184.215.14 is beyond this machine", refused.ToString());
     }
 
     private string PlayControl() => ((Button)rig.Runner.Shown("video-play")!).Text;
