@@ -4,6 +4,7 @@ using Cancha.CampaignServer;
 using Cancha.Module;
 using Cancha.Platform.App;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
@@ -26,6 +27,8 @@ public sealed class HostApp : IScriptHost
     private OpenCvTrackerFactory? trackerFactory;
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    // the camera answer lives as long as the program, across the module's runtimes
+    private readonly CameraPermissionMemory cameraPermission = new();
     private DesktopWindow? window;
     private Runtime? current;
     private bool showingModule;
@@ -439,6 +442,7 @@ public sealed class HostApp : IScriptHost
         var rt = window!.CreateRuntime(Log, Paths);
         DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
+        rt.Services.Set(cameraPermission);
         current = rt;
         showingModule = true;
         openRequested = false;

@@ -51,6 +51,7 @@ public static partial class PenaltyScreen
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
         var trigger = BuildGoal(scene, world);
+        var stadium = PenaltyStadium.Build(scene, world);
         // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
         foreach (var shape in world.FindAllInChildren<MeshShape>())
         {
@@ -205,6 +206,12 @@ public static partial class PenaltyScreen
             f.saveSound = saveSound;
             f.keeperMoves = keeper.anim;
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+        });
+
+        screen.Add<CrowdCheer>(c =>
+        {
+            c.stage = stage;
+            c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
 
         // the world shows with the screen; until then it has no bodies and draws nothing

@@ -120,6 +120,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(rig.Runtime.Clock.Paused);
 
         Assert.True(rig.Runner.Click("penalty-quit"));
+        rig.Runner.WaitToAim();
         rig.Runner.Tap(Key.Escape);
         Assert.Null(rig.Runner.Shown("¿Abandonar el partido?"));
         Assert.True(rig.Runtime.Clock.Paused);
@@ -154,6 +155,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Tap(Key.Escape);
         rig.ShootCentre();
         Assert.Equal(0, rig.Manager.shootScore);
+        rig.Runner.WaitToAim();
         rig.Runner.Tap(Key.Escape);
         Assert.False(rig.Runtime.Clock.Paused);
         rig.ShootCentre();
@@ -168,6 +170,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.NotNull(rig.Runner.Shown("penalty-start"));
         if (way == "Escape")
         {
+            rig.Runner.WaitToAim();
             rig.Runner.Tap(Key.Escape);
         }
         else
