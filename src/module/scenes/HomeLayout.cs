@@ -36,4 +36,7 @@ internal static class HomeLayout
     /// <summary>The stand-in's toggle, at the top right.</summary>
     public static readonly Vector2 Toggle = new(-150, -40);
     public static readonly Vector2 ToggleSize = new(260, 48);
+
+    /// <summary>"Ajustes", at the top left, the toggle's size.</summary>
+    public static readonly Vector2 Settings = new(150, -40);
 }

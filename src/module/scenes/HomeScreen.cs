@@ -40,7 +40,7 @@ public static class HomeScreen
         {
             s.ScreenName = "home";
             s.Group = "main";
-            s.StartsShown = parts.Settings.StartScreen is null or "home";
+            s.StartsShown = parts.Settings.StartScreen is null or "home" or SettingsScreen.ScreenName;
         });
 
         // the target is the home's view: the games draw their own worlds where it lies
@@ -148,6 +148,10 @@ public static class HomeScreen
         var leave = HomeLayout.LeaveButtonSize;
         card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
         card.CreateStyledButton("menu-exit", "Salir", new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
+        // "Ajustes" at the top left, across from the target's switch
+        var menu = card.Parent!;
+        menu.CreateStyledButton("menu-settings", parts.Settings.Texts["home.settings"], HomeLayout.Settings, HomeLayout.ToggleSize, Theme.SecondaryButton with { FontSize = Theme.Type.Small },
+            () => events.Show(SettingsScreen.ScreenName), anchor: new Vector2(0, 1));
     }
 
     /// <summary>The desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu.</summary>

@@ -44,6 +44,8 @@ public static class MainSceneBuilder
         var assets = AssetsOf(settings);
         scene.Runtime.Services.Set(assets);
 
+        scene.Create("player-settings").Add<Settings.PlayerSettingsApplier>();
+
         var session = scene.Create("session");
         session.Add<GetUserInfo>();
 
@@ -62,6 +64,7 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        SettingsScreen.Build(parts);
         DressScreens(scene, assets);
     }
 
