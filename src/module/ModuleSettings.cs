@@ -1,3 +1,5 @@
+using Cancha.Module.Settings;
+using Cancha.Module.Texts;
 using Cancha.Platform.Net;
 
 namespace Cancha.Module;
@@ -40,11 +42,20 @@ public sealed class ModuleSettings
     /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";
 
+    /// <summary>Where the selfie keeps every photo; null for the Cancha folder in the user's pictures folder.</summary>
+    public string? PhotosFolder { get; set; }
+
     /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>
     public string? RecordPath { get; set; }
 
     /// <summary>Penalty replay: play a recorded match back from here.</summary>
     public string? ReplayPath { get; set; }
+
+    /// <summary>
+    /// Whether a penalty match asks the Campaign API for its seed and is sent to be counted (the program does; the
+    /// screens' own tests play unscored, without a server).
+    /// </summary>
+    public bool ScoredMatches { get; set; }
 
     /// <summary>Penalty replay: play this recorded match back, given whole (the campaign server's check of a match).</summary>
     public Penalty.MatchRecording? ReplayRecording { get; set; }
@@ -57,6 +68,25 @@ public sealed class ModuleSettings
     /// <see cref="ApiBase"/>); the main scene's background load waits for it. It must not fault.
     /// </summary>
     public Task? HostReady { get; set; }
+
+    /// <summary>The player's settings (settings.json with the command line's overrides); in memory only unless the host gives its own.</summary>
+    public SettingsStore Player { get; set; } = new(new PlayerSettings());
+
+    private TextCatalogue? texts;
+
+    /// <summary>The on-screen texts in the player's language.</summary>
+    public TextCatalogue Texts
+    {
+        get
+        {
+            var language = Player.Current.Language;
+            if (texts is null || texts.Language != language)
+            {
+                texts = TextCatalogue.For(TextCatalogue.Languages.Contains(language) ? language : TextCatalogue.DefaultLanguage);
+            }
+            return texts;
+        }
+    }
 
     /// <summary>Trims a trailing slash so paths can be appended.</summary>
     public string ApiUrl(string path) => ApiBase.TrimEnd('/') + path;

@@ -128,6 +128,11 @@ public sealed class HeadlessRunner : IDisposable
         {
             return false;
         }
+        // as a person would: a control that has just appeared takes no press yet
+        for (var i = 0; i < 1000 && !Runtime.Ui.TakesPress(e) && e.IsShown; i++)
+        {
+            Step();
+        }
         var c = e.Rect?.ScreenCenter ?? default;
         Input.MoveTo(c.X, c.Y);
         Step();
@@ -136,6 +141,19 @@ public sealed class HeadlessRunner : IDisposable
         Input.Release();
         Step();
         return true;
+    }
+
+    /// <summary>
+    /// Runs frames for the real time a control or a screen's Escape needs on screen before it takes a press
+    /// (the game clock may stand still meanwhile), as a person would take to aim.
+    /// </summary>
+    public void WaitToAim()
+    {
+        var end = Runtime.Clock.RealTime + UiSystem.PressDelaySeconds;
+        while (Runtime.Clock.RealTime < end - 1e-9)
+        {
+            Step();
+        }
     }
 
     public void Tap(Key key)
