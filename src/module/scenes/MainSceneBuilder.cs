@@ -64,6 +64,7 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        ScoresScreen.Build(parts);
         SettingsScreen.Build(parts);
         DressScreens(scene, assets);
     }
