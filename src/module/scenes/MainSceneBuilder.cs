@@ -87,7 +87,8 @@ public static class MainSceneBuilder
         {
             dusk = null;
         }
-        foreach (var screen in GameEvents.Of(scene.Runtime).Screens.Values.ToList())
+        // the screens register with the navigation only when the scene is activated: found by walking it
+        foreach (var screen in scene.AllObjects().SelectMany(o => o.FindAll<NavScreen>()).ToList())
         {
             if (screen.Object.Find<ScreenTransition>() is null)
             {

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
@@ -28,8 +29,8 @@ public static class VideoScreen
         "Alineación", "Acceso", "Estadísticas", "Resumen de goles", "Transmisiones",
     ];
 
-    private static readonly Color KovColour = Color.FromArgb(255, 31, 79, 168);
-    private static readonly Color PlnColour = Color.FromArgb(255, 28, 138, 60);
+    private static readonly Color KovColour = Theme.Kovar.Primary;
+    private static readonly Color PlnColour = Theme.Planura.Primary;
     private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
     private static readonly Color SignColour = Color.FromArgb(255, 255, 214, 90);
 
@@ -166,13 +167,13 @@ public static class VideoScreen
         var panel = screen.CreateRect(name, top, new Vector2(300, 60 + categories.Length * 52));
         var streaming = panel.Add<DynamicStreaming>(d => d.team = team);
         var height = 60 + categories.Length * 52;
-        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Color.FromArgb(255, 140, 180, 255) : Color.FromArgb(255, 130, 230, 150));
+        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
         var buttons = new Dictionary<int, SceneObject>();
         for (var i = 0; i < categories.Length; i++)
         {
             var n = categories[i];
             var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - i * 52), new Vector2(280, 46), () => showcase.OpenCategory(n), 22);
-            b.NormalColor = colour;
+            b.Styled(Theme.ClubButton(Theme.Club(team)) with { FontSize = 22 });
             // shown once the catalogue says the category holds videos
             b.Object.SetActive(false);
             buttons[n] = b.Object;
