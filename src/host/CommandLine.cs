@@ -14,6 +14,7 @@ public static class CommandLine
           --no-session         start without a session (otherwise, with none given and no file, the local server's guest)
         folders and services:
           --api-base URL       Campaign API base URL (default: a local campaign server on a free loopback port)
+          --offline            reach nothing beyond this machine (no YouTube, no pictures or videos on the internet)
           --content FILE       content file of the local campaign server
           --data-dir DIR       persistent data folder (default: the per-user data folder)
           --cache-dir DIR      temporary cache folder
@@ -66,6 +67,7 @@ public static class CommandLine
                 "--campaign" => o with { Campaign = Value() },
                 "--no-session" => o with { NoSession = true },
                 "--api-base" => o with { ApiBase = ApiBase(arg, Value()) },
+                "--offline" => o with { Offline = true },
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
                 "--photos-dir" => o with { PhotosDir = Folder(arg, Value()) },
@@ -95,6 +97,10 @@ public static class CommandLine
         if (o.ApiBase is not null && o.ContentPath is not null)
         {
             throw new UsageException("--content is for the local campaign server; it cannot go with --api-base");
+        }
+        if (o.Offline && o.ApiBase is not null && !Cancha.Platform.Net.NetworkReach.IsLoopbackHost(new Uri(o.ApiBase).Host))
+        {
+            throw new UsageException($"--offline reaches only this machine, and --api-base {o.ApiBase} is not on it");
         }
         if (o.NoSession && o.WritesSession)
         {

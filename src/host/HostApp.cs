@@ -489,13 +489,13 @@ public sealed class HostApp : IScriptHost
             settings.HostReady = TakeUrlWhenUp(settings);
         }
         var rt = window!.CreateRuntime(Log, Paths);
-        DesktopMedia.Install(rt);
+        DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
         current = rt;
         showingModule = true;
         openRequested = false;
-        Log.Info("module started");
+        Log.Info(options.Offline ? "module started, offline: nothing beyond this machine is reached" : "module started");
         ModuleBuild.Start(rt, settings);
     }
 

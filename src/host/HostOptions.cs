@@ -57,6 +57,9 @@ public sealed record HostOptions
     /// <summary>Content file of the local campaign server.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>Reach nothing beyond this machine (kiosks, tests): no YouTube, no pictures or videos on the internet.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Seconds to connect to a service, and for a whole exchange with it.</summary>
     public int ConnectTimeout { get; init; } = 10;
 

@@ -144,6 +144,7 @@ public static class HomeScreen
         card.CreateStyledButton("menu-trivia", "Trivia", new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
         card.CreateStyledButton("menu-videos", "Videos", new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
         card.CreateStyledButton("menu-selfie", "Selfie", new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
+        card.CreateStyledButton("menu-scores", "Tabla", new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
         card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
         var leave = HomeLayout.LeaveButtonSize;
         card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
