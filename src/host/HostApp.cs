@@ -79,6 +79,7 @@ public sealed class HostApp : IScriptHost
         var sinceStart = Stopwatch.StartNew();
         var offset = (DateTime.Now - startedAt).TotalMilliseconds;
         Log.Stamp = () => offset + sinceStart.Elapsed.TotalMilliseconds;
+        Log.Verbose = options.Verbose;
         Paths.EnsureCreated();
         try
         {
@@ -127,6 +128,7 @@ public sealed class HostApp : IScriptHost
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 Msaa = options.Msaa,
+                Log = Log,
                 FrameRateCap = options.FrameRateCap,
             });
             Log.Info("window open");
@@ -413,14 +415,14 @@ public sealed class HostApp : IScriptHost
             Log.LineWritten -= WatchCaptures;
             if (stats.Summary() is { } summary)
             {
-                Log.Info(summary);
+                Log.Notice(summary);
             }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try
                 {
                     DesktopWindow.SaveScreenshot(shot);
-                    Log.Info($"screenshot saved: {shot}");
+                    Log.Notice($"screenshot saved: {shot}");
                 }
                 catch (IOException ex)
                 {
