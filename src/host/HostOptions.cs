@@ -18,6 +18,9 @@ public sealed record HostOptions
     public string? PhotosDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>--width or --height was given: the window size of settings.json does not apply this run.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
 
     /// <summary>Samples of anti-aliasing (0, 2, 4 or 8); null lets the window choose from the GL driver.</summary>
@@ -25,6 +28,11 @@ public sealed record HostOptions
 
     /// <summary>Frame rate cap; 0 draws as fast as the machine allows.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    public bool FrameRateCapGiven { get; init; }
+
+    /// <summary>The on-screen language for this run ("es", "en"); null keeps the one in settings.json.</summary>
+    public string? Language { get; init; }
 
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -41,11 +49,16 @@ public sealed record HostOptions
     public float CameraFieldOfView { get; init; } = 60;
     public bool FreeLook { get; init; }
     public string Camera { get; init; } = "auto";
+
+    public bool CameraGiven { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
 
     /// <summary>Content file of the local campaign server.</summary>
     public string? ContentPath { get; init; }
+
+    /// <summary>Reach nothing beyond this machine (kiosks, tests): no YouTube, no pictures or videos on the internet.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Seconds to connect to a service, and for a whole exchange with it.</summary>
     public int ConnectTimeout { get; init; } = 10;

@@ -16,7 +16,7 @@ public class VideoWindowTests(XDisplay display) : IClassFixture<XDisplay>
         File.WriteAllText(script, $"""
             click videos-1
             expect-log "video playing: " 15
-            wait 1
+            wait 2
             screenshot {shot}
             click video-stop
             """);
@@ -38,9 +38,9 @@ public class VideoWindowTests(XDisplay display) : IClassFixture<XDisplay>
             var (red, green, blue) = At(x, y);
             Assert.True(red < 60 && green is > 50 and < 110 && blue > 140, $"({x}, {y}) is ({red}, {green}, {blue}), not the clip's blue");
         }
-        // and the clip's test picture in the middle has colours of its own
+        // and across its title card, the crest and the faded-in titles have colours of their own
         var colours = new HashSet<(int, int, int)>();
-        for (var x = 620; x < 980; x += 9)
+        for (var x = 480; x < 1100; x += 7)
         {
             colours.Add(At(x, 360));
         }

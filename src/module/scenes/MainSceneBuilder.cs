@@ -44,6 +44,8 @@ public static class MainSceneBuilder
         var assets = AssetsOf(settings);
         scene.Runtime.Services.Set(assets);
 
+        scene.Create("player-settings").Add<Settings.PlayerSettingsApplier>();
+
         var session = scene.Create("session");
         session.Add<GetUserInfo>();
 
@@ -62,6 +64,8 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        ScoresScreen.Build(parts);
+        SettingsScreen.Build(parts);
         DressScreens(scene, assets);
     }
 
@@ -83,7 +87,8 @@ public static class MainSceneBuilder
         {
             dusk = null;
         }
-        foreach (var screen in GameEvents.Of(scene.Runtime).Screens.Values.ToList())
+        // the screens register with the navigation only when the scene is activated: found by walking it
+        foreach (var screen in scene.AllObjects().SelectMany(o => o.FindAll<NavScreen>()).ToList())
         {
             if (screen.Object.Find<ScreenTransition>() is null)
             {

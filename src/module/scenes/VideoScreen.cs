@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
@@ -12,8 +13,10 @@ namespace Cancha.Module.Scenes;
 /// <summary>
 /// The video showcase screen "videos": a panel per club with its category buttons ("videos-0" to "videos-8",
 /// shown only for categories that hold videos), the player's area with thumbnail, loading sign, pause sign
-/// and messages, the carousel controls "video-back", "video-pause", "video-stop", "video-next", and
-/// "videos-exit" back to the home screen. One carousel per category shares the one video player.
+/// and messages, the player's controls under it ("video-play", "video-stop", the timeline "video-timeline",
+/// "video-mute", "video-volume", "video-captions", "video-fullscreen"), the carousel's "video-back" and
+/// "video-next" beside the "1 de N" line, and "videos-exit" back to the home screen. One carousel per
+/// category shares the one video player.
 /// </summary>
 public static class VideoScreen
 {
@@ -28,8 +31,8 @@ public static class VideoScreen
         "Alineación", "Acceso", "Estadísticas", "Resumen de goles", "Transmisiones",
     ];
 
-    private static readonly Color KovColour = Color.FromArgb(255, 31, 79, 168);
-    private static readonly Color PlnColour = Color.FromArgb(255, 28, 138, 60);
+    private static readonly Color KovColour = Theme.Kovar.Primary;
+    private static readonly Color PlnColour = Theme.Planura.Primary;
     private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
     private static readonly Color SignColour = Color.FromArgb(255, 255, 214, 90);
 
@@ -84,12 +87,25 @@ public static class VideoScreen
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
         var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
         failed.SetActive(false);
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -184), new Vector2(720, 36), 24, Color.FromArgb(255, 200, 208, 220));
+        // the next video's countdown, and what an entry that needs the internet says without it
+        var autoNext = area.CreateRect("video-autonext", new Vector2(220, -140), new Vector2(250, 96));
+        autoNext.Add<Image>(i => i.Color = Color.FromArgb(220, 12, 18, 30));
+        var autoNextText = autoNext.CreateLabel("video-autonext-text", "Siguiente en 5 s", new Vector2(0, 22), new Vector2(240, 36), 24, SignColour);
+        var cancelNext = autoNext.CreateButton("video-next-cancel", "Cancelar", new Vector2(0, -22), new Vector2(160, 40), null, 20);
+        autoNext.SetActive(false);
+        var offline = area.CreatePanel("video-offline", AreaColour);
+        offline.CreateLabel("video-offline-text", VideoTexts.Offline, new Vector2(0, 50), new Vector2(680, 50), 28, SignColour);
+        var offlineNext = offline.CreateButton("video-offline-next", "Siguiente", new Vector2(-130, -40), new Vector2(220, 54), null, 24);
+        var offlineRetry = offline.CreateButton("video-offline-retry", "Reintentar", new Vector2(130, -40), new Vector2(220, 54), null, 24);
+        offline.SetActive(false);
+        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -300), new Vector2(460, 40), 22, Color.FromArgb(255, 200, 208, 220));
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
             VideoTexts.Apply(p);
+            // the catalogue's captions come from the network too: the same rule as its video links
+            p.CaptionsOf = link => VideoShowcase.CaptionsOf(link) is { } captions && VideoLinkRule.Refusal(captions, [settings.AssetsFolder]) is null ? captions : null;
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;
@@ -107,14 +123,41 @@ public static class VideoScreen
             s.Enabled = false;
         });
 
-        // controls
+        // the player's controls: the timeline over a row of buttons; in full screen they go along with the area
         var showcase = screen.Add<VideoShowcase>();
-        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-110, -240), new Vector2(170, 54), showcase.Back).Object;
-        var pauseButton = screen.CreateButton("video-pause", "Pausa", new Vector2(70, -240), new Vector2(170, 54), showcase.PlayPause);
-        screen.CreateButton("video-stop", "Detener", new Vector2(250, -240), new Vector2(170, 54), showcase.Stop);
-        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(430, -240), new Vector2(170, 54), showcase.Next).Object;
+        var controls = screen.CreateRect("video-controls", new Vector2(160, -212), new Vector2(720, 92));
+        controls.Add<Image>(i => i.Color = Color.FromArgb(200, 6, 10, 18));
+        var elapsed = controls.CreateLabel("video-elapsed", "0:00", new Vector2(-322, 26), new Vector2(72, 28), 18);
+        var bar = controls.CreateSlider("video-timeline", new Vector2(0, 26), new Vector2(556, 14));
+        bar.BlocksPointer = true;
+        bar.FillColor = SignColour;
+        var total = controls.CreateLabel("video-total", "--:--", new Vector2(322, 26), new Vector2(72, 28), 18);
+        var cannotSeek = controls.CreateLabel("video-cannot-seek", VideoTimeline.CannotSeekText, new Vector2(0, 26), new Vector2(556, 28), 18, SignColour);
+        cannotSeek.Object.SetActive(false);
+        var timeline = controls.Add<VideoTimeline>(t =>
+        {
+            t.bar = bar;
+            t.elapsed = elapsed;
+            t.total = total;
+            t.cannotSeek = cannotSeek;
+        });
+        var pauseButton = controls.CreateButton("video-play", VideoShowcase.PlayText, new Vector2(-290, -20), new Vector2(140, 44), showcase.PlayPause, 22);
+        controls.CreateButton("video-stop", "Detener", new Vector2(-159, -20), new Vector2(110, 44), showcase.Stop, 22);
+        var mute = controls.CreateButton("video-mute", VideoShowcase.SoundText, new Vector2(-53, -20), new Vector2(90, 44), showcase.ToggleMute, 20);
+        var volume = controls.CreateSlider("video-volume", new Vector2(67, -20), new Vector2(130, 14), 1);
+        volume.Interactable = true;
+        volume.FillColor = Color.FromArgb(255, 200, 208, 220);
+        volume.OnValueChanged.Add(showcase.OnVolumeChanged);
+        var captionsButton = controls.CreateButton("video-captions", VideoShowcase.CaptionsText, new Vector2(174, -20), new Vector2(56, 44), showcase.ToggleCaptions, 20);
+        captionsButton.Object.SetActive(false);
+        var fullScreen = controls.CreateButton("video-fullscreen", VideoShowcase.FullScreenText, new Vector2(285, -20), new Vector2(150, 44), showcase.ToggleFullScreen, 18);
+        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-140, -300), new Vector2(120, 46), showcase.Back, 22).Object;
+        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(460, -300), new Vector2(120, 46), showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
+        cancelNext.OnClick.Add(showcase.CancelAutoNext);
+        offlineNext.OnClick.Add(showcase.SkipEntry);
+        offlineRetry.OnClick.Add(showcase.RetryEntry);
         screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
         screen.Add<EscapeKey>().OnEscape.Add(showcase.Exit);
         retry.OnClick.Add(showcase.Retry);
@@ -158,6 +201,23 @@ public static class VideoScreen
         showcase.pauseLabel = pauseButton.Label;
         showcase.failed = failed;
         showcase.failedText = failedText;
+        timeline.player = player;
+        showcase.timeline = timeline;
+        showcase.volume = volume;
+        showcase.mute = mute;
+        showcase.captions = captionsButton;
+        showcase.fullScreen = fullScreen;
+        showcase.area = area;
+        showcase.controls = controls;
+        showcase.autoNext = autoNext;
+        showcase.autoNextText = autoNextText;
+        showcase.offline = offline;
+
+        // full screen: the area and the controls move onto this layer over everything, which holds the keyboard
+        var fullScreenView = screen.CreatePanel("video-fullscreen-view", Color.Black);
+        fullScreenView.Add<ModalScope>();
+        fullScreenView.SetActive(false);
+        showcase.fullScreenView = fullScreenView;
     }
 
     private static (DynamicStreaming Panel, Dictionary<int, SceneObject> Buttons) BuildClubPanel(SceneObject screen, string name, string title, string team,
@@ -166,13 +226,13 @@ public static class VideoScreen
         var panel = screen.CreateRect(name, top, new Vector2(300, 60 + categories.Length * 52));
         var streaming = panel.Add<DynamicStreaming>(d => d.team = team);
         var height = 60 + categories.Length * 52;
-        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Color.FromArgb(255, 140, 180, 255) : Color.FromArgb(255, 130, 230, 150));
+        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
         var buttons = new Dictionary<int, SceneObject>();
         for (var i = 0; i < categories.Length; i++)
         {
             var n = categories[i];
             var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - i * 52), new Vector2(280, 46), () => showcase.OpenCategory(n), 22);
-            b.NormalColor = colour;
+            b.Styled(Theme.ClubButton(Theme.Club(team)) with { FontSize = 22 });
             // shown once the catalogue says the category holds videos
             b.Object.SetActive(false);
             buttons[n] = b.Object;

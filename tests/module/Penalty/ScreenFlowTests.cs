@@ -77,6 +77,8 @@ public sealed class ScreenFlowTests : IDisposable
         // the prompt holds the keyboard: Tab and Enter reach only its own controls
         rig.Runner.Tap(Key.Tab);
         Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
+        // round its three controls ("Seguir", "Salir", "Ajustes") and back
+        rig.Runner.Tap(Key.Tab);
         rig.Runner.Tap(Key.Tab);
         rig.Runner.Tap(Key.Tab);
         Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
