@@ -218,6 +218,8 @@ public static partial class PenaltyScreen
             c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
 
+        BuildKeyboardShot(parts, world, screen, hint, stage, match);
+
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
 
