@@ -28,7 +28,8 @@ shot() {
   local data="$WORK/$name"
   mkdir -p "$data"
   printf '%s\nscreenshot %s\nquit\n' "$script" "$OUT/$name.png" > "$data/script.txt"
-  timeout 120 "$PROGRAM" --data-dir "$data" --cache-dir "$data/cache" --name "Ana Peña" --token demo-token --script "$data/script.txt" "$@" >/dev/null 2>&1
+  # the selfie keeps every photo in the pictures folder: here, the state's own
+  XDG_PICTURES_DIR="$data/pictures" timeout 120 "$PROGRAM" --data-dir "$data" --cache-dir "$data/cache" --name "Ana Peña" --token demo-token --script "$data/script.txt" "$@" >/dev/null 2>&1
   [ -f "$OUT/$name.png" ] && echo "$name" || echo "$name: FAILED (log: $data/cancha.log)" >&2
 }
 

@@ -13,8 +13,10 @@ namespace Cancha.Module.Scenes;
 /// <summary>
 /// The video showcase screen "videos": a panel per club with its category buttons ("videos-0" to "videos-8",
 /// shown only for categories that hold videos), the player's area with thumbnail, loading sign, pause sign
-/// and messages, the carousel controls "video-back", "video-pause", "video-stop", "video-next", and
-/// "videos-exit" back to the home screen. One carousel per category shares the one video player.
+/// and messages, the player's controls under it ("video-play", "video-stop", the timeline "video-timeline",
+/// "video-mute", "video-volume", "video-captions", "video-fullscreen"), the carousel's "video-back" and
+/// "video-next" beside the "1 de N" line, and "videos-exit" back to the home screen. One carousel per
+/// category shares the one video player.
 /// </summary>
 public static class VideoScreen
 {
@@ -85,12 +87,14 @@ public static class VideoScreen
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
         var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
         failed.SetActive(false);
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -184), new Vector2(720, 36), 24, Color.FromArgb(255, 200, 208, 220));
+        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -300), new Vector2(460, 40), 22, Color.FromArgb(255, 200, 208, 220));
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
             VideoTexts.Apply(p);
+            // the catalogue's captions come from the network too: the same rule as its video links
+            p.CaptionsOf = link => VideoShowcase.CaptionsOf(link) is { } captions && VideoLinkRule.Refusal(captions, [settings.AssetsFolder]) is null ? captions : null;
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;
@@ -108,12 +112,12 @@ public static class VideoScreen
             s.Enabled = false;
         });
 
-        // controls
+        // the player's controls under the area, and the area's own signs for the next video and for offline
         var showcase = screen.Add<VideoShowcase>();
-        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-110, -240), new Vector2(170, 54), showcase.Back).Object;
-        var pauseButton = screen.CreateButton("video-pause", "Pausa", new Vector2(70, -240), new Vector2(170, 54), showcase.PlayPause);
-        screen.CreateButton("video-stop", "Detener", new Vector2(250, -240), new Vector2(170, 54), showcase.Stop);
-        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(430, -240), new Vector2(170, 54), showcase.Next).Object;
+        VideoControlsBar.Build(screen, showcase, player);
+        VideoControlsBar.BuildAreaSigns(area, showcase);
+        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-140, -300), new Vector2(120, 46), showcase.Back, 22).Object;
+        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(460, -300), new Vector2(120, 46), showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
         screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
@@ -156,9 +160,15 @@ public static class VideoScreen
         showcase.setup = setup;
         showcase.loading = loading.Object;
         showcase.caption = caption;
-        showcase.pauseLabel = pauseButton.Label;
         showcase.failed = failed;
         showcase.failedText = failedText;
+        showcase.area = area;
+
+        // full screen: the area and the controls move onto this layer over everything, which holds the keyboard
+        var fullScreenView = screen.CreatePanel("video-fullscreen-view", Color.Black);
+        fullScreenView.Add<ModalScope>();
+        fullScreenView.SetActive(false);
+        showcase.fullScreenView = fullScreenView;
     }
 
     private static (DynamicStreaming Panel, Dictionary<int, SceneObject> Buttons) BuildClubPanel(SceneObject screen, string name, string title, string team,
