@@ -43,6 +43,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly FileExtensionContentTypeProvider contentTypes = new();
     private readonly RefusalLog refusals;
     private readonly ConnectionGate connections;
+    private readonly Timer housekeeping;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -90,6 +91,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
+        housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);
@@ -232,6 +234,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             listener.Dispose();
             replays?.Dispose();
             store.Dispose();
+            await housekeeping.DisposeAsync().ConfigureAwait(false);
             refusals.Dispose();
         }
     }
@@ -307,6 +310,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private async Task LogRequest(HttpContext ctx, RequestDelegate next)
     {
         var watch = Stopwatch.StartNew();
+        // a connection with a request in flight is never the one closed to make room for another
+        var connection = ctx.Features.Get<ConnectionGate.Entry>();
+        connection?.RequestStarted();
         try
         {
             await next(ctx).ConfigureAwait(false);
@@ -334,6 +340,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         catch (OperationCanceledException)
         {
             // the client went away; nothing to answer
+        }
+        finally
+        {
+            connection?.RequestEnded();
         }
         // the path only: the query may hold a media signature
         var status = ctx.Items.ContainsKey(DroppedItem) ? "dropped" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
@@ -749,9 +759,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                // "bad request data: ..." names the fault; the status is the exception's
-                var status = (exception as BadHttpRequestException)?.StatusCode;
-                refusals.Count(status is { } code ? string.Create(CultureInfo.InvariantCulture, $"{code} {exception!.Message}") : eventId.Name ?? "bad request");
+                // a refused request carries its status; the rest (a connection closed under a request) is no refusal
+                if (exception is BadHttpRequestException bad)
+                    refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{bad.StatusCode} {bad.Message}"));
             }
         }
     }

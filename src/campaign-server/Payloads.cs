@@ -108,7 +108,7 @@ internal static class Payloads
         w.WriteEndObject();
     });
 
-    /// <summary>Catalogue: an array of records 0 id, 1 title, 2 YouTube id, 3 category code, 4 url, 5 thumbnail.</summary>
+    /// <summary>Catalogue: an array of records 0 id, 1 title, 2 YouTube id, 3 category code, 4 url, 5 thumbnail, 6 captions (a subtitle file, or empty).</summary>
     public static byte[] Catalogue(IEnumerable<ContentVideo> videos, Func<string, string> link) => Write(w =>
     {
         w.WriteStartArray();
@@ -121,6 +121,7 @@ internal static class Payloads
             w.WriteString("category", v.Category);
             w.WriteString("url", link(v.Url));
             w.WriteString("thumbnail", link(v.Thumbnail));
+            w.WriteString("captions", link(v.Captions));
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -231,6 +231,26 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     }
 
     [Fact]
+    public void The_choice_shows_the_rounds_left_and_a_club_whose_questions_ran_out_says_so_rather_than_failing()
+    {
+        server.Host.SetRoundsLeft(TriviaServer.Token, 9);
+        Assert.True(rig.Runner.Click("menu-trivia"));
+        var choiceRounds = rig.Runner.Runtime.FindObject("trivia-choice-rounds")!.Require<Label>();
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 9", "the choice shows the rounds left");
+        Assert.True(rig.Runner.Click("trivia-PLN"));
+        foreach (var answer in new[] { "Sí", "Azul", "Norte", "Arriba" })
+        {
+            ClickAnswer(answer);
+        }
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestionsLeft, "the screen says the club's questions are all answered");
+        Assert.DoesNotContain(TriviaScreen.NoQuestion, Texts);
+        Assert.DoesNotContain(rig.Runner.Log.Lines, l => l.Contains("the game cannot go on", StringComparison.Ordinal));
+        Assert.True(BackShown);
+        Assert.True(rig.Runner.Click("trivia-back"));
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 5", "the choice shows the rounds left after the game");
+    }
+
+    [Fact]
     public void A_refused_session_is_said_on_the_screen()
     {
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.WithStatus(401));
