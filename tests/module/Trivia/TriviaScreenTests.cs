@@ -33,6 +33,8 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private IEnumerable<string> Texts => questionTexts.Select(t => t.Text);
