@@ -39,6 +39,7 @@ public static class CommandLine
           --frames N           stop after N frames with exit code 0
           --screenshot PATH    save the last drawn frame as PNG on exit
           --script PATH        run an automation script (see README)
+          --verbose            every line of the debug log on the console too (it is always in cancha.log)
           --help               this text
         environment: CANCHA_DEFAULT_BEARER  the Authorization value sent when no session is read
         """;
@@ -84,6 +85,7 @@ public static class CommandLine
                 "--ar" => Ar(o, Value()),
                 "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
+                "--verbose" => o with { Verbose = true },
                 "--camera" => o with { Camera = CameraSource(Value()), CameraGiven = true },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
                 "--replay" => o with { ReplayPath = Replay(arg, Value()) },

@@ -81,6 +81,7 @@ public sealed class HostApp : IScriptHost
         var sinceStart = Stopwatch.StartNew();
         var offset = (DateTime.Now - startedAt).TotalMilliseconds;
         Log.Stamp = () => offset + sinceStart.Elapsed.TotalMilliseconds;
+        Log.Verbose = options.Verbose;
         Paths.EnsureCreated();
         try
         {
@@ -131,6 +132,7 @@ public sealed class HostApp : IScriptHost
                 Height = player.WindowHeight,
                 Fullscreen = player.Fullscreen,
                 Msaa = player.Msaa,
+                Log = Log,
                 FrameRateCap = player.FrameRateCap,
             });
             store.Changed += ApplyToWindow;
@@ -462,14 +464,14 @@ public sealed class HostApp : IScriptHost
             Log.LineWritten -= WatchCaptures;
             if (stats.Summary() is { } summary)
             {
-                Log.Info(summary);
+                Log.Notice(summary);
             }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try
                 {
                     DesktopWindow.SaveScreenshot(shot);
-                    Log.Info($"screenshot saved: {shot}");
+                    Log.Notice($"screenshot saved: {shot}");
                 }
                 catch (IOException ex)
                 {

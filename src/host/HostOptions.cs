@@ -68,5 +68,8 @@ public sealed record HostOptions
     /// <summary>Start without a session file: no guest session is written for the local server.</summary>
     public bool NoSession { get; init; }
 
+    /// <summary>The whole debug log on the console, not only what a person needs.</summary>
+    public bool Verbose { get; init; }
+
     public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
 }

@@ -92,11 +92,15 @@ public class StatusTests
             await Task.Delay(1200);
             Assert.Equal(200, (await server.Raw($"GET /api/v2/context HTTP/1.1\r\nHost: {{host}}\r\n{Auth}\r\n")).Status);
             Assert.InRange(server.Host.Connections.Open, 1, limit + 1);
+            // that client's connection has gone once the server has seen it close
+            var until = Stopwatch.StartNew();
+            while (server.Host.Connections.Open >= limit && until.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(20);
 
             // every place taken by a request in flight: the next connection hears 503 at once
             server.Host.Faults.Add("/api/v2/context", limit, Fault.HoldUntilReleased(hold));
             var held = Enumerable.Range(0, limit).Select(_ => server.Raw($"GET /api/v2/context HTTP/1.1\r\nHost: {{host}}\r\n{Auth}\r\n")).ToList();
-            var until = Stopwatch.StartNew();
+            until.Restart();
             while (server.Host.Connections.Open > limit && until.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(20);
             await hold.Reached;

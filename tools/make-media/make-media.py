@@ -20,10 +20,13 @@ SECONDS = 20
 W, H = 640, 360
 FONT = os.environ.get("FONT", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf")
 
+HERE = os.path.dirname(os.path.abspath(__file__))
+CRESTS = os.path.join(HERE, "..", "..", "src", "module", "assets", "crests")
+
 CLUBS = {
-    # code: (name, main colour, accent colour, crest letter, shirt colour on the pitch)
-    "KOV": ("Deportivo Kovar", "0x1f4fa8", "0xf2c230", "K", "0x1f4fa8"),
-    "PLN": ("Atlético Planura", "0x1c8a3c", "0xf4f4f4", "P", "0xf4f4f4"),
+    # code: (name, main colour, accent colour, crest picture, shirt colour on the pitch), as the module's theme has them
+    "KOV": ("Deportivo Kovar", "0xc8102e", "0xf2c14e", "kov.png", "0xc8102e"),
+    "PLN": ("Atlético Planura", "0x127844", "0xfafaf7", "pln.png", "0xfafaf7"),
 }
 
 # name, club, title, category, goal time (s), scoreline after the goal, who scores
@@ -58,21 +61,9 @@ def esc(path):
 
 
 def crest(folder, code):
-    """A shield in the club's colours with its letter, as a PNG with transparency."""
-    _, main, accent, letter, _ = CLUBS[code]
+    """The club's crest (made by tools/make-crests) at the size the cards show it."""
     out = os.path.join(folder, f"crest-{code}.png")
-    letter_file = text_file(folder, f"crest-{code}.txt", letter)
-    # inside a shield: the upper 55% is a rectangle, the rest narrows to a point
-    shield = "if(lt(Y,{h}*0.55),255,if(lt(abs(X-{w}/2),({w}/2)*(1-(Y-{h}*0.55)/({h}*0.45))),255,0))"
-    run([
-        "-f", "lavfi", "-i", f"color=c={accent}:s=120x140:d=1,format=rgba",
-        "-f", "lavfi", "-i", f"color=c={main}:s=104x122:d=1,format=rgba",
-        "-filter_complex",
-        f"[0:v]geq=r='r(X,Y)':g='g(X,Y)':b='b(X,Y)':a='{shield.format(w=120, h=140)}'[outer];"
-        f"[1:v]geq=r='r(X,Y)':g='g(X,Y)':b='b(X,Y)':a='{shield.format(w=104, h=122)}'[inner];"
-        f"[outer][inner]overlay=8:6,drawtext=fontfile='{esc(FONT)}':textfile='{esc(letter_file)}':fontcolor={accent}:fontsize=64:x=(w-text_w)/2:y=26",
-        "-frames:v", "1", out,
-    ])
+    run(["-i", os.path.join(CRESTS, CLUBS[code][3]), "-vf", "scale=140:140:flags=lanczos", "-frames:v", "1", out])
     return out
 
 
@@ -177,7 +168,7 @@ def clip(folder, out, name, code, title, category, goal, score, scorer):
     v = []
     # title card: the crest slides in, the title and the category fade in
     v.append(f"[0:v]drawbox=x=0:y=262:w={W}:h=6:color={accent}@0.9:t=fill[bg]")
-    v.append("[bg][2:v]overlay=x='min(60,-130+t*250)':y=110:enable='lt(t,4)'[t1]")
+    v.append("[bg][2:v]overlay=x='min(50,-150+t*260)':y=100:enable='lt(t,4)'[t1]")
     v.append(f"[t1]{draw(t_title, 28, 'white', '210', '122', ':line_spacing=6' + ':alpha=' + chr(39) + 'min(1,max(0,(t-0.4)/0.8))' + chr(39) + ':enable=' + chr(39) + 'lt(t,4)' + chr(39))},"
              f"{draw(t_category, 18, accent, '210', '206', ':alpha=' + chr(39) + 'min(1,max(0,(t-1.0)/0.8))' + chr(39) + ':enable=' + chr(39) + 'lt(t,4)' + chr(39))}[t2]")
     # the pitch, from 4 s to 16 s
@@ -194,9 +185,9 @@ def clip(folder, out, name, code, title, category, goal, score, scorer):
              f"{draw(t_goal, 72, accent, '(w-text_w)/2', '140', ':enable=' + chr(39) + f'between(t,{goal},{goal + 2.5})*lt(mod(t,0.5),0.35)' + chr(39))}[pitch]")
     v.append("[t2][pitch]overlay=enable='between(t,4,16)'[m1]")
     # closing card: both crests and the campaign's name
-    v.append("[m1][2:v]overlay=x=170:y=90:enable='gte(t,16)'[m2]")
-    v.append("[m2][3:v]overlay=x=350:y=90:enable='gte(t,16)'[m3]")
-    v.append(f"[m3]{draw(t_end, 30, 'white', '(w-text_w)/2', '260', ':enable=' + chr(39) + 'gte(t,16)' + chr(39))},"
+    v.append("[m1][2:v]overlay=x=160:y=80:enable='gte(t,16)'[m2]")
+    v.append("[m2][3:v]overlay=x=340:y=80:enable='gte(t,16)'[m3]")
+    v.append(f"[m3]{draw(t_end, 30, 'white', '(w-text_w)/2', '226', ':enable=' + chr(39) + 'gte(t,16)' + chr(39))},"
              f"fade=t=out:st={SECONDS - 0.6}:d=0.6,format=yuv420p[v]")
     a = [
         f"[{noise}:a]lowpass=f=900,highpass=f=120,volume='0.35+0.6*between(t,{goal},{goal + 3})':eval=frame[crowd]",
@@ -232,8 +223,7 @@ def captions(path, title, club, category, goal, score, scorer):
 
 
 def main():
-    here = os.path.dirname(os.path.abspath(__file__))
-    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(here, "..", "..", "src", "campaign-server", "content", "media")
+    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(HERE, "..", "..", "src", "campaign-server", "content", "media")
     if shutil.which("ffmpeg") is None:
         sys.exit("make-media: ffmpeg is not installed (apt-get install ffmpeg)")
     if not os.path.isfile(FONT):

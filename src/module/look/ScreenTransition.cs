@@ -56,7 +56,9 @@ public sealed class ScreenTransition : Component
         if (rect is not null)
         {
             rect.Opacity = f;
-            rect.Position = place - new Vector2(0, rise * (1 - f));
+            // with reduced motion the screen only fades
+            var moves = !Runtime.Settings().Player.Current.ReducedMotion;
+            rect.Position = place - new Vector2(0, moves ? rise * (1 - f) : 0);
         }
         else if (canvas is not null)
         {

@@ -127,6 +127,8 @@ public static partial class PenaltyScreen
         banner.Object.SetActive(false);
         var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
         shortSwipe.Object.SetActive(false);
+        var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, new Vector2(0, 130), new Vector2(1000, 40), 30, Gold, anchor: new Vector2(0.5f, 0));
+        waitForBall.Object.SetActive(false);
 
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
         result.Add<ModalScope>();
@@ -199,6 +201,11 @@ public static partial class PenaltyScreen
 
         // what a shot gives to see and hear besides the ball
         var saveSound = sounds.Source(screen, "sounds/save.wav");
+        screen.Add<BallNotReadyCue>(c =>
+        {
+            c.stage = stage;
+            c.cue = waitForBall;
+        });
         screen.Add<ShotFeedback>(f =>
         {
             f.stage = stage;
@@ -225,6 +232,9 @@ public static partial class PenaltyScreen
             c.stage = stage;
             c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
+
+        BuildKeyboardShot(parts, world, screen, hint, stage, match);
+        BuildLesson(parts, screen, startControls, stage);
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);

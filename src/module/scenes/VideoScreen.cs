@@ -87,17 +87,6 @@ public static class VideoScreen
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
         var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
         failed.SetActive(false);
-        // the next video's countdown, and what an entry that needs the internet says without it
-        var autoNext = area.CreateRect("video-autonext", new Vector2(220, -140), new Vector2(250, 96));
-        autoNext.Add<Image>(i => i.Color = Color.FromArgb(220, 12, 18, 30));
-        var autoNextText = autoNext.CreateLabel("video-autonext-text", "Siguiente en 5 s", new Vector2(0, 22), new Vector2(240, 36), 24, SignColour);
-        var cancelNext = autoNext.CreateButton("video-next-cancel", "Cancelar", new Vector2(0, -22), new Vector2(160, 40), null, 20);
-        autoNext.SetActive(false);
-        var offline = area.CreatePanel("video-offline", AreaColour);
-        offline.CreateLabel("video-offline-text", VideoTexts.Offline, new Vector2(0, 50), new Vector2(680, 50), 28, SignColour);
-        var offlineNext = offline.CreateButton("video-offline-next", "Siguiente", new Vector2(-130, -40), new Vector2(220, 54), null, 24);
-        var offlineRetry = offline.CreateButton("video-offline-retry", "Reintentar", new Vector2(130, -40), new Vector2(220, 54), null, 24);
-        offline.SetActive(false);
         var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -300), new Vector2(460, 40), 22, Color.FromArgb(255, 200, 208, 220));
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
@@ -123,41 +112,14 @@ public static class VideoScreen
             s.Enabled = false;
         });
 
-        // the player's controls: the timeline over a row of buttons; in full screen they go along with the area
+        // the player's controls under the area, and the area's own signs for the next video and for offline
         var showcase = screen.Add<VideoShowcase>();
-        var controls = screen.CreateRect("video-controls", new Vector2(160, -212), new Vector2(720, 92));
-        controls.Add<Image>(i => i.Color = Color.FromArgb(200, 6, 10, 18));
-        var elapsed = controls.CreateLabel("video-elapsed", "0:00", new Vector2(-322, 26), new Vector2(72, 28), 18);
-        var bar = controls.CreateSlider("video-timeline", new Vector2(0, 26), new Vector2(556, 14));
-        bar.BlocksPointer = true;
-        bar.FillColor = SignColour;
-        var total = controls.CreateLabel("video-total", "--:--", new Vector2(322, 26), new Vector2(72, 28), 18);
-        var cannotSeek = controls.CreateLabel("video-cannot-seek", VideoTimeline.CannotSeekText, new Vector2(0, 26), new Vector2(556, 28), 18, SignColour);
-        cannotSeek.Object.SetActive(false);
-        var timeline = controls.Add<VideoTimeline>(t =>
-        {
-            t.bar = bar;
-            t.elapsed = elapsed;
-            t.total = total;
-            t.cannotSeek = cannotSeek;
-        });
-        var pauseButton = controls.CreateButton("video-play", VideoShowcase.PlayText, new Vector2(-290, -20), new Vector2(140, 44), showcase.PlayPause, 22);
-        controls.CreateButton("video-stop", "Detener", new Vector2(-159, -20), new Vector2(110, 44), showcase.Stop, 22);
-        var mute = controls.CreateButton("video-mute", VideoShowcase.SoundText, new Vector2(-53, -20), new Vector2(90, 44), showcase.ToggleMute, 20);
-        var volume = controls.CreateSlider("video-volume", new Vector2(67, -20), new Vector2(130, 14), 1);
-        volume.Interactable = true;
-        volume.FillColor = Color.FromArgb(255, 200, 208, 220);
-        volume.OnValueChanged.Add(showcase.OnVolumeChanged);
-        var captionsButton = controls.CreateButton("video-captions", VideoShowcase.CaptionsText, new Vector2(174, -20), new Vector2(56, 44), showcase.ToggleCaptions, 20);
-        captionsButton.Object.SetActive(false);
-        var fullScreen = controls.CreateButton("video-fullscreen", VideoShowcase.FullScreenText, new Vector2(285, -20), new Vector2(150, 44), showcase.ToggleFullScreen, 18);
+        VideoControlsBar.Build(screen, showcase, player);
+        VideoControlsBar.BuildAreaSigns(area, showcase);
         var back = screen.CreateButton("video-back", "Anterior", new Vector2(-140, -300), new Vector2(120, 46), showcase.Back, 22).Object;
         var next = screen.CreateButton("video-next", "Siguiente", new Vector2(460, -300), new Vector2(120, 46), showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
-        cancelNext.OnClick.Add(showcase.CancelAutoNext);
-        offlineNext.OnClick.Add(showcase.SkipEntry);
-        offlineRetry.OnClick.Add(showcase.RetryEntry);
         screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
         screen.Add<EscapeKey>().OnEscape.Add(showcase.Exit);
         retry.OnClick.Add(showcase.Retry);
@@ -198,20 +160,9 @@ public static class VideoScreen
         showcase.setup = setup;
         showcase.loading = loading.Object;
         showcase.caption = caption;
-        showcase.pauseLabel = pauseButton.Label;
         showcase.failed = failed;
         showcase.failedText = failedText;
-        timeline.player = player;
-        showcase.timeline = timeline;
-        showcase.volume = volume;
-        showcase.mute = mute;
-        showcase.captions = captionsButton;
-        showcase.fullScreen = fullScreen;
         showcase.area = area;
-        showcase.controls = controls;
-        showcase.autoNext = autoNext;
-        showcase.autoNextText = autoNextText;
-        showcase.offline = offline;
 
         // full screen: the area and the controls move onto this layer over everything, which holds the keyboard
         var fullScreenView = screen.CreatePanel("video-fullscreen-view", Color.Black);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Input;
@@ -43,6 +44,7 @@ public sealed partial class VideoShowcase
     private double autoNextAt = double.NaN;
     private int autoNextTarget = -1;
     private int loggedVolume = -1;
+    private bool? captionsStyled;
     private (SceneObject Parent, UiRect Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size)[] placesBeforeFullScreen = [];
 
     public bool IsFullScreen => fullScreenView is { ActiveSelf: true };
@@ -356,9 +358,10 @@ public sealed partial class VideoShowcase
                 m.Text = player.Muted ? MutedText : SoundText;
             }
             captions?.Object.SetActive(player.HasCaptions);
-            if (captions is not null)
+            if (captions is not null && captionsStyled != player.CaptionsShown)
             {
-                captions.NormalColor = player.CaptionsShown ? System.Drawing.Color.FromArgb(255, 32, 92, 168) : System.Drawing.Color.FromArgb(255, 70, 74, 84);
+                captionsStyled = player.CaptionsShown;
+                captions.Styled(VideoControlsBar.CaptionsStyle(captionsStyled.Value));
             }
             if (volume is not null && !Runtime.Input.PointerHeld && player.Volume != loggedVolume)
             {

@@ -59,14 +59,14 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.Contains("video playing: " + url, runner.Log.Lines);
         Assert.Equal((640, 360), (player.Surface!.Width, player.Surface.Height));
         Assert.Same(player.Surface, player.Display!.Texture);
-        // the clip's field is the first club's blue (0x1f4fa8), give or take the encoder
+        // the clip's field is the first club's red (0xc8102e), give or take the encoder
         var corner = player.Surface.GetPixel(20, 20);
-        Assert.InRange(corner.R, 0x0f, 0x2f);
-        Assert.InRange(corner.B, 0x98, 0xb8);
+        Assert.InRange(corner.R, 0xb8, 0xd8);
+        Assert.InRange(corner.B, 0x1e, 0x3e);
         // the title card's gold rule sits at rows 262 to 267 of the clip: unscaled, its edge is where it was made
-        Assert.InRange(player.Surface.GetPixel(320, 256).B, 0x98, 0xb8);
-        Assert.InRange(player.Surface.GetPixel(320, 265).R, 0xd0, 0xff);
-        Assert.InRange(player.Surface.GetPixel(320, 265).B, 0x00, 0x70);
+        Assert.InRange(player.Surface.GetPixel(320, 256).G, 0x00, 0x30);
+        Assert.InRange(player.Surface.GetPixel(320, 265).G, 0xa8, 0xd8);
+        Assert.InRange(player.Surface.GetPixel(320, 265).B, 0x30, 0x70);
     }
 
     /// <summary>Near-white pixels in the rows where libvlc sets captions, on the closing card's plain blue.</summary>
