@@ -31,6 +31,8 @@ dictionary() {
   case "$1" in
     web-picture|png) echo picture ;;
     script|recording) echo "$1" ;;
+    server-request) echo http ;;
+    web-response) echo response ;;
     *) echo json ;;
   esac
 }
