@@ -27,7 +27,7 @@ namespace Cancha.Bench;
 /// Against instances already running: --write-content FILE [--fans N] [--rounds R] writes a content file of
 /// fans to start them with; --targets URL,URL --content FILE [--only-check] plays its fans through them.
 /// </summary>
-public static class CampaignLoad
+public static partial class CampaignLoad
 {
     private sealed record Options
     {
@@ -53,6 +53,9 @@ public static class CampaignLoad
         public int Rounds { get; init; } = 3;
         public string? DatabaseCpus { get; init; }
         public string? GeneratorCpus { get; init; }
+        public int Outages { get; init; }
+        public double OutageSeconds { get; init; } = 10;
+        public bool Multiplexing { get; init; }
     }
 
     /// <summary>A set-up of the load; <paramref name="Alive"/>: its fans fetch only /healthz.</summary>
@@ -99,7 +102,9 @@ public static class CampaignLoad
         Console.WriteLine($"campaign load: {o.GeneratorCpus ?? Environment.ProcessorCount + " cpus"} for the load generator, {o.CpusPerInstance} per server instance from cpu {o.FirstCpu}; "
             + $"{o.Concurrency} fans at once, {o.RightShare:P0} right, {o.Seconds} s per measurement after {o.WarmUpSeconds} s warm-up, {o.Runs} runs");
         Console.WriteLine($"starting a PostgreSQL cluster for the run (durable commits; cpus {o.DatabaseCpus ?? "any"})");
-        using var cluster = PostgresCluster.FromEnvironmentOrStart(durable: true, o.DatabaseCpus);
+        using var cluster = o.Outages > 0 ? PostgresCluster.Start(durable: true, o.DatabaseCpus) : PostgresCluster.FromEnvironmentOrStart(durable: true, o.DatabaseCpus);
+        if (o.Outages > 0)
+            return await Outages(serverDll, cluster, sample, questions, o, work.Path, keyFile).ConfigureAwait(false);
 
         var failed = false;
         if (!o.OnlyCheck)
@@ -222,6 +227,9 @@ public static class CampaignLoad
                 "--rounds" => o with { Rounds = (int)Number() },
                 "--database-cpus" => o with { DatabaseCpus = Next() },
                 "--generator-cpus" => o with { GeneratorCpus = Next() },
+                "--outages" => o with { Outages = (int)Number() },
+                "--outage-seconds" => o with { OutageSeconds = Number() },
+                "--multiplexing" => o with { Multiplexing = true },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -735,12 +743,12 @@ public static class CampaignLoad
             urls = new Uri[count];
         }
 
-        public static async Task<Instances> StartAsync(string serverDll, int count, string[] args, Options o)
+        public static async Task<Instances> StartAsync(string serverDll, int count, string[] args, Options o, (string Name, string Value)[]? environment = null)
         {
             var set = new Instances(count);
             try
             {
-                await Task.WhenAll(Enumerable.Range(0, count).Select(i => set.StartOne(i, serverDll, args, o.FirstCpu + i * o.CpusPerInstance, o.CpusPerInstance))).ConfigureAwait(false);
+                await Task.WhenAll(Enumerable.Range(0, count).Select(i => set.StartOne(i, serverDll, args, o.FirstCpu + i * o.CpusPerInstance, o.CpusPerInstance, environment ?? []))).ConfigureAwait(false);
                 return set;
             }
             catch
@@ -754,7 +762,7 @@ public static class CampaignLoad
             ? Directory.GetDirectories("/sys/devices/system/cpu", "cpu*").Count(d => Path.GetFileName(d)[3..].All(char.IsAsciiDigit) && Path.GetFileName(d).Length > 3)
             : 0;
 
-        private async Task StartOne(int index, string serverDll, string[] args, int firstCpu, int cpus)
+        private async Task StartOne(int index, string serverDll, string[] args, int firstCpu, int cpus, (string Name, string Value)[] environment)
         {
             // pinned to cpus of its own when the machine has them; else where the system puts it
             var pin = cpus > 0 && firstCpu + cpus <= MachineCpus;
@@ -763,6 +771,8 @@ public static class CampaignLoad
                 start.ArgumentList.Add(a);
             foreach (var (name, _) in GeneratorRuntime.Append((GeneratorVariable, "")))
                 start.Environment.Remove(name);
+            foreach (var (name, value) in environment)
+                start.Environment[name] = value;
             if (!pin)
                 Console.WriteLine($"  (instance {index + 1} runs unpinned: cpus {firstCpu}-{firstCpu + cpus - 1} are not on this machine)");
             var process = processes[index] = Process.Start(start)!;
@@ -808,6 +818,26 @@ public static class CampaignLoad
         }
 
         public void Kill(int index) => processes[index]!.Kill(entireProcessTree: true);
+
+        /// <summary>Sends SIGTERM to one instance: the time it took to exit, or null (and it is killed) when it did not within <paramref name="within"/>.</summary>
+        public async Task<TimeSpan?> Terminate(int index, TimeSpan within)
+        {
+            var p = processes[index]!;
+            var watch = Stopwatch.StartNew();
+            using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]))
+                await term.WaitForExitAsync().ConfigureAwait(false);
+            using var timeout = new CancellationTokenSource(within);
+            try
+            {
+                await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                return watch.Elapsed;
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                return null;
+            }
+        }
 
         /// <summary>Each running instance's threads by name, from /proc: how many the thread pool and the socket engine keep.</summary>
         public IEnumerable<string> Threads() => processes.OfType<Process>().Where(p => !p.HasExited).Select(p =>

@@ -4,6 +4,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 
@@ -20,7 +22,14 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
     private const string AnswerPath = "/api/games/trivia";
-    private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(2);
+    // a probe's answer comes within 2 s whatever the driver does
+    private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(1.5);
+    // a request's call of the store: past this the database counts as gone and the request gets a 503
+    internal static readonly TimeSpan StoreDeadline = TimeSpan.FromSeconds(3);
+    // what a 503 for a store outage asks the client to wait (seconds)
+    private const string StoreRetryAfter = "2";
+    // the API's bodies are a few dozen bytes
+    internal const int MaxBodySize = 64 * 1024;
 
     private readonly Socket listener;
     private readonly CampaignContent content;
@@ -31,6 +40,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private readonly Dictionary<string, (ContentQuestion Question, byte[] Payload)[]> questionsByCategory;
     private readonly string[] categories;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private readonly RefusalLog refusals;
+    private readonly ConnectionGate connections;
+    private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
     private byte[]? catalogue;
@@ -62,6 +74,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
         log = options.Log ?? Console.WriteLine;
         media = new MediaFiles(content.Folder, signingKey);
         Faults = new FaultRegistry(options.Faults);
+        faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
+        refusals = new RefusalLog(log);
+        connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);
@@ -107,11 +122,15 @@ public sealed class CampaignServerHost : IAsyncDisposable
             throw new ArgumentException($"a public URL is http:// or https:// with a host and no path, query or fragment, not '{publicUrl}'", nameof(options));
         if (options.Postgres is not null && (options.Ephemeral || options.DataDir is not null))
             throw new ArgumentException("PostgreSQL is a store of its own: not with Ephemeral or DataDir", nameof(options));
+        if (options.FaultsToken is { } faultsToken && (!options.Faults || faultsToken.Length == 0 || faultsToken.Any(char.IsWhiteSpace)))
+            throw new ArgumentException("a faults token goes with Faults, and is non-empty with no blanks", nameof(options));
+        if (options.MaxConnections is < 1)
+            throw new ArgumentException("the connection limit is at least 1", nameof(options));
 
         var content = CampaignContent.Load(options.ContentPath ?? CampaignServerOptions.SampleContentPath);
         var signingKey = options.SigningKeyFile is null ? RandomNumberGenerator.GetBytes(SigningKey.Length) : SigningKey.LoadOrCreate(options.SigningKeyFile);
         var dataDir = options.Ephemeral || options.Postgres is not null ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
-        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser)
+        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser, options.StoreWait, options.Log ?? Console.WriteLine)
             : dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser)
             : UserStore.Open(dataDir, content.RoundsPerUser);
         Socket? listener = null;
@@ -119,6 +138,9 @@ public sealed class CampaignServerHost : IAsyncDisposable
         {
             store.Register(content.Users);
             store.Register([.. options.Tokens.Distinct(StringComparer.Ordinal).Select(t => new ContentUser(t, "Invitado", ""))], onlyNew: true);
+            // the fault control's token opens no fan's rounds, and no fan's token opens the fault control
+            if (options.FaultsToken is { } controlToken && store.Find(controlToken) is not null)
+                throw new ArgumentException("the faults token is a fan's token; choose one of its own", nameof(options));
             listener = Bind(new IPEndPoint(options.Address, options.Port));
             return new CampaignServerHost(options, content, store, dataDir, signingKey, listener);
         }
@@ -196,9 +218,15 @@ public sealed class CampaignServerHost : IAsyncDisposable
             // the web host closes the port it took over; one never handed to it is closed here
             listener.Dispose();
             store.Dispose();
+            refusals.Dispose();
         }
     }
 
+    /// <summary>
+    /// The whole request pipeline, in the order a request meets it: the connection limit, Kestrel's own limits,
+    /// then the request line in the log (and the statuses of client faults and store outages), the probes, the
+    /// fault control, the token check, injected faults, and the endpoints.
+    /// </summary>
     private WebApplication Build()
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -210,19 +238,37 @@ public sealed class CampaignServerHost : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new LineLoggerProvider(log));
+        builder.Logging.AddProvider(new LineLoggerProvider(log, refusals));
+        // Kestrel tells of the requests it refuses itself (headers too large or too slow, a broken request line)
+        // at debug level only: counted, not written a line each
+        builder.Logging.AddFilter(LineLoggerProvider.BadRequests, LogLevel.Debug);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // every store call has a deadline, so the requests in flight end within seconds of a stop
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(listener.LocalEndPoint!);
+            k.Listen(listener.LocalEndPoint!, l =>
+            {
+                l.Protocols = HttpProtocols.Http1;
+                l.Use(connections.Around);
+            });
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 1 << 20;
+            // each limit refuses with its own status: 413 for a body, 431 for headers, 408 for a slow client
+            k.Limits.MaxRequestBodySize = MaxBodySize;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 64;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         });
 
         var web = builder.Build();
         web.Use(LogRequest);
         web.Use(Probes);
+        if (faultsToken is not null)
+            web.Use(FaultControl);
         web.Use(Authenticate);
         if (Faults.Enabled)
             web.Use(InjectFault);
@@ -232,13 +278,11 @@ public sealed class CampaignServerHost : IAsyncDisposable
         web.MapPost(AnswerPath, Answer);
         web.MapGet("/api/videoshowcase", Catalogue);
         web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
-        if (Faults.Enabled)
-        {
-            web.MapPost("/_faults", AddFault);
-            web.MapDelete("/_faults", () => { Faults.Clear(); return Results.NoContent(); });
-        }
         return web;
     }
+
+    /// <summary>The connections open now, and the most the server holds at once.</summary>
+    public (int Open, int Limit) Connections => (connections.Open, connections.Limit);
 
     // ---- middleware ----
 
@@ -248,6 +292,20 @@ public sealed class CampaignServerHost : IAsyncDisposable
         try
         {
             await next(ctx).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // the client's fault, met while reading its body (too large, too slow, cut off, badly chunked): its
+            // own status, and one warning a second at most however many there are
+            refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{e.StatusCode} {BodyFault(e.StatusCode)}"));
+            await Refuse(ctx, e.StatusCode, BodyFault(e.StatusCode), e.Message).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            refusals.Count("503 store unavailable (" + e.Message + ")");
+            if (!ctx.Response.HasStarted)
+                ctx.Response.Headers.RetryAfter = StoreRetryAfter;
+            await Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "store_unavailable", "the store does not answer; try again soon").ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
         {
@@ -264,28 +322,120 @@ public sealed class CampaignServerHost : IAsyncDisposable
         log(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
     }
 
+    private static string BodyFault(int status) => status switch
+    {
+        StatusCodes.Status413PayloadTooLarge => "body_too_large",
+        StatusCodes.Status408RequestTimeout => "body_too_slow",
+        _ => "bad_body",
+    };
+
+    /// <summary>Answers a refused request with its status and a problem body, unless the answer has begun.</summary>
+    private static async Task Refuse(HttpContext ctx, int status, string error, string message)
+    {
+        if (ctx.Response.HasStarted) return;
+        try
+        {
+            await Problem(ctx, status, error, message).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            // the connection is being closed under the answer
+            ctx.Response.StatusCode = status;
+        }
+    }
+
     /// <summary>The probes of a load balancer or orchestrator: no token needed, no faults applied.</summary>
     private async Task Probes(HttpContext ctx, RequestDelegate next)
     {
-        switch (ctx.Request.Path.Value)
+        var path = ctx.Request.Path.Value;
+        if (path is not ("/healthz" or "/readyz"))
         {
-            case "/healthz":
-                await WriteJson(ctx, Payloads.Status("alive")).ConfigureAwait(false);
-                return;
-            case "/readyz":
-                // ready: the content was loaded at start, the database answers (soon enough for a probe), and
-                // no stop has begun
-                using (var soon = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
-                {
-                    soon.CancelAfter(ReadinessWait);
-                    var ready = !stopping && await store.IsReachableAsync(soon.Token).ConfigureAwait(false);
-                    ctx.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-                    await WriteJson(ctx, Payloads.Status(ready ? "ready" : stopping ? "stopping" : "database_unreachable")).ConfigureAwait(false);
-                }
-                return;
-            default:
-                await next(ctx).ConfigureAwait(false);
-                return;
+            await next(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+        {
+            ctx.Response.Headers.Allow = "GET, HEAD";
+            await Problem(ctx, StatusCodes.Status405MethodNotAllowed, "method_not_allowed", "a probe answers GET and HEAD only").ConfigureAwait(false);
+            return;
+        }
+        if (path == "/healthz")
+        {
+            await WriteJson(ctx, Payloads.Status("alive")).ConfigureAwait(false);
+            return;
+        }
+        // ready: the content was loaded at start, the database answers (soon enough for a probe), and no stop has begun
+        var ready = !stopping && await IsStoreReachable().ConfigureAwait(false);
+        ctx.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+        await WriteJson(ctx, Payloads.Status(ready ? "ready" : stopping ? "stopping" : "database_unreachable")).ConfigureAwait(false);
+    }
+
+    /// <summary>Whether the store answers within <see cref="ReadinessWait"/>, whatever its driver does meanwhile.</summary>
+    private async Task<bool> IsStoreReachable()
+    {
+        using var soon = new CancellationTokenSource(ReadinessWait);
+        try
+        {
+            return await store.IsReachableAsync(soon.Token).AsTask().WaitAsync(soon.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A request's call of the store, held to <see cref="StoreDeadline"/>: whatever the driver does, the request
+    /// goes on when the deadline passes, and an outage becomes <see cref="StoreUnavailableException"/> (a 503).
+    /// </summary>
+    private async ValueTask<T> Stored<T>(Func<ICampaignStore, string, CancellationToken, ValueTask<T>> call, string token)
+    {
+        using var deadline = new CancellationTokenSource(StoreDeadline);
+        try
+        {
+            var pending = call(store, token, deadline.Token);
+            return pending.IsCompletedSuccessfully ? pending.Result : await pending.AsTask().WaitAsync(deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            throw new StoreUnavailableException("no answer within the deadline", e);
+        }
+        catch (Exception e) when (PostgresStore.IsOutage(e) || e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new StoreUnavailableException(e.GetType().Name, e);
+        }
+    }
+
+    /// <summary>
+    /// The fault control over HTTP: POST "/_faults" adds one, DELETE clears them, with the faults token only (a
+    /// fan's token never opens it).
+    /// </summary>
+    private async Task FaultControl(HttpContext ctx, RequestDelegate next)
+    {
+        if (!ctx.Request.Path.Equals("/_faults", StringComparison.Ordinal))
+        {
+            await next(ctx).ConfigureAwait(false);
+            return;
+        }
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        var given = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? System.Text.Encoding.UTF8.GetBytes(header[scheme.Length..].Trim()) : [];
+        if (!CryptographicOperations.FixedTimeEquals(given, faultsToken))
+        {
+            await Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (HttpMethods.IsDelete(ctx.Request.Method))
+        {
+            Faults.Clear();
+            ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+        }
+        else if (HttpMethods.IsPost(ctx.Request.Method))
+            await AddFault(ctx).ConfigureAwait(false);
+        else
+        {
+            ctx.Response.Headers.Allow = "POST, DELETE";
+            await Problem(ctx, StatusCodes.Status405MethodNotAllowed, "method_not_allowed", "the fault control takes POST and DELETE").ConfigureAwait(false);
         }
     }
 
@@ -321,7 +471,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     // not the request's abort token: once read, an abort reaches it later, from another thread, and a
     // connection dropped by a fault would be logged as answered
-    private ValueTask<UserRecord?> FindUser(string token) => store.FindAsync(token, CancellationToken.None);
+    private ValueTask<UserRecord?> FindUser(string token) => Stored(static (s, t, ct) => s.FindAsync(t, ct), token);
 
     /// <summary>
     /// An answer checks its token in the statement that uses the round, which spares the store a statement for
@@ -398,7 +548,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
         {
             (status, error, message) = await ReadAnswer(ctx).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not OperationCanceledException && !ctx.Items.ContainsKey(UserItem))
+        catch (BadHttpRequestException) when (!ctx.Items.ContainsKey(UserItem))
         {
             // a body that could not be read (too large, cut off): an unknown token still hears 401 first
             if (await FindUser(token).ConfigureAwait(false) is not null)
@@ -423,7 +573,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
             await Problem(ctx, status, error, message!).ConfigureAwait(false);
             return;
         }
-        if (await store.UseRoundAsync(token, ctx.RequestAborted).ConfigureAwait(false) is not { } use)
+        if (await Stored(static (s, t, ct) => s.UseRoundAsync(t, ct), token).ConfigureAwait(false) is not { } use)
         {
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
@@ -434,23 +584,76 @@ public sealed class CampaignServerHost : IAsyncDisposable
     /// <summary>The answer's verdict before any round is used: 200 for the right answer, 422 for a wrong one, else a problem.</summary>
     private async Task<(int Status, string? Error, string? Message)> ReadAnswer(HttpContext ctx)
     {
+        if (!ctx.Request.HasJsonContentType())
+            return (StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "an answer is sent as application/json");
         int questionId, answerId;
-        try
+        using (var doc = await ReadJson(ctx).ConfigureAwait(false))
         {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("questionid", out var q) || q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out questionId)
-                || !root.TryGetProperty("answerid", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out answerId))
-                return (StatusCodes.Status400BadRequest, "malformed_answer", "the body needs whole numbers questionid and answerid");
-        }
-        catch (JsonException)
-        {
-            return (StatusCodes.Status400BadRequest, "malformed_answer", "the body is not JSON");
+            var root = doc?.RootElement;
+            if (root is not { ValueKind: JsonValueKind.Object } r
+                || !r.TryGetProperty("questionid", out var q) || q.ValueKind != JsonValueKind.Number || !q.TryGetInt32(out questionId)
+                || !r.TryGetProperty("answerid", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out answerId))
+                return (StatusCodes.Status400BadRequest, "malformed_answer", doc is null ? "the body is not JSON" : "the body needs whole numbers questionid and answerid");
         }
         if (!questionsById.TryGetValue(questionId, out var question))
             return (StatusCodes.Status404NotFound, "unknown_question", "no question has this id");
         return (question.CorrectAnswerId == answerId ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity, null, null);
+    }
+
+    /// <summary>
+    /// The body as a JSON document, or null when it is not JSON, which includes a string or member name holding
+    /// a lone surrogate (an unpaired "\ud800" escape): such text has no meaning, and is refused wherever it is.
+    /// </summary>
+    private static async Task<JsonDocument?> ReadJson(HttpContext ctx)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (HasLoneSurrogate(doc.RootElement))
+        {
+            doc.Dispose();
+            return null;
+        }
+        return doc;
+    }
+
+    private static bool HasLoneSurrogate(JsonElement node)
+    {
+        try
+        {
+            switch (node.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var member in node.EnumerateObject())
+                    {
+                        // reading the name unescapes it, which throws for a lone surrogate
+                        _ = member.Name;
+                        if (HasLoneSurrogate(member.Value)) return true;
+                    }
+                    return false;
+                case JsonValueKind.Array:
+                    foreach (var item in node.EnumerateArray())
+                    {
+                        if (HasLoneSurrogate(item)) return true;
+                    }
+                    return false;
+                case JsonValueKind.String:
+                    _ = node.GetString();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
     }
 
     private Task Catalogue(HttpContext ctx)
@@ -471,17 +674,13 @@ public sealed class CampaignServerHost : IAsyncDisposable
 
     private async Task AddFault(HttpContext ctx)
     {
-        string? error;
-        try
+        if (!ctx.Request.HasJsonContentType())
         {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted).ConfigureAwait(false);
-            error = Faults.AddFromJson(doc.RootElement);
+            await Problem(ctx, StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "a fault is sent as application/json").ConfigureAwait(false);
+            return;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // InvalidOperationException: a string with an unpaired "\ud800" escape
-            error = "the body is not JSON";
-        }
+        using var doc = await ReadJson(ctx).ConfigureAwait(false);
+        var error = doc is null ? "the body is not JSON" : Faults.AddFromJson(doc.RootElement);
         if (error is not null)
             await Problem(ctx, StatusCodes.Status400BadRequest, "bad_fault", error).ConfigureAwait(false);
         else
@@ -501,10 +700,15 @@ public sealed class CampaignServerHost : IAsyncDisposable
         return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
     }
 
-    /// <summary>Hands the framework's warnings and errors to the server's log.</summary>
-    private sealed class LineLoggerProvider(Action<string> log) : ILoggerProvider
+    /// <summary>
+    /// Hands the framework's warnings and errors to the server's log; the requests Kestrel refuses itself are
+    /// counted in the refusals instead.
+    /// </summary>
+    private sealed class LineLoggerProvider(Action<string> log, RefusalLog refusals) : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new LineLogger(log, categoryName);
+        public const string BadRequests = "Microsoft.AspNetCore.Server.Kestrel.BadRequests";
+
+        public ILogger CreateLogger(string categoryName) => categoryName == BadRequests ? new RefusalLogger(refusals) : new LineLogger(log, categoryName);
         public void Dispose() { }
 
         private sealed class LineLogger(Action<string> log, string category) : ILogger
@@ -515,6 +719,18 @@ public sealed class CampaignServerHost : IAsyncDisposable
             {
                 if (IsEnabled(logLevel))
                     log($"{logLevel.ToString().ToLowerInvariant()}: {category}: {formatter(state, exception)}");
+            }
+        }
+
+        private sealed class RefusalLogger(RefusalLog refusals) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                // "bad request data: ..." names the fault; the status is the exception's
+                var status = (exception as BadHttpRequestException)?.StatusCode;
+                refusals.Count(status is { } code ? string.Create(CultureInfo.InvariantCulture, $"{code} {exception!.Message}") : eventId.Name ?? "bad request");
             }
         }
     }

@@ -37,8 +37,22 @@ public sealed class CampaignServerOptions
     /// </summary>
     public Uri? PublicUrl { get; init; }
 
-    /// <summary>Allow fault injection (in-process and over POST/DELETE "/_faults").</summary>
+    /// <summary>Allow fault injection in-process (<see cref="CampaignServerHost.Faults"/>).</summary>
     public bool Faults { get; init; }
+
+    /// <summary>
+    /// The bearer token of the fault control over HTTP (POST and DELETE "/_faults"), with <see cref="Faults"/>;
+    /// never a fan's token. Null: no control over HTTP.
+    /// </summary>
+    public string? FaultsToken { get; init; }
+
+    /// <summary>The most connections open at once; more are answered 503. Null: half the process's open-file limit.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>How long to wait at start for a PostgreSQL database that cannot be reached yet before giving up.</summary>
+    public TimeSpan StoreWait { get; init; } = DefaultStoreWait;
+
+    public static readonly TimeSpan DefaultStoreWait = TimeSpan.FromSeconds(30);
 
     /// <summary>Tokens to accept besides those of the content file.</summary>
     public IReadOnlyList<string> Tokens { get; init; } = [];

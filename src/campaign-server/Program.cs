@@ -6,10 +6,13 @@ using Cancha.CampaignServer;
 const string usage = """
     usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
-                                  [--signing-key-file FILE] [--public-url URL] [--faults]
+                                  [--signing-key-file FILE] [--public-url URL] [--faults [--faults-token TOKEN]]
+                                  [--store-wait SECONDS] [--max-connections N]
     """;
 
-string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null;
+string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null, faultsToken = null;
+var storeWait = CampaignServerOptions.DefaultStoreWait;
+int? maxConnections = null;
 bool ephemeral = false, faults = false;
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -33,6 +36,15 @@ for (var i = 0; i < args.Length; i++)
             case "--public-url": publicUrl = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
+            case "--faults-token": faultsToken = Value(); break;
+            case "--store-wait":
+                storeWait = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
+                    ? TimeSpan.FromSeconds(seconds) : throw new ArgumentException("--store-wait takes seconds from 0 to 3600");
+                break;
+            case "--max-connections":
+                maxConnections = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) && most > 0
+                    ? most : throw new ArgumentException("--max-connections takes a whole number of 1 or more");
+                break;
             case "--help" or "-h": Console.WriteLine(usage); return 0;
             default: throw new ArgumentException($"unknown argument {args[i]}");
         }
@@ -81,12 +93,19 @@ if (urls is not null)
     port = uri.Port;
 }
 
+if (faultsToken is not null && !faults)
+{
+    await Console.Error.WriteLineAsync($"error: --faults-token goes with --faults\n{usage}").ConfigureAwait(false);
+    return 2;
+}
+
 const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-if (postgres is not null && Environment.GetEnvironmentVariable(inlineCompletions) is null)
+if (postgres is not null && Environment.GetEnvironmentVariable(inlineCompletions) is null && !AsksForMultiplexing(postgres))
 {
     // Every request's work on PostgreSQL is asynchronous, so it may run on the thread that saw its socket
     // ready, which spares a hand-over to the thread pool per read: about a third of an instance's CPU a
-    // request. Not for SQLite, whose calls block. Read at the first socket, so set before any.
+    // request. Not for SQLite, whose calls block, nor with Npgsql's multiplexing, whose write loop then spun
+    // for good on a socket thread after a database outage. Read at the first socket, so set before any.
     Environment.SetEnvironmentVariable(inlineCompletions, "1");
 }
 
@@ -112,6 +131,9 @@ try
         SigningKeyFile = signingKeyFile,
         PublicUrl = publicUri,
         Faults = faults,
+        FaultsToken = faultsToken,
+        StoreWait = storeWait,
+        MaxConnections = maxConnections,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
@@ -136,3 +158,16 @@ await using (server.ConfigureAwait(false))
     Console.WriteLine("campaign server stopping");
 }
 return 0;
+
+static bool AsksForMultiplexing(string connectionString)
+{
+    try
+    {
+        return new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Multiplexing;
+    }
+    catch (ArgumentException)
+    {
+        // the store refuses it at start, with its message
+        return false;
+    }
+}

@@ -105,7 +105,8 @@ public sealed partial class RaylibRenderer
         {
             var texture = textures.Get(sprite.Texture);
             var a = sprite.Area;
-            var source = new Rectangle(a.X, a.Y, a.Width, a.Height);
+            // a negative source width draws the texture flipped left to right
+            var source = new Rectangle(a.X, a.Y, image.Mirrored ? -a.Width : a.Width, a.Height);
             var dest = image.PreserveAspect ? Fit(rect, sprite.AspectRatio) : rect;
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
             return;

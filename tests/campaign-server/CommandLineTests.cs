@@ -26,7 +26,10 @@ public class CommandLineTests
     [InlineData(1, "{surrogate}': users[0]: token holds a lone surrogate escape", "--ephemeral", "--content", "{surrogate}")]
     [InlineData(2, "choose one store", "--ephemeral", "--postgres", "Host=/nowhere")]
     [InlineData(2, "choose one store", "--data-dir", "{dir}", "--postgres", "Host=/nowhere")]
-    [InlineData(1, "/nowhere-at-all", "--postgres", "Host=/nowhere-at-all;Password=hunter2-secret;Timeout=2")]
+    [InlineData(1, "/nowhere-at-all", "--postgres", "Host=/nowhere-at-all;Password=hunter2-secret;Timeout=2", "--store-wait", "0")]
+    [InlineData(2, "--store-wait takes", "--ephemeral", "--store-wait", "soon")]
+    [InlineData(2, "--max-connections takes", "--ephemeral", "--max-connections", "0")]
+    [InlineData(2, "--faults-token goes with --faults", "--ephemeral", "--faults-token", "t")]
     [InlineData(2, "--public-url takes", "--ephemeral", "--public-url", "https://campaign.example/cancha")]
     [InlineData(1, "holds 3 bytes", "--ephemeral", "--signing-key-file", "{dir}/short.key")]
     public async Task The_server_refuses_to_start_with_a_clear_message_and_a_non_zero_exit(int exit, string message, params string[] args)
@@ -46,7 +49,7 @@ public class CommandLineTests
     [Fact]
     public async Task The_environment_names_the_database_when_the_command_line_names_no_store()
     {
-        var (code, stderr) = await RunToExit([], "Host=/nowhere-from-the-environment;Password=hunter2-secret;Timeout=2");
+        var (code, stderr) = await RunToExit(["--store-wait", "1"], "Host=/nowhere-from-the-environment;Password=hunter2-secret;Timeout=2");
         Assert.Equal(1, code);
         Assert.Contains("/nowhere-from-the-environment", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", stderr, StringComparison.Ordinal);

@@ -79,27 +79,37 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task The_http_control_adds_and_clears_faults_for_known_tokens_only()
+    public async Task The_http_control_adds_and_clears_faults_with_the_faults_token()
     {
-        await using var server = await Server.StartAsync(faults: true);
+        await using var server = await Server.StartAsync(faults: true, faultsToken: "control-token");
         using var stranger = Server.ClientFor(server.Host, "stranger");
         using (var denied = await stranger.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api/v2/context\", \"status\": 500}")))
             Assert.Equal(HttpStatusCode.Unauthorized, denied.StatusCode);
 
-        using (var bad = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"api\"}")))
+        using var control = Server.ClientFor(server.Host, "control-token");
+        using (var bad = await control.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"api\"}")))
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        using (var lone = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api\\ud800\"}")))
+        using (var lone = await control.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api\\ud800\"}")))
             Assert.Equal(HttpStatusCode.BadRequest, lone.StatusCode);
-        using (var added = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative),
+        using (var added = await control.PostAsync(new Uri("/_faults", UriKind.Relative),
             Body("{\"path\": \"/api/v2/context\", \"count\": 3, \"status\": 502, \"body\": \"{}\"}")))
             Assert.Equal(HttpStatusCode.NoContent, added.StatusCode);
         Assert.Equal(502, (await server.GetJson(Path)).Status);
-        using (var cleared = await server.Client.DeleteAsync(new Uri("/_faults", UriKind.Relative)))
+        using (var cleared = await control.DeleteAsync(new Uri("/_faults", UriKind.Relative)))
             Assert.Equal(HttpStatusCode.NoContent, cleared.StatusCode);
         Assert.Equal(200, (await server.GetJson(Path)).Status);
 
-        using var drop = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api/v2/context\", \"drop\": true}"));
+        using var drop = await control.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api/v2/context\", \"drop\": true}"));
         await Assert.ThrowsAsync<HttpRequestException>(() => server.Client.GetAsync(new Uri(Path, UriKind.Relative)));
+    }
+
+    [Fact]
+    public async Task Without_a_faults_token_a_fans_token_cannot_reach_the_http_control()
+    {
+        await using var server = await Server.StartAsync(faults: true);
+        using var response = await server.Client.PostAsync(new Uri("/_faults", UriKind.Relative), Body("{\"path\": \"/api/v2/context\", \"status\": 500}"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal(200, (await server.GetJson(Path)).Status);
     }
 
     [Fact]

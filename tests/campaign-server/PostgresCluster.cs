@@ -14,15 +14,34 @@ internal sealed class PostgresCluster : IDisposable
 
     private readonly string? folder;
     private readonly string? binDir;
+    private readonly string[] startCommand = [];
 
     /// <summary>Connects to the cluster's maintenance database.</summary>
     public string AdminConnectionString { get; }
 
-    private PostgresCluster(string adminConnectionString, string? folder, string? binDir)
+    private PostgresCluster(string adminConnectionString, string? folder, string? binDir, string[]? startCommand = null)
     {
         AdminConnectionString = adminConnectionString;
         this.folder = folder;
         this.binDir = binDir;
+        this.startCommand = startCommand ?? [];
+    }
+
+    /// <summary>Whether <see cref="Stop"/> and <see cref="Restart"/> can be used: a cluster made here.</summary>
+    public bool CanStop => folder is not null;
+
+    /// <summary>Stops a cluster made here as an outage does: every session is ended at once ("fast" mode).</summary>
+    public void Stop()
+    {
+        if (folder is null || binDir is null) throw new InvalidOperationException("only a cluster made here can be stopped");
+        Run(Path.Combine(binDir, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-m", "fast", "-w", "stop");
+    }
+
+    /// <summary>Starts a cluster stopped by <see cref="Stop"/> again, with the settings it was made with.</summary>
+    public void Restart()
+    {
+        if (startCommand.Length == 0) throw new InvalidOperationException("only a cluster made here can be started again");
+        Run(startCommand[0], startCommand[1..]);
     }
 
     public static PostgresCluster FromEnvironmentOrStart(bool durable = false, string? cpus = null) =>
@@ -46,12 +65,11 @@ internal sealed class PostgresCluster : IDisposable
             var settings = $"-c listen_addresses='' -k {folder} -p 5432 -c max_connections=400 -c shared_buffers=256MB"
                 + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
             string[] start = [Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-o", settings, "-w", "-t", "60", "start"];
-            if (cpus is null)
-                Run(start[0], start[1..]);
-            else
-                Run("taskset", ["-c", cpus, .. start]);
+            if (cpus is not null)
+                start = ["taskset", "-c", cpus, .. start];
+            Run(start[0], start[1..]);
             var admin = new NpgsqlConnectionStringBuilder { Host = folder, Port = 5432, Username = "postgres", Database = "postgres" };
-            return new PostgresCluster(admin.ToString(), folder, bin);
+            return new PostgresCluster(admin.ToString(), folder, bin, start);
         }
         catch
         {
@@ -84,6 +102,27 @@ internal sealed class PostgresCluster : IDisposable
                 ticks += At(f, 11) + At(f, 12);
         }
         return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    /// <summary>The process ids of the cluster's server and its backends (none for a cluster not made here, or stopped).</summary>
+    public List<int> ProcessIds()
+    {
+        var pids = new List<int>();
+        if (folder is null || !File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) return pids;
+        var postmaster = int.Parse(File.ReadLines(Path.Combine(folder, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+        pids.Add(postmaster);
+        foreach (var dir in Directory.GetDirectories("/proc").Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)))
+        {
+            try
+            {
+                var f = File.ReadAllText(Path.Combine(dir, "stat")).Split(')')[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture) == postmaster)
+                    pids.Add(int.Parse(Path.GetFileName(dir), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return pids;
     }
 
     /// <summary>A new, empty database on the cluster; its connection string.</summary>

@@ -42,11 +42,14 @@ internal sealed class Server : IAsyncDisposable
     }
 
     public static async Task<Server> StartAsync(string? contentPath = null, string? dataDir = null, bool faults = false,
-        IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null, Uri? publicUrl = null)
+        IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null, Uri? publicUrl = null,
+        string? faultsToken = null, int? maxConnections = null)
     {
         var log = new ConcurrentQueue<string>();
         var host = await CampaignServerHost.StartAsync(new CampaignServerOptions
         {
+            FaultsToken = faultsToken,
+            MaxConnections = maxConnections,
             ContentPath = contentPath,
             DataDir = dataDir,
             Ephemeral = dataDir is null && postgres is null,
@@ -98,6 +101,46 @@ internal sealed class Server : IAsyncDisposable
         var response = await reader.ReadToEndAsync();
         var status = int.Parse(response.Split(' ', 3)[1], System.Globalization.CultureInfo.InvariantCulture);
         return (status, response);
+    }
+
+    /// <summary>
+    /// Sends bytes as they are on a new connection, then (with <paramref name="endWrites"/>) ends its sending side;
+    /// the status line's code of the answer, or 0 when the server closed the connection without one.
+    /// </summary>
+    public async Task<(int Status, string Response)> Raw(string request, bool endWrites = false, TimeSpan? within = null)
+    {
+        using var timeout = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(30));
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(Host.BaseUrl.Host, Host.BaseUrl.Port, timeout.Token);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request.Replace("{host}", Host.BaseUrl.Authority, StringComparison.Ordinal)), timeout.Token);
+        if (endWrites)
+            tcp.Client.Shutdown(SocketShutdown.Send);
+        var response = new StringBuilder();
+        var buffer = new byte[8192];
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+            {
+                response.Append(Encoding.UTF8.GetString(buffer, 0, n));
+                // one answer is enough: its head and as much body as it announced
+                var text = response.ToString();
+                var head = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (head >= 0 && request.StartsWith("HEAD ", StringComparison.Ordinal))
+                    break;
+                if (head >= 0 && System.Text.RegularExpressions.Regex.Match(text[..head], @"(?im)^content-length: *(\d+)") is { Success: true } m
+                    && text.Length - head - 4 >= int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
+                    break;
+            }
+        }
+        catch (IOException)
+        {
+            // reset after the answer, or instead of one
+        }
+        var all = response.ToString();
+        var status = all.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) ? int.Parse(all.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture) : 0;
+        return (status, all);
     }
 
     public async ValueTask DisposeAsync()

@@ -88,7 +88,7 @@ public class SharedStoreTests(PostgresFixture postgres)
     }
 
     [Fact]
-    public async Task Without_a_pool_size_an_instance_multiplexes_its_requests_over_a_few_connections()
+    public async Task Without_a_pool_size_an_instance_keeps_to_its_default_pool()
     {
         var connection = postgres.Cluster.CreateDatabase(maxPoolSize: null);
         var database = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
@@ -196,8 +196,8 @@ public class SharedStoreTests(PostgresFixture postgres)
             Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         using (var alive = await probe.GetAsync(new Uri("/healthz", UriKind.Relative)))
             Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
-        // an answer that cannot reach the database is an error, never a round reported used
-        Assert.Equal(500, await server.Answer(Server.AnswerBody(TriviaTests.SampleQuestions("AR-EQ1")[0].Id, TriviaTests.SampleQuestions("AR-EQ1")[0].Right)));
+        // an answer that cannot reach the database is the store's outage, never a round reported used
+        Assert.Equal(503, await server.Answer(Server.AnswerBody(TriviaTests.SampleQuestions("AR-EQ1")[0].Id, TriviaTests.SampleQuestions("AR-EQ1")[0].Right)));
         Assert.DoesNotContain(server.Log, l => l.Contains(Server.DemoToken, StringComparison.Ordinal));
     }
 }

@@ -68,6 +68,21 @@ public partial class WindowTests
             Assert.True(Math.Abs(p.R - p.B) < 40, $"{name} shows in the photo: {p}");
         }
 
+        // what only the screen shows is not in the photo: the dashed guide over the bars, the player's name
+        // above them (the pattern's moving square stays lower than both)
+        foreach (var (what, x0, y0, x1, y1) in new[] { ("the guide", 562, 262, 718, 298), ("the name", 550, 22, 730, 58) })
+        {
+            var white = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    white += PhotoPixel(photo, x, y) is { R: > 200, G: > 200, B: > 200 } ? 1 : 0;
+                }
+            }
+            Assert.True(white == 0, $"{what} shows in the photo: {white} white pixels");
+        }
+
         if (!r.Log.Contains("video unavailable", StringComparison.Ordinal))
         {
             // the overlay clip at full opacity: the player's red shirt over the ramp, on the right

@@ -7,5 +7,5 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public static class PenaltyRules
 {
-    public const int Version = 1;
+    public const int Version = 2;
 }

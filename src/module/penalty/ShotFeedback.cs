@@ -19,6 +19,9 @@ public sealed class ShotFeedback : Component
     public SoundSource? saveSound;
     public MeshShape[] gloves = [];
 
+    /// <summary>The keeper's animation controller, told "Save" so he celebrates on his way back.</summary>
+    public Cancha.Platform.Animation.AnimationController? keeperMoves;
+
     public float bannerSeconds = 1.6f;
     public float hintSeconds = 2.5f;
 
@@ -71,6 +74,7 @@ public sealed class ShotFeedback : Component
             Show("¡Atajada!", SaveColour);
             glowLeft = 0.6f;
             SetGloves(Lit);
+            keeperMoves?.Fire("Save");
         }
         if (stage is not { IsPaused: true })
         {

@@ -13,14 +13,13 @@ public static partial class PenaltyScreen
     /// <summary>How far a side dive carries the keeper along its own x axis.</summary>
     public const float DiveReach = 2.2f;
 
-    private static readonly Color Kit = Color.FromArgb(255, 240, 150, 20);
-    private static readonly Color Shorts = Color.FromArgb(255, 30, 30, 36);
-    private static readonly Color Skin = Color.FromArgb(255, 214, 170, 130);
-    private static readonly Color Glove = Color.FromArgb(255, 245, 245, 245);
+    private static readonly Color KeeperShirt = MatchColours.KovShirt;
+    private static readonly Color KeeperTrim = MatchColours.KovTrim;
 
     /// <summary>
-    /// The keeper: a figure of boxes on joints (figure, torso, head, arms, legs), its animation graph, and
-    /// colliders on the figure and the arms that follow the animation. It faces the shooter (turned 180°).
+    /// The keeper: a jointed figure (hips, spine, head, shoulders, elbows, gloves, hips, knees, boots) in his
+    /// club's kit with the number 1, his animation graph, and colliders on the figure, the arms and the legs that
+    /// follow the animation. It faces the shooter (turned 180°).
     /// </summary>
     private static GoalKeeperManager BuildKeeper(Scene scene, SceneObject world)
     {
@@ -36,24 +35,80 @@ public static partial class PenaltyScreen
             c.Center = new Vector3(0, 0.95f, 0);
             c.Size = new Vector3(0.8f, 1.9f, 0.3f);
         });
-        Part(scene, figure, "torso", new Vector3(0, 1.2f, 0), new Vector3(0.52f, 0.62f, 0.28f), Kit);
-        Part(scene, figure, "hips", new Vector3(0, 0.84f, 0), new Vector3(0.46f, 0.18f, 0.26f), Shorts);
-        Part(scene, figure, "head", new Vector3(0, 1.68f, 0), new Vector3(0.24f), Skin, ShapeKind.Sphere);
+        var hips = Joint(scene, figure, "hips", new Vector3(0, 0.9f, 0));
+        Part(scene, hips, "shorts", new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.2f, 0.25f), MatchColours.Shorts);
+        var spine = Joint(scene, hips, "spine", new Vector3(0, 0.08f, 0));
+        BuildKeeperTorso(scene, spine);
         foreach (var (side, x) in new[] { ("l", 1f), ("r", -1f) })
         {
-            var arm = scene.Create("arm-" + side, figure);
-            arm.LocalPosition = new Vector3(0.3f * x, 1.46f, 0);
-            var limb = Part(scene, arm, "arm-" + side + "-mesh", new Vector3(0, -0.3f, 0), new Vector3(0.18f, 0.7f, 0.18f), Kit);
-            limb.Add<BoxCollider>(c => c.Size = new Vector3(0.45f, 1.15f, 0.3f));
-            Part(scene, arm, "glove-" + side, new Vector3(0, -0.72f, 0), new Vector3(0.3f, 0.26f, 0.16f), Glove);
-            var leg = scene.Create("leg-" + side, figure);
-            leg.LocalPosition = new Vector3(0.12f * x, 0.82f, 0);
-            var legMesh = Part(scene, leg, "leg-" + side + "-mesh", new Vector3(0, -0.41f, 0), new Vector3(0.18f, 0.82f, 0.18f), Skin);
-            legMesh.Add<BoxCollider>(c => c.Size = new Vector3(0.35f, 0.82f, 0.3f));
+            BuildKeeperArm(scene, spine, side, x);
+            BuildLeg(scene, hips, "leg-" + side, new Vector3(0.11f * x, 0, 0), KeeperShirt, MatchColours.Boot, collider: true);
         }
 
         var anim = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
         return keeper.Add<GoalKeeperManager>(g => g.anim = anim);
+    }
+
+    private static void BuildKeeperTorso(Scene scene, SceneObject spine)
+    {
+        Part(scene, spine, "torso", new Vector3(0, 0.27f, 0), new Vector3(0.46f, 0.56f, 0.26f), KeeperShirt);
+        Part(scene, spine, "collar", new Vector3(0, 0.56f, 0), new Vector3(0.2f, 0.04f, 0.16f), KeeperTrim, ShapeKind.Cylinder);
+        // the number on his chest, which the shooter sees, and bigger on his back
+        Part(scene, spine, "number-front", new Vector3(0.06f, 0.36f, 0.135f), new Vector3(0.04f, 0.16f, 0.01f), KeeperTrim);
+        Part(scene, spine, "number-back", new Vector3(0, 0.3f, -0.135f), new Vector3(0.07f, 0.3f, 0.01f), KeeperTrim);
+        Part(scene, spine, "neck", new Vector3(0, 0.6f, 0), new Vector3(0.11f, 0.1f, 0.11f), MatchColours.Skin, ShapeKind.Cylinder);
+        var head = Joint(scene, spine, "head", new Vector3(0, 0.64f, 0));
+        Part(scene, head, "face", new Vector3(0, 0.12f, 0.01f), new Vector3(0.21f, 0.25f, 0.22f), MatchColours.Skin, ShapeKind.Sphere);
+        Part(scene, head, "hair", new Vector3(0, 0.17f, -0.02f), new Vector3(0.22f, 0.17f, 0.22f), MatchColours.Hair, ShapeKind.Sphere);
+    }
+
+    /// <summary>Shoulder, upper arm, elbow, forearm and glove; the collider hangs from the shoulder over the whole arm.</summary>
+    private static void BuildKeeperArm(Scene scene, SceneObject spine, string side, float x)
+    {
+        var arm = Joint(scene, spine, "arm-" + side, new Vector3(0.3f * x, 0.48f, 0));
+        arm.Add<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0, -0.3f, 0);
+            c.Size = new Vector3(0.45f, 1.15f, 0.3f);
+        });
+        Part(scene, arm, "shoulder-" + side, Vector3.Zero, new Vector3(0.16f), KeeperShirt, ShapeKind.Sphere);
+        Part(scene, arm, "upper-arm-" + side, new Vector3(0, -0.16f, 0), new Vector3(0.13f, 0.32f, 0.13f), KeeperShirt, ShapeKind.Cylinder);
+        var forearm = Joint(scene, arm, "forearm-" + side, new Vector3(0, -0.32f, 0));
+        Part(scene, forearm, "elbow-" + side, Vector3.Zero, new Vector3(0.12f), KeeperShirt, ShapeKind.Sphere);
+        Part(scene, forearm, "lower-arm-" + side, new Vector3(0, -0.14f, 0), new Vector3(0.11f, 0.28f, 0.11f), KeeperShirt, ShapeKind.Cylinder);
+        Part(scene, forearm, "cuff-" + side, new Vector3(0, -0.29f, 0), new Vector3(0.13f, 0.05f, 0.13f), KeeperTrim, ShapeKind.Cylinder);
+        Part(scene, forearm, "glove-" + side, new Vector3(0, -0.39f, 0), new Vector3(0.17f, 0.2f, 0.08f), MatchColours.Glove);
+        Part(scene, forearm, "thumb-" + side, new Vector3(-0.09f * x, -0.35f, 0.03f), new Vector3(0.05f, 0.1f, 0.05f), MatchColours.GlovePalm);
+    }
+
+    /// <summary>
+    /// Hip, thigh, knee, shin in socks and boot. With <paramref name="collider"/> the leg carries what the ball
+    /// meets of it.
+    /// </summary>
+    private static void BuildLeg(Scene scene, SceneObject hips, string name, Vector3 at, Color socks, Color boot, bool collider = false)
+    {
+        var leg = Joint(scene, hips, name, at);
+        if (collider)
+        {
+            leg.Add<BoxCollider>(c =>
+            {
+                c.Center = new Vector3(0, -0.49f, 0);
+                c.Size = new Vector3(0.35f, 0.82f, 0.3f);
+            });
+        }
+        Part(scene, leg, name + "-thigh", new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f), MatchColours.Skin, ShapeKind.Cylinder);
+        var shin = Joint(scene, leg, name + "-shin", new Vector3(0, -0.42f, 0));
+        Part(scene, shin, name + "-knee", Vector3.Zero, new Vector3(0.13f), MatchColours.Skin, ShapeKind.Sphere);
+        Part(scene, shin, name + "-sock", new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.36f, 0.13f), socks, ShapeKind.Cylinder);
+        var foot = Joint(scene, shin, name + "-boot", new Vector3(0, -0.41f, 0));
+        Part(scene, foot, name + "-boot-mesh", new Vector3(0, -0.02f, 0.05f), new Vector3(0.12f, 0.09f, 0.27f), boot);
+    }
+
+    private static SceneObject Joint(Scene scene, SceneObject parent, string name, Vector3 position)
+    {
+        var o = scene.Create(name, parent);
+        o.LocalPosition = position;
+        return o;
     }
 
     private static SceneObject Part(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color, ShapeKind kind = ShapeKind.Box)
@@ -67,77 +122,5 @@ public static partial class PenaltyScreen
             m.Color = color;
         });
         return o;
-    }
-
-    /// <summary>
-    /// Idle, and three dives picked by "Random" (0 left, 1 up the middle, 2 right, as the shooter sees them)
-    /// when "Block" fires, from any state; each dive goes back to idle once it has played. The dives move the
-    /// keeper through their root track; the keeper stays where the dive left him until he is reset.
-    /// </summary>
-    public static AnimationGraph KeeperGraph()
-    {
-        var g = new AnimationGraph { Entry = "idle" };
-        g.Parameter("Random", ParameterKind.Float).Parameter("Block", ParameterKind.Trigger);
-
-        var idle = new AnimationClip("idle", 1.6f, loop: true);
-        idle.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.8f, 0, 0, 30).Angles(1.6f, 0, 0, 22);
-        idle.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.8f, 0, 0, -30).Angles(1.6f, 0, 0, -22);
-        idle.Track("figure").Angles(0, 0, 0, 0).Position(0, 0, 0, 0).Position(0.8f, 0, -0.03f, 0).Position(1.6f, 0, 0, 0);
-        idle.Track("leg-l").Angles(0, 0, 0, 6);
-        idle.Track("leg-r").Angles(0, 0, 0, -6);
-        g.State("idle", idle);
-
-        // the keeper's own +x is the shooter's left, since he faces the shooter
-        g.State("dive-left", SideDive("dive-left", 1));
-        g.State("dive-right", SideDive("dive-right", -1));
-        g.State("dive-centre", Jump());
-
-        AnimationCondition R(ConditionMode m, float v) => new("Random", m, v);
-        g.Transition(new AnimationTransition { From = AnimationTransition.AnyState, To = "dive-left", Trigger = "Block", Conditions = [R(ConditionMode.Less, 0.5f)], BlendTime = 0.05f });
-        g.Transition(new AnimationTransition { From = AnimationTransition.AnyState, To = "dive-centre", Trigger = "Block", Conditions = [R(ConditionMode.Greater, 0.5f), R(ConditionMode.Less, 1.5f)], BlendTime = 0.05f });
-        g.Transition(new AnimationTransition { From = AnimationTransition.AnyState, To = "dive-right", Trigger = "Block", Conditions = [R(ConditionMode.Greater, 1.5f)], BlendTime = 0.05f });
-        foreach (var dive in new[] { "dive-left", "dive-centre", "dive-right" })
-        {
-            g.Transition(new AnimationTransition { From = dive, To = "idle", ExitTime = 1f, BlendTime = 0.35f });
-        }
-        return g;
-    }
-
-    // A shot at full speed passes the keeper about 0.28 s after the kick, so that moment decides: a side dive
-    // has him a stride over and coming off his line, the hand on the dive side up and out, both legs swinging
-    // that way; he lands flat at his full reach later. The keeper who stays comes forward and spreads arms
-    // and legs over the middle of the goal. Against shots spread evenly over the goal he saves about a
-    // quarter of them, more in the middle than in the corners.
-    private const float Forward = 0.8f;
-
-    private static AnimationClip SideDive(string name, float side)
-    {
-        var lead = side > 0;
-        var c = new AnimationClip(name, 1.5f, loop: false);
-        c.Root.Position(0, 0, 0, 0)
-            .Position(0.1f, 0.45f * side, 0.08f, 0.25f)
-            .Position(0.28f, 1.3f * side, 0.2f, Forward)
-            .Position(0.5f, 1.9f * side, 0.1f, Forward)
-            .Position(0.75f, DiveReach * side, 0, Forward)
-            .Position(1.5f, DiveReach * side, 0, Forward);
-        c.Track("figure").Angles(0, 0, 0, 0).Angles(0.1f, 0, 0, -8 * side).Angles(0.28f, 0, 0, -20 * side).Angles(0.5f, 0, 0, -60 * side).Angles(1.5f, 0, 0, -84 * side)
-            .Position(0, 0, 0, 0);
-        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.28f, 0, 0, lead ? 100 : 60).Angles(0.6f, 0, 0, 165).Angles(1.5f, 0, 0, 170);
-        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.28f, 0, 0, lead ? -60 : -100).Angles(0.6f, 0, 0, -165).Angles(1.5f, 0, 0, -170);
-        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.28f, 0, 0, lead ? 60 : -40).Angles(0.7f, 0, 0, 14 * side).Angles(1.5f, 0, 0, 10 * side);
-        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.28f, 0, 0, lead ? 40 : -60).Angles(0.7f, 0, 0, 18 * side).Angles(1.5f, 0, 0, 12 * side);
-        return c;
-    }
-
-    private static AnimationClip Jump()
-    {
-        var c = new AnimationClip("dive-centre", 1.2f, loop: false);
-        c.Root.Position(0, 0, 0, 0).Position(0.28f, 0, 0.1f, Forward).Position(0.6f, 0, 0, Forward).Position(1.2f, 0, 0, Forward);
-        c.Track("figure").Angles(0, 0, 0, 0).Position(0, 0, 0, 0);
-        c.Track("arm-l").Angles(0, 0, 0, 22).Angles(0.2f, 0, 0, 45).Angles(0.8f, 0, 0, 45).Angles(1.2f, 0, 0, 30);
-        c.Track("arm-r").Angles(0, 0, 0, -22).Angles(0.2f, 0, 0, -90).Angles(0.8f, 0, 0, -90).Angles(1.2f, 0, 0, -30);
-        c.Track("leg-l").Angles(0, 0, 0, 6).Angles(0.22f, 0, 0, 45).Angles(0.8f, 0, 0, 45).Angles(1.2f, 0, 0, 6);
-        c.Track("leg-r").Angles(0, 0, 0, -6).Angles(0.22f, 0, 0, -45).Angles(0.8f, 0, 0, -45).Angles(1.2f, 0, 0, -6);
-        return c;
     }
 }

@@ -105,14 +105,9 @@ public static partial class PenaltyScreen
             m.eventOnRespawn.Add(keeper.Reset);
             return m;
         }
+        // the keeper walks back to the middle of his goal after every dive by himself (his animation graph);
+        // the reset a respawn asks for is what stays of the return of old
         var manager = NewManager();
-        // the keeper also starts his way back at every shot, so he stands on his line again before the next
-        // ball is there (a miss is replaced six seconds after the shot, three seconds after this return)
-        var keeperReturns = screen.Add<KeeperReturnsAfterShot>(k =>
-        {
-            k.manager = manager;
-            k.keeper = keeper;
-        });
 
         var match = screen.Add<PenaltyMatch>(m =>
         {
@@ -172,7 +167,6 @@ public static partial class PenaltyScreen
             // the manager shows its shots only when one is taken
             shots.Text = "0";
             match.manager = m;
-            keeperReturns.manager = m;
             resultCounts.manager = m;
         };
         // the goal trigger reports to whichever manager runs the match now
@@ -197,6 +191,7 @@ public static partial class PenaltyScreen
             f.banner = banner;
             f.shortSwipeHint = shortSwipe;
             f.saveSound = saveSound;
+            f.keeperMoves = keeper.anim;
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cancha.Module.Selfie;
 using Cancha.Module.Shell;
 using Cancha.Module.Video;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
@@ -95,30 +96,14 @@ public static class SelfieScreen
         });
 
         var name = cam.CreateLabel("selfie-player-name", "", new Vector2(0, 480), new Vector2(1000, 70), 46);
+        CampaignMark(cam);
 
-        var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
-        photo.Object.SetActive(false);
-        photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
-        // shown after a share the desktop could not open: the photo is on disk all the same
-        var savedNote = photo.Object.CreateLabel("selfie-saved", "", new Vector2(0, -385), new Vector2(1400, 44), 26);
-        savedNote.Object.SetActive(false);
-
-        var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
-        var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
-        shareButton.SetActive(false);
-        var openCamera = cam.CreateButton("selfie-open-camera", "Abrir cámara", new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
-        var closeCamera = cam.CreateButton("selfie-close-camera", "Cerrar cámara", new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
-        openCamera.SetActive(false);
-        openCamera.Require<Button>().OnClick.Add(() =>
-        {
-            openCamera.SetActive(false);
-            closeCamera.SetActive(true);
-            manager.StartCamera();
-        });
         // ---- a refused or failed camera: said over the camera view, with a way to try once more ----
-        var notice = cam.CreatePanel("selfie-no-camera");
-        var noticeText = notice.CreateLabel("selfie-no-camera-text", CameraStateView.Refused, new Vector2(0, 60), new Vector2(1000, 70), 48, Color.FromArgb(255, 255, 214, 90));
-        var noticeHint = notice.CreateLabel("selfie-no-camera-hint", "", new Vector2(0, -10), new Vector2(1200, 40), 28);
+        // opaque, so an empty camera view behind it never shows as a white screen
+        var notice = cam.CreatePanel("selfie-no-camera", SelfieLook.NoticeBackground);
+        notice.Require<Image>().BlocksPointer = false;
+        var noticeText = notice.CreateLabel("selfie-no-camera-text", CameraStateView.Refused, new Vector2(0, 60), new Vector2(1000, 70), 48, SelfieLook.NoticeText);
+        var noticeHint = notice.CreateLabel("selfie-no-camera-hint", "", new Vector2(0, -10), new Vector2(1200, 40), 28, SelfieLook.NoticeHint);
         var askAgain = notice.CreateButton("camera-ask-again", "Pedir acceso otra vez", new Vector2(0, -100), new Vector2(420, 90), () =>
         {
             (runtime.Services.Find<ICameraService>() as CameraService)?.ForgetRefusal();
@@ -135,6 +120,54 @@ public static class SelfieScreen
             v.askAgain = askAgain;
             v.retry = retryCamera;
         });
+
+        var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
+        photo.Object.SetActive(false);
+        photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+        // where the photo went: on a dark box of its own, readable over any photo
+        var savedNote = NoteBox(photo.Object, "selfie-saved", new Vector2(0, -385), new Vector2(1400, 50), 26);
+        savedNote.Object.SetActive(false);
+
+        var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
+        var takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
+        takeReason.Object.SetActive(false);
+        var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
+        shareButton.SetActive(false);
+        var openCamera = cam.CreateButton("selfie-open-camera", "Abrir cámara", new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
+        var closeCamera = cam.CreateButton("selfie-close-camera", "Cerrar cámara", new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
+        openCamera.SetActive(false);
+        openCamera.Require<Button>().OnClick.Add(() =>
+        {
+            openCamera.SetActive(false);
+            closeCamera.SetActive(true);
+            manager.StartCamera();
+        });
+
+        // ---- the moment: countdown, flash, sound, the note on the mirror ----
+        var mirrorNoteLabel = NoteBox(cam, "selfie-mirror-note", new Vector2(0, 400), new Vector2(1100, 50), 26);
+        mirrorNoteLabel.Text = SelfieBoothView.MirrorNote;
+        var mirrorNote = mirrorNoteLabel.Object;
+        mirrorNote.SetActive(false);
+        var countdown = cam.CreateLabel("selfie-countdown", "", new Vector2(0, 0), new Vector2(400, 400), 300, SelfieLook.Countdown);
+        countdown.Bold = true;
+        countdown.Object.SetActive(false);
+        var flash = cam.CreatePanel("selfie-flash").Add<Image>(i => i.Color = Color.White);
+        flash.Object.SetActive(false);
+        var shutter = cam.Add<SoundSource>(s => s.Clip = LoadSound(parts.Assets, "selfie/shutter.wav", runtime));
+        cam.Add<SelfieBoothView>(v =>
+        {
+            v.manager = manager;
+            v.take = take;
+            v.reason = takeReason;
+            v.countdown = countdown;
+            v.flash = flash;
+            v.shutterSound = shutter;
+            v.mirrorNote = mirrorNote;
+        });
+        foreach (var o in new[] { silhouetteFull, silhouetteClose, name.Object, notice, takeReason.Object, mirrorNote, countdown.Object, flash.Object })
+        {
+            manager.HiddenInPhoto.Add(o);
+        }
         cam.SetActive(false);
 
         // ---- leave: back to home, the camera released ----
@@ -222,6 +255,59 @@ public static class SelfieScreen
         timeToPhoto = p.TimeToPhoto,
         timeToShow = p.TimeToShow,
     }).ToArray();
+
+    /// <summary>A label on a dark box of its own, readable over the camera picture and over any photo.</summary>
+    private static Label NoteBox(SceneObject parent, string name, Vector2 position, Vector2 size, float fontSize)
+    {
+        var o = parent.CreateRect(name, position, size);
+        o.Add<Image>(i =>
+        {
+            i.Color = SelfieLook.NoteBackground;
+            i.CornerRadius = 10;
+        });
+        return o.Add<Label>(l =>
+        {
+            l.FontSize = fontSize;
+            l.Color = SelfieLook.NoteText;
+        });
+    }
+
+    /// <summary>The campaign's small mark in the bottom-right corner of the picture: the one thing of ours in every photo.</summary>
+    private static void CampaignMark(SceneObject cam)
+    {
+        var o = cam.CreateRect("selfie-mark", new Vector2(-24, 24), new Vector2(250, 56), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
+        o.Add<Image>(i =>
+        {
+            i.Color = SelfieLook.MarkBackground;
+            i.CornerRadius = 12;
+        });
+        o.Add<Label>(l =>
+        {
+            l.Text = "Cancha · KOV · PLN";
+            l.FontSize = 24;
+            l.Bold = true;
+            l.Color = SelfieLook.MarkText;
+        });
+    }
+
+    private static SoundClip? LoadSound(AssetCache assets, string path, Runtime runtime)
+    {
+        var bytes = assets.Get(path);
+        if (bytes is null)
+        {
+            runtime.Log.Error($"selfie: sound file {path} is missing; the shutter stays silent");
+            return null;
+        }
+        try
+        {
+            return SoundClip.FromWav(Path.GetFileNameWithoutExtension(path), bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            runtime.Log.Error($"selfie: sound file {path} cannot be read: {ex.Message}; the shutter stays silent");
+            return null;
+        }
+    }
 
     private static SceneObject Silhouette(SceneObject parent, string name, string asset, Vector2 position, Vector2 size, AssetCache assets, Runtime runtime)
     {

@@ -69,9 +69,39 @@ public sealed partial class SelfieManager : Component
     /// <summary>The last camera start, with access granted, gave no picture (no camera, a camera that failed).</summary>
     public bool CameraFailed { get; private set; }
 
+    private bool pictureLive;
+    private bool mirrorPreview = true;
+
+    /// <summary>
+    /// Whether the live picture of a front camera is shown mirrored, as people expect of a mirror (on by default);
+    /// photos always keep what the camera saw. Takes effect at once on a running preview.
+    /// </summary>
+    public bool MirrorPreview
+    {
+        get => mirrorPreview;
+        set
+        {
+            mirrorPreview = value;
+            if (camImage is not null && pictureLive)
+            {
+                camImage.Mirrored = value && device?.FrontFacing == true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a capture would hold a picture: the front camera delivers, or the camera is closed and the scene's
+    /// own view is behind the controls. Waiting for the answer or the camera, a refusal and a failure are not.
+    /// </summary>
+    public bool PictureReady => !front || pictureLive;
+
+    /// <summary>A capture is under way: from the shutter button to the photo in review.</summary>
+    public bool Capturing { get; private set; }
+
     public async Task StartCameraAsync()
     {
         front = true;
+        pictureLive = false;
         camImage ??= Object.Find<Image>();
         var cameras = Runtime.Services.Find<ICameraService>();
         if (cameras is null)
@@ -115,6 +145,8 @@ public sealed partial class SelfieManager : Component
         // wraps the service's own texture once: the live picture is never copied here
         camImage.Sprite = new Sprite(preview, new RectangleF(0, 0, preview.Width, preview.Height)) { Pivot = new Vector2(0.5f, 0.5f) };
         camImage.PreserveAspect = true;
+        camImage.Mirrored = MirrorPreview && device?.FrontFacing == true;
+        pictureLive = true;
         Log.Info($"Started camera preview with resolution {preview.Width}x{preview.Height}");
     }
 
@@ -132,6 +164,7 @@ public sealed partial class SelfieManager : Component
         Runtime.Services.Find<ICameraService>()?.Stop(device);
         camImage?.Object.SetActive(false);
         front = false;
+        pictureLive = false;
         flipButton?.SetActive(true);
         flip2Button?.SetActive(false);
         silueta[1].SetActive(false);
@@ -149,11 +182,22 @@ public sealed partial class SelfieManager : Component
 
     // ---- capture ----
 
-    public void StartSelfie() => StartRoutine(PrepareScreenshot());
+    public void StartSelfie()
+    {
+        // a photo of a waiting, refused or failed camera is a photo of an error message
+        if (!PictureReady)
+        {
+            Log.Info("selfie: no camera picture yet; no photo taken");
+            return;
+        }
+        StartRoutine(PrepareScreenshot());
+    }
 
     private IEnumerator PrepareScreenshot()
     {
         var player = jugadores[selectedPlayer];
+        Capturing = true;
+        shutterAt = Runtime.Clock.RealTime + Math.Max(0.5, player.timeToPhoto);
         back?.SetActive(false);
         flipButton?.SetActive(false);
         flip2Button?.SetActive(false);
@@ -173,12 +217,45 @@ public sealed partial class SelfieManager : Component
         // 0.5 s or less: no length, the capture comes at the end of the next frame
         yield return Wait.RealSeconds(Math.Max(0, player.timeToPhoto - 0.5));
 
+        // the frame about to be drawn is the photo: what only the screen needs (guides, name, countdown,
+        // notices) stays out of it, and the camera picture is as the camera saw it, not mirrored
+        var hidden = HiddenInPhoto.Where(o => o.ActiveSelf).ToList();
+        foreach (var o in hidden)
+        {
+            o.SetActive(false);
+        }
+        var mirrored = camImage?.Mirrored ?? false;
+        if (camImage is not null)
+        {
+            camImage.Mirrored = false;
+        }
         yield return Wait.EndOfFrame;
         width = Runtime.Input.ScreenWidth;
         height = Runtime.Input.ScreenHeight;
         tex = CaptureFrame();
+        ShutterReleased?.Invoke(tex);
+        foreach (var o in hidden)
+        {
+            o.SetActive(true);
+        }
+        if (camImage is not null)
+        {
+            camImage.Mirrored = mirrored;
+        }
+        shutterAt = double.NaN;
         TakeScreenshot();
     }
+
+    private double shutterAt = double.NaN;
+
+    /// <summary>Objects shown on the screen but kept out of every photo (guides, the name, the countdown, notices).</summary>
+    public IList<SceneObject> HiddenInPhoto { get; } = new List<SceneObject>();
+
+    /// <summary>Real seconds left until the shutter while a capture counts down; NaN otherwise.</summary>
+    public double SecondsToShutter => double.IsNaN(shutterAt) ? double.NaN : Math.Max(0, shutterAt - Runtime.Clock.RealTime);
+
+    /// <summary>Raised at the end of the frame that became the photo, with the photo (the flash and the sound follow it).</summary>
+    public event Action<Texture>? ShutterReleased;
 
     private Texture CaptureFrame()
     {
@@ -213,6 +290,7 @@ public sealed partial class SelfieManager : Component
         photoImage?.Object.SetActive(true);
         shareButton?.SetActive(true);
         back?.SetActive(true);
+        Capturing = false;
     }
 
     private void SetOverlayTint(Color tint)

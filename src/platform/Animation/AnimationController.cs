@@ -15,6 +15,9 @@ public sealed class AnimationController : Component
     /// <summary>Root motion: while on, the clip's root track moves the object; while off its movement is dropped.</summary>
     public bool RootMotion = true;
 
+    /// <summary>The local pose the returning states walk the object back to; the pose it had when the controller started if unset.</summary>
+    public (Vector3 Position, Quaternion Rotation)? Home;
+
     private Dictionary<string, float> values = new(StringComparer.Ordinal);
     private HashSet<string> triggers = new(StringComparer.Ordinal);
     private Dictionary<string, SceneObject?> bones = new(StringComparer.Ordinal);
@@ -123,6 +126,8 @@ public sealed class AnimationController : Component
         return true;
     }
 
+    public override void OnStarted() => Home ??= (Object.LocalPosition, Object.LocalRotation);
+
     public override void OnFrame()
     {
         if (Graph is null || current is null)
@@ -227,8 +232,35 @@ public sealed class AnimationController : Component
         }
         if (RootMotion && now > before)
         {
-            ApplyRoot(clip, before * speed, now * speed);
+            if (current.ReturnsHome is { } window)
+            {
+                ReturnHome(window, before * speed / clip.Length, now * speed / clip.Length);
+            }
+            else
+            {
+                ApplyRoot(clip, before * speed, now * speed);
+            }
         }
+    }
+
+    /// <summary>The share of the way home that falls between two fractions of the clip, out of what is left of it.</summary>
+    private void ReturnHome((float From, float To) window, float before, float now)
+    {
+        if (Home is not { } home)
+        {
+            return;
+        }
+        var span = MathF.Max(window.To - window.From, 1e-4f);
+        var f0 = Math.Clamp((before - window.From) / span, 0, 1);
+        var f1 = Math.Clamp((now - window.From) / span, 0, 1);
+        if (f1 <= f0)
+        {
+            return;
+        }
+        var share = f0 >= 1 ? 1 : (f1 - f0) / (1 - f0);
+        var o = Object;
+        o.LocalPosition = Vector3.Lerp(o.LocalPosition, home.Position, share);
+        o.LocalRotation = Quaternion.Slerp(o.LocalRotation, home.Rotation, share);
     }
 
     private void ApplyRoot(AnimationClip clip, float from, float to)

@@ -10,6 +10,9 @@ public sealed class Image : UiElement
     /// <summary>Fit the sprite inside the rectangle without stretching it.</summary>
     public bool PreserveAspect;
 
+    /// <summary>Drawn flipped left to right, as a mirror shows it; the sprite itself is untouched.</summary>
+    public bool Mirrored;
+
     /// <summary>With no sprite, a plain rectangle of the colour is drawn.</summary>
     public float CornerRadius;
 }

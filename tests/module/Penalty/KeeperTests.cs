@@ -21,12 +21,10 @@ public sealed class KeeperTests : IDisposable
     }
 
     [Fact]
-    public void After_a_dive_the_keeper_is_back_on_its_spot_turned_to_the_shooter_one_frame_after_the_three_second_wait()
+    public void A_keeper_pushed_off_his_spot_is_back_on_it_turned_to_the_shooter_one_frame_after_the_three_second_wait()
     {
-        rig.Runtime.Random = new FixedDive(0);
-        Keeper.Block();
-        rig.Runner.RunFor(1.6);
-        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) > 2f, "the dive moved the keeper");
+        // standing in his stance (which has no way home of its own), two metres aside
+        Keeper.Object.Position += new Vector3(2, 0, 0);
         Keeper.Reset();
         var after = TimeUntilBack();
         // the wait ends in the frame the clock passes 3 s; the next frame step puts the keeper back
@@ -39,9 +37,7 @@ public sealed class KeeperTests : IDisposable
     [Fact]
     public void Reset_called_twice_within_three_seconds_returns_the_keeper_once_three_seconds_after_the_first_call()
     {
-        rig.Runtime.Random = new FixedDive(2);
-        Keeper.Block();
-        rig.Runner.RunFor(1.6);
+        Keeper.Object.Position += new Vector3(-2, 0, 0);
         Keeper.Reset();
         var t0 = rig.Runtime.Clock.Time;
         rig.Runner.RunFor(1);
@@ -70,16 +66,57 @@ public sealed class KeeperTests : IDisposable
         Assert.All(counts, c => Assert.InRange(c, 70, 130));
     }
 
+    // the dive, the shooter's side it goes to (-1 his left, 0 the middle), how far it takes the keeper (aside and off his line)
     [Theory]
-    [InlineData(0, 1f)]
-    [InlineData(2, -1f)]
-    public void A_side_dive_carries_the_keeper_to_the_side_it_names_as_the_shooter_sees_it(int dive, float worldSide)
+    [InlineData(0, -1f, 2.34f)]
+    [InlineData(1, 0f, 0.8f)]
+    [InlineData(2, 1f, 2.34f)]
+    public void Each_dive_lands_the_keeper_where_it_names_and_he_gets_up_and_walks_back_to_his_spot(int dive, float shooterSide, float reach)
     {
         rig.Runtime.Random = new FixedDive(dive);
+        var start = rig.Runtime.Clock.Time;
         Keeper.Block();
-        rig.Runner.RunFor(1.6);
+        var landed = dive == 1 ? 0.6 : 0.74;
+        rig.Runner.RunFor(landed);
         // the camera looks along +z, so the shooter's left is -x
-        Assert.Equal(-worldSide * Cancha.Module.Scenes.PenaltyScreen.DiveReach, Keeper.Object.Position.X - Keeper.iniPos.X, 2);
+        var moved = Keeper.Object.Position - Keeper.iniPos;
+        Assert.Equal(shooterSide * Cancha.Module.Scenes.PenaltyScreen.DiveReach, moved.X, 1);
+        Assert.Equal(reach, new Vector2(moved.X, moved.Z).Length(), 1);
+        Assert.StartsWith("dive-", Keeper.anim!.CurrentState);
+
+        Assert.True(rig.RunUntil(() => Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 0.01f, 100));
+        // up and back in well under the second and a third a goal gives before the next ball stands on the spot
+        Assert.InRange(rig.Runtime.Clock.Time - start, landed, 1.3);
+        Assert.StartsWith("recover-", Keeper.anim.CurrentState);
+        Assert.Equal(180f, Angles.FromQuaternion(Keeper.Object.LocalRotation).Y, 1);
+        rig.Runner.RunFor(0.5);
+        Assert.Equal("idle", Keeper.anim.CurrentState);
+        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 1e-3f, "the stance keeps him where he came back to");
+    }
+
+    [Fact]
+    public void A_dive_cut_short_by_the_next_block_still_ends_with_the_keeper_on_his_spot()
+    {
+        rig.Runtime.Random = new FixedDive(0);
+        Keeper.Block();
+        rig.Runner.RunFor(0.3);
+        rig.Runtime.Random = new FixedDive(2);
+        Keeper.Block();
+        rig.Runner.RunFor(2);
         Assert.Equal("idle", Keeper.anim!.CurrentState);
+        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_save_told_during_the_dive_makes_him_celebrate_on_the_way_back_and_is_not_kept_for_the_next()
+    {
+        rig.Runtime.Random = new FixedDive(2);
+        Keeper.Block();
+        rig.Runner.RunFor(0.3);
+        Keeper.anim!.Fire("Save");
+        rig.Runner.RunFor(2);
+        Keeper.Block();
+        rig.Runner.RunFor(2);
+        Assert.Equal(["dive-right", "save-right", "idle", "dive-right", "recover-right", "idle"], Keeper.anim.StatesEntered.Skip(1));
     }
 }

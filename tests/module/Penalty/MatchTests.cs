@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cancha.Module.Penalty;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
@@ -76,21 +77,24 @@ public sealed class MatchTests : IDisposable
         Assert.True(first!.IsDestroyed);
     }
 
-    [Fact]
-    public void The_keeper_starts_back_at_the_shot_and_stands_on_his_spot_three_seconds_later()
+    // a dive away from a centred shot lets in the goal that brings the next ball soonest; the dive that stays saves it
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void After_every_dive_the_keeper_is_back_in_the_middle_of_his_goal_before_the_next_ball_is_on_the_spot(int dive)
     {
         rig.Start();
         rig.Runner.Step(2);
-        rig.Runtime.Random = new FixedDive(0);
+        rig.Runtime.Random = new FixedDive(dive);
+        var first = rig.Manager.currentBall;
         rig.ShootCentre();
         Assert.True(rig.RunUntil(() => rig.Manager.shootScore == 1, 100));
-        var shot = Now;
-        Assert.True(rig.RunUntil(() => rig.Keeper.reseting, 5));
-        Assert.True(rig.RunUntil(() => !rig.Keeper.reseting, 200));
-        // the wait that the shot started brings him back, not the later one of the respawn
-        Assert.InRange(Now - shot, 2.95, 3.1);
-        rig.Runner.Step();
-        Assert.Equal(rig.Keeper.iniPos, rig.Keeper.Object.Position);
+        Assert.True(rig.RunUntil(() => Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.iniPos) > 0.5f, 25), "the dive moved him");
+        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != first, 400));
+        Assert.True(Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.iniPos) < 0.01f,
+            $"keeper {rig.Keeper.Object.Position} off his spot {rig.Keeper.iniPos} when the next ball came");
+        Assert.False(rig.Keeper.reset, "his own legs took him back, not the reset");
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class ServerReplayTests
         { "the last second cut off", ReplayVerdict.Invalid, "ends before its match" },
         { "no result", ReplayVerdict.Invalid, "does not say how" },
         { "not a recording", ReplayVerdict.Invalid, "not a penalty replay" },
-        { "a newer rules version", ReplayVerdict.WrongVersion, "rules 2" },
+        { "a newer rules version", ReplayVerdict.WrongVersion, $"rules {PenaltyRules.Version + 1}" },
         { "no rules version", ReplayVerdict.WrongVersion, "no rules version" },
     };
 
@@ -123,7 +123,7 @@ public sealed class ServerReplayTests
 /// </summary>
 public sealed class RulesVersionTests
 {
-    private const string Fixture = "Penalty/fixtures/match-rules-1.txt";
+    private const string Fixture = "Penalty/fixtures/match-rules-2.txt";
 
     [Fact]
     public void The_kept_match_of_these_rules_replays_along_the_same_path()
@@ -149,5 +149,5 @@ public sealed class RulesVersionTests
             + "a change moved the ball. Raise PenaltyRules.Version, so the server refuses recordings of the old rules rather than score them wrong, and record the fixture again");
     }
 
-    private const string ExpectedPath = "51EBDDFB303D3135";
+    private const string ExpectedPath = "C14BFBFE4EFF5613";
 }

@@ -157,9 +157,61 @@ public class CameraTests
         Assert.True(f.Manager.front);
         Assert.True(f.Shown("selfie-camera-view"));
 
-        // the screen stays usable: a photo can still be taken of what is there
+        // no photo of an error message: the shutter is there, disabled, and says why
+        f.Runner.Step();
+        var take = f.Runner.Runtime.FindObject("selfie-take")!.Require<Button>();
+        Assert.True(f.Shown("selfie-take"));
+        Assert.False(take.Interactable);
+        Assert.True(f.Shown("selfie-take-reason"));
+        Assert.Equal(Scenes.SelfieBoothView.NoPicture, f.Runner.Runtime.FindObject("selfie-take-reason")!.Require<Label>().Text);
         Assert.True(f.Runner.Click("selfie-take"));
-        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
+        Assert.False(f.Shown("selfie-overlay"));
+        f.Manager.StartSelfie();
+        f.Runner.Step(100);
+        Assert.Null(f.Manager.tex);
+        Assert.False(f.Shown("selfie-overlay"));
+        Assert.Contains("selfie: no camera picture yet; no photo taken", f.Runner.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("selfie-no-camera-text", "selfie-no-camera")]
+    [InlineData("selfie-no-camera-hint", "selfie-no-camera")]
+    [InlineData("selfie-take-reason", "selfie-take-reason")]
+    [InlineData("selfie-saved", "selfie-saved")]
+    [InlineData("selfie-mirror-note", "selfie-mirror-note")]
+    public void Notices_read_at_4_5_to_1_or_better_even_over_a_white_picture(string text, string background)
+    {
+        using var f = new SelfieFixture();
+        var ink = f.Runner.Runtime.FindObject(text)!.Require<Label>().Color;
+        var box = f.Runner.Runtime.FindObject(background)!.Require<Image>().Color;
+        // a box that lets the picture through is judged over the worst picture for light text: white
+        var over = System.Drawing.Color.FromArgb(255, Blend(box.R, box.A), Blend(box.G, box.A), Blend(box.B, box.A));
+        Assert.True(Cancha.Module.Look.Theme.Contrast(ink, over) >= 4.5, $"{text}: {Cancha.Module.Look.Theme.Contrast(ink, over):0.0}:1");
+    }
+
+    private static int Blend(int c, int alpha) => (int)Math.Round((c * alpha + 255 * (255 - alpha)) / 255.0);
+
+    [Fact]
+    public void The_shutter_waits_for_the_picture_and_comes_back_with_it()
+    {
+        using var f = new SelfieFixture();
+        f.ChoosePlayer("KOV", 0);
+        f.Runner.Step();
+        var take = f.Runner.Runtime.FindObject("selfie-take")!.Require<Button>();
+        var reason = f.Runner.Runtime.FindObject("selfie-take-reason")!.Require<Label>();
+        // the prompt is up: nothing to photograph yet
+        Assert.False(take.Interactable);
+        Assert.Equal(Scenes.SelfieBoothView.WaitingForCamera, reason.Text);
+
+        f.Answer(allow: true);
+        Assert.True(f.Runner.RunUntil(() => take.Interactable));
+        Assert.False(f.Shown("selfie-take-reason"));
+        Assert.NotNull(f.Manager.camImage!.Sprite);
+
+        // the camera closed by hand: the scene's own view is a picture too
+        Assert.True(f.Runner.Click("selfie-close-camera"));
+        f.Runner.Step();
+        Assert.True(take.Interactable);
     }
 
     [Fact]

@@ -83,6 +83,71 @@ public class CaptureTests
     }
 
     [Fact]
+    public void The_countdown_flash_and_sound_frame_the_shutter_and_stay_out_of_the_photo()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var player = f.Manager.jugadores[f.Manager.selectedPlayer];
+        player.timeToPhoto = 2.5f;
+        player.timeToShow = 3.5f;
+        string[] keptOut = ["selfie-silhouette-close", "selfie-player-name", "selfie-countdown", "selfie-flash", "selfie-no-camera", "selfie-take-reason"];
+        var shownAtShutter = new List<string>();
+        var shutters = 0;
+        f.Manager.ShutterReleased += _ =>
+        {
+            shutters++;
+            shownAtShutter.AddRange(keptOut.Where(f.Shown));
+            Assert.False(f.Manager.camImage!.Mirrored);
+        };
+        var countdown = f.Runner.Runtime.FindObject("selfie-countdown")!.Require<Label>();
+        var sound = f.Runner.Runtime.FindObject("selfie-camera")!.Require<Platform.Audio.SoundSource>();
+        Assert.NotNull(sound.Clip);
+        Assert.True(f.Manager.camImage!.Mirrored);
+
+        Assert.True(f.Runner.Click("selfie-take"));
+        var numbers = new List<string>();
+        for (var i = 0; i < 200 && shutters == 0; i++)
+        {
+            if (f.Shown("selfie-countdown") && (numbers.Count == 0 || numbers[^1] != countdown.Text))
+            {
+                numbers.Add(countdown.Text);
+            }
+            f.Runner.Step();
+        }
+        // 2.5 s give two whole seconds: 2, then 1, then the shutter
+        Assert.Equal(["2", "1"], numbers);
+        Assert.Equal(1, shutters);
+        Assert.Empty(shownAtShutter);
+
+        // after the shutter: the guide, the name and the mirrored preview are back, the flash fades, the sound plays
+        Assert.True(f.Shown("selfie-silhouette-close"));
+        Assert.True(f.Shown("selfie-player-name"));
+        Assert.True(f.Manager.camImage.Mirrored);
+        f.Runner.Step();
+        Assert.True(f.Shown("selfie-flash"));
+        Assert.True(sound.IsPlaying);
+        var flash = f.Runner.Runtime.FindObject("selfie-flash")!.Require<Image>();
+        var first = flash.Color.A;
+        f.Runner.Step();
+        Assert.True(flash.Color.A < first, "the flash fades");
+        Assert.True(f.Runner.RunUntil(() => !f.Shown("selfie-flash"), maxFrames: 30));
+        Assert.False(f.Shown("selfie-countdown"));
+    }
+
+    [Theory]
+    [InlineData(2.5, 2.5f, 2)]
+    [InlineData(2.0, 2.5f, 2)]
+    [InlineData(1.99, 2.5f, 2)]
+    [InlineData(1.0, 2.5f, 1)]
+    [InlineData(0.01, 2.5f, 1)]
+    [InlineData(0, 2.5f, 0)]
+    [InlineData(3, 3f, 3)]
+    [InlineData(0.5, 0.5f, 0)]
+    [InlineData(double.NaN, 3f, 0)]
+    public void The_countdown_counts_the_whole_seconds_the_players_time_gives(double left, float timeToPhoto, int shown) =>
+        Assert.Equal(shown, Scenes.SelfieBoothView.CountdownNumber(left, timeToPhoto));
+
+    [Fact]
     public void Controls_hide_while_capturing_and_review_brings_share_and_back()
     {
         using var f = new SelfieFixture();
