@@ -46,7 +46,8 @@ def start_xvfb():
 def run_cancha(display, *args):
     data = tempfile.mkdtemp(prefix="cancha-bench-")
     try:
-        env = dict(os.environ, DISPLAY=display)
+        # the selfie keeps every photo in the pictures folder: here, the throwaway one (older builds ignore it)
+        env = dict(os.environ, DISPLAY=display, XDG_PICTURES_DIR=os.path.join(data, "pictures"))
         subprocess.run([*PIN, CANCHA, "--data-dir", data, "--cache-dir", os.path.join(data, "cache"), "--camera", "none", *args],
                        env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=300)
         with open(os.path.join(data, "cancha.log"), encoding="utf-8") as f:

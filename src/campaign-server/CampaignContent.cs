@@ -13,6 +13,9 @@ internal sealed class CampaignContent
     public required IReadOnlyList<ContentQuestion> Questions { get; init; }
     public required IReadOnlyList<ContentVideo> Videos { get; init; }
 
+    /// <summary>Where the campaign's weeks start at Monday 00:00 ("timeZone", an IANA name); UTC when the file names none.</summary>
+    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Utc;
+
     public string Folder => Path.GetDirectoryName(FilePath)!;
 
     public static CampaignContent Load(string path)
@@ -61,6 +64,14 @@ internal sealed class CampaignContent
                     throw Fault("roundsPerUser", "must be a whole number of 0 or more");
             }
 
+            var zone = TimeZoneInfo.Utc;
+            if (root.TryGetProperty("timeZone", out var z) && z.ValueKind != JsonValueKind.Null)
+            {
+                if (z.ValueKind != JsonValueKind.String || !TimeZoneInfo.TryFindSystemTimeZoneById(z.GetString() ?? "", out var found))
+                    throw Fault("timeZone", "must name a time zone, like \"America/Argentina/Buenos_Aires\" or \"UTC\"");
+                zone = found;
+            }
+
             var users = Items(root, "users").Select((u, i) => ReadUser(u, $"users[{i}]")).ToList();
             Unique(users.Select((u, i) => (u.Token, $"users[{i}]")), "token");
             if (users.Count(u => u.Guest) > 1)
@@ -79,6 +90,7 @@ internal sealed class CampaignContent
                 Users = users,
                 Questions = questions,
                 Videos = videos,
+                TimeZone = zone,
             };
         }
 

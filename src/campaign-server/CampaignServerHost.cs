@@ -15,12 +15,13 @@ namespace Cancha.CampaignServer;
 /// The local Campaign API: the rounds context, trivia questions and verdicts, the video catalogue and the
 /// media files, on a loopback port, for known bearer tokens only.
 /// </summary>
-public sealed class CampaignServerHost : IAsyncDisposable
+public sealed partial class CampaignServerHost : IAsyncDisposable
 {
     private const string Json = "application/json; charset=utf-8";
     private const string TokenItem = "cancha.token";
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
+    private const string QuestionItem = "cancha.question";
     private const string AnswerPath = "/api/games/trivia";
     // a probe's answer comes within 2 s whatever the driver does
     private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(1.5);
@@ -48,6 +49,11 @@ public sealed class CampaignServerHost : IAsyncDisposable
     private byte[]? catalogue;
     private int stopped;
     private volatile bool stopping;
+    private readonly TimeProvider time;
+    private readonly int? replayConcurrency;
+    private readonly Func<int>? matchSeeds;
+    private readonly TimeSpan replayQueueTimeout;
+    private readonly TimeSpan replayCpuBudget;
 
     /// <summary>Where the server answers ("http://127.0.0.1:PORT/"), known from <see cref="Open"/> on.</summary>
     public Uri BaseUrl { get; }
@@ -74,6 +80,11 @@ public sealed class CampaignServerHost : IAsyncDisposable
         log = options.Log ?? Console.WriteLine;
         media = new MediaFiles(content.Folder, signingKey);
         Faults = new FaultRegistry(options.Faults);
+        time = options.Time;
+        replayConcurrency = options.ReplayConcurrency;
+        matchSeeds = options.MatchSeeds;
+        replayQueueTimeout = options.ReplayQueueTimeout;
+        replayCpuBudget = options.ReplayCpuBudget;
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
@@ -217,6 +228,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
             // the web host closes the port it took over; one never handed to it is closed here
             listener.Dispose();
+            replays?.Dispose();
             store.Dispose();
             refusals.Dispose();
         }
@@ -277,6 +289,10 @@ public sealed class CampaignServerHost : IAsyncDisposable
         web.MapGet(AnswerPath, Question);
         web.MapPost(AnswerPath, Answer);
         web.MapGet("/api/videoshowcase", Catalogue);
+        web.MapPost(PenaltyStartPath, StartPenalty);
+        web.MapPost(PenaltyPath, ScorePenalty);
+        web.MapGet("/api/leaderboard", Leaderboard);
+        web.MapGet("/api/rivalry", Rivalry);
         web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
         return web;
     }
@@ -578,6 +594,8 @@ public sealed class CampaignServerHost : IAsyncDisposable
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
         }
+        if (use.Used && ctx.Items[QuestionItem] is ContentQuestion answered)
+            await ScoreTriviaPoint(token, answered).ConfigureAwait(false);
         await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
     }
 
@@ -597,6 +615,7 @@ public sealed class CampaignServerHost : IAsyncDisposable
         }
         if (!questionsById.TryGetValue(questionId, out var question))
             return (StatusCodes.Status404NotFound, "unknown_question", "no question has this id");
+        ctx.Items[QuestionItem] = question;
         return (question.CorrectAnswerId == answerId ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity, null, null);
     }
 

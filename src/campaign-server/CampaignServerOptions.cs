@@ -60,6 +60,21 @@ public sealed class CampaignServerOptions
     /// <summary>Receives one line per request (method, path, status) and server warnings; null writes to the console.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>The clock of the scores' weeks and of when an entry was reached; the system's unless a test sets one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Matches replayed at once; null is one per CPU of the instance.</summary>
+    public int? ReplayConcurrency { get; init; }
+
+    /// <summary>How long a match to score waits for a free replayer before it is answered 503 (and can be sent again).</summary>
+    public TimeSpan ReplayQueueTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The CPU time one replay may take; a recording drawn out past it is refused.</summary>
+    public TimeSpan ReplayCpuBudget { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Where the seeds of new matches come from; null draws each at random (tests replay a kept match with its seed).</summary>
+    internal Func<int>? MatchSeeds { get; init; }
+
     /// <summary>The environment variable that may hold <see cref="Postgres"/> for the command line.</summary>
     public const string PostgresVariable = "CANCHA_CAMPAIGN_POSTGRES";
 

@@ -4,7 +4,7 @@ namespace Cancha.CampaignServer;
 /// Where the known users and their rounds live. Tokens are kept as SHA-256 digests only, so a store holds
 /// no usable secret. The start-up and embedding calls are synchronous; the calls of a request are not.
 /// </summary>
-internal interface ICampaignStore : IDisposable
+internal interface ICampaignStore : IScoreStore, IDisposable
 {
     /// <summary>Names the store for the start line (never a password).</summary>
     string Description { get; }

@@ -7,7 +7,7 @@ namespace Cancha.CampaignServer;
 /// the process, so any instance sees what another has just done. The schema is brought up to date at start
 /// under an advisory lock, so instances that start together migrate once.
 /// </summary>
-internal sealed class PostgresStore : ICampaignStore
+internal sealed partial class PostgresStore : ICampaignStore
 {
     // an arbitrary number that only this server takes as an advisory lock
     private const long MigrationLockKey = 0x63616E636861; // "cancha"
@@ -38,6 +38,7 @@ internal sealed class PostgresStore : ICampaignStore
         // a used round rewrites its user's row: room left in each page keeps the new version beside the old one,
         // so the update touches no index and writes less to the log (pages written before this keep no room)
         "ALTER TABLE campaign_users SET (fillfactor = 70);",
+        ScoresSchema,
     ];
 
     // start-up and embedding calls; a multiplexing data source takes no synchronous ones

@@ -8,7 +8,7 @@ namespace Cancha.CampaignServer;
 /// memory; every change is written through to SQLite unless the store is ephemeral. One server process owns
 /// a data folder at a time.
 /// </summary>
-internal sealed class UserStore : ICampaignStore
+internal sealed partial class UserStore : ICampaignStore
 {
     private readonly ConcurrentDictionary<string, UserRecord> users = new(StringComparer.Ordinal);
     private readonly SqliteConnection? db;
@@ -20,6 +20,7 @@ internal sealed class UserStore : ICampaignStore
     private UserStore(SqliteConnection? db, int roundsPerUser, string description)
     {
         this.db = db;
+        scores = db ?? OpenMemory();
         RoundsPerUser = roundsPerUser;
         Description = description;
     }
@@ -40,14 +41,7 @@ internal sealed class UserStore : ICampaignStore
         {
             db.Open();
             Execute(db, "PRAGMA journal_mode = WAL;");
-            Execute(db, """
-                CREATE TABLE IF NOT EXISTS users (
-                    token_hash TEXT PRIMARY KEY,
-                    name TEXT NOT NULL,
-                    email TEXT NOT NULL,
-                    rounds INTEGER NOT NULL
-                );
-                """);
+            Migrate(db);
             var store = new UserStore(db, roundsPerUser, "data " + dataDir);
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT token_hash, name, email, rounds FROM users;";
@@ -145,5 +139,10 @@ internal sealed class UserStore : ICampaignStore
         users[key] = u;
     }
 
-    public void Dispose() => db?.Dispose();
+    public void Dispose()
+    {
+        if (scores != db)
+            scores.Dispose();
+        db?.Dispose();
+    }
 }

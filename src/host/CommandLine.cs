@@ -17,6 +17,7 @@ public static class CommandLine
           --content FILE       content file of the local campaign server
           --data-dir DIR       persistent data folder (default: the per-user data folder)
           --cache-dir DIR      temporary cache folder
+          --photos-dir DIR     where the selfie keeps every photo (default: the pictures folder's Cancha)
           --connect-timeout S  seconds to connect to a service (default 10)
           --request-timeout S  seconds for a whole exchange with a service, body included (default 30)
         window:
@@ -66,6 +67,7 @@ public static class CommandLine
                 "--api-base" => o with { ApiBase = ApiBase(arg, Value()) },
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
+                "--photos-dir" => o with { PhotosDir = Folder(arg, Value()) },
                 "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
                 "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
                 "--fullscreen" => o with { Fullscreen = true },

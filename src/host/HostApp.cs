@@ -128,6 +128,7 @@ public sealed class HostApp : IScriptHost
             });
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
+            Log.Info(window.Input.EventSource);
             exitCode = RunFrames(defaultBearer);
         }
         catch (ContentFileException ex)
@@ -456,8 +457,11 @@ public sealed class HostApp : IScriptHost
             CameraFieldOfView = options.CameraFieldOfView,
             FreeLook = options.FreeLook,
             Camera = options.Camera,
+            PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,
+            // a match played in the program counts on the campaign server; a replayed one is only watched
+            ScoredMatches = options.ReplayPath is null,
             WebLimits = WebLimits.Default with
             {
                 ConnectTimeout = TimeSpan.FromSeconds(options.ConnectTimeout),

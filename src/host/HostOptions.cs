@@ -15,6 +15,7 @@ public sealed record HostOptions
     public string? ApiBase { get; init; }
     public string? DataDir { get; init; }
     public string? CacheDir { get; init; }
+    public string? PhotosDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cancha.Platform.UI;
 
 namespace Cancha.Host;
 
@@ -113,7 +114,13 @@ public sealed class ScriptRunner
                     yield return true;
                     element = Host.Current.Ui.FindShown(step.Text!);
                 }
-                var c = element.Rect.ScreenCenter;
+                // a control that has just appeared takes no press yet
+                var aimBy = Host.Now + UiSystem.PressDelaySeconds * 3;
+                while (!Host.Current.Ui.TakesPress(element) && element.IsShown && Host.Now < aimBy)
+                {
+                    yield return true;
+                }
+                var c = element.Rect!.ScreenCenter;
                 input.MoveTo(c.X, c.Y);
                 yield return true;
                 input.Press();

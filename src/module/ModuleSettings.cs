@@ -40,11 +40,20 @@ public sealed class ModuleSettings
     /// <summary>Camera source for the selfie and the AR view: "auto", "none", "test-pattern" or a video file.</summary>
     public string Camera { get; set; } = "auto";
 
+    /// <summary>Where the selfie keeps every photo; null for the Cancha folder in the user's pictures folder.</summary>
+    public string? PhotosFolder { get; set; }
+
     /// <summary>Penalty replay: write the match's seed and pointer samples here.</summary>
     public string? RecordPath { get; set; }
 
     /// <summary>Penalty replay: play a recorded match back from here.</summary>
     public string? ReplayPath { get; set; }
+
+    /// <summary>
+    /// Whether a penalty match asks the Campaign API for its seed and is sent to be counted (the program does; the
+    /// screens' own tests play unscored, without a server).
+    /// </summary>
+    public bool ScoredMatches { get; set; }
 
     /// <summary>Penalty replay: play this recorded match back, given whole (the campaign server's check of a match).</summary>
     public Penalty.MatchRecording? ReplayRecording { get; set; }

@@ -7,14 +7,24 @@ using RaylibMouseButton = Raylib_cs.MouseButton;
 namespace Cancha.Platform.Desktop;
 
 /// <summary>
-/// The window's mouse and keyboard as the runtime's input source. While an automation script drives the
+/// The window's mouse and keyboard as the runtime's input source: every press and release the window system
+/// delivered since the last frame, in order, and what is held now. While an automation script drives the
 /// program, <see cref="Script"/> replaces the pointer and its buttons (so a scripted press is seen exactly like
 /// a real one) and its keys are added to the real ones.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyOfRaylib = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
     private readonly InputSample scripted = new();
+
+    /// <summary>How presses and releases are read: one line for the debug log.</summary>
+    public string EventSource => WindowEvents.Installed
+        ? "input: every press and release from the window's events"
+        : $"input: window events not available ({WindowEvents.Problem ?? "not installed"}); a click or key tap between two frames may be lost";
+
+    /// <summary>Starts reading the window's events; the window must be open.</summary>
+    internal static void ListenToWindow() => WindowEvents.Install(k => KeyOfRaylib.TryGetValue(k, out var key) ? key : Key.None);
 
     /// <summary>Scripted input that takes over the pointer while it is set.</summary>
     public ScriptedInput? Script { get; set; }
@@ -34,6 +44,7 @@ public sealed class DesktopInput : IInputSource
         }
         into.Wheel = Raylib.GetMouseWheelMove();
         var script = Script;
+        WindowEvents.TakeAll(into.Events, pointer: script is null, keys: true);
         if (script is null)
         {
             into.PointerWindowPosition = Raylib.GetMousePosition();
@@ -50,6 +61,8 @@ public sealed class DesktopInput : IInputSource
         into.PointerPresent = true;
         Array.Copy(scripted.ButtonsHeld, into.ButtonsHeld, 3);
         into.KeysHeld.UnionWith(scripted.KeysHeld);
+        into.Events.AddRange(scripted.Events);
+        scripted.Events.Clear();
         into.Wheel += scripted.Wheel;
         // a scripted run under a bare X server may never get the focus
         into.Focused = true;

@@ -42,6 +42,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the module, not to raylib's close key
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FrameRateCap);
+        DesktopInput.ListenToWindow();
         Fonts = new FontSet(glyphs);
         Renderer = new RaylibRenderer(Fonts) { BeforeDrawing = Capture.Advance };
         GlRenderer = Gl.RendererName();

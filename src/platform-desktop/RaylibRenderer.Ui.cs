@@ -100,7 +100,7 @@ public sealed partial class RaylibRenderer
 
     private void DrawImage(Image image, Rectangle rect)
     {
-        var tint = ToRaylib(image.Color);
+        var tint = Faded(image.Color, image.Opacity);
         if (image.Sprite is { } sprite)
         {
             var texture = textures.Get(sprite.Texture);
@@ -125,7 +125,7 @@ public sealed partial class RaylibRenderer
         var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
         var aspect = Math.Abs(source.Height) < 1e-6f ? 1f : Math.Abs(source.Width / source.Height);
         var dest = raw.PreserveAspect ? Fit(rect, aspect) : rect;
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, ToRaylib(raw.Color));
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Faded(raw.Color, raw.Opacity));
     }
 
     private void DrawButton(Button button, Rectangle rect, float scale)
@@ -134,7 +134,7 @@ public sealed partial class RaylibRenderer
         // a pressed button sinks a little: two reference pixels inward on each side
         var sink = button.ShownPress * 2 * scale;
         var face = new Rectangle(rect.X + sink, rect.Y + sink, rect.Width - (2 * sink), rect.Height - (2 * sink));
-        var colour = ToRaylib(button.ShownColor);
+        var colour = Faded(button.ShownColor, button.Opacity);
         if (button.Sprite is { } sprite)
         {
             var a = sprite.Area;
@@ -148,18 +148,18 @@ public sealed partial class RaylibRenderer
         {
             var ring = 3 * Math.Max(1f, scale);
             var outline = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
-            Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, ToRaylib(button.FocusColor));
+            Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, Faded(button.FocusColor, button.Opacity));
         }
     }
 
     private static void DrawSlider(Slider slider, Rectangle rect)
     {
         var radius = rect.Height / 2;
-        FillRect(rect, radius, ToRaylib(slider.Color));
+        FillRect(rect, radius, Faded(slider.Color, slider.Opacity));
         var f = Math.Clamp(slider.Fraction, 0, 1);
         if (f > 0)
         {
-            FillRect(new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height), radius, ToRaylib(slider.FillColor));
+            FillRect(new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height), radius, Faded(slider.FillColor, slider.Opacity));
         }
     }
 
@@ -176,7 +176,7 @@ public sealed partial class RaylibRenderer
         var total = lineHeight * lines.Count;
         // text is centred vertically in its rectangle
         var y = rect.Y + (rect.Height - total) / 2;
-        var color = ToRaylib(label.Color);
+        var color = Faded(label.Color, label.Opacity);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -221,6 +221,17 @@ public sealed partial class RaylibRenderer
             lines.Add(current);
         }
         return lines;
+    }
+
+    /// <summary>The colour with its alpha multiplied by an element's opacity.</summary>
+    private static Color Faded(System.Drawing.Color c, float opacity)
+    {
+        var colour = ToRaylib(c);
+        if (opacity < 1)
+        {
+            colour.A = (byte)MathF.Round(colour.A * Math.Clamp(opacity, 0, 1));
+        }
+        return colour;
     }
 
     private static void FillRect(Rectangle rect, float radius, Color color)

@@ -25,6 +25,8 @@ public class ContentFileTests
     [InlineData("""{"\udfff": 1}""", "not valid JSON")]
     [InlineData("""{"users": [{"token": "a", "guest": "yes"}]}""", "users[0]: guest must be true or false")]
     [InlineData("""{"users": [{"token": "a", "guest": true}, {"token": "b", "guest": true}]}""", "users: only one user can be the guest")]
+    [InlineData("""{"timeZone": "Mars/Olympus_Mons"}""", "timeZone: must name a time zone")]
+    [InlineData("""{"timeZone": -3}""", "timeZone: must name a time zone")]
     public async Task A_malformed_content_file_stops_the_start_naming_the_file_and_the_fault(string text, string fault)
     {
         using var dir = new TempDir();

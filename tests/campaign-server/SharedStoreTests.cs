@@ -119,7 +119,7 @@ public class SharedStoreTests(PostgresFixture postgres)
         var servers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => store.StartAsync())));
         try
         {
-            Assert.Equal("2 2", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+            Assert.Equal($"{PostgresStore.SchemaVersion} {PostgresStore.SchemaVersion}", PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
             // each of the content's users once, however many instances wrote them
             var users = CampaignContent.Load(servers[0].Host.ContentPath).Users.Count;
             Assert.Equal((long)users, PostgresCluster.Scalar(store.ConnectionString!, "SELECT count(*) FROM campaign_users"));
@@ -145,7 +145,7 @@ public class SharedStoreTests(PostgresFixture postgres)
 
         await (await store.StartAsync()).DisposeAsync();
 
-        Assert.Equal("2 2", PostgresCluster.Scalar(db, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
+        Assert.Equal($"{PostgresStore.SchemaVersion} {PostgresStore.SchemaVersion}", PostgresCluster.Scalar(db, "SELECT count(*) || ' ' || max(version) FROM campaign_schema"));
         Assert.Equal("Kept 2", PostgresCluster.Scalar(db, "SELECT name || ' ' || rounds FROM campaign_users WHERE token_hash = 'kept-digest'"));
         Assert.Equal("{fillfactor=70}", PostgresCluster.Scalar(db, "SELECT reloptions::text FROM pg_class WHERE relname = 'campaign_users'"));
     }

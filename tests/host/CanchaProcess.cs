@@ -55,6 +55,8 @@ public static class CanchaProcess
             psi.ArgumentList.Add(a);
         }
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // the selfie keeps every photo in the pictures folder: never the user's own in a test
+        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(dataDir, "pictures");
         psi.Environment.Remove("CANCHA_DEFAULT_BEARER");
         if (display is null)
         {

@@ -8,14 +8,14 @@ public class CommandLineTests
         var script = Path.GetTempFileName();
         var o = CommandLine.Parse([
             "--token", "t1", "--platform", "android", "--name", "Ana Peña", "--email", "ana@example.com", "--campaign", "c7",
-            "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c",
+            "--api-base", "https://api.example.com/", "--data-dir", "/tmp/d", "--cache-dir", "/tmp/c", "--photos-dir", "/tmp/p",
             "--width", "800", "--height", "600", "--fullscreen", "--msaa", "2", "--fps", "0", "--frames", "5", "--screenshot", "s.png", "--script", script,
             "--screen", "penalty", "--ar", "lost", "--free-look", "--camera", "test-pattern", "--record", "r.json",
             "--connect-timeout", "3", "--request-timeout", "12",
         ]);
         Assert.Equal(("t1", "android", "Ana Peña", "ana@example.com", "c7"), (o.Token, o.Platform, o.Name, o.Email, o.Campaign));
         Assert.Equal("https://api.example.com", o.ApiBase);
-        Assert.Equal(("/tmp/d", "/tmp/c"), (o.DataDir, o.CacheDir));
+        Assert.Equal(("/tmp/d", "/tmp/c", "/tmp/p"), (o.DataDir, o.CacheDir, o.PhotosDir));
         Assert.Equal((800, 600, true, 5), (o.Width, o.Height, o.Fullscreen, o.Frames!.Value));
         Assert.Equal((2, 0), (o.Msaa!.Value, o.FrameRateCap));
         Assert.Equal(("s.png", script), (o.ScreenshotPath, o.ScriptPath));

@@ -68,6 +68,7 @@ public partial class WindowTests
             wait 2
             screenshot {later}
             click penalty-quit
+            click penalty-quit-yes
             expect-log "penalty: match left before its end" 5
             click menu-penalty
             click penalty-back

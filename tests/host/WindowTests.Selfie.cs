@@ -27,6 +27,10 @@ public partial class WindowTests
             wait 4
             click selfie-share
             expect-log "share: opened" 10
+            click selfie-return
+            click selfie-take
+            wait 4
+            expect-log "selfie: photo kept at" 10
             quit
             """);
         // the desktop's opener, played by a script that notes what it was given
@@ -50,8 +54,41 @@ public partial class WindowTests
             await Task.Delay(50);
         }
         Assert.Equal([photoPath], File.ReadAllLines(opener + ".args"));
-        var photo = ImageResult.FromMemory(File.ReadAllBytes(photoPath), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (photo.Width, photo.Height));
+        // every photo kept besides the share file: two in a row, two files of their own in the pictures folder
+        var kept = Directory.GetFiles(Path.Combine(data, "pictures", "Cancha"));
+        Assert.Equal(2, kept.Length);
+        Assert.All(kept, k => Assert.Matches(@"cancha-\d{8}-\d{6}(-\d+)?\.png$", k));
+        foreach (var file in kept.Append(photoPath))
+        {
+            AssertPhotoHoldsThePictureOnly(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), r.Log, file);
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_camera_the_shutter_takes_nothing_and_the_notice_is_dark_not_white()
+    {
+        var shot = Path.Combine(data, "no-camera.png");
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--screen", "selfie", "--camera", "none", "--script", Script($"""
+            click selfie-KOV
+            click selfie-player-0
+            click camera-allow
+            expect-log "the camera did not start" 10
+            click selfie-take
+            wait 3
+            screenshot {shot}
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("selfie: photo taken", r.Log, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(data, "pictures", "Cancha")), "a photo was kept without a camera");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var behind = PhotoPixel(image, 640, 200);
+        Assert.True(behind is { R: < 60, G: < 60, B: < 80 }, $"the failed camera's view is not dark: {behind}");
+    }
+
+    private static void AssertPhotoHoldsThePictureOnly(ImageResult photo, string log, string file)
+    {
+        Assert.True((photo.Width, photo.Height) == (1280, 720), file);
 
         // the camera picture: the pattern's 640×480 fitted into the window is 960×720 from x = 160, eight bars
         var yellow = PhotoPixel(photo, 340, 150);
@@ -83,7 +120,7 @@ public partial class WindowTests
             Assert.True(white == 0, $"{what} shows in the photo: {white} white pixels");
         }
 
-        if (!r.Log.Contains("video unavailable", StringComparison.Ordinal))
+        if (!log.Contains("video unavailable", StringComparison.Ordinal))
         {
             // the overlay clip at full opacity: the player's red shirt over the ramp, on the right
             var shirt = PhotoPixel(photo, 987, 600);

@@ -104,22 +104,23 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     [InlineData("swipe 760 420 860 440 0.2")]
     public async Task Scripted_keys_and_pointer_reach_the_host_screen_like_real_ones(string steps)
     {
-        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left
+        // host-quit sits right of the centre of the 1280x720 window, at (810, 430) from the top-left; a control
+        // takes no press in its first 0.3 s on screen, so the raw steps wait as a person would
         var shot = Path.Combine(data, "closed.png");
-        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\n{steps}\nwait 5\n"));
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"click menu-unload\nexpect-log \"module closed\" 5\nscreenshot {shot}\nwait 0.4\n{steps}\nwait 5\n"));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(shot));
-        Assert.DoesNotContain("script line 5: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 6: Wait", r.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 8: Wait", r.Log, StringComparison.Ordinal);
     }
 
-    /// <summary>Whether the pixel at (x, y) from the top-left is a home-menu button's blue.</summary>
-    private static bool ButtonBlueAt(ImageResult image, int x, int y)
+    /// <summary>Whether the pixel at (x, y) from the top-left is the fill of a button style (within a little rounding).</summary>
+    private static bool FillAt(ImageResult image, int x, int y, System.Drawing.Color fill)
     {
         var i = ((y * image.Width) + x) * 4;
         var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        return b > r + 80 && b > g + 40;
+        return Math.Abs(r - fill.R) <= 6 && Math.Abs(g - fill.G) <= 6 && Math.Abs(b - fill.B) <= 6;
     }
 
     [Fact]
@@ -135,7 +136,8 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         }
         // the top-right target switch is drawn at the top right of the whole screen, not of a 1280x720 corner
         var scale = Math.Min(image.Width / 1280f, image.Height / 720f);
-        Assert.True(ButtonBlueAt(image, (int)(image.Width - (120 * scale)), (int)(40 * scale)), "the target switch is not at the top right of the screen");
+        // (its right end, clear of the label)
+        Assert.True(FillAt(image, (int)(image.Width - (32 * scale)), (int)(40 * scale), Cancha.Module.Look.Theme.SecondaryButton.Fill), "the target switch is not at the top right of the screen");
     }
 
     [Fact]
@@ -152,9 +154,10 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.True(r.ExitCode == 0, r.ToString());
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((500, 400), (image.Width, image.Height));
-        // "Trivia" sits right of and above the centre: (170, 90) reference pixels at a scale of 500 / 1280
+        // "Trivia" sits right of and above the centre: its left end, clear of the label, at (35, 38) reference
+        // pixels at the canvas's scale, the smaller of 500 / 1280 and 400 / 720
         var scale = 500f / 1280f;
-        Assert.True(ButtonBlueAt(image, (int)(250 + (170 * scale)), (int)(200 - (90 * scale))), "the home menu is not laid out for 500x400");
+        Assert.True(FillAt(image, (int)(250 + (35 * scale)), (int)(200 - (38 * scale)), Cancha.Module.Look.Theme.PrimaryButton.Fill), "the home menu is not laid out for 500x400");
     }
 
     [Theory]

@@ -144,7 +144,8 @@ def main():
         f.write(script(features, loops))
 
     xvfb, display = start_xvfb()
-    env = dict(os.environ, DISPLAY=display)
+    # the selfie keeps every photo in the pictures folder: here, the soak's own one
+    env = dict(os.environ, DISPLAY=display, XDG_PICTURES_DIR=os.path.join(work, "pictures"))
     env.pop("WAYLAND_DISPLAY", None)
     cmd = ["dotnet", a.program, "--data-dir", os.path.join(work, "data"), "--cache-dir", os.path.join(work, "cache"),
            "--content", os.path.join(content_dir, "content.json"), "--token", "demo-token", "--name", "Soak",

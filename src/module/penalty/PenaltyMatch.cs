@@ -15,6 +15,8 @@ public sealed class PenaltyMatch : Component
     public string? replayPath;
     /// <summary>A recording to play back when the screen starts, given whole rather than as a file (the server's check).</summary>
     public MatchRecording? replayRecording;
+    /// <summary>When set, each match asks the server for its seed and is sent to be counted when its time is up.</summary>
+    public MatchScoring? scoring;
 
     private MatchRecording? recording;
     private MatchRecording? replay;
@@ -23,10 +25,14 @@ public sealed class PenaltyMatch : Component
     private long lastRecordedFrame = -1;
     private int goalsAtStart;
     private int shotsAtStart;
+    private int? pendingSeed;
 
     public bool IsReplaying => replay is not null;
 
     public bool IsRecording => recording is not null;
+
+    /// <summary>Between "Jugar" and the match's start, while the server is asked for the seed.</summary>
+    public bool IsStarting { get; private set; }
 
     /// <summary>The replay that finished last: (goals, shots) of the match played back.</summary>
     public (int Goals, int Shots)? ReplayResult { get; private set; }
@@ -49,8 +55,14 @@ public sealed class PenaltyMatch : Component
     /// <summary>The start control: starts a match now, or at this frame's step of the recorder when recording.</summary>
     public void StartMatch()
     {
-        if (manager is null || replay is not null)
+        if (manager is null || replay is not null || IsStarting)
         {
+            return;
+        }
+        if (scoring is { IsActive: true })
+        {
+            IsStarting = true;
+            _ = StartScoredAsync(scoring);
             return;
         }
         if (string.IsNullOrEmpty(recordPath))
@@ -60,6 +72,23 @@ public sealed class PenaltyMatch : Component
         }
         // started from the frame step, as a replay starts it, so both line up frame by frame
         startPending = true;
+    }
+
+    private async Task StartScoredAsync(MatchScoring s)
+    {
+        try
+        {
+            pendingSeed = await s.BeginAsync();
+        }
+        finally
+        {
+            IsStarting = false;
+        }
+        // the screen may have been left while the server was asked
+        if (IsActive)
+        {
+            startPending = true;
+        }
     }
 
     public override void OnFrame()
@@ -72,7 +101,8 @@ public sealed class PenaltyMatch : Component
                 // a match restarted before its end: keep what was recorded of it
                 FinishRecording();
             }
-            var seed = Runtime.Random.Next();
+            var seed = pendingSeed ?? Runtime.Random.Next();
+            pendingSeed = null;
             recording = new MatchRecording { Seed = seed, Rules = PenaltyRules.Version };
             BeginMatch(seed);
         }
@@ -132,6 +162,22 @@ public sealed class PenaltyMatch : Component
         var r = recording!;
         recording = null;
         r.Result = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
+        if (scoring is not null)
+        {
+            // only a match played to its time counts; one left or restarted before is dropped
+            if (!manager.gameRunning && manager.timer < 0)
+            {
+                scoring.Submit(r);
+            }
+            else
+            {
+                scoring.Drop();
+            }
+        }
+        if (string.IsNullOrEmpty(recordPath))
+        {
+            return;
+        }
         try
         {
             var full = Path.GetFullPath(recordPath!);

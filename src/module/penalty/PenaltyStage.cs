@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.Rendering;
@@ -20,6 +21,9 @@ public sealed class PenaltyStage : Component
     public NavScreen? result;
     public SceneObject? pauseControl;
     public SceneObject? pauseMenu;
+
+    /// <summary>"¿Abandonar el partido?", over the pause menu, before a running match is given up.</summary>
+    public SceneObject? quitConfirm;
 
     /// <summary>Makes a match manager set up and bound like the scene's first one.</summary>
     public Func<BallManager>? newManager;
@@ -52,6 +56,18 @@ public sealed class PenaltyStage : Component
         {
             result.Hide();
         }
+        if (manager is { gameRunning: false } m && !matchEnded)
+        {
+            ShowStartValues(m);
+        }
+    }
+
+    /// <summary>The counts a match starts from, shown from the screen's first frame rather than the last match's.</summary>
+    private static void ShowStartValues(BallManager m)
+    {
+        m.timerText?.Text = m.timeToPlay.ToString("f0", CultureInfo.InvariantCulture);
+        m.scoreText?.Text = "0";
+        m.shootText?.Text = "0";
     }
 
     public override void OnDisabled()
@@ -75,7 +91,7 @@ public sealed class PenaltyStage : Component
         }
         wasRunning = running;
         managerUsed |= running;
-        var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true };
+        var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true } && match is not { IsStarting: true };
         startControl?.SetActive(idle);
         pauseControl?.SetActive(running && !IsPaused && match is not { IsReplaying: true });
         hint?.SetActive(manager is { gameRunning: true } && manager.shootScore == 0);
@@ -126,12 +142,27 @@ public sealed class PenaltyStage : Component
             return;
         }
         pauseMenu!.SetActive(false);
+        quitConfirm?.SetActive(false);
         Clock.Paused = false;
         SetShotInput(true);
         Log.Info("penalty: match resumed");
     }
 
-    /// <summary>The pause menu's "Salir": the match is given up, uncounted, and the home screen shows.</summary>
+    /// <summary>The pause menu's "Salir": asks before the match is thrown away.</summary>
+    public void AskQuit()
+    {
+        if (!IsPaused || quitConfirm is null)
+        {
+            Quit();
+            return;
+        }
+        quitConfirm.SetActive(true);
+    }
+
+    /// <summary>"No" in the leave confirmation: back to the pause menu, the match still paused.</summary>
+    public void KeepMatch() => quitConfirm?.SetActive(false);
+
+    /// <summary>"Sí" in the leave confirmation: the match is given up, uncounted, and the home screen shows.</summary>
     public void Quit()
     {
         Resume();

@@ -118,6 +118,11 @@ public class Shoot : Component
         if (p.Pressed)
         {
             mouseBegin(pos);
+            if (p.Released && !p.Held)
+            {
+                // pressed and let go between two frames
+                mouseEnd();
+            }
         }
         else if (p.Held)
         {

@@ -24,8 +24,6 @@ public sealed class HomeArView : Component
     /// <summary>The stand-in's width in world units: the tracker measures the pose in target widths.</summary>
     public const float TargetWidth = 3f;
 
-    private const float MenuFollow = 0.35f;
-
     // said once per run (one factory serves every module start of a run), not once per module start
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IImageTargetTrackerFactory, object> UnavailableTold = new();
 
@@ -44,7 +42,16 @@ public sealed class HomeArView : Component
     /// <summary>The stand-in's on-screen toggle, hidden while the camera decides.</summary>
     public SceneObject? toggle;
 
+    /// <summary>The stadium behind the stand-in's home, hidden while the camera picture shows.</summary>
+    public SceneObject? backdrop;
+
+    /// <summary>The hint shown while the target is lost: how to find it, with a camera or without.</summary>
+    public Label? hintText;
+
     private readonly TrackingDebounce debounce = new();
+
+    // the tracker's pose jitters by a few thousandths of a width from picture to picture: steadied before use
+    private readonly PoseFilter steady = new();
     private IImageTargetTracker? backend;
     private ICameraService? cameras;
     private CameraDevice? device;
@@ -54,7 +61,6 @@ public sealed class HomeArView : Component
     private float? standInFieldOfView;
     private Vector3 standInPosition;
     private Quaternion standInRotation;
-    private Vector2 menuOffset;
 
     /// <summary>The tracker watches the camera picture (not the stand-in).</summary>
     public bool Tracking => backend is not null;
@@ -106,6 +112,11 @@ public sealed class HomeArView : Component
             return;
         }
         device = devices[0];
+        backdrop?.SetActive(false);
+        if (hintText is not null)
+        {
+            hintText.Text = HomeScreen.HintText;
+        }
         tracker.UserToggles = false;
         tracker.StartsFound = false;
         toggle?.SetActive(false);
@@ -143,6 +154,11 @@ public sealed class HomeArView : Component
             debounce.Reset();
             backend.Reset();
         }
+        if (!tracker.TargetFound)
+        {
+            // found again, the target is taken where it is, not eased in from where it was lost
+            steady.Reset();
+        }
         if (backend.TryTakeResult(out var sighting))
         {
             PicturesTracked++;
@@ -150,6 +166,7 @@ public sealed class HomeArView : Component
             if (sighting.Tracked)
             {
                 lastTracked = sighting;
+                steady.Add(sighting.Position, sighting.Rotation, sighting.Seconds);
             }
             if (tracker.IsRunning && debounce.Add(sighting.Tracked))
             {
@@ -238,6 +255,11 @@ public sealed class HomeArView : Component
             tracker.SetTargetFound((settings ?? Runtime.Settings()).ArStartsFound);
         }
         toggle?.SetActive(true);
+        backdrop?.SetActive(true);
+        if (hintText is not null)
+        {
+            hintText.Text = HomeScreen.StandInHint;
+        }
     }
 
     private void Pose()
@@ -265,16 +287,18 @@ public sealed class HomeArView : Component
             ShowShapes(posed);
             if (posed)
             {
-                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, lastTracked!);
+                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, Steadied(lastTracked!));
             }
         }
         if (menu?.Find<UiRect>() is { } rect)
         {
-            var goal = posed ? MenuOffset(lastTracked!) : Vector2.Zero;
-            menuOffset = Vector2.Lerp(menuOffset, goal, MenuFollow);
-            rect.Position = menuOffset;
+            // the pose is steadied already: the menu stands where the board is, without easing behind it
+            rect.Position = posed ? MenuOffset(Steadied(lastTracked!)) : Vector2.Zero;
         }
     }
+
+    /// <summary>The sighting with the steadied pose in place of the measured one.</summary>
+    private TargetSighting Steadied(TargetSighting s) => steady.HasPose ? s with { Position = steady.Position, Rotation = steady.Rotation } : s;
 
     /// <summary>Where the menu's centre goes, in canvas units from the window's centre: over the target, kept mostly on screen.</summary>
     private Vector2 MenuOffset(TargetSighting s)

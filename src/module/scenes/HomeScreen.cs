@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Shell;
 using Cancha.Platform.Ar;
 using Cancha.Platform.Core;
@@ -11,12 +12,22 @@ using Cancha.Platform.UI;
 namespace Cancha.Module.Scenes;
 
 /// <summary>
-/// The module's home: the AR view over the image target, a hint to point the camera at the target while
-/// it is lost, and, while it is tracked, the home menu. "Track" and "Lost" switch between the two.
+/// The module's home: the AR view over the image target, a hint to find the target while it is lost, and,
+/// while it is tracked, the home menu on a card. "Track" and "Lost" switch between the two. Without a camera
+/// (the stand-in) the stadium at dusk stands behind the menu and the hint says how to show the target.
 /// </summary>
 public static class HomeScreen
 {
     public const string HintText = "Apunta la cámara a la imagen del objetivo";
+
+    /// <summary>The hint while the stand-in serves: there is no camera to point.</summary>
+    public const string StandInHint = "Sin cámara, el objetivo se simula: pulsa T o «Mostrar objetivo» para ver el menú";
+
+    public const string ToggleShow = "Mostrar objetivo (T)";
+    public const string ToggleHide = "Ocultar objetivo (T)";
+
+    /// <summary>The stadium at dusk behind the stand-in's home, under the assets folder.</summary>
+    public const string BackdropFile = "look/stadium-dusk.png";
 
     private static readonly Color TrackedColor = Color.FromArgb(255, 80, 220, 120);
     private static readonly Color LostColor = Color.FromArgb(255, 120, 120, 130);
@@ -36,34 +47,10 @@ public static class HomeScreen
         ar.Target.SetActive(false);
         home.Add<ShownWithScreen>(v => v.view = ar.Target);
 
-        var hint = home.CreatePanel("home-hint");
-        var hintBar = hint.CreateImage("home-hint-bar", new Vector2(0, 40), new Vector2(900, 80), Color.FromArgb(200, 10, 16, 28), new Vector2(0.5f, 0));
-        hintBar.Object.CreateLabel("home-hint-text", HintText, Vector2.Zero, new Vector2(880, 70), 30);
-
-        var menu = home.CreatePanel("home-menu", Color.FromArgb(170, 12, 20, 34));
-        var close = menu.Add<Close>();
-        menu.CreateLabel("home-title", "Cancha", new Vector2(0, 260), new Vector2(900, 80), 60);
-        var name = menu.CreateLabel("user-name", "", new Vector2(0, 190), new Vector2(900, 40), 30, Color.FromArgb(255, 255, 214, 90));
-        menu.Add<UserNameLabel>(n => n.label = name);
-        var route = menu.CreateLabel("data-folder", "", new Vector2(0, -300), new Vector2(1200, 30), 18, Color.FromArgb(255, 170, 180, 190));
-        menu.Add<PrintRute>(p => p.text = route);
-
-        var events = GameEvents.Of(parts.Scene.Runtime);
-        var size = new Vector2(300, 64);
-        menu.CreateButton("menu-penalty", "Penales", new Vector2(-170, 90), size, () => events.Show("penalty"));
-        menu.CreateButton("menu-trivia", "Trivia", new Vector2(170, 90), size, () => events.Show("trivia"));
-        menu.CreateButton("menu-videos", "Videos", new Vector2(-170, 10), size, () => events.Show("videos"));
-        menu.CreateButton("menu-selfie", "Selfie", new Vector2(170, 10), size, ar.Events.SelfieMenu);
-        menu.CreateButton("menu-unload", "Volver a la app", new Vector2(-170, -110), size, close.Unload);
-        menu.CreateButton("menu-exit", "Salir", new Vector2(170, -110), size, close.Exit);
-        // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
-        if (!parts.Settings.FreeLook)
-        {
-            home.Add<EscapeKey>().OnEscape.Add(close.Unload);
-        }
-
-        // the desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu
-        var toggle = home.CreateButton("ar-toggle", "Objetivo (T)", new Vector2(-120, -40), new Vector2(200, 48), ar.Tracker.ToggleTarget, 20, anchor: new Vector2(1, 1));
+        var backdrop = BuildBackdrop(home, parts.Assets);
+        var hint = BuildHint(home);
+        var menu = BuildMenu(home, parts, ar);
+        var toggle = BuildToggle(home, ar);
 
         // the real tracker, when there is a webcam (or --ar track): the camera picture behind the world
         var picture = parts.Scene.Create("ar-camera-picture").Add<BackgroundPicture>();
@@ -76,6 +63,8 @@ public static class HomeScreen
             v.menu = menu;
             v.background = picture;
             v.toggle = toggle.Object;
+            v.backdrop = backdrop;
+            v.hintText = hint.Label;
         });
 
         // the home's own reaction to tracking lives on an object that is always shown, so it hears "Track"
@@ -83,9 +72,88 @@ public static class HomeScreen
         parts.Canvas.CreateRect("home-tracking", Vector2.Zero, Vector2.Zero).Add<HomeTrackingView>(v =>
         {
             v.menu = menu;
-            v.hint = hint;
+            v.hint = hint.Panel;
+            v.toggleLabel = toggle.Label;
         });
     }
+
+    /// <summary>The stadium at dusk over the whole window; the AR view hides it while the camera picture shows.</summary>
+    private static SceneObject? BuildBackdrop(SceneObject home, AssetCache assets)
+    {
+        var picture = LoadPicture(assets, BackdropFile);
+        if (picture is null)
+        {
+            return null;
+        }
+        var backdrop = home.CreatePanel("home-backdrop");
+        backdrop.Add<Image>(i => i.Sprite = Sprite.Whole(picture));
+        return backdrop;
+    }
+
+    private static Texture? LoadPicture(AssetCache assets, string file)
+    {
+        try
+        {
+            return assets.Picture(file);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private static (SceneObject Panel, Label Label) BuildHint(SceneObject home)
+    {
+        var hint = home.CreatePanel("home-hint");
+        var bar = hint.CreateCard("home-hint-bar", HomeLayout.HintBar, HomeLayout.HintBarSize, Theme.Scrim, new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var text = bar.Object.CreateText("home-hint-text", StandInHint, Vector2.Zero, HomeLayout.HintBarSize - new Vector2(40, 12), Theme.Type.Label);
+        text.Object.Require<UiRect>().Stretch(Theme.Space.Medium);
+        return (hint, text);
+    }
+
+    /// <summary>The menu: a light veil over the view (the AR view lifts it over the camera picture) and the card with the crests, the greeting and the controls.</summary>
+    private static SceneObject BuildMenu(SceneObject home, MainSceneParts parts, ArParts ar)
+    {
+        var menu = home.CreatePanel("home-menu", Color.FromArgb(70, Theme.Night));
+        var close = menu.Add<Close>();
+        var card = menu.CreateCard("home-menu-card", HomeLayout.CardCentre, HomeLayout.CardSize, Color.FromArgb(246, Theme.Surface)).Object;
+        card.CreateText("home-title", "Cancha", HomeLayout.Title, HomeLayout.TitleSize, Theme.Type.Display, Theme.Ink, bold: true);
+        card.CreateCrest("home-crest-KOV", Theme.Kovar, parts.Assets, HomeLayout.KovarCrest, HomeLayout.CrestSize);
+        card.CreateCrest("home-crest-PLN", Theme.Planura, parts.Assets, HomeLayout.PlanuraCrest, HomeLayout.CrestSize);
+        var name = card.CreateText("user-name", "", HomeLayout.UserName, HomeLayout.UserNameSize, Theme.Type.Body, Theme.Accent);
+        menu.Add<UserNameLabel>(n => n.label = name);
+        // on a scrim of its own: over the camera picture the menu has no veil
+        var routeBar = menu.CreateCard("data-folder-bar", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Scrim, new Vector2(0.5f, 0)).Object;
+        var route = routeBar.CreateText("data-folder", "", Vector2.Zero, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted);
+        menu.Add<PrintRute>(p => p.text = route);
+        BuildMenuButtons(card, parts, ar, close);
+        // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
+        if (!parts.Settings.FreeLook)
+        {
+            home.Add<EscapeKey>().OnEscape.Add(close.Unload);
+        }
+        return menu;
+    }
+
+    private static void BuildMenuButtons(SceneObject card, MainSceneParts parts, ArParts ar, Close close)
+    {
+        var events = GameEvents.Of(parts.Scene.Runtime);
+        const float x = HomeLayout.ColumnX;
+        var game = HomeLayout.GameButtonSize;
+        card.CreateStyledButton("menu-penalty", "Penales", new Vector2(-x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("penalty"));
+        card.CreateStyledButton("menu-trivia", "Trivia", new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
+        card.CreateStyledButton("menu-videos", "Videos", new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
+        card.CreateStyledButton("menu-selfie", "Selfie", new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
+        card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
+        var leave = HomeLayout.LeaveButtonSize;
+        card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
+        card.CreateStyledButton("menu-exit", "Salir", new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
+    }
+
+    /// <summary>The desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu.</summary>
+    private static Button BuildToggle(SceneObject home, ArParts ar) =>
+        home.CreateStyledButton("ar-toggle", ToggleHide, HomeLayout.Toggle, HomeLayout.ToggleSize, Theme.SecondaryButton with { FontSize = Theme.Type.Small },
+            ar.Tracker.ToggleTarget, anchor: new Vector2(1, 1));
 
     /// <summary>What the AR view gives the screens: the tracker and the component that turns its notifications into game events.</summary>
     public sealed record ArParts(ArTracker Tracker, AR_GameEvents Events, SceneObject Target);
@@ -118,7 +186,30 @@ public static class HomeScreen
         });
         tracker.OnTargetFound.Add(() => frameShape.Color = TrackedColor);
         tracker.OnTargetLost.Add(() => frameShape.Color = LostColor);
+        BuildMenuBoard(scene, target);
         return new ArParts(tracker, events, target);
+    }
+
+    /// <summary>
+    /// The board the menu stands on: a card-coloured slab with a gold rim lying on the target, posed with it, so
+    /// the menu drawn over it sits on the target in the picture.
+    /// </summary>
+    private static void BuildMenuBoard(Scene scene, SceneObject target)
+    {
+        var board = scene.Create("ar-menu-board", target);
+        board.LocalPosition = new Vector3(0, 0.04f, 0);
+        board.Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.Box;
+            m.Size = new Vector3(3.4f, 0.04f, 2.5f);
+            m.Color = Theme.Surface;
+        });
+        scene.Create("ar-menu-board-rim", board).Add<MeshShape>(m =>
+        {
+            m.Kind = ShapeKind.WireBox;
+            m.Size = new Vector3(3.46f, 0.06f, 2.56f);
+            m.Color = Theme.Accent;
+        });
     }
 
     /// <summary>A picture with enough contrast to pass for a printed target: a border, a checker rim and two club discs.</summary>
@@ -143,11 +234,11 @@ public static class HomeScreen
                 }
                 else if (Disc(x, y, 105, 100, 48))
                 {
-                    c = Color.FromArgb(255, 200, 40, 40);
+                    c = Theme.Kovar.Primary;
                 }
                 else if (Disc(x, y, 195, 100, 48))
                 {
-                    c = Color.FromArgb(255, 30, 90, 200);
+                    c = Theme.Planura.Primary;
                 }
                 var i = ((y * w) + x) * 4;
                 px[i] = c.R;

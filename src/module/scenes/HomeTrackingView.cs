@@ -1,13 +1,18 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
+using Cancha.Platform.UI;
 
 namespace Cancha.Module.Scenes;
 
-/// <summary>The home while the target is tracked shows its menu; while it is lost, the hint to find it.</summary>
+/// <summary>
+/// The home while the target is tracked shows its menu; while it is lost, the hint to find it. The stand-in's
+/// toggle says what a press does next.
+/// </summary>
 public sealed class HomeTrackingView : Component
 {
     public SceneObject? menu;
     public SceneObject? hint;
+    public Label? toggleLabel;
 
     public override void OnCreated()
     {
@@ -21,12 +26,20 @@ public sealed class HomeTrackingView : Component
     {
         menu?.SetActive(true);
         hint?.SetActive(false);
+        if (toggleLabel is not null)
+        {
+            toggleLabel.Text = HomeScreen.ToggleHide;
+        }
     }
 
     public void Lost()
     {
         menu?.SetActive(false);
         hint?.SetActive(true);
+        if (toggleLabel is not null)
+        {
+            toggleLabel.Text = HomeScreen.ToggleShow;
+        }
     }
 
     public override void OnDestroyed()

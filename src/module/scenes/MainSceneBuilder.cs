@@ -1,7 +1,10 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Shell;
+using Cancha.Platform.Navigation;
 using Cancha.Platform.Core;
+using Cancha.Platform.Media;
 using Cancha.Platform.Rendering;
 using Cancha.Platform.UI;
 
@@ -13,7 +16,7 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public static class MainSceneBuilder
 {
-    public static readonly Color Background = Color.FromArgb(230, 12, 20, 34);
+    public static readonly Color Background = Theme.Night;
 
     /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory, and waits for the host.</summary>
     public static Task Prepare(ModuleSettings settings, IProgress<float> progress, CancellationToken ct) =>
@@ -59,6 +62,40 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        DressScreens(scene, assets);
+    }
+
+    /// <summary>The dusk behind the screens, under the assets folder.</summary>
+    public const string BackdropFile = "look/dusk.png";
+
+    /// <summary>
+    /// Every screen fades and rises in when it shows, takes the theme where its builder kept the toolkit's
+    /// defaults, and a screen laid on the plain background gets the dusk gradient in its place.
+    /// </summary>
+    private static void DressScreens(Scene scene, AssetCache assets)
+    {
+        Texture? dusk;
+        try
+        {
+            dusk = assets.Picture(BackdropFile);
+        }
+        catch (InvalidDataException)
+        {
+            dusk = null;
+        }
+        foreach (var screen in GameEvents.Of(scene.Runtime).Screens.Values.ToList())
+        {
+            if (screen.Object.Find<ScreenTransition>() is null)
+            {
+                screen.Object.Add<ScreenTransition>();
+            }
+            ThemePass.Apply(screen.Object);
+            if (dusk is not null && screen.Object.Find<Image>() is { Sprite: null } back && back.Color.ToArgb() == Background.ToArgb())
+            {
+                back.Sprite = Sprite.Whole(dusk);
+                back.Color = Color.White;
+            }
+        }
     }
 
     private static void BuildHome(MainSceneParts parts) => HomeScreen.Build(parts);

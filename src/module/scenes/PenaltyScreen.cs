@@ -109,6 +109,7 @@ public static partial class PenaltyScreen
         // the reset a respawn asks for is what stays of the return of old
         var manager = NewManager();
 
+        var scoring = BuildScoring(parts, screen);
         var match = screen.Add<PenaltyMatch>(m =>
         {
             m.manager = manager;
@@ -116,6 +117,7 @@ public static partial class PenaltyScreen
             m.recordPath = parts.Settings.RecordPath;
             m.replayPath = parts.Settings.ReplayPath;
             m.replayRecording = parts.Settings.ReplayRecording;
+            m.scoring = scoring;
         });
 
         // the calls of a shot, under the result and the pause menu
@@ -135,6 +137,7 @@ public static partial class PenaltyScreen
         result.CreateLabel("penalty-result-title", "¡Fin del partido!", new Vector2(0, 170), new Vector2(900, 70), 54, Gold);
         var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", new Vector2(0, 70), new Vector2(600, 50), 40);
         var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", new Vector2(0, 15), new Vector2(600, 50), 40);
+        AddScoreLines(result, scoring);
         var resultCounts = result.Add<PenaltyResult>(r =>
         {
             r.manager = manager;
@@ -149,6 +152,11 @@ public static partial class PenaltyScreen
         pauseMenu.Add<ModalScope>();
         pauseMenu.CreateLabel("penalty-pause-title", "Pausa", new Vector2(0, 120), new Vector2(600, 70), 54, Gold);
         pauseMenu.SetActive(false);
+        // drawn after the pause menu, so it is the topmost prompt and holds the keyboard while it shows
+        var quitConfirm = screen.CreatePanel("penalty-quit-confirm", Color.FromArgb(230, 10, 24, 40));
+        quitConfirm.Add<ModalScope>();
+        quitConfirm.CreateLabel("penalty-quit-question", "¿Abandonar el partido?", new Vector2(0, 90), new Vector2(800, 70), 48, Gold);
+        quitConfirm.SetActive(false);
 
         var stage = screen.Add<PenaltyStage>(s =>
         {
@@ -160,6 +168,7 @@ public static partial class PenaltyScreen
             s.result = resultScreen;
             s.pauseControl = pauseControl;
             s.pauseMenu = pauseMenu;
+            s.quitConfirm = quitConfirm;
             s.newManager = NewManager;
         });
         stage.managerReplaced = m =>
@@ -175,9 +184,12 @@ public static partial class PenaltyScreen
         startControls.CreateButton("penalty-start", "Jugar", new Vector2(-160, 0), new Vector2(280, 70), stage.Play, 32);
         startControls.CreateButton("penalty-back", "Volver", new Vector2(160, 0), new Vector2(280, 70), stage.Back, 32);
         pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
-        pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
-        pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.Quit, 28);
+        pauseMenu.Require<ModalScope>().DefaultButton = pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
+        pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.AskQuit, 28);
         pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
+        quitConfirm.CreateButton("penalty-quit-yes", "Sí", new Vector2(-170, -20), new Vector2(300, 66), stage.Quit, 28);
+        quitConfirm.Require<ModalScope>().DefaultButton = quitConfirm.CreateButton("penalty-quit-no", "No", new Vector2(170, -20), new Vector2(300, 66), stage.KeepMatch, 28);
+        quitConfirm.Add<EscapeKey>().OnEscape.Add(stage.KeepMatch);
         result.CreateButton("penalty-again", "Jugar otra vez", new Vector2(-170, -120), new Vector2(300, 66), stage.PlayAgain, 28);
         result.CreateButton("penalty-back", "Volver", new Vector2(170, -120), new Vector2(300, 66), stage.Back, 28);
         result.Add<EscapeKey>().OnEscape.Add(stage.Back);

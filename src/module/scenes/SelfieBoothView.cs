@@ -33,6 +33,9 @@ public sealed class SelfieBoothView : Component
     public SoundSource? shutterSound;
     public SceneObject? mirrorNote;
 
+    /// <summary>"Mis fotos": there except while a capture runs.</summary>
+    public SceneObject? galleryButton;
+
     private double flashFrom = double.NaN;
     private double mirrorNoteFrom = double.NaN;
     private bool mirrorNoteSeen;
@@ -69,6 +72,15 @@ public sealed class SelfieBoothView : Component
         ShowCountdown();
         ShowFlash();
         ShowMirrorNote();
+    }
+
+    // after the routines, so the control is back in the very frame the review shows
+    public override void OnAfterFrame()
+    {
+        if (manager is not null && galleryButton is not null && galleryButton.ActiveSelf == manager.Capturing)
+        {
+            galleryButton.SetActive(!manager.Capturing);
+        }
     }
 
     private void ShowShutterState()

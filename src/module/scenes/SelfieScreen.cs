@@ -41,10 +41,15 @@ public static class SelfieScreen
     {
         var runtime = parts.Scene.Runtime;
         var log = runtime.Log;
+        if (runtime.Services.Find<PhotoAlbum>() is null)
+        {
+            runtime.Services.Set(parts.Settings.PhotosFolder is { } folder ? new PhotoAlbum(folder, log) : PhotoAlbum.InPictures(log));
+        }
         if (runtime.Services.Find<ICameraService>() is null)
         {
             // webcams and video files are captured through the runtime's video back end
-            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = CameraTexts.Consent });
+            var consent = CameraTexts.KeepingPhotosIn(runtime.Services.Get<PhotoAlbum>().ShownName);
+            runtime.Services.Set<ICameraService>(new CameraService(runtime, new CameraProvider(runtime, parts.Settings.Camera)) { Consent = consent });
         }
         if (runtime.Services.Find<IShareSheet>() is null)
         {
@@ -124,9 +129,21 @@ public static class SelfieScreen
         var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
         photo.Object.SetActive(false);
         photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+        // another player: back to the picker, the camera let go until one is chosen
+        photo.Object.CreateButton("selfie-other-player", "Otro jugador", new Vector2(-640, -470), new Vector2(300, 90), () =>
+        {
+            manager.ReturnToCamera();
+            if (manager.front && manager.device is not null)
+            {
+                manager.CloseCamera();
+            }
+            cam.SetActive(false);
+            pick.SetActive(true);
+        }, 30);
         // where the photo went: on a dark box of its own, readable over any photo
         var savedNote = NoteBox(photo.Object, "selfie-saved", new Vector2(0, -385), new Vector2(1400, 50), 26);
         savedNote.Object.SetActive(false);
+        var keptNote = NoteBox(photo.Object, "selfie-kept", new Vector2(0, 400), new Vector2(1100, 50), 26);
 
         var take = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
         var takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
@@ -184,6 +201,13 @@ public static class SelfieScreen
             GameEvents.Of(runtime).Show("home");
         });
 
+        // ---- "Mis fotos": over the whole screen, holding the keyboard while open ----
+        // from the club choice and from the camera alike
+        var galleryButton = root.CreateButton("selfie-gallery-open", "Mis fotos", new Vector2(780, 480), new Vector2(240, 80), null, 30);
+        var gallery = SelfieGalleryPanel.Build(root, runtime.Services.Get<PhotoAlbum>().ShownName);
+        galleryButton.OnClick.Add(gallery.Open);
+        manager.HiddenInPhoto.Add(galleryButton.Object);
+
         // ---- the player button template ----
         var template = runtime.CreateTemplate("selfie-player");
         template.Add<UiRect>(r => r.Size = new Vector2(165, 165));
@@ -227,6 +251,7 @@ public static class SelfieScreen
         manager.takeSelfieButton = take;
         manager.shareButton = shareButton;
         manager.savedNote = savedNote;
+        manager.KeptNote = keptNote;
         manager.flipButton = openCamera;
         manager.flip2Button = closeCamera;
         manager.back = back;
@@ -236,9 +261,12 @@ public static class SelfieScreen
         manager.playerButton = button;
         manager.silueta = [silhouetteFull, silhouetteClose];
 
+        cam.Require<SelfieBoothView>().galleryButton = galleryButton.Object;
+
         // each visit starts at the club choice
         GameEvents.Of(runtime).On("StartSelfie", () =>
         {
+            gallery.Close();
             pick.SetActive(true);
             cam.SetActive(false);
         });

@@ -1,7 +1,9 @@
-using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Trivia;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
+using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
 
@@ -19,8 +21,12 @@ public static class TriviaScreen
     public const string NoQuestion = "No se pudo cargar la pregunta";
     public const string SessionRefused = "Tu sesión no es válida";
 
-    private static readonly Color AnswerA = Color.FromArgb(255, 32, 92, 168);
-    private static readonly Color AnswerB = Color.FromArgb(255, 24, 128, 112);
+    /// <summary>The verdict icons and the cheer, under the assets folder.</summary>
+    public const string CheckFile = "look/check.png";
+    public const string CrossFile = "look/cross.png";
+    public const string CheerFile = "sounds/cheer.wav";
+
+    private const int ConfettiPieces = 60;
 
     public static void Build(MainSceneParts parts)
     {
@@ -34,53 +40,126 @@ public static class TriviaScreen
             s.Group = "main";
             s.StartsShown = parts.Settings.StartScreen == "trivia";
         });
-        screen.CreateLabel("trivia-title", "Trivia", new Vector2(0, 310), new Vector2(600, 60), 44, Color.FromArgb(255, 255, 214, 90));
+        screen.CreateText("trivia-title", "Trivia", TriviaLayout.Title, TriviaLayout.TitleSize, Theme.Type.Title, Theme.Accent, bold: true);
 
-        var game = screen.CreatePanel("trivia-game");
-        var rounds = game.CreateLabel("trivia-rounds", "", new Vector2(0, 255), new Vector2(800, 40), 28);
-        var question = game.CreateLabel("trivia-question", Loading, new Vector2(0, 170), new Vector2(1100, 110), 34);
-        var kovAnswers = AnswerCanvas(game, "trivia-answers-KOV");
-        var plnAnswers = AnswerCanvas(game, "trivia-answers-PLN");
-
+        var game = BuildGame(screen, parts);
         var interfaceObject = screen.CreateRect("trivia-interface", Vector2.Zero, Vector2.Zero);
-        interfaceObject.Add<TriviaInterface>(t => t.buttonPrefab = [AnswerTemplate(runtime, "answer-a", AnswerA), AnswerTemplate(runtime, "answer-b", AnswerB)]);
+        interfaceObject.Add<TriviaInterface>(t => t.buttonPrefab = [AnswerTemplate(runtime, "answer-a"), AnswerTemplate(runtime, "answer-b")]);
 
         var choice = screen.CreatePanel("trivia-choice");
-        choice.CreateLabel("trivia-choice-title", "Elige tu club", new Vector2(0, 140), new Vector2(800, 50), 34);
-
         var starter = screen.Add<TriviaGameStarter>();
-        var backButton = screen.CreateButton("trivia-back", "Volver", new Vector2(0, -300), new Vector2(260, 60), starter.Back);
-        var back = backButton.Object;
+        var back = screen.CreateStyledButton("trivia-back", "Volver", TriviaLayout.Back, TriviaLayout.BackSize, Theme.SecondaryButton, starter.Back, anchor: new Vector2(0, 1)).Object;
         screen.Add<EscapeKey>().OnEscape.Add(starter.Back);
 
         GiveTrivia Club(string club, SceneObject answers, string category) =>
             screen.CreateRect("trivia-give-" + club, Vector2.Zero, Vector2.Zero).Add<GiveTrivia>(g =>
             {
                 g.canvas = answers;
-                g.question = question;
-                g.rounds = rounds;
+                g.question = game.Question;
+                g.rounds = game.Rounds;
                 g.back = back;
                 g.apiEnd = category;
             });
-        var kov = Club("KOV", kovAnswers, "AR-EQ1");
-        var pln = Club("PLN", plnAnswers, "AR-EQ2");
+        var kov = Club("KOV", game.KovarAnswers, "AR-EQ1");
+        var pln = Club("PLN", game.PlanuraAnswers, "AR-EQ2");
         starter.choice = choice;
-        starter.game = game;
-        starter.question = question;
+        starter.game = game.Panel;
+        starter.question = game.Question;
         starter.back = back;
-        starter.answerCanvases = [kovAnswers, plnAnswers];
-        choice.CreateButton("trivia-KOV", "Deportivo Kovar", new Vector2(-200, 20), new Vector2(340, 80), () => starter.Play(kov), 28);
-        choice.CreateButton("trivia-PLN", "Atlético Planura", new Vector2(200, 20), new Vector2(340, 80), () => starter.Play(pln), 28);
+        starter.answerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
+        BuildChoice(choice, parts.Assets, () => starter.Play(kov), () => starter.Play(pln));
 
         BuildTestScreen(parts);
     }
 
+    /// <summary>What the game's builder hands back: the panel, its labels and the clubs' answer canvases.</summary>
+    private sealed record GameParts(SceneObject Panel, Label Rounds, Label Question, SceneObject KovarAnswers, SceneObject PlanuraAnswers);
+
+    /// <summary>The game on a card: the rounds left, the question, the answers, and the verdict that lands there.</summary>
+    private static GameParts BuildGame(SceneObject screen, MainSceneParts parts)
+    {
+        var game = screen.CreatePanel("trivia-game");
+        var card = game.CreateCard("trivia-card", TriviaLayout.GameCard, TriviaLayout.GameCardSize).Object;
+        var rounds = card.CreateText("trivia-rounds", "", TriviaLayout.Rounds, TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
+        var question = card.CreateText("trivia-question", Loading, TriviaLayout.Question, TriviaLayout.QuestionSize, Theme.Type.Heading);
+        var kovAnswers = AnswerCanvas(card, "trivia-answers-KOV");
+        var plnAnswers = AnswerCanvas(card, "trivia-answers-PLN");
+        BuildVerdict(card, question, parts);
+        return new GameParts(game, rounds, question, kovAnswers, plnAnswers);
+    }
+
+    /// <summary>The verdict's icon, its confetti and the crowd's cheer, watching the question label.</summary>
+    private static void BuildVerdict(SceneObject card, Label question, MainSceneParts parts)
+    {
+        var icon = card.CreateRect("trivia-verdict", TriviaLayout.Verdict, Vector2.One * TriviaLayout.VerdictSize).Add<Image>(i => i.PreserveAspect = true);
+        var confetti = new Image[ConfettiPieces];
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            confetti[i] = card.CreateImage("trivia-confetti-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), TriviaLayout.Verdict, new Vector2(10, 16), Theme.Accent);
+        }
+        var cheer = card.Add<SoundSource>(s => s.Clip = Sound(parts.Assets, CheerFile));
+        card.Add<TriviaVerdictView>(v =>
+        {
+            v.question = question;
+            v.icon = icon;
+            v.check = Picture(parts.Assets, CheckFile);
+            v.cross = Picture(parts.Assets, CrossFile);
+            v.cheer = cheer;
+            v.confetti = confetti;
+        });
+    }
+
+    /// <summary>The club choice: a card per club with its crest and its button.</summary>
+    private static void BuildChoice(SceneObject choice, AssetCache assets, Action playKovar, Action playPlanura)
+    {
+        choice.CreateText("trivia-choice-title", "Elige tu club", TriviaLayout.ChoiceTitle, TriviaLayout.ChoiceTitleSize, Theme.Type.Heading, bold: true);
+        foreach (var (club, x, play) in new[] { (Theme.Kovar, -TriviaLayout.ClubCardX, playKovar), (Theme.Planura, TriviaLayout.ClubCardX, playPlanura) })
+        {
+            var card = choice.CreateCard("trivia-card-" + club.Code, new Vector2(x, TriviaLayout.ClubCardY), TriviaLayout.ClubCardSize).Object;
+            card.CreateCrest("trivia-crest-" + club.Code, club, assets, TriviaLayout.ClubCrest, TriviaLayout.ClubCrestSize);
+            card.CreateStyledButton("trivia-" + club.Code, club.Name, TriviaLayout.ClubButton, TriviaLayout.ClubButtonSize, Theme.ClubButton(club), play);
+        }
+    }
+
+    private static Sprite? Picture(AssetCache assets, string file)
+    {
+        try
+        {
+            return assets.Picture(file) is { } t ? Sprite.Whole(t) : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A shipped sound; none (a silent cheer) when the file is missing or broken.</summary>
+    private static SoundClip? Sound(AssetCache assets, string file)
+    {
+        try
+        {
+            return assets.Get(file) is { } bytes ? SoundClip.FromWav(Path.GetFileNameWithoutExtension(file), bytes) : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Where a club's answer buttons go: below the question, the first one at the top.</summary>
     private static SceneObject AnswerCanvas(SceneObject parent, string name) =>
-        parent.CreateRect(name, new Vector2(0, 95), new Vector2(700, 330), pivot: new Vector2(0.5f, 1));
+        parent.CreateRect(name, TriviaLayout.Answers, TriviaLayout.AnswersSize, pivot: new Vector2(0.5f, 1));
+
+    /// <summary>An answer button template in a fill of its own (the theme's style otherwise).</summary>
+    public static SceneObject AnswerTemplate(Runtime runtime, string name, System.Drawing.Color color)
+    {
+        var t = AnswerTemplate(runtime, name);
+        t.Require<Button>().NormalColor = color;
+        return t;
+    }
 
     /// <summary>An answer button template: anchored at the top centre of its canvas, sending its answer when clicked.</summary>
-    public static SceneObject AnswerTemplate(Runtime runtime, string name, Color color)
+    public static SceneObject AnswerTemplate(Runtime runtime, string name)
     {
         var t = runtime.CreateTemplate(name);
         t.Add<UiRect>(r =>
@@ -88,10 +167,11 @@ public static class TriviaScreen
             r.AnchorMin = new Vector2(0.5f, 1);
             r.AnchorMax = new Vector2(0.5f, 1);
             r.Pivot = new Vector2(0.5f, 1);
-            r.Size = new Vector2(640, 50);
+            r.Size = TriviaLayout.AnswerSize;
         });
-        var button = t.Add<Button>(b => b.NormalColor = color);
-        t.CreatePanel(name + "-text").Add<Label>(l => l.FontSize = 24);
+        var button = t.Add<Button>();
+        t.CreatePanel(name + "-text").Add<Label>();
+        button.Styled(Theme.SecondaryButton with { FontSize = Theme.Type.Label });
         var ids = t.Add<QuestionAndAnswerID>();
         button.OnClick.Add(ids.SendAnswers);
         return t;
@@ -107,23 +187,25 @@ public static class TriviaScreen
             s.Group = "main";
             s.StartsShown = parts.Settings.StartScreen == "trivia-test";
         });
-        var rounds = screen.CreateLabel("trivia-test-rounds", "", new Vector2(0, 255), new Vector2(800, 40), 28);
-        var question = screen.CreateLabel("trivia-test-question", "", new Vector2(0, 170), new Vector2(1100, 110), 34);
-        var answers = AnswerCanvas(screen, "trivia-test-answers");
+        var card = screen.CreateCard("trivia-test-card", TriviaLayout.GameCard + new Vector2(0, 40), TriviaLayout.GameCardSize - new Vector2(0, 80)).Object;
+        var rounds = card.CreateText("trivia-test-rounds", "", TriviaLayout.Rounds - new Vector2(0, 40), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
+        var question = card.CreateText("trivia-test-question", "", TriviaLayout.Question - new Vector2(0, 40), TriviaLayout.QuestionSize, Theme.Type.Heading);
+        var answers = AnswerCanvas(card, "trivia-test-answers");
         screen.Add<TestTriviaInfo>(t =>
         {
             t.canvas = answers;
             t.questionText = question;
             t.roundsText = rounds;
-            t.buttonPrefab = AnswerTemplate(runtime, "test-answer", AnswerA);
+            t.buttonPrefab = AnswerTemplate(runtime, "test-answer");
         });
         // the second client logs its own AR-EQ2 game while this screen is up
         screen.Add<GetSecondTrivia>();
         var starter = screen.Add<TriviaTestStarter>();
-        screen.CreateButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, -300), new Vector2(240, 56), () => starter.Play("AR-EQ1"), 22);
-        screen.CreateButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, -300), new Vector2(240, 56), () => starter.Play("AR-EQ2"), 22);
-        screen.CreateButton("trivia-test-back", "Inicio", new Vector2(380, -300), new Vector2(240, 56), () => GameEvents.Of(runtime).Show("home"), 22);
+        var size = TriviaLayout.TestButtonSize;
+        var y = TriviaLayout.TestButtonsY;
+        screen.CreateStyledButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, y), size, Theme.ClubButton(Theme.Kovar) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ1"));
+        screen.CreateStyledButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, y), size, Theme.ClubButton(Theme.Planura) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ2"));
+        screen.CreateStyledButton("trivia-test-back", "Inicio", new Vector2(380, y), size, Theme.SecondaryButton with { FontSize = Theme.Type.Small }, () => GameEvents.Of(runtime).Show("home"));
         screen.Add<EscapeKey>().OnEscape.Add(() => GameEvents.Of(runtime).Show("home"));
     }
-
 }

@@ -244,9 +244,56 @@ public sealed partial class SelfieManager : Component
         }
         shutterAt = double.NaN;
         TakeScreenshot();
+        StartRoutine(KeepWhenIn(tex));
     }
 
     private double shutterAt = double.NaN;
+
+    /// <summary>Says in review where the photo was kept, or that it could not be.</summary>
+    public Label? KeptNote { get; set; }
+
+    /// <summary>The file the last photo was kept in; null before it is written or when it could not be.</summary>
+    public string? LastKept { get; private set; }
+
+    /// <summary>The screen's pixels come back from the GPU a frame or two later: the frame thread never waits for them.</summary>
+    private IEnumerator KeepWhenIn(Texture photo)
+    {
+        var giveUp = Runtime.Clock.RealTime + 1;
+        yield return Wait.Until(() => !photo.IsFilling || Runtime.Clock.RealTime > giveUp);
+        KeepPhoto(photo);
+    }
+
+    private int captures;
+
+    /// <summary>Every photo is kept in the album (the share file is a separate, replaced copy).</summary>
+    private void KeepPhoto(Texture photo)
+    {
+        LastKept = null;
+        if (Runtime.Services.Find<PhotoAlbum>() is not { } album)
+        {
+            return;
+        }
+        if (KeptNote is not null)
+        {
+            KeptNote.Text = "Guardando la foto…";
+        }
+        // only the capture's number waits for the file, not the photo: leaving the screen lets it go
+        _ = SayWhereKept(album.KeepAsync(photo), ++captures, album);
+    }
+
+    private async Task SayWhereKept(Task<KeptPhoto> keeping, int capture, PhotoAlbum album)
+    {
+        var kept = await keeping;
+        if (capture != captures)
+        {
+            return;
+        }
+        LastKept = kept.Path;
+        if (KeptNote is not null)
+        {
+            KeptNote.Text = kept.Path is not null ? "Guardada en " + album.ShownName : "No se pudo guardar la foto en " + album.ShownName;
+        }
+    }
 
     /// <summary>Objects shown on the screen but kept out of every photo (guides, the name, the countdown, notices).</summary>
     public IList<SceneObject> HiddenInPhoto { get; } = new List<SceneObject>();
@@ -327,6 +374,7 @@ public sealed partial class SelfieManager : Component
         }
         tex = null;
         share = null;
+        captures++;
     }
 
     // ---- share ----

@@ -17,8 +17,8 @@ public sealed class TriviaInterface : Component
     public const string RoundsPrefix = "Rounds restantes: ";
     public const string Checking = "Checando Respuesta...";
     public const string Right = "Respuesta Correcta";
-    public const string Won = "GANASTE FELICIDADES!";
-    public const string Lost = "PERDISTE, SUERTE LA PROXIMA";
+    public const string Won = "¡GANASTE, FELICIDADES!";
+    public const string Lost = "PERDISTE, SUERTE LA PRÓXIMA";
 
     public SceneObject? canvas;
     public Label? questionText;

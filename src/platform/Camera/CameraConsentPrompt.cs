@@ -23,11 +23,11 @@ public static class CameraConsentPrompt
         root.Add<Canvas>(c => c.SortOrder = 1000);
         root.Add<ModalScope>();
         var shade = root.CreatePanel("camera-consent-shade", Color.FromArgb(170, 0, 0, 0));
-        var box = shade.CreateImage("camera-consent-box", Vector2.Zero, new Vector2(620, 260), Color.FromArgb(255, 28, 36, 52));
+        var box = shade.CreateImage("camera-consent-box", Vector2.Zero, new Vector2(760, 300), Color.FromArgb(255, 28, 36, 52));
         box.CornerRadius = 12;
         box.BlocksPointer = true;
-        box.Object.CreateLabel("camera-consent-question", texts.Question, new Vector2(0, 70), new Vector2(580, 44), 30);
-        box.Object.CreateLabel("camera-consent-why", texts.Why, new Vector2(0, 22), new Vector2(580, 30), 20, Color.FromArgb(255, 190, 200, 210));
+        box.Object.CreateLabel("camera-consent-question", texts.Question, new Vector2(0, 95), new Vector2(720, 44), 30);
+        box.Object.CreateLabel("camera-consent-why", texts.Why, new Vector2(0, 25), new Vector2(720, 64), 20, Color.FromArgb(255, 190, 200, 210));
         void Answer(bool granted)
         {
             if (answer.Task.IsCompleted)
@@ -39,8 +39,8 @@ public static class CameraConsentPrompt
             answered?.Invoke(granted);
             answer.TrySetResult(granted);
         }
-        box.Object.CreateButton(AllowButton, texts.Allow, new Vector2(-140, -70), new Vector2(240, 60), () => Answer(true));
-        box.Object.CreateButton(DenyButton, texts.Deny, new Vector2(140, -70), new Vector2(240, 60), () => Answer(false));
+        box.Object.CreateButton(AllowButton, texts.Allow, new Vector2(-140, -90), new Vector2(240, 60), () => Answer(true));
+        box.Object.CreateButton(DenyButton, texts.Deny, new Vector2(140, -90), new Vector2(240, 60), () => Answer(false));
         // Escape is "not now", as closing a system prompt is
         root.Add<EscapeKey>().OnEscape.Add(() => Answer(false));
         runtime.Log.Info("camera permission asked");

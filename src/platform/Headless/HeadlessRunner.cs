@@ -128,6 +128,11 @@ public sealed class HeadlessRunner : IDisposable
         {
             return false;
         }
+        // as a person would: a control that has just appeared takes no press yet
+        for (var i = 0; i < 1000 && !Runtime.Ui.TakesPress(e) && e.IsShown; i++)
+        {
+            Step();
+        }
         var c = e.Rect?.ScreenCenter ?? default;
         Input.MoveTo(c.X, c.Y);
         Step();

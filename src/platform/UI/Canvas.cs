@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>Higher canvases are drawn later, on top, and get the pointer first.</summary>
     public int SortOrder;
 
+    /// <summary>From 0 (unseen) to 1; multiplies into everything drawn on the canvas (fades).</summary>
+    public float Opacity = 1;
+
     /// <summary>Window pixels per reference pixel, set by the layout pass.</summary>
     public float Scale { get; internal set; } = 1;
 }

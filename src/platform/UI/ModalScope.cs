@@ -8,4 +8,6 @@ namespace Cancha.Platform.UI;
 /// </summary>
 public sealed class ModalScope : Component
 {
+    /// <summary>The button Enter presses while nothing under the prompt has the focus.</summary>
+    public Button? DefaultButton { get; set; }
 }

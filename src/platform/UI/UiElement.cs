@@ -16,4 +16,7 @@ public abstract class UiElement : Component
     public RectangleF ScreenRect => Rect?.ScreenRect ?? RectangleF.Empty;
 
     public bool IsShown => IsActive && Object.IsLive;
+
+    /// <summary>The opacity of the canvas and rectangles above it, from the last layout pass; the renderer multiplies it in.</summary>
+    public float Opacity { get; internal set; } = 1;
 }

@@ -16,6 +16,9 @@ public sealed class UiRect : Component
     public Vector2 Position;
     public Vector2 Size = new(100, 30);
 
+    /// <summary>From 0 (unseen) to 1; multiplies into everything drawn under this rectangle (fades).</summary>
+    public float Opacity = 1;
+
     /// <summary>The rectangle in window pixels (top-left origin), from the last layout pass.</summary>
     public RectangleF ScreenRect { get; internal set; }
 

@@ -7,7 +7,9 @@ namespace Cancha.Platform.UI;
 
 /// <summary>
 /// Lays out the canvases, finds what the pointer is over, turns a press and release on the same button into
-/// a click, and moves the keyboard focus (Tab and arrows move between buttons, Enter clicks).
+/// a click (every press and release of the frame, in order), and moves the keyboard focus (Tab and arrows move
+/// between buttons, Enter clicks). A control takes no press in its first <see cref="PressDelaySeconds"/> on
+/// screen, so a quick second click never lands on what the first one opened.
 /// </summary>
 public sealed class UiSystem
 {
@@ -17,6 +19,8 @@ public sealed class UiSystem
     private Button? pressedButton;
     private Slider? draggedSlider;
     private long escapeTakenFrame = -1;
+    private Dictionary<UiElement, double> shownSince = new();
+    private Dictionary<UiElement, double> shownSinceNext = new();
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -29,7 +33,16 @@ public sealed class UiSystem
     /// <summary>Shown elements in drawing order (back to front), from the last layout pass.</summary>
     public IReadOnlyList<UiElement> DrawList => drawList;
 
+    /// <summary>Seconds a control must have been on screen before it takes a press: no one can aim at it sooner.</summary>
+    public const double PressDelaySeconds = 0.3;
+
     public void Focus(Button? b) => Focused = b;
+
+    /// <summary>Real seconds the element has been shown since it last appeared (0 when it is not shown).</summary>
+    public double ShownFor(UiElement e) => shownSince.TryGetValue(e, out var t) ? runtime.Clock.RealTime - t : 0;
+
+    /// <summary>Whether the element has been shown long enough to take a press or Enter.</summary>
+    public bool TakesPress(UiElement e) => shownSince.TryGetValue(e, out var t) && runtime.Clock.RealTime - t >= PressDelaySeconds - 1e-6;
 
     /// <summary>The topmost shown prompt or overlay from the last layout pass, or null: it holds the keyboard.</summary>
     public SceneObject? ActiveModal { get; private set; }
@@ -50,6 +63,7 @@ public sealed class UiSystem
             return false;
         }
         escapeTakenFrame = runtime.Clock.FrameCount;
+        runtime.Input.TakeKeyPress(Key.Escape);
         return true;
     }
 
@@ -79,11 +93,19 @@ public sealed class UiSystem
         {
             canvas.Scale = Math.Min(w / canvas.ReferenceWidth, h / canvas.ReferenceHeight);
             // y-up rectangle of the whole window
-            LayoutTree(canvas.Object, new RectangleF(0, 0, w, h), canvas.Scale, h);
+            LayoutTree(canvas.Object, new RectangleF(0, 0, w, h), canvas.Scale, h, Math.Clamp(canvas.Opacity, 0, 1));
         }
+        // when each shown element appeared; one that left the screen and came back starts again
+        var now = runtime.Clock.RealTime;
+        shownSinceNext.Clear();
+        foreach (var e in drawList)
+        {
+            shownSinceNext[e] = shownSince.TryGetValue(e, out var t) ? t : now;
+        }
+        (shownSince, shownSinceNext) = (shownSinceNext, shownSince);
     }
 
-    private void LayoutTree(SceneObject o, RectangleF parentUp, float scale, int screenHeight)
+    private void LayoutTree(SceneObject o, RectangleF parentUp, float scale, int screenHeight, float opacity)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -100,17 +122,19 @@ public sealed class UiSystem
         {
             rect = Place(r, parentUp, scale);
             r.ScreenRect = new RectangleF(rect.X, screenHeight - rect.Y - rect.Height, rect.Width, rect.Height);
+            opacity *= Math.Clamp(r.Opacity, 0, 1);
         }
         foreach (var c in o.Components)
         {
             if (c is UiElement e && e.IsActive)
             {
+                e.Opacity = opacity;
                 drawList.Add(e);
             }
         }
         foreach (var child in o.Children)
         {
-            LayoutTree(child, rect, scale, screenHeight);
+            LayoutTree(child, rect, scale, screenHeight, opacity);
         }
     }
 
@@ -189,42 +213,16 @@ public sealed class UiSystem
         {
             b.Hovered = b == hit && b.Interactable;
         }
-        if (input.PointerPressed)
+        foreach (var e in input.Events)
         {
-            pressedButton = hit as Button;
-            if (pressedButton is { Interactable: true })
+            if (e.IsPointer && e.Button == MouseButton.Left)
             {
-                pressedButton.Pressed = true;
+                HandlePointer(e);
             }
-            else
-            {
-                pressedButton = null;
-            }
-            draggedSlider = hit as Slider;
         }
         if (draggedSlider is not null && input.PointerHeld)
         {
-            var r = draggedSlider.ScreenRect;
-            if (r.Width > 0)
-            {
-                var f = Math.Clamp((point.X - r.X) / r.Width, 0, 1);
-                draggedSlider.Value = draggedSlider.MinValue + f * (draggedSlider.MaxValue - draggedSlider.MinValue);
-            }
-        }
-        if (input.PointerReleased)
-        {
-            var b = pressedButton;
-            pressedButton = null;
-            draggedSlider = null;
-            if (b is not null)
-            {
-                b.Pressed = false;
-                if (b == hit && b.IsShown)
-                {
-                    Focused = null;
-                    Call(b);
-                }
-            }
+            Drag(draggedSlider, point);
         }
         HandleKeys(input);
         // after the keys, so a focus moved this frame shows this frame
@@ -238,22 +236,61 @@ public sealed class UiSystem
         }
     }
 
+    private void HandlePointer(InputEvent e)
+    {
+        // a click may have changed the screen since the last layout: what it hid takes nothing more, and what
+        // it showed is not laid out (nor seen) yet
+        var hit = HitTest(e.Position);
+        if (e.Kind == InputEventKind.ButtonDown)
+        {
+            if (pressedButton is not null)
+            {
+                pressedButton.Pressed = false;
+            }
+            pressedButton = hit is Button { Interactable: true } b && TakesPress(b) ? b : null;
+            if (pressedButton is not null)
+            {
+                pressedButton.Pressed = true;
+            }
+            draggedSlider = hit is Slider s && TakesPress(s) ? s : null;
+            return;
+        }
+        var pressed = pressedButton;
+        var slider = draggedSlider;
+        pressedButton = null;
+        draggedSlider = null;
+        if (slider is not null && slider.IsShown)
+        {
+            Drag(slider, e.Position);
+        }
+        if (pressed is not null)
+        {
+            pressed.Pressed = false;
+            if (pressed == hit && pressed.IsShown)
+            {
+                Focused = null;
+                Call(pressed);
+            }
+        }
+    }
+
+    private static void Drag(Slider slider, Vector2 point)
+    {
+        var r = slider.ScreenRect;
+        if (r.Width > 0)
+        {
+            var f = Math.Clamp((point.X - r.X) / r.Width, 0, 1);
+            slider.Value = slider.MinValue + f * (slider.MaxValue - slider.MinValue);
+        }
+    }
+
     private void HandleKeys(InputState input)
     {
         var back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
-        int step = 0;
-        if (input.KeyPressed(Key.Tab))
-        {
-            step = back ? -1 : 1;
-        }
-        else if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right))
-        {
-            step = 1;
-        }
-        else if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left))
-        {
-            step = -1;
-        }
+        // two quick taps between frames move the focus twice
+        var step = input.KeyPressCount(Key.Tab) * (back ? -1 : 1)
+            + input.KeyPressCount(Key.Down) + input.KeyPressCount(Key.Right)
+            - input.KeyPressCount(Key.Up) - input.KeyPressCount(Key.Left);
         if (ActiveModal is { } modal && Focused is not null && !IsUnder(Focused.Object, modal))
         {
             // focus never stays on a control behind an open prompt
@@ -273,10 +310,23 @@ public sealed class UiSystem
         {
             Focused = null;
         }
-        if (Focused is not null && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)))
+        if (!input.KeyPressed(Key.Enter) && !input.KeyPressed(Key.Space))
         {
-            Call(Focused);
+            return;
         }
+        // Enter on an open prompt with nothing focused presses its default button
+        var target = Focused;
+        if (target is null && input.KeyPressed(Key.Enter) && ActiveModal?.Find<ModalScope>()?.DefaultButton is { } d && d.IsShown && d.Interactable)
+        {
+            target = d;
+        }
+        if (target is null || !TakesPress(target))
+        {
+            return;
+        }
+        input.TakeKeyPress(Key.Enter);
+        input.TakeKeyPress(Key.Space);
+        Call(target);
     }
 
     private void Call(Button b)

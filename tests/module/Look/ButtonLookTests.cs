@@ -32,7 +32,8 @@ public sealed class ButtonLookTests : IDisposable
         var button = canvas.CreateStyledButton("go", "Jugar", Vector2.Zero, new Vector2(300, 64), style, () => clicks++);
         var other = canvas.CreateStyledButton("other", "Otro", new Vector2(0, -200), new Vector2(300, 64), style);
         runner.Input.MoveTo(5, 5);
-        runner.Step(2);
+        // a control takes no press in its first moments on screen
+        runner.RunFor(UiSystem.PressDelaySeconds);
         AssertShows(button, ButtonState.Normal, style);
 
         runner.Input.MoveTo(640, 360);

@@ -10,7 +10,7 @@ namespace Cancha.Module.Tests.Penalty;
 /// <summary>The main scene opened on the penalty screen, with a scripted pointer in screen pixels (origin bottom-left).</summary>
 public sealed class PenaltyRig : IDisposable
 {
-    public PenaltyRig(int seed = 1234, string? record = null, string? replay = null, string? assets = null)
+    public PenaltyRig(int seed = 1234, string? record = null, string? replay = null, string? assets = null, Action<ModuleSettings>? configure = null, string? sessionToken = null)
     {
         Runner = new HeadlessRunner(seed: seed);
         Sounds = new SilentAudioOutput { RecordStarts = true };
@@ -19,6 +19,12 @@ public sealed class PenaltyRig : IDisposable
         if (assets is not null)
         {
             settings.AssetsFolder = assets;
+        }
+        configure?.Invoke(settings);
+        if (sessionToken is not null)
+        {
+            File.WriteAllText(Path.Combine(Runtime.Paths.DataFolder, "preview.json"),
+                $$"""{"token": "{{sessionToken}}", "platform": "desktop", "name": "Ana Peña", "email": "ana@example.invalid", "campaign": "cancha"}""");
         }
         ModuleBuild.Register(Runtime, settings);
         Runtime.LoadSceneNow(ModuleBuild.MainScene);

@@ -89,12 +89,61 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(rig.Runtime.Clock.Paused);
         var manager = rig.Manager;
         Assert.True(rig.Runner.Click("penalty-quit"));
+        Assert.True(rig.Runner.Click("penalty-quit-yes"));
         Assert.False(rig.Runtime.Clock.Paused);
         Assert.False(manager.gameRunning);
         Assert.DoesNotContain("Endgame", GameEvents.Of(rig.Runtime).Sent);
         Assert.True(HomeShown);
         // Escape on the home screen came from this same press only once: the module is still here
         Assert.False(rig.Runtime.UnloadRequested);
+    }
+
+    [Fact]
+    public void Salir_asks_first_and_Enter_and_Escape_answer_No_while_Enter_on_the_pause_menu_is_Seguir()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runner.Tap(Key.Escape);
+        Assert.True(rig.Runner.Click("penalty-quit"));
+        Assert.NotNull(rig.Runner.Shown("¿Abandonar el partido?"));
+        // the question holds the keyboard: Tab cycles its two answers only
+        rig.Runner.Tap(Key.Tab);
+        rig.Runner.Tap(Key.Tab);
+        rig.Runner.Tap(Key.Tab);
+        Assert.Equal("penalty-quit-yes", rig.Runtime.Ui.Focused?.Object.Name);
+        rig.Runtime.Ui.Focus(null);
+        // the game clock stands still: wait in frames
+        rig.Runner.Step(8);
+        rig.Runner.Tap(Key.Enter);
+        Assert.Null(rig.Runner.Shown("¿Abandonar el partido?"));
+        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Runtime.Clock.Paused);
+
+        Assert.True(rig.Runner.Click("penalty-quit"));
+        rig.Runner.Tap(Key.Escape);
+        Assert.Null(rig.Runner.Shown("¿Abandonar el partido?"));
+        Assert.True(rig.Runtime.Clock.Paused);
+        rig.Runner.Tap(Key.Enter);
+        Assert.False(rig.Runtime.Clock.Paused);
+        Assert.True(rig.Manager.gameRunning);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_screen_shows_a_matchs_start_values_not_the_last_ones()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runtime.Random = new FixedDive(0);
+        rig.ShootCentre();
+        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 60));
+        rig.Manager.EndGame();
+        rig.Runner.Step();
+        Assert.True(rig.Runner.Click("penalty-back"));
+        Assert.True(HomeShown);
+
+        GameEvents.Of(rig.Runtime).Show("penalty");
+        rig.Runner.Step();
+        Assert.Equal(("30", "0", "0"), (Text("penalty-timer"), Text("penalty-goals"), Text("penalty-shots")));
     }
 
     [Fact]

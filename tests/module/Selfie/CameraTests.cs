@@ -13,6 +13,10 @@ public class CameraTests
         Assert.Equal("Nico Barrenechea", f.Manager.playerName!.Text);
         Assert.True(f.Shown("camera-consent"));
         Assert.True(f.Manager.front);
+        // said plainly: the picture stays here, and where the photos go
+        var why = f.Runner.Runtime.FindObject("camera-consent-why")!.Require<Label>().Text;
+        Assert.Contains("La imagen se queda en esta computadora", why, StringComparison.Ordinal);
+        Assert.EndsWith("las fotos se guardan en " + f.PhotosFolder + ".", why, StringComparison.Ordinal);
 
         f.Answer(allow: true);
         Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 1));

@@ -184,6 +184,28 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Another_player_goes_back_to_the_picker_and_lets_the_camera_go_until_one_is_chosen()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera("KOV", 0);
+        Capture(f, 0.6f, 0.7f);
+        Assert.True(f.Runner.Click("selfie-other-player"));
+        Assert.True(f.Shown("selfie-pick"));
+        Assert.False(f.Shown("selfie-camera"));
+        Assert.Empty(f.Cameras.RunningDevices);
+        Assert.False(f.Manager.mediaPlayer!.Object.ActiveSelf);
+
+        f.ChoosePlayer("PLN", 5);
+        Assert.Equal("Gael Fonseca", f.Manager.playerName!.Text);
+        Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 2));
+        Assert.True(f.Shown("selfie-take"));
+        Assert.True(f.Shown("selfie-close-camera"));
+        Assert.False(f.Shown("selfie-photo"));
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.mediaPlayer.OpenLocation, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_turned_screen_gives_a_photo_of_the_turned_size()
     {
         using var f = new SelfieFixture();
@@ -217,6 +239,58 @@ public class CaptureTests
         // shared again: the newest replaces the file, opened a second time
         Assert.True(f.Runner.Click("selfie-share"));
         Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 2));
+    }
+
+    [Fact]
+    public void Every_photo_is_kept_in_a_file_of_its_own_and_the_review_says_where()
+    {
+        using var f = new SelfieFixture();
+        f.OpenCamera();
+        var kept = f.Runner.Runtime.FindObject("selfie-kept")!.Require<Label>();
+        var files = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            Capture(f, 0.6f, 0.7f);
+            Assert.True(f.Runner.RunUntil(() => f.Manager.LastKept is not null));
+            files.Add(f.Manager.LastKept!);
+            Assert.True(f.Shown("selfie-kept"));
+            Assert.Equal("Guardada en " + f.PhotosFolder, kept.Text);
+            Assert.True(f.Runner.Click("selfie-return"));
+        }
+        // two photos within a second or two: two names, both whole PNGs of the photo's size, and nothing else
+        Assert.Equal(2, files.Distinct().Count());
+        Assert.Equal(files.Order(), Directory.GetFiles(f.PhotosFolder).Order());
+        foreach (var file in files)
+        {
+            Assert.Matches(@"^cancha-\d{8}-\d{6}(-\d+)?\.png$", Path.GetFileName(file));
+            var png = new StbImageDecoder().Decode(File.ReadAllBytes(file), ImageLimits.Default);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+        }
+        // the share file is its own copy in the cache, not one of these
+        Assert.True(f.Runner.Click("selfie-take"));
+        Assert.True(f.Runner.RunUntil(() => f.Shown("selfie-share"), maxFrames: 200));
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
+        Assert.Equal(Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png"), f.Runner.Opener.Opened[0]);
+    }
+
+    [Fact]
+    public void A_photos_folder_that_cannot_be_written_is_said_on_screen_and_the_share_still_works()
+    {
+        var blocked = Path.Combine(HeadlessRunner.TempPaths().DataFolder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        using var f = new SelfieFixture(photosFolder: blocked);
+        f.OpenCamera();
+        Capture(f, 0.6f, 0.7f);
+        var kept = f.Runner.Runtime.FindObject("selfie-kept")!.Require<Label>();
+        Assert.True(f.Runner.RunUntil(() => kept.Text.StartsWith("No se pudo", StringComparison.Ordinal)));
+        Assert.Equal("No se pudo guardar la foto en " + blocked, kept.Text);
+        Assert.Null(f.Manager.LastKept);
+        Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: selfie: cannot keep the photo in " + blocked, StringComparison.Ordinal));
+
+        Assert.True(f.Runner.Click("selfie-share"));
+        Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
+        Assert.True(File.Exists(Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png")));
     }
 
     [Fact]

@@ -9,17 +9,21 @@ namespace Cancha.Module.Tests.Selfie;
 /// <summary>The real main scene with the selfie screen open, on a headless runner with a chosen camera source.</summary>
 internal sealed class SelfieFixture : IDisposable
 {
-    public SelfieFixture(string camera = "test-pattern", Platform.App.AppPaths? paths = null, string? startScreen = "selfie")
+    public SelfieFixture(string camera = "test-pattern", Platform.App.AppPaths? paths = null, string? startScreen = "selfie", string? photosFolder = null)
     {
         Runner = new HeadlessRunner(paths: paths);
         Runner.Runtime.Services.Set<IVideoBackend>(Video);
-        ModuleBuild.Register(Runner.Runtime, new ModuleSettings { Camera = camera, StartScreen = startScreen });
+        PhotosFolder = photosFolder ?? Path.Combine(Runner.Runtime.Paths.DataFolder, "photos");
+        ModuleBuild.Register(Runner.Runtime, new ModuleSettings { Camera = camera, StartScreen = startScreen, PhotosFolder = PhotosFolder });
         Runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
         Runner.Step();
         Manager = Runner.Runtime.FindObject("selfie")?.Find<SelfieManager>() ?? throw new InvalidOperationException("no selfie manager in the main scene");
     }
 
     public HeadlessRunner Runner { get; }
+
+    /// <summary>Where this fixture's selfie keeps its photos.</summary>
+    public string PhotosFolder { get; }
 
     /// <summary>The overlay clips' video back end: records what the player asks of it.</summary>
     public ScriptedVideoBackend Video { get; } = new();

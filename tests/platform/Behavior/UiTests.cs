@@ -61,7 +61,7 @@ public sealed class UiTests : IDisposable
         Component? made = null;
         bool? startedWhenClicked = null;
         canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60), () => startedWhenClicked = made!.IsStarted);
-        runner.Step();
+        runner.RunFor(UiSystem.PressDelaySeconds);
         runner.Input.MoveTo(640, 360);
         runner.Input.Press();
         runner.Step();
@@ -83,7 +83,7 @@ public sealed class UiTests : IDisposable
         var hidden = canvas.CreateButton("h", "H", new Vector2(0, 0), new Vector2(100, 40), () => hits.Add("h"));
         hidden.Object.SetActive(false);
         canvas.CreateButton("b", "B", new Vector2(0, -100), new Vector2(100, 40), () => hits.Add("b"));
-        runner.Step();
+        runner.RunFor(UiSystem.PressDelaySeconds);
 
         runner.Tap(Key.Tab);
         runner.Tap(Key.Enter);

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Look;
+
+/// <summary>
+/// A screen that shows fades in and rises into place over <see cref="Theme.TransitionSeconds"/>, eased out; the
+/// next key or click lands it at once. It only draws differently: the screen's controls work from the first frame.
+/// </summary>
+public sealed class ScreenTransition : Component
+{
+    /// <summary>How far below its place the screen starts, in reference pixels.</summary>
+    public float rise = 14;
+
+    private UiRect? rect;
+    private Canvas? canvas;
+    private Vector2 place;
+    private float elapsed;
+
+    /// <summary>From 0 (just shown) to 1 (in place).</summary>
+    public float Progress => Theme.TransitionSeconds <= 0 ? 1 : Math.Clamp(elapsed / Theme.TransitionSeconds, 0, 1);
+
+    public override void OnEnabled()
+    {
+        rect ??= Object.Find<UiRect>();
+        canvas ??= Object.Find<Canvas>();
+        if (rect is not null)
+        {
+            place = rect.Position;
+        }
+        elapsed = 0;
+        Apply();
+    }
+
+    public override void OnFrame()
+    {
+        if (Progress >= 1)
+        {
+            return;
+        }
+        // the input that opened the screen came a frame earlier; a new one skips the rest
+        elapsed = Runtime.Input.AnyPressed ? Theme.TransitionSeconds : elapsed + Clock.RealFrameStep;
+        Apply();
+    }
+
+    public override void OnDisabled()
+    {
+        elapsed = Theme.TransitionSeconds;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var f = Theme.EaseOut(Progress);
+        if (rect is not null)
+        {
+            rect.Opacity = f;
+            rect.Position = place - new Vector2(0, rise * (1 - f));
+        }
+        else if (canvas is not null)
+        {
+            canvas.Opacity = f;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Drawing;
+using System.Numerics;
+using Cancha.Module.Look;
+using Cancha.Module.Trivia;
+using Cancha.Platform.Audio;
+using Cancha.Platform.Core;
+using Cancha.Platform.Media;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>
+/// Shows the trivia verdict that the question label holds: a right answer (and a won game) lands a green check,
+/// a burst of confetti and the crowd's cheer; a wrong one (the game lost) a red cross. The label keeps its words,
+/// so colour is never the only cue. The icon pops in over <see cref="Theme.TransitionSeconds"/>; the next key or
+/// click lands it at once.
+/// </summary>
+public sealed class TriviaVerdictView : Component
+{
+    private const float ConfettiSeconds = 1.3f;
+    private const float Gravity = -900;
+
+    public Label? question;
+    public Image? icon;
+    public Sprite? check;
+    public Sprite? cross;
+    public SoundSource? cheer;
+    public Image[] confetti = [];
+
+    private readonly Random random = new(23);
+    private Vector2[] velocity = [];
+    private string shownText = "";
+    private float iconElapsed;
+    private float confettiElapsed = ConfettiSeconds;
+
+    /// <summary>What the screen shows now: none, right or wrong.</summary>
+    public TriviaVerdict Verdict { get; private set; }
+
+    public override void OnStarted()
+    {
+        velocity = new Vector2[confetti.Length];
+        Hide();
+    }
+
+    public override void OnFrame()
+    {
+        if (question is null)
+        {
+            return;
+        }
+        if (question.Text != shownText)
+        {
+            shownText = question.Text;
+            Show(VerdictOf(shownText));
+        }
+        Animate(Runtime.Input.AnyPressed ? float.MaxValue : Clock.RealFrameStep);
+    }
+
+    public override void OnDisabled() => Hide();
+
+    /// <summary>The verdict a text of the question label stands for.</summary>
+    public static TriviaVerdict VerdictOf(string text) => text switch
+    {
+        TriviaInterface.Right => TriviaVerdict.Right,
+        TriviaInterface.Won => TriviaVerdict.Won,
+        TriviaInterface.Lost => TriviaVerdict.Wrong,
+        _ => TriviaVerdict.None,
+    };
+
+    private void Show(TriviaVerdict verdict)
+    {
+        Verdict = verdict;
+        if (question is not null)
+        {
+            question.Color = verdict switch
+            {
+                TriviaVerdict.Right => Theme.Success,
+                TriviaVerdict.Won => Theme.Accent,
+                TriviaVerdict.Wrong => Theme.Danger,
+                _ => Theme.Ink,
+            };
+            question.Bold = verdict != TriviaVerdict.None;
+        }
+        if (verdict == TriviaVerdict.None)
+        {
+            Hide();
+            return;
+        }
+        var right = verdict != TriviaVerdict.Wrong;
+        if (icon is not null)
+        {
+            icon.Sprite = right ? check : cross;
+            icon.Object.SetActive(icon.Sprite is not null);
+        }
+        iconElapsed = 0;
+        if (right)
+        {
+            Burst(verdict == TriviaVerdict.Won ? confetti.Length : confetti.Length / 2);
+            cheer?.Play();
+        }
+    }
+
+    private void Hide()
+    {
+        icon?.Object.SetActive(false);
+        foreach (var piece in confetti)
+        {
+            piece.Object.SetActive(false);
+        }
+        confettiElapsed = ConfettiSeconds;
+    }
+
+    private void Burst(int count)
+    {
+        confettiElapsed = 0;
+        Color[] colours = [Theme.Kovar.Primary, Theme.Kovar.Secondary, Theme.Planura.Primary, Theme.Ink, Theme.Accent, Theme.Success];
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            var piece = confetti[i];
+            var on = i < count;
+            piece.Object.SetActive(on);
+            if (!on)
+            {
+                continue;
+            }
+            var angle = (float)((Math.PI / 2) + ((random.NextDouble() - 0.5) * 2.4));
+            var speed = 380 + (float)(random.NextDouble() * 420);
+            velocity[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+            piece.Color = colours[i % colours.Length];
+            if (piece.Rect is { } r)
+            {
+                r.Position = icon?.Rect?.Position ?? Vector2.Zero;
+                r.Size = random.Next(2) == 0 ? new Vector2(10, 16) : new Vector2(16, 9);
+            }
+        }
+    }
+
+    private void Animate(float step)
+    {
+        if (icon?.Rect is { } rect && iconElapsed < Theme.TransitionSeconds)
+        {
+            iconElapsed = Math.Min(Theme.TransitionSeconds, iconElapsed + step);
+            var f = Theme.EaseOut(iconElapsed / Theme.TransitionSeconds);
+            rect.Opacity = f;
+            rect.Size = Vector2.One * TriviaLayout.VerdictSize * (0.6f + (0.4f * f));
+        }
+        if (confettiElapsed >= ConfettiSeconds)
+        {
+            return;
+        }
+        // the confetti is a flourish: a key or click does not cut it short, it only falls on its own time
+        var dt = Math.Min(Clock.RealFrameStep, 0.05f);
+        confettiElapsed += dt;
+        var fade = 1 - Math.Clamp((confettiElapsed - (ConfettiSeconds * 0.6f)) / (ConfettiSeconds * 0.4f), 0, 1);
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            var piece = confetti[i];
+            if (!piece.Object.ActiveSelf || piece.Rect is not { } r)
+            {
+                continue;
+            }
+            velocity[i] += new Vector2(-velocity[i].X * 1.2f * dt, Gravity * dt);
+            r.Position += velocity[i] * dt;
+            r.Opacity = fade;
+            if (confettiElapsed >= ConfettiSeconds)
+            {
+                piece.Object.SetActive(false);
+            }
+        }
+    }
+}

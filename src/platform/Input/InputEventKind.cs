@@ -1,0 +1,9 @@
+namespace Cancha.Platform.Input;
+
+public enum InputEventKind
+{
+    ButtonDown,
+    ButtonUp,
+    KeyDown,
+    KeyUp,
+}

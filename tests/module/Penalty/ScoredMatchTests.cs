@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using Cancha.CampaignServer;
+using Cancha.Module.Penalty;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Tests.Penalty;
+
+/// <summary>A match played on the penalty screen against the real campaign server, which replays it to count it.</summary>
+public sealed class ScoredMatchTests
+{
+    private const string Token = "scored-match-token";
+
+    private static string Text(PenaltyRig rig, string name) => rig.Runtime.Ui.FindShown(name)?.Object.Find<Label>()?.Text ?? "";
+
+    /// <summary>Plays the four shots of <see cref="ReplayTests.Drive"/> from the match's start to its end.</summary>
+    private static void PlayToTheEnd(PenaltyRig rig)
+    {
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20), "the match never started");
+        for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+        {
+            ReplayTests.Drive(rig, frame);
+            rig.Runner.Step();
+        }
+        Assert.False(rig.Manager.gameRunning);
+    }
+
+    [Fact]
+    public async Task A_played_match_is_counted_by_the_server_as_the_player_saw_it_and_the_result_shows_the_rank()
+    {
+        var log = new ConcurrentQueue<string>();
+        await using var server = await CampaignServerHost.StartAsync(new CampaignServerOptions { Ephemeral = true, Tokens = [Token], Log = log.Enqueue });
+        using var rig = new PenaltyRig(seed: 99, sessionToken: Token, configure: s =>
+        {
+            s.ApiBase = server.BaseUrl.ToString().TrimEnd('/');
+            s.ScoredMatches = true;
+        });
+        rig.Start();
+        PlayToTheEnd(rig);
+        var (goals, shots) = (rig.Manager.score, rig.Manager.shootScore);
+        Assert.Equal(4, shots);
+        var scoring = rig.Runtime.FindFirst<MatchScoring>()!;
+        Assert.True(rig.Runner.RunUntil(() => scoring.Last is not null, timeoutSeconds: 30), string.Join("\n", rig.Runner.Log.Lines.TakeLast(5)));
+        Assert.Equal((goals, shots, goals, 1, 1), (scoring.Last!.Goals, scoring.Last.Shots, scoring.Last.Best, scoring.Last.Rank, scoring.Last.Players));
+        Assert.True(rig.Runner.Log.Contains("scores: rank 1 of 1"));
+        Assert.Contains(log, l => l.Contains($"penalty match scored: goals {goals}, shots {shots}", StringComparison.Ordinal));
+        Assert.Equal($"Tu mejor: {goals}", Text(rig, "penalty-result-best"));
+        Assert.Equal("Puesto #1 en tu club", Text(rig, "penalty-result-rank"));
+    }
+
+    [Fact]
+    public void Without_a_server_the_match_is_played_unscored_and_says_so()
+    {
+        // a port nothing listens on
+        using var rig = new PenaltyRig(seed: 99, sessionToken: Token, configure: s =>
+        {
+            s.ApiBase = "http://127.0.0.1:9";
+            s.ScoredMatches = true;
+        });
+        rig.Start();
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.Equal(MatchScoring.Unscored, Text(rig, "penalty-score-notice"));
+        PlayToTheEnd(rig);
+        rig.Runner.Step();
+        Assert.Equal("Partido sin puntaje", Text(rig, "penalty-result-best"));
+        Assert.True(rig.Runner.Log.Contains("it is played unscored"));
+    }
+}
