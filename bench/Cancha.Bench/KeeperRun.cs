@@ -3,6 +3,7 @@ using System.Numerics;
 using Cancha.Module;
 using Cancha.Module.Penalty;
 using Cancha.Module.Scenes;
+using Cancha.Module.Settings;
 using Cancha.Platform.Headless;
 
 namespace Cancha.Bench;
@@ -11,8 +12,9 @@ namespace Cancha.Bench;
 /// A fair shooter against the real penalty scene, headless: every shot aims at a point drawn uniformly over
 /// the goal mouth (a ball's radius inside the posts, bar and ground), swiped at full speed, against the
 /// keeper's random dives. Prints the goal rate over the on-target shots by zone of the mouth.
-/// dotnet run -c Release --project bench/Cancha.Bench -- keeper [shots] [seed] [dive]
-/// (dive 0, 1 or 2 makes the keeper always take that dive: how much of the goal each one covers).
+/// dotnet run -c Release --project bench/Cancha.Bench -- keeper [shots] [seed] [dive] [easy|normal|expert]
+/// (dive 0, 1 or 2 makes the keeper always take that dive: how much of the goal each one covers; "-" for his
+/// random pick; the last word is the keeper's difficulty, normal by default).
 /// </summary>
 public static class KeeperRun
 {
@@ -24,12 +26,38 @@ public static class KeeperRun
 
     public static int Run(string[] args)
     {
-        var shots = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
-        var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2026;
-        int? dive = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : null;
-        var result = Play(shots, seed, dive);
+        var difficulty = KeeperDifficulty.Normal;
+        KeeperSkill? skill = null;
+        var numbers = new List<string>();
+        foreach (var a in args.Skip(1))
+        {
+            switch (a)
+            {
+                case "easy":
+                    difficulty = KeeperDifficulty.Easy;
+                    break;
+                case "normal":
+                    difficulty = KeeperDifficulty.Normal;
+                    break;
+                case "expert":
+                    difficulty = KeeperDifficulty.Expert;
+                    break;
+                case var k when k.StartsWith("skill=", StringComparison.Ordinal):
+                    // for tuning the levels: skill=REACTION,REACH,TRAVEL,SPEED
+                    var f = k["skill=".Length..].Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                    skill = new KeeperSkill(f[0], f[1], f[2], f[3]);
+                    break;
+                default:
+                    numbers.Add(a);
+                    break;
+            }
+        }
+        var shots = numbers.Count > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 1000;
+        var seed = numbers.Count > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 2026;
+        int? dive = numbers.Count > 2 && numbers[2] != "-" ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : null;
+        var result = Play(shots, seed, dive, difficulty, skill);
         var against = dive is { } d ? $", the keeper always taking dive {d}" : "";
-        Console.WriteLine($"fair shooter: {shots} shots, seed {seed}{against}, {result.OffTarget} off target (post or bar)");
+        Console.WriteLine($"fair shooter: {shots} shots, seed {seed}{against}, difficulty {SettingsFile.DifficultyName(difficulty)}, {result.OffTarget} off target (post or bar)");
         Console.WriteLine($"{"zone",-14} {"shots",6} {"goals",6} {"rate",7}");
         for (var r = Rows.Length - 1; r >= 0; r--)
         {
@@ -56,17 +84,23 @@ public static class KeeperRun
         public int OffTarget { get; set; }
     }
 
-    public static Result Play(int shots, int seed, int? dive = null)
+    public static Result Play(int shots, int seed, int? dive = null, KeeperDifficulty difficulty = KeeperDifficulty.Normal, KeeperSkill? skill = null)
     {
         var aim = new Random(seed);
         using var runner = new HeadlessRunner(frameStep: 1f / 60f, seed: seed);
-        ModuleBuild.Register(runner.Runtime, new ModuleSettings { StartScreen = "penalty" });
+        var settings = new ModuleSettings { StartScreen = "penalty" };
+        settings.Player = new SettingsStore(new PlayerSettings { Difficulty = difficulty });
+        ModuleBuild.Register(runner.Runtime, settings);
         runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
         runner.Step(2);
         Assert(runner.Click("penalty-start"), "no start control");
         if (dive is { } d)
         {
             runner.Runtime.Random = new OneDive(d, seed);
+        }
+        if (skill is { } given)
+        {
+            runner.Runtime.FindFirst<GoalKeeperManager>()!.skill = given;
         }
         var manager = runner.Runtime.FindFirst<BallManager>()!;
         manager.timeToPlay = 1e9f;

@@ -21,11 +21,12 @@ public static class CommandLine
           --connect-timeout S  seconds to connect to a service (default 10)
           --request-timeout S  seconds for a whole exchange with a service, body included (default 30)
         window:
-          --width N  --height N  --fullscreen
+          --width N  --height N  --fullscreen   (each, as the two below, overrides settings.json for this run)
           --msaa 0|2|4|8       anti-aliasing samples (default: none on a software GL driver, 4 on a hardware one)
           --fps N              frame rate cap (default 60; 0 for none)
         module switches:
-          --screen NAME        open a screen at start (home, penalty, trivia, trivia-test, videos, selfie)
+          --lang es|en         the language of the screens (default: the one in settings.json, else es)
+          --screen NAME        open a screen at start (home, penalty, trivia, trivia-test, videos, selfie, settings)
           --ar track|found|lost
                                track the printed target in the camera picture (the default with a
                                webcam), or the stand-in target, found or lost when tracking starts
@@ -68,11 +69,12 @@ public static class CommandLine
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
                 "--photos-dir" => o with { PhotosDir = Folder(arg, Value()) },
-                "--width" => o with { Width = Int(arg, Value(), 64, 16384) },
-                "--height" => o with { Height = Int(arg, Value(), 64, 16384) },
+                "--width" => o with { Width = Int(arg, Value(), 64, 16384), SizeGiven = true },
+                "--height" => o with { Height = Int(arg, Value(), 64, 16384), SizeGiven = true },
                 "--fullscreen" => o with { Fullscreen = true },
                 "--msaa" => o with { Msaa = Msaa(Value()) },
-                "--fps" => o with { FrameRateCap = Int(arg, Value(), 0, 1000) },
+                "--fps" => o with { FrameRateCap = Int(arg, Value(), 0, 1000), FrameRateCapGiven = true },
+                "--lang" => o with { Language = Language(Value()) },
                 "--frames" => o with { Frames = Int(arg, Value(), 1, int.MaxValue) },
                 "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
                 "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
@@ -80,7 +82,7 @@ public static class CommandLine
                 "--ar" => Ar(o, Value()),
                 "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
-                "--camera" => o with { Camera = CameraSource(Value()) },
+                "--camera" => o with { Camera = CameraSource(Value()), CameraGiven = true },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
                 "--replay" => o with { ReplayPath = Replay(arg, Value()) },
                 "--content" => o with { ContentPath = ExistingFile(arg, Value()) },
@@ -102,7 +104,7 @@ public static class CommandLine
     }
 
     /// <summary>The screens the module can open at start.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["home", "penalty", "trivia", "trivia-test", "videos", "selfie"];
+    public static readonly IReadOnlyList<string> Screens = ["home", "penalty", "trivia", "trivia-test", "videos", "selfie", "settings"];
 
     private static string Screen(string value) =>
         Screens.Contains(value) ? value : throw new UsageException($"--screen takes {string.Join(", ", Screens)}, not '{value}'");
@@ -168,6 +170,11 @@ public static class CommandLine
         NonEmpty(option, value);
         return File.Exists(value) ? value : throw new UsageException($"{option}: no such file '{value}'");
     }
+
+    private static string Language(string value) =>
+        Cancha.Module.Texts.TextCatalogue.Languages.Contains(value)
+            ? value
+            : throw new UsageException($"--lang takes {string.Join(" or ", Cancha.Module.Texts.TextCatalogue.Languages)}, not '{value}'");
 
     private static int Msaa(string value) => value switch
     {

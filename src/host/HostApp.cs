@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Cancha.ArTracking;
 using Cancha.CampaignServer;
 using Cancha.Module;
+using Cancha.Module.Settings;
 using Cancha.Platform.App;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Desktop;
 using Cancha.Platform.Input;
@@ -26,12 +28,15 @@ public sealed class HostApp : IScriptHost
     private OpenCvTrackerFactory? trackerFactory;
     private readonly IReadOnlyList<ScriptStep>? script;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    // the camera answer lives as long as the program, across the module's runtimes
+    private readonly CameraPermissionMemory cameraPermission = new();
     private DesktopWindow? window;
     private Runtime? current;
     private bool showingModule;
     private bool openRequested;
     private bool quitRequested;
     private bool firstMainFrameLogged;
+    private SettingsStore? store;
     private Task<CampaignServerHost>? serverStart;
     private Task<string?>? serverUrl;
     // set once the main scene has drawn its first frame, or cancelled when the host leaves before
@@ -87,6 +92,7 @@ public sealed class HostApp : IScriptHost
             return 1;
         }
         Log.Info($"data folder: {Paths.DataFolder}");
+        store = SettingsStore.Open(Paths.DataFolder, Log, Overrides);
         if (options.WritesSession)
         {
             try
@@ -118,14 +124,16 @@ public sealed class HostApp : IScriptHost
         try
         {
             Log.Info("opening the window");
+            var player = store.Current;
             window = DesktopWindow.Open(new WindowOptions
             {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                Msaa = options.Msaa,
-                FrameRateCap = options.FrameRateCap,
+                Width = player.WindowWidth,
+                Height = player.WindowHeight,
+                Fullscreen = player.Fullscreen,
+                Msaa = player.Msaa,
+                FrameRateCap = player.FrameRateCap,
             });
+            store.Changed += ApplyToWindow;
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
             Log.Info(window.Input.EventSource);
@@ -166,6 +174,49 @@ public sealed class HostApp : IScriptHost
             Log.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>The command line's window, camera and language options, laid over settings.json for this run only.</summary>
+    private PlayerSettings Overrides(PlayerSettings s) => s with
+    {
+        Fullscreen = options.Fullscreen || s.Fullscreen,
+        WindowWidth = options.SizeGiven ? options.Width : s.WindowWidth,
+        WindowHeight = options.SizeGiven ? options.Height : s.WindowHeight,
+        Msaa = options.Msaa ?? s.Msaa,
+        FrameRateCap = options.FrameRateCapGiven ? options.FrameRateCap : s.FrameRateCap,
+        Camera = options.CameraGiven ? options.Camera : s.Camera,
+        Language = options.Language ?? s.Language,
+    };
+
+    /// <summary>What "Ajustes" (or F11) changed that the window does itself: full screen, size, frame cap.</summary>
+    private void ApplyToWindow(PlayerSettings before, PlayerSettings after)
+    {
+        if (before.Fullscreen != after.Fullscreen)
+        {
+            DesktopWindow.SetFullscreen(after.Fullscreen);
+            Log.Info($"window: full screen {(after.Fullscreen ? "on" : "off")}");
+        }
+        if ((before.WindowWidth, before.WindowHeight) != (after.WindowWidth, after.WindowHeight) && !after.Fullscreen)
+        {
+            window?.Resize(after.WindowWidth, after.WindowHeight);
+            Log.Info($"window: size {after.WindowWidth}x{after.WindowHeight}");
+        }
+        if (before.FrameRateCap != after.FrameRateCap)
+        {
+            DesktopWindow.SetFrameRateCap(after.FrameRateCap);
+            Log.Info($"window: frame rate cap {(after.FrameRateCap == 0 ? "none" : after.FrameRateCap)}");
+        }
+    }
+
+    /// <summary>F11, or Alt with Enter, switches full screen on every screen, the host's own included.</summary>
+    private void ToggleFullscreenOnKey(Runtime rt)
+    {
+        var input = rt.Input;
+        var alt = input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
+        if (input.KeyPressed(Key.F11) || (alt && input.KeyPressed(Key.Enter)))
+        {
+            store!.Change(s => s with { Fullscreen = !DesktopWindow.IsFullscreen });
+        }
     }
 
     /// <summary>
@@ -366,6 +417,7 @@ public sealed class HostApp : IScriptHost
                 var rt = Current;
                 var wasMain = showingModule && rt.ActiveScene?.BuildIndex == ModuleBuild.MainScene;
                 rt.RunFrame();
+                ToggleFullscreenOnKey(rt);
                 frames++;
                 if (wasMain && !firstMainFrameLogged)
                 {
@@ -439,6 +491,7 @@ public sealed class HostApp : IScriptHost
         var rt = window!.CreateRuntime(Log, Paths);
         DesktopMedia.Install(rt);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
+        rt.Services.Set(cameraPermission);
         current = rt;
         showingModule = true;
         openRequested = false;
@@ -456,7 +509,8 @@ public sealed class HostApp : IScriptHost
             ArTrack = options.ArTrack,
             CameraFieldOfView = options.CameraFieldOfView,
             FreeLook = options.FreeLook,
-            Camera = options.Camera,
+            Camera = store!.Current.Camera,
+            Player = store,
             PhotosFolder = options.PhotosDir is null ? null : Path.GetFullPath(options.PhotosDir),
             RecordPath = options.RecordPath,
             ReplayPath = options.ReplayPath,

@@ -18,6 +18,9 @@ public sealed record HostOptions
     public string? PhotosDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>--width or --height was given: the window size of settings.json does not apply this run.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
 
     /// <summary>Samples of anti-aliasing (0, 2, 4 or 8); null lets the window choose from the GL driver.</summary>
@@ -25,6 +28,11 @@ public sealed record HostOptions
 
     /// <summary>Frame rate cap; 0 draws as fast as the machine allows.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    public bool FrameRateCapGiven { get; init; }
+
+    /// <summary>The on-screen language for this run ("es", "en"); null keeps the one in settings.json.</summary>
+    public string? Language { get; init; }
 
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -41,6 +49,8 @@ public sealed record HostOptions
     public float CameraFieldOfView { get; init; } = 60;
     public bool FreeLook { get; init; }
     public string Camera { get; init; } = "auto";
+
+    public bool CameraGiven { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
 

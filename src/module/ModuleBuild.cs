@@ -1,4 +1,6 @@
 using Cancha.Module.Scenes;
+using Cancha.Module.Settings;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 
 namespace Cancha.Module;
@@ -13,6 +15,9 @@ public static class ModuleBuild
     public static void Register(Runtime runtime, ModuleSettings settings)
     {
         runtime.Services.Set(settings);
+        // every sound follows the player's volumes, read as it starts
+        runtime.Services.Set(new SoundMixer { VolumeOf = group => settings.Player.Current.VolumeOf(group) });
+        PlayerSettingsApplier.Apply(runtime, settings.Player.Current);
         runtime.RegisterScene(StartupScene, new SceneDefinition("Startup", StartupSceneBuilder.Build));
         runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, (progress, ct) => MainSceneBuilder.Prepare(settings, progress, ct)));
     }

@@ -1,3 +1,5 @@
+using Cancha.Module.Settings;
+using Cancha.Module.Texts;
 using Cancha.Platform.Net;
 
 namespace Cancha.Module;
@@ -66,6 +68,25 @@ public sealed class ModuleSettings
     /// <see cref="ApiBase"/>); the main scene's background load waits for it. It must not fault.
     /// </summary>
     public Task? HostReady { get; set; }
+
+    /// <summary>The player's settings (settings.json with the command line's overrides); in memory only unless the host gives its own.</summary>
+    public SettingsStore Player { get; set; } = new(new PlayerSettings());
+
+    private TextCatalogue? texts;
+
+    /// <summary>The on-screen texts in the player's language.</summary>
+    public TextCatalogue Texts
+    {
+        get
+        {
+            var language = Player.Current.Language;
+            if (texts is null || texts.Language != language)
+            {
+                texts = TextCatalogue.For(TextCatalogue.Languages.Contains(language) ? language : TextCatalogue.DefaultLanguage);
+            }
+            return texts;
+        }
+    }
 
     /// <summary>Trims a trailing slash so paths can be appended.</summary>
     public string ApiUrl(string path) => ApiBase.TrimEnd('/') + path;

@@ -17,6 +17,7 @@ public sealed class DesktopInput : IInputSource
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<int, Key> KeyOfRaylib = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
     private readonly InputSample scripted = new();
+    private readonly GamepadKeys gamepad = new();
 
     /// <summary>How presses and releases are read: one line for the debug log.</summary>
     public string EventSource => WindowEvents.Installed
@@ -45,6 +46,7 @@ public sealed class DesktopInput : IInputSource
         into.Wheel = Raylib.GetMouseWheelMove();
         var script = Script;
         WindowEvents.TakeAll(into.Events, pointer: script is null, keys: true);
+        gamepad.Sample(into);
         if (script is null)
         {
             into.PointerWindowPosition = Raylib.GetMousePosition();
@@ -121,6 +123,8 @@ public sealed class DesktopInput : IInputSource
         map.Add((Key.RightShift, KeyboardKey.RightShift));
         map.Add((Key.LeftControl, KeyboardKey.LeftControl));
         map.Add((Key.RightControl, KeyboardKey.RightControl));
+        map.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        map.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return [.. map];
     }
 }

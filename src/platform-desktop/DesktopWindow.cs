@@ -134,6 +134,32 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Whether the window fills the screen (started so, or switched with <see cref="SetFullscreen"/>).</summary>
+    public static bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Fills the screen or goes back to a window. Full screen is a borderless window the size of the monitor, so
+    /// the display keeps its own mode; a window started in full screen mode leaves it the same way.
+    /// </summary>
+    public static void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen)
+        {
+            return;
+        }
+        if (!on && Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Frame rate cap from now on; 0 draws as fast as the machine allows.</summary>
+    public static void SetFrameRateCap(int cap) => Raylib.SetTargetFPS(Math.Max(0, cap));
+
     /// <summary>Gives the window a new size (at least its minimum); the screens are laid out for it from the next frame.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
 

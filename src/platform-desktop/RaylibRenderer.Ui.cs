@@ -49,8 +49,14 @@ public sealed partial class RaylibRenderer
         return layout;
     }
 
+    // the player's text size and high contrast, for the frame being drawn
+    private float textScale = 1f;
+    private bool highContrast;
+
     private void DrawUi(Runtime runtime)
     {
+        textScale = Math.Clamp(runtime.Ui.TextScale, 0.5f, 3f);
+        highContrast = runtime.Ui.HighContrast;
         foreach (var e in runtime.Ui.DrawList)
         {
             if (!e.IsActive)
@@ -111,6 +117,11 @@ public sealed partial class RaylibRenderer
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
             return;
         }
+        if (highContrast && image.BlocksPointer)
+        {
+            // a panel over the world: nothing shows through it
+            tint = new Color(Math.Min(tint.R, (byte)24), Math.Min(tint.G, (byte)24), Math.Min(tint.B, (byte)28), (byte)255);
+        }
         FillRect(rect, image.CornerRadius * ScaleOf(image), tint);
     }
 
@@ -142,11 +153,15 @@ public sealed partial class RaylibRenderer
         }
         else
         {
-            FillRect(face, radius, colour);
+            FillRect(face, radius, HighContrastFill(colour, button.Hovered || button.Focused));
+        }
+        if (highContrast)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(face, Roundness(face, radius), 8, 2f, Faded(System.Drawing.Color.White, button.Opacity));
         }
         if (button.Focused)
         {
-            var ring = 3 * Math.Max(1f, scale);
+            var ring = (highContrast ? 5 : 3) * Math.Max(1f, scale);
             var outline = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
             Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, Faded(button.FocusColor, button.Opacity));
         }
@@ -169,7 +184,7 @@ public sealed partial class RaylibRenderer
         {
             return;
         }
-        var size = Math.Max(1f, label.FontSize * scale);
+        var size = FittedSize(label, scale, rect);
         var layout = LayoutOf(label, size, rect.Width);
         var lines = layout.Lines;
         var lineHeight = size * 1.2f;
@@ -177,6 +192,11 @@ public sealed partial class RaylibRenderer
         // text is centred vertically in its rectangle
         var y = rect.Y + (rect.Height - total) / 2;
         var color = Faded(label.Color, label.Opacity);
+        if (highContrast && Luminance(color) < 0.6f)
+        {
+            // faint text goes white; gold and white stay
+            color = new Color((byte)255, (byte)255, (byte)255, color.A);
+        }
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -190,6 +210,67 @@ public sealed partial class RaylibRenderer
             Fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, color, label.Bold);
             y += lineHeight;
         }
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, FittedText> fitted = new();
+
+    private sealed class FittedText
+    {
+        public (string Text, float Wanted, float Width, float Height, bool Bold, bool Wrap) Key;
+        public float Size;
+    }
+
+    /// <summary>
+    /// The label's size with the player's text size: larger text wraps in its rectangle, and where that still
+    /// overflows it, it is drawn smaller, never below its own size. Found once per text, size and rectangle.
+    /// </summary>
+    private float FittedSize(Label label, float scale, Rectangle rect)
+    {
+        var own = Math.Max(1f, label.FontSize * scale);
+        var wanted = Math.Max(1f, own * textScale);
+        if (wanted <= own)
+        {
+            return wanted;
+        }
+        var cache = fitted.GetOrCreateValue(label);
+        var key = (label.Text, wanted, rect.Width, rect.Height, label.Bold, label.Wrap);
+        if (cache.Key == key)
+        {
+            return cache.Size;
+        }
+        var size = wanted;
+        while (size > own && !Fits(LayoutOf(label, size, rect.Width), size, rect))
+        {
+            size = Math.Max(own, size * 0.94f);
+        }
+        cache.Key = key;
+        cache.Size = size;
+        return size;
+    }
+
+    private static bool Fits(TextLayout layout, float size, Rectangle rect) =>
+        layout.Lines.Count * size * 1.2f <= rect.Height + 0.5f && layout.LineWidths.All(w => w <= rect.Width + 0.5f);
+
+    /// <summary>A button's fill in high contrast: dark, so its light text and edge stand out; lighter when hovered or focused.</summary>
+    private Color HighContrastFill(Color c, bool lit)
+    {
+        if (!highContrast)
+        {
+            return c;
+        }
+        var f = lit ? 0.55f : 0.3f;
+        return new Color((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), (byte)255);
+    }
+
+    /// <summary>Relative luminance (sRGB), 0 to 1.</summary>
+    private static float Luminance(Color c)
+    {
+        static float Channel(byte v)
+        {
+            var x = v / 255f;
+            return x <= 0.04045f ? x / 12.92f : MathF.Pow((x + 0.055f) / 1.055f, 2.4f);
+        }
+        return (0.2126f * Channel(c.R)) + (0.7152f * Channel(c.G)) + (0.0722f * Channel(c.B));
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>; a word longer than the line stands alone.</summary>

@@ -94,7 +94,9 @@ public sealed partial class RaylibRenderer
     // gathered again every frame into the same lists, so a frame neither copies the component list nor allocates
     private readonly List<MeshShape> shapes = new();
     private readonly List<MeshShape> staticShapes = new();
+    private readonly List<PaintedMesh> painted = new();
     private readonly StaticGeometry staticGeometry = new();
+    private readonly CrowdDrawing crowdDrawing = new();
 
     // the solid untextured shapes that move, shaded into one buffer every frame: one draw call for all of them
     private readonly ShadedTriangles moving = new();
@@ -179,6 +181,7 @@ public sealed partial class RaylibRenderer
     private void UnloadWorldResources()
     {
         staticGeometry.Dispose();
+        crowdDrawing.Dispose();
         movingBuffer.Dispose();
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
@@ -230,9 +233,11 @@ public sealed partial class RaylibRenderer
                     staticShapes.Add(shape);
                 }
             }
+            painted.Clear();
+            runtime.CollectActive(painted);
             try
             {
-                staticGeometry.Update(staticShapes, UnitOf);
+                staticGeometry.Update(staticShapes, painted, UnitOf);
                 staticGeometry.Draw(plain);
             }
             catch (Exception ex)
@@ -255,8 +260,10 @@ public sealed partial class RaylibRenderer
                     runtime.Log.Exception($"drawing {shape.Kind} on '{shape.Object.Name}'", ex);
                 }
             }
+            DrawCrowds(runtime);
             shapes.Clear();
             staticShapes.Clear();
+            painted.Clear();
             if (culling)
             {
                 // what is still batched was drawn in raylib's own winding
@@ -279,6 +286,25 @@ public sealed partial class RaylibRenderer
             Raylib.EndMode3D();
         }
     }
+
+    private void DrawCrowds(Runtime runtime)
+    {
+        try
+        {
+            var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+            crowdDrawing.Draw(runtime, viewProjection);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Exception("drawing the crowd", ex);
+        }
+    }
+
+    /// <summary>Crowds and figures drawn in the last frame; times crowds were uploaded (for tests).</summary>
+    internal ((int Crowds, int Figures) Drawn, int Uploads) CrowdStatistics => (crowdDrawing.LastDrawn, crowdDrawing.Uploads);
+
+    /// <summary>Times the static geometry was built (for tests).</summary>
+    internal int StaticBuilds => staticGeometry.Builds;
 
     /// <summary>Shapes of the moving batch: solid, without a texture, not static.</summary>
     private static bool Moves(MeshShape shape) => !shape.IsStatic && shape.Texture is null && LocalMatrix(shape) is not null;

@@ -112,6 +112,47 @@ internal sealed class ShadedTriangles
         }
     }
 
+    /// <summary>
+    /// Triangles with their own corner colours taken to the world by <paramref name="transform"/> (raylib's world,
+    /// row vectors); lit by each triangle's own facing when <paramref name="lit"/>. Never copied from the last fill.
+    /// </summary>
+    public void AddPainted(ReadOnlySpan<Vector3> corners, ReadOnlySpan<System.Drawing.Color> paint, in Matrix4x4 transform, bool lit, bool twoSided)
+    {
+        var n = Math.Min(corners.Length, paint.Length) / 3 * 3;
+        Reserve(twoSided ? 2 * n : n);
+        Matrix4x4.Invert(transform, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (var i = 0; i < n; i += 3)
+        {
+            var facing = 1f;
+            if (lit)
+            {
+                var face = Vector3.Cross(corners[i + 1] - corners[i], corners[i + 2] - corners[i]);
+                var normal = Vector3.TransformNormal(face, normalMatrix);
+                facing = normal.LengthSquared() > 0 ? Vector3.Dot(Vector3.Normalize(normal), Light) : 1;
+            }
+            for (var k = 0; k < 3; k++)
+            {
+                var c = paint[i + k];
+                var colour = new Color(c.R, c.G, c.B, c.A);
+                positions[Count + k] = Vector3.Transform(corners[i + k], transform);
+                colors[Count + k] = lit ? Shade(colour, facing) : colour;
+            }
+            Count += 3;
+            if (twoSided)
+            {
+                for (var k = 0; k < 3; k++)
+                {
+                    var from = Count - 3 + (3 - k) % 3;
+                    var c = paint[i + (3 - k) % 3];
+                    positions[Count + k] = positions[from];
+                    colors[Count + k] = lit ? Shade(new Color(c.R, c.G, c.B, c.A), -facing) : new Color(c.R, c.G, c.B, c.A);
+                }
+                Count += 3;
+            }
+        }
+    }
+
     private static Color Shade(Color c, float facing)
     {
         var f = Ambient + (1 - Ambient) * Math.Max(facing, 0);

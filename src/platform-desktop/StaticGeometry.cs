@@ -13,6 +13,7 @@ namespace Cancha.Platform.Desktop;
 internal sealed class StaticGeometry : IDisposable
 {
     private readonly List<MeshShape> builtFrom = new();
+    private readonly List<PaintedMesh> paintedFrom = new();
     private readonly List<(Vector3 A, Vector3 B, Color Color)> lines = new();
     private readonly ShadedTriangles triangles = new();
     private readonly TriangleBuffer buffer = new();
@@ -25,14 +26,17 @@ internal sealed class StaticGeometry : IDisposable
     public int VertexCount => buffer.VertexCount;
 
     /// <summary>Builds again if the shapes differ from those of the last build.</summary>
-    public void Update(List<MeshShape> shapes, Func<ShapeKind, UnitTriangles?> unit)
+    public void Update(List<MeshShape> shapes, List<PaintedMesh> painted, Func<ShapeKind, UnitTriangles?> unit)
     {
-        if (SameAsBuilt(shapes))
+        if (SameAsBuilt(shapes, builtFrom) && SameAsBuilt(painted, paintedFrom))
         {
             return;
         }
         builtFrom.Clear();
         builtFrom.AddRange(shapes);
+        paintedFrom.Clear();
+        paintedFrom.AddRange(painted);
+        Builds++;
         lines.Clear();
         triangles.Clear();
         foreach (var shape in shapes)
@@ -52,11 +56,19 @@ internal sealed class StaticGeometry : IDisposable
                 AppendWireBox(shape.Size, RaylibRenderer.ToRaylibWorld(world), color);
             }
         }
+        foreach (var mesh in painted)
+        {
+            triangles.AddPainted(mesh.Positions, mesh.Colors, RaylibRenderer.ToRaylibWorld(mesh.Object.LocalToWorld), mesh.Lit, mesh.TwoSided);
+        }
         buffer.Fill(triangles);
         triangles.Clear();
     }
 
-    private bool SameAsBuilt(List<MeshShape> shapes)
+    /// <summary>How many times the geometry was built (for tests: once for a scene that does not change).</summary>
+    public int Builds { get; private set; }
+
+    private static bool SameAsBuilt<T>(List<T> shapes, List<T> builtFrom)
+        where T : class
     {
         if (shapes.Count != builtFrom.Count)
         {
@@ -124,6 +136,7 @@ internal sealed class StaticGeometry : IDisposable
     {
         buffer.Dispose();
         builtFrom.Clear();
+        paintedFrom.Clear();
         lines.Clear();
     }
 }

@@ -30,6 +30,9 @@ internal static unsafe class WindowEvents
 
     public static string? Problem { get; private set; }
 
+    /// <summary>The window's id on the X server, for tests that send it events; 0 when unknown.</summary>
+    public static ulong X11Window { get; private set; }
+
     /// <summary>Puts the callbacks in place for the open window; call once, after the window opened.</summary>
     public static void Install(Func<int, Key> key)
     {
@@ -45,7 +48,7 @@ internal static unsafe class WindowEvents
             {
                 return;
             }
-            var (current, setMouse, setKey, setCursor) = found.Value;
+            var (current, setMouse, setKey, setCursor, x11Window) = found.Value;
             var window = ((delegate* unmanaged<nint>)current)();
             if (window == 0)
             {
@@ -53,6 +56,7 @@ internal static unsafe class WindowEvents
                 return;
             }
             cursor = Raylib.GetMousePosition();
+            X11Window = ((delegate* unmanaged<nint, nuint>)x11Window)(window);
             nextMouseButton = (delegate* unmanaged<nint, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)setMouse)(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnMouseButton);
             nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)setKey)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
             nextCursor = (delegate* unmanaged<nint, double, double, void>)((delegate* unmanaged<nint, nint, nint>)setCursor)(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
@@ -130,7 +134,7 @@ internal static unsafe class WindowEvents
         }
     }
 
-    private static (nint Current, nint SetMouse, nint SetKey, nint SetCursor)? FindFunctions()
+    private static (nint Current, nint SetMouse, nint SetKey, nint SetCursor, nint X11Window)? FindFunctions()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -143,7 +147,7 @@ internal static unsafe class WindowEvents
             Problem = "libraylib is not loaded";
             return null;
         }
-        string[] names = ["InitWindow", "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback"];
+        string[] names = ["InitWindow", "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback", "glfwGetX11Window"];
         var symbols = ElfSymbols.Read(path, names);
         foreach (var n in names)
         {
@@ -162,7 +166,7 @@ internal static unsafe class WindowEvents
             return null;
         }
         return (origin + (nint)symbols["glfwGetCurrentContext"], origin + (nint)symbols["glfwSetMouseButtonCallback"],
-            origin + (nint)symbols["glfwSetKeyCallback"], origin + (nint)symbols["glfwSetCursorPosCallback"]);
+            origin + (nint)symbols["glfwSetKeyCallback"], origin + (nint)symbols["glfwSetCursorPosCallback"], origin + (nint)symbols["glfwGetX11Window"]);
     }
 
     /// <summary>The file of a loaded shared library whose name starts with <paramref name="stem"/>.</summary>

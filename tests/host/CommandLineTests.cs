@@ -60,6 +60,8 @@ public class CommandLineTests
     [InlineData("--api-base", "ftp://example.com")]
     [InlineData("--api-base", "not a url")]
     [InlineData("--ar", "maybe")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "ES")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--request-timeout", "0")]
     [InlineData("--camera-fov", "wide")]

@@ -85,7 +85,8 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var shot = Path.Combine(data, "closed.png");
         var r = await CanchaProcess.RunAsync(display.Display, data, "--script", Script($"""
-            wait 0.3
+            expect-log "main scene first frame" 5
+            wait 0.4
             key Escape
             expect-log "module closed" 5
             click "Módulo cerrado"
@@ -95,7 +96,7 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
             """));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("unload requested", r.Log, StringComparison.Ordinal);
-        Assert.DoesNotContain("script line 7: Wait", r.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("script line 8: Wait", r.Log, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cancha.Platform.Animation;
 using Cancha.Platform.Core;
+using Cancha.Platform.Physics;
 using Cancha.Platform.Routines;
 
 namespace Cancha.Module.Penalty;
@@ -17,11 +18,22 @@ public sealed class GoalKeeperManager : Component
     public override void OnStarted()
     {
         iniPos = Object.Position;
+        reachSizes.Clear();
+        reachSizes.AddRange(reachColliders.Select(c => (c, c.Size, c.Center)));
         if (anim is null)
         {
             Log.Error($"GoalKeeperManager on '{Object.Name}' has no animation controller; the keeper will not dive");
         }
     }
+
+    /// <summary>How quick, far-reaching and fast the keeper is; taken from the player's difficulty at each dive when null.</summary>
+    public KeeperSkill? skill;
+
+    /// <summary>What stops the ball: its size follows the skill's reach.</summary>
+    public List<BoxCollider> reachColliders = new();
+
+    private readonly List<(BoxCollider Collider, Vector3 Size, Vector3 Center)> reachSizes = new();
+    private float appliedReach = 1f;
 
     public void Block()
     {
@@ -30,8 +42,51 @@ public sealed class GoalKeeperManager : Component
         {
             return;
         }
+        var s = skill ?? KeeperSkill.For(Runtime.Settings().Player.Current.Difficulty);
+        anim.Speed = s.DiveSpeed;
+        anim.RootMotionScale = s.RootMotionScale;
+        SetReach(s.Reach);
         anim.SetFloat("Random", r);
-        anim.Fire("Block");
+        if (s.ReactionDelay > 0)
+        {
+            StartRoutine(DiveAfter(s.ReactionDelay));
+        }
+        else
+        {
+            anim.Fire("Block");
+        }
+    }
+
+    /// <summary>Sizes what stops the ball for a reach; a collider changed is built again by the physics on its next step.</summary>
+    private void SetReach(float reach)
+    {
+        if (reach == appliedReach)
+        {
+            return;
+        }
+        appliedReach = reach;
+        var scale = new Vector3(reach, reach, 1f);
+        foreach (var (c, size, centre) in reachSizes)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            // a limb grows from its joint
+            c.Size = size * scale;
+            c.Center = centre * scale;
+            if (c.Enabled)
+            {
+                c.Enabled = false;
+                c.Enabled = true;
+            }
+        }
+    }
+
+    private IEnumerator DiveAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        anim?.Fire("Block");
     }
 
     public void Reset()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Cancha.Module.Settings;
 
 namespace Cancha.Module.Penalty;
 
@@ -17,6 +18,9 @@ public sealed class MatchRecording
     /// <summary>The <see cref="PenaltyRules.Version"/> the match was played with; null in recordings older than the line.</summary>
     public int? Rules { get; set; }
 
+    /// <summary>The keeper's difficulty the match was played against; null in recordings older than the line (normal).</summary>
+    public KeeperDifficulty? Keeper { get; set; }
+
     public List<(float Step, PointerSample Pointer)> Frames { get; } = new();
 
     /// <summary>Goals and shots of the recorded match, when it was finished.</summary>
@@ -30,6 +34,10 @@ public sealed class MatchRecording
         if (Rules is { } rules)
         {
             sb.Append("rules ").Append(rules.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        if (Keeper is { } keeper)
+        {
+            sb.Append("keeper ").Append(SettingsFile.DifficultyName(keeper)).Append('\n');
         }
         foreach (var (step, p) in Frames)
         {
@@ -65,6 +73,15 @@ public sealed class MatchRecording
                         break;
                     case "rules" when f.Length == 2:
                         r.Rules = int.Parse(f[1], inv);
+                        break;
+                    case "keeper" when f.Length == 2:
+                        r.Keeper = f[1] switch
+                        {
+                            "easy" => KeeperDifficulty.Easy,
+                            "normal" => KeeperDifficulty.Normal,
+                            "expert" => KeeperDifficulty.Expert,
+                            _ => throw new FormatException("unknown keeper difficulty"),
+                        };
                         break;
                     case "f" when f.Length == 7 && f[2].Length == 3:
                         var step = float.Parse(f[1], inv);

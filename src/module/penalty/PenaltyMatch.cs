@@ -1,3 +1,4 @@
+using Cancha.Module.Settings;
 using Cancha.Platform.Core;
 
 namespace Cancha.Module.Penalty;
@@ -103,7 +104,7 @@ public sealed class PenaltyMatch : Component
             }
             var seed = pendingSeed ?? Runtime.Random.Next();
             pendingSeed = null;
-            recording = new MatchRecording { Seed = seed, Rules = PenaltyRules.Version };
+            recording = new MatchRecording { Seed = seed, Rules = PenaltyRules.Version, Keeper = Runtime.Settings().Player.Current.Difficulty };
             BeginMatch(seed);
         }
         else if (replay is not null && replayFrame == 0)
@@ -223,6 +224,11 @@ public sealed class PenaltyMatch : Component
             Log.Warning($"penalty replay {source} was played with rules {rules}, these are rules {PenaltyRules.Version}: it may not replay exactly");
         }
         replay = read;
+        // the keeper the match was played against, whatever the player's setting is now
+        if (keeper is not null)
+        {
+            keeper.skill = KeeperSkill.For(read.Keeper ?? KeeperDifficulty.Normal);
+        }
         ReplayResult = null;
         ReplayEndedMatch = false;
         Log.Info($"replaying penalty match from {source}: {replay.Frames.Count} frames, seed {replay.Seed}");
@@ -259,6 +265,10 @@ public sealed class PenaltyMatch : Component
     private void StopReplay()
     {
         replay = null;
+        if (keeper is not null)
+        {
+            keeper.skill = null;
+        }
         if (Clock.StepSource == NextReplayStep)
         {
             Clock.StepSource = null;

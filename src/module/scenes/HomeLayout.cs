@@ -18,13 +18,17 @@ internal static class HomeLayout
     public static readonly Vector2 PlanuraCrest = new(230, 162);
     public const float CrestSize = 96;
 
-    public static readonly Vector2 GameButtonSize = new(270, 64);
+    public static readonly Vector2 GameButtonSize = new(270, 56);
     public static readonly Vector2 LeaveButtonSize = new(270, 52);
     public const float ColumnX = 145;
-    public const float FirstRowY = 38;
-    public const float SecondRowY = -38;
+    public const float FirstRowY = 60;
+    public const float SecondRowY = -4;
+
+    /// <summary>"Tabla", across both columns under the games.</summary>
+    public const float TablaRowY = -68;
+    public static readonly Vector2 TablaButtonSize = new(560, 56);
     public const float LeaveRowY = -170;
-    public static readonly Vector2 Divider = new(0, -104);
+    public static readonly Vector2 Divider = new(0, -110);
     public static readonly Vector2 DividerSize = new(560, 2);
 
     public static readonly Vector2 DataFolder = new(0, 22);
@@ -36,4 +40,7 @@ internal static class HomeLayout
     /// <summary>The stand-in's toggle, at the top right.</summary>
     public static readonly Vector2 Toggle = new(-150, -40);
     public static readonly Vector2 ToggleSize = new(260, 48);
+
+    /// <summary>"Ajustes", at the top left, the toggle's size.</summary>
+    public static readonly Vector2 Settings = new(150, -40);
 }

@@ -40,7 +40,7 @@ public static class HomeScreen
         {
             s.ScreenName = "home";
             s.Group = "main";
-            s.StartsShown = parts.Settings.StartScreen is null or "home";
+            s.StartsShown = parts.Settings.StartScreen is null or "home" or SettingsScreen.ScreenName;
         });
 
         // the target is the home's view: the games draw their own worlds where it lies
@@ -144,10 +144,15 @@ public static class HomeScreen
         card.CreateStyledButton("menu-trivia", "Trivia", new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
         card.CreateStyledButton("menu-videos", "Videos", new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
         card.CreateStyledButton("menu-selfie", "Selfie", new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
+        card.CreateStyledButton("menu-scores", "Tabla", new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
         card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
         var leave = HomeLayout.LeaveButtonSize;
         card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
         card.CreateStyledButton("menu-exit", "Salir", new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
+        // "Ajustes" at the top left, across from the target's switch
+        var menu = card.Parent!;
+        menu.CreateStyledButton("menu-settings", parts.Settings.Texts["home.settings"], HomeLayout.Settings, HomeLayout.ToggleSize, Theme.SecondaryButton with { FontSize = Theme.Type.Small },
+            () => events.Show(SettingsScreen.ScreenName), anchor: new Vector2(0, 1));
     }
 
     /// <summary>The desktop's stand-in for moving the phone: finds and loses the target, over the hint and the menu.</summary>

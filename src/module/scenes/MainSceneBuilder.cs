@@ -18,9 +18,9 @@ public static class MainSceneBuilder
 {
     public static readonly Color Background = Theme.Night;
 
-    /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory, and waits for the host.</summary>
+    /// <summary>Runs on the background loader: reads the assets folder that the scene will use into memory, works out the stadium, and waits for the host.</summary>
     public static Task Prepare(ModuleSettings settings, IProgress<float> progress, CancellationToken ct) =>
-        Task.WhenAll(AssetsOf(settings).LoadAllAsync(progress, ct), settings.HostReady ?? Task.CompletedTask);
+        Task.WhenAll(AssetsOf(settings).LoadAllAsync(progress, ct), settings.HostReady ?? Task.CompletedTask, PenaltyStadium.Prepare());
 
     // the background preparation and the build ask for the same folder and share one cache
     private static volatile AssetCache? shared;
@@ -44,6 +44,8 @@ public static class MainSceneBuilder
         var assets = AssetsOf(settings);
         scene.Runtime.Services.Set(assets);
 
+        scene.Create("player-settings").Add<Settings.PlayerSettingsApplier>();
+
         var session = scene.Create("session");
         session.Add<GetUserInfo>();
 
@@ -62,6 +64,8 @@ public static class MainSceneBuilder
         PenaltyScreen.Build(parts);
         SelfieScreen.Build(parts);
         VideoScreen.Build(parts);
+        ScoresScreen.Build(parts);
+        SettingsScreen.Build(parts);
         DressScreens(scene, assets);
     }
 

@@ -46,7 +46,11 @@ public static partial class PenaltyScreen
         }
 
         var anim = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
-        return keeper.Add<GoalKeeperManager>(g => g.anim = anim);
+        return keeper.Add<GoalKeeperManager>(g =>
+        {
+            g.anim = anim;
+            g.reachColliders = [.. keeper.FindAllInChildren<BoxCollider>()];
+        });
     }
 
     private static void BuildKeeperTorso(Scene scene, SceneObject spine)

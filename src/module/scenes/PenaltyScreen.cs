@@ -51,6 +51,7 @@ public static partial class PenaltyScreen
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
         var trigger = BuildGoal(scene, world);
+        var stadium = PenaltyStadium.Build(scene, world);
         // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
         foreach (var shape in world.FindAllInChildren<MeshShape>())
         {
@@ -186,6 +187,7 @@ public static partial class PenaltyScreen
         pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
         pauseMenu.Require<ModalScope>().DefaultButton = pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
         pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.AskQuit, 28);
+        pauseMenu.CreateButton("penalty-settings", parts.Settings.Texts["penalty.settings"], new Vector2(0, -110), new Vector2(300, 60), () => GameEvents.Of(rt).Show(SettingsScreen.ScreenName), 26);
         pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
         quitConfirm.CreateButton("penalty-quit-yes", "Sí", new Vector2(-170, -20), new Vector2(300, 66), stage.Quit, 28);
         quitConfirm.Require<ModalScope>().DefaultButton = quitConfirm.CreateButton("penalty-quit-no", "No", new Vector2(170, -20), new Vector2(300, 66), stage.KeepMatch, 28);
@@ -205,6 +207,12 @@ public static partial class PenaltyScreen
             f.saveSound = saveSound;
             f.keeperMoves = keeper.anim;
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+        });
+
+        screen.Add<CrowdCheer>(c =>
+        {
+            c.stage = stage;
+            c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
 
         // the world shows with the screen; until then it has no bodies and draws nothing

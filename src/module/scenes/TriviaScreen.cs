@@ -60,6 +60,7 @@ public static class TriviaScreen
                 g.back = back;
                 g.apiEnd = category;
             });
+        TriviaPointsView.Attach(game.Panel, game.Rounds);
         var kov = Club("KOV", game.KovarAnswers, "AR-EQ1");
         var pln = Club("PLN", game.PlanuraAnswers, "AR-EQ2");
         starter.choice = choice;

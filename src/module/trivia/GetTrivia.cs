@@ -24,7 +24,11 @@ public sealed class GetTrivia : TriviaClient<GetTrivia>
     {
         Session.haveWon = false;
         Session.haveLose = false;
+        Session.pointsWon = 0;
     }
+
+    /// <summary>The points this game's right answers scored for the player's club.</summary>
+    public static int PointsWon() => Session.pointsWon;
 
     public static void StartGettingTrivia() => Session.StartGettingTrivia(APIEnd);
 

@@ -18,6 +18,9 @@ internal sealed class TriviaSession(string clientName)
     public bool triviaConnected;
     public bool haveWon;
     public bool haveLose;
+
+    /// <summary>Right answers of this game that used a round, each a point on the campaign's tables.</summary>
+    public int pointsWon;
     public string? triviaQuestion;
     public int rounds;
     public int questionID;
@@ -62,6 +65,7 @@ internal sealed class TriviaSession(string clientName)
         jsonResult = null;
         quesitonsAnswered.Clear();
         triviaConnected = haveWon = haveLose = false;
+        pointsWon = 0;
         triviaQuestion = null;
         rounds = questionID = quantityOfAnswers = 0;
         triviaAnswers.Clear();
@@ -247,6 +251,11 @@ internal sealed class TriviaSession(string clientName)
             return;
         }
         rt.Log.Info("JSON RESULT: " + jsonResult.JsonText);
+        // the verdict's third member says whether the answer used a round (a right answer with none left uses none)
+        if (jsonResult[2]?.JsonText == "true")
+        {
+            pointsWon++;
+        }
         rounds--;
         rt.Log.Info("rounds left: " + rounds.ToString(CultureInfo.InvariantCulture));
         if (rounds <= 0)

@@ -15,6 +15,12 @@ public sealed class AnimationController : Component
     /// <summary>Root motion: while on, the clip's root track moves the object; while off its movement is dropped.</summary>
     public bool RootMotion = true;
 
+    /// <summary>How fast the clips play: 1 as made, 2 twice as fast.</summary>
+    public float Speed = 1f;
+
+    /// <summary>Scales the root track's movement along each of the object's own axes (how far a dive carries).</summary>
+    public Vector3 RootMotionScale = Vector3.One;
+
     /// <summary>The local pose the returning states walk the object back to; the pose it had when the controller started if unset.</summary>
     public (Vector3 Position, Quaternion Rotation)? Home;
 
@@ -143,7 +149,7 @@ public sealed class AnimationController : Component
             }
             Enter(next, taken.BlendTime);
         }
-        var dt = Clock.DeltaTime;
+        var dt = Clock.DeltaTime * Math.Max(0f, Speed);
         var before = StateTime;
         StateTime += dt;
         Pose(before, StateTime);
@@ -285,7 +291,7 @@ public sealed class AnimationController : Component
         var (p1, r1) = clip.RootAt(to);
         // the root track is in the frame the object had at the clip's start; the move is taken in its frame now
         var inv = Quaternion.Inverse(r0);
-        var move = Vector3.Transform(p1 - p0, inv);
+        var move = Vector3.Transform(p1 - p0, inv) * RootMotionScale;
         var turn = Quaternion.Normalize(inv * r1);
         var o = Object;
         o.LocalPosition += Vector3.Transform(move * o.LocalScale, o.LocalRotation);

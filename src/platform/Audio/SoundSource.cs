@@ -13,6 +13,9 @@ public sealed class SoundSource : Component
     public bool Loop;
     public bool PlayOnStart;
 
+    /// <summary>Which volume of the settings this sound follows (<see cref="SoundGroups"/>).</summary>
+    public string Group = SoundGroups.Effects;
+
     private double startedAt = double.NaN;
     private object? voice;
     private bool warnedNoClip;
@@ -60,7 +63,7 @@ public sealed class SoundSource : Component
         startedAt = Runtime.Clock.Time;
         try
         {
-            voice = Output(Runtime).Play(Clip, Volume);
+            voice = Output(Runtime).Play(Clip, Volume * SoundMixer.Of(Runtime, Group));
         }
         catch (Exception ex)
         {

@@ -39,7 +39,8 @@ public static class CameraConsentPrompt
             answered?.Invoke(granted);
             answer.TrySetResult(granted);
         }
-        box.Object.CreateButton(AllowButton, texts.Allow, new Vector2(-140, -90), new Vector2(240, 60), () => Answer(true));
+        // Enter with nothing focused is "allow": the answer a person who opened the camera came to give
+        root.Require<ModalScope>().DefaultButton = box.Object.CreateButton(AllowButton, texts.Allow, new Vector2(-140, -90), new Vector2(240, 60), () => Answer(true));
         box.Object.CreateButton(DenyButton, texts.Deny, new Vector2(140, -90), new Vector2(240, 60), () => Answer(false));
         // Escape is "not now", as closing a system prompt is
         root.Add<EscapeKey>().OnEscape.Add(() => Answer(false));

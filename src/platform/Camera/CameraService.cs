@@ -30,7 +30,21 @@ public sealed class CameraService : ICameraService, IDisposable
     /// <summary>The words of the permission prompt.</summary>
     public ConsentTexts Consent { get; init; } = ConsentTexts.Plain;
 
-    public Task<bool> RequestPermissionAsync() => permission ??= CameraConsentPrompt.Ask(runtime, Consent, granted => PermissionAnswer = granted);
+    public Task<bool> RequestPermissionAsync()
+    {
+        if (permission is null && runtime.Services.Find<CameraPermissionMemory>()?.Answer is { } kept)
+        {
+            // answered earlier in this run, in a runtime the host has since replaced
+            PermissionAnswer = kept;
+            runtime.Log.Info($"camera permission {(kept ? "granted" : "refused")} earlier in this run");
+            permission = Task.FromResult(kept);
+        }
+        return permission ??= CameraConsentPrompt.Ask(runtime, Consent, granted =>
+        {
+            PermissionAnswer = granted;
+            runtime.Services.Find<CameraPermissionMemory>()?.Answer = granted;
+        });
+    }
 
     /// <summary>The user's answer to the prompt: null while it was not asked or is still up.</summary>
     public bool? PermissionAnswer { get; private set; }
@@ -42,6 +56,7 @@ public sealed class CameraService : ICameraService, IDisposable
         {
             permission = null;
             PermissionAnswer = null;
+            runtime.Services.Find<CameraPermissionMemory>()?.Answer = null;
         }
     }
 

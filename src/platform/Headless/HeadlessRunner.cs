@@ -143,6 +143,19 @@ public sealed class HeadlessRunner : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames for the real time a control or a screen's Escape needs on screen before it takes a press
+    /// (the game clock may stand still meanwhile), as a person would take to aim.
+    /// </summary>
+    public void WaitToAim()
+    {
+        var end = Runtime.Clock.RealTime + UiSystem.PressDelaySeconds;
+        while (Runtime.Clock.RealTime < end - 1e-9)
+        {
+            Step();
+        }
+    }
+
     public void Tap(Key key)
     {
         Input.KeyDown(key);

@@ -38,6 +38,21 @@ public sealed class UiSystem
 
     public void Focus(Button? b) => Focused = b;
 
+    /// <summary>
+    /// How much larger than its size every label is drawn (the player's text size: 1, 1.25, 1.5). Text wraps
+    /// within its rectangle and is drawn smaller again only where the lines would not fit in it.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Draws panels opaque, buttons dark with a light edge, and faint text light (the player's high contrast).</summary>
+    public bool HighContrast { get; set; }
+
+    /// <summary>
+    /// While set and shown, the arrows, Space and Enter belong to it (a game steering with them), not to the
+    /// focus: Tab still moves it.
+    /// </summary>
+    public SceneObject? ArrowKeysOwner { get; set; }
+
     /// <summary>Real seconds the element has been shown since it last appeared (0 when it is not shown).</summary>
     public double ShownFor(UiElement e) => shownSince.TryGetValue(e, out var t) ? runtime.Clock.RealTime - t : 0;
 
@@ -287,10 +302,16 @@ public sealed class UiSystem
     private void HandleKeys(InputState input)
     {
         var back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        var arrowsTaken = ArrowKeysOwner is { ActiveInHierarchy: true, IsLive: true } owner && (ActiveModal is null || IsUnder(owner, ActiveModal));
+        // Alt+Enter is the window's, for full screen
+        var alt = input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
         // two quick taps between frames move the focus twice
-        var step = input.KeyPressCount(Key.Tab) * (back ? -1 : 1)
-            + input.KeyPressCount(Key.Down) + input.KeyPressCount(Key.Right)
-            - input.KeyPressCount(Key.Up) - input.KeyPressCount(Key.Left);
+        var step = input.KeyPressCount(Key.Tab) * (back ? -1 : 1);
+        if (!arrowsTaken)
+        {
+            step += input.KeyPressCount(Key.Down) + input.KeyPressCount(Key.Right)
+                - input.KeyPressCount(Key.Up) - input.KeyPressCount(Key.Left);
+        }
         if (ActiveModal is { } modal && Focused is not null && !IsUnder(Focused.Object, modal))
         {
             // focus never stays on a control behind an open prompt
@@ -310,7 +331,7 @@ public sealed class UiSystem
         {
             Focused = null;
         }
-        if (!input.KeyPressed(Key.Enter) && !input.KeyPressed(Key.Space))
+        if (arrowsTaken || alt || (!input.KeyPressed(Key.Enter) && !input.KeyPressed(Key.Space)))
         {
             return;
         }

@@ -65,3 +65,60 @@ public sealed class ScoredMatchTests
         Assert.True(rig.Runner.Log.Contains("it is played unscored"));
     }
 }
+
+/// <summary>The "Tabla" screen reading the real server's tables.</summary>
+public sealed class ScoresScreenTests
+{
+    private const string Token = "scores-screen-token";
+
+    private static string Text(PenaltyRig rig, string name) => rig.Runtime.Ui.FindShown(name)?.Object.Find<Label>()?.Text ?? "";
+
+    [Fact]
+    public async Task After_a_match_the_table_shows_the_player_first_with_their_best_and_follows_their_club()
+    {
+        await using var server = await CampaignServerHost.StartAsync(new CampaignServerOptions { Ephemeral = true, Log = _ => { } });
+        server.RegisterToken(Token, "Ana Peña", "ana@example.invalid");
+        using var rig = new PenaltyRig(seed: 99, sessionToken: Token, configure: s =>
+        {
+            s.ApiBase = server.BaseUrl.ToString().TrimEnd('/');
+            s.ScoredMatches = true;
+        });
+        rig.Start();
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+        {
+            ReplayTests.Drive(rig, frame);
+            rig.Runner.Step();
+        }
+        var goals = rig.Manager.score;
+        Assert.True(rig.Runner.RunUntil(() => rig.Runtime.FindFirst<MatchScoring>()!.Last is not null, timeoutSeconds: 30));
+
+        // home, then "Tabla"
+        Assert.True(rig.Runner.Click("penalty-back"));
+        Assert.True(rig.Runner.Click("menu-scores"));
+        var board = rig.Runtime.FindFirst<Cancha.Module.Scores.ScoresBoard>()!;
+        Assert.True(rig.Runner.RunUntil(() => board.Read.Count == 4, timeoutSeconds: 20), Text(rig, "scores-status"));
+        Assert.Equal($"1. Ana P.  {goals}", Text(rig, "scores-line-0-0"));
+        Assert.Equal("Nadie todavía", Text(rig, "scores-line-1-0"));
+        Assert.Equal($"Penales: puesto #1 de 1 · tu mejor: {goals}", Text(rig, "scores-own-penalty"));
+        Assert.StartsWith("Deportivo Kovar 100 %", Text(rig, "scores-share-KOV"), StringComparison.Ordinal);
+        Assert.True(rig.Runner.Log.Contains("scores: rank 1 of 1"));
+
+        // playing for Planura: kept in the data folder, and the own lines are Planura's
+        Assert.True(rig.Runner.Click("scores-club-PLN"));
+        Assert.True(rig.Runner.RunUntil(() => Text(rig, "scores-own-penalty") == "Penales: todavía no jugaste esta semana", timeoutSeconds: 20));
+        Assert.Equal("PLN", File.ReadAllText(Path.Combine(rig.Runtime.Paths.DataFolder, Cancha.Module.Scores.FanClub.FileName)));
+        Assert.Equal("Tu club: Atlético Planura", Text(rig, "scores-club"));
+    }
+
+    [Fact]
+    public void Without_a_server_the_table_says_so_and_Volver_leads_home()
+    {
+        using var rig = new PenaltyRig(sessionToken: Token, configure: s => s.ApiBase = "http://127.0.0.1:9");
+        Assert.True(rig.Runner.Click("penalty-back"));
+        Assert.True(rig.Runner.Click("menu-scores"));
+        Assert.True(rig.Runner.RunUntil(() => Text(rig, "scores-status") == Cancha.Module.Scores.ScoresBoard.Offline, timeoutSeconds: 20));
+        Assert.True(rig.Runner.Click("scores-back"));
+        Assert.NotNull(rig.Runtime.Ui.FindShown("menu-penalty"));
+    }
+}

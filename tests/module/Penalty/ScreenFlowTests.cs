@@ -77,6 +77,8 @@ public sealed class ScreenFlowTests : IDisposable
         // the prompt holds the keyboard: Tab and Enter reach only its own controls
         rig.Runner.Tap(Key.Tab);
         Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
+        // round its three controls ("Seguir", "Salir", "Ajustes") and back
+        rig.Runner.Tap(Key.Tab);
         rig.Runner.Tap(Key.Tab);
         rig.Runner.Tap(Key.Tab);
         Assert.Equal("penalty-resume", rig.Runtime.Ui.Focused?.Object.Name);
@@ -120,6 +122,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(rig.Runtime.Clock.Paused);
 
         Assert.True(rig.Runner.Click("penalty-quit"));
+        rig.Runner.WaitToAim();
         rig.Runner.Tap(Key.Escape);
         Assert.Null(rig.Runner.Shown("¿Abandonar el partido?"));
         Assert.True(rig.Runtime.Clock.Paused);
@@ -154,6 +157,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Tap(Key.Escape);
         rig.ShootCentre();
         Assert.Equal(0, rig.Manager.shootScore);
+        rig.Runner.WaitToAim();
         rig.Runner.Tap(Key.Escape);
         Assert.False(rig.Runtime.Clock.Paused);
         rig.ShootCentre();
@@ -168,6 +172,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.NotNull(rig.Runner.Shown("penalty-start"));
         if (way == "Escape")
         {
+            rig.Runner.WaitToAim();
             rig.Runner.Tap(Key.Escape);
         }
         else

@@ -116,6 +116,7 @@ public class CameraTests
         using var f = new SelfieFixture();
         f.ChoosePlayer("PLN", 3);
         f.Runner.Step();
+        f.Runner.WaitToAim();
         f.Runner.Tap(Platform.Input.Key.Escape);
         Assert.Equal(1, f.LogCount("camera permission refused"));
         Assert.True(f.Shown("selfie"));

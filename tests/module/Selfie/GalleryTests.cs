@@ -82,6 +82,8 @@ public class GalleryTests
         Assert.True(f.Runner.Click("selfie-gallery-confirm-cancel"));
         Assert.True(File.Exists(newestFirst[1]));
         Assert.True(f.Runner.Click("selfie-gallery-delete"));
+        // a prompt takes no Escape in its first moments
+        f.Runner.WaitToAim();
         f.Runner.Tap(Key.Escape);
         Assert.False(f.Shown("selfie-gallery-confirm"));
         Assert.True(f.Shown("selfie-gallery-view"));

@@ -102,6 +102,10 @@ public sealed class SceneFlowTests : IDisposable
         rt.LoadSceneNow(1);
         runner.Step(2);
         runner.Tap(Platform.Input.Key.Escape);
+        // a screen takes no Escape in its first moments
+        Assert.False(rt.UnloadRequested);
+        runner.WaitToAim();
+        runner.Tap(Platform.Input.Key.Escape);
         Assert.Equal(unloads, rt.UnloadRequested);
         Assert.Equal(freeLook, rt.QuitRequested);
     }

@@ -74,6 +74,7 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
 
         Assert.Equal([TriviaScreen.Loading, "¿Primera pregunta?", TriviaInterface.Checking, TriviaInterface.Right, "¿Segunda pregunta?", TriviaInterface.Checking, TriviaInterface.Won], Texts);
         Assert.Equal("Rounds restantes: 0", Rounds);
+        Assert.Equal("+2 puntos para tu club", rig.Runner.Runtime.FindObject("trivia-points")!.Require<Label>().Text);
         Assert.True(BackShown);
         Assert.Equal(["rounds left: 1", "rounds left: 0"], rig.LogLines("rounds left: "));
         // the verdict comes no sooner than 2 s after the click, the next question 1 s after "Respuesta Correcta"

@@ -178,4 +178,31 @@ public class CameraServiceTests
         Assert.Same(first, service.RequestPermissionAsync());
         Assert.Equal(1, runner.Log.Lines.Count(l => l == "camera permission asked"));
     }
+
+    [Fact]
+    public async Task Enter_on_the_prompt_allows_and_a_runtime_that_replaces_this_one_in_the_same_run_does_not_ask_again()
+    {
+        var memory = new CameraPermissionMemory();
+        var (runner, service, _) = Service("test-pattern");
+        using (runner)
+        {
+            runner.Runtime.Services.Set(memory);
+            var asked = service.RequestPermissionAsync();
+            runner.Step();
+            runner.WaitToAim();
+            runner.Tap(Platform.Input.Key.Enter);
+            Assert.True(asked.IsCompletedSuccessfully);
+            Assert.True(await asked);
+        }
+
+        var (again, service2, _) = Service("test-pattern");
+        using var _ = again;
+        again.Runtime.Services.Set(memory);
+        var second = service2.RequestPermissionAsync();
+        again.Step();
+        Assert.True(second.IsCompletedSuccessfully);
+        Assert.True(await second);
+        Assert.Null(again.Shown(CameraConsentPrompt.AllowButton));
+        Assert.DoesNotContain("camera permission asked", again.Log.Lines);
+    }
 }
