@@ -8,7 +8,16 @@ namespace Cancha.Platform.Desktop;
 /// <summary>The desktop's media facilities, registered on a runtime by the host.</summary>
 public static class DesktopMedia
 {
-    private static readonly Lazy<HttpClient> YouTubeHttp = new(() => new HttpClient());
+    /// <summary>YouTube's lookups, bounded as the module's own requests are (connect, whole request, redirects).</summary>
+    private static readonly Lazy<HttpClient> YouTubeHttp = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectTimeout = Net.WebLimits.Default.ConnectTimeout,
+        MaxAutomaticRedirections = Net.WebLimits.Default.MaxRedirects,
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    })
+    {
+        Timeout = Net.WebLimits.Default.RequestTimeout,
+    });
 
     /// <summary>
     /// Video over the system's libvlc (a runtime whose libvlc is missing gets a back end that says so in each
