@@ -176,7 +176,8 @@ internal sealed class CampaignContent
                 Text(v, "youtubeId", where),
                 category,
                 Text(v, "url", where) ?? "",
-                Text(v, "thumbnail", where) ?? "");
+                Text(v, "thumbnail", where) ?? "",
+                Text(v, "captions", where) ?? "");
         }
 
         private void RequireObject(JsonElement e, string where)

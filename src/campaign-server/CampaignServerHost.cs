@@ -22,6 +22,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
     private const string QuestionItem = "cancha.question";
+    private const string AnswerItem = "cancha.answer";
     private const string AnswerPath = "/api/games/trivia";
     // a probe's answer comes within 2 s whatever the driver does
     private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(1.5);
@@ -43,6 +44,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly FileExtensionContentTypeProvider contentTypes = new();
     private readonly RefusalLog refusals;
     private readonly ConnectionGate connections;
+    private readonly Timer housekeeping;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -88,6 +90,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
+        housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);
@@ -208,6 +211,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     public void SetRoundsLeft(string token, int rounds) => store.SetRounds(token, rounds);
 
+    /// <summary>Forgets the token's answers: every question is new to its user again (a test's fresh game).</summary>
+    public void ForgetAnswers(string token) => store.ForgetAnswers(token);
+
     public async Task StopAsync(CancellationToken ct = default)
     {
         stopping = true;
@@ -230,6 +236,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             listener.Dispose();
             replays?.Dispose();
             store.Dispose();
+            await housekeeping.DisposeAsync().ConfigureAwait(false);
             refusals.Dispose();
         }
     }
@@ -306,6 +313,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private async Task LogRequest(HttpContext ctx, RequestDelegate next)
     {
         var watch = Stopwatch.StartNew();
+        // a connection with a request in flight is never the one closed to make room for another
+        var connection = ctx.Features.Get<ConnectionGate.Entry>();
+        connection?.RequestStarted();
         try
         {
             await next(ctx).ConfigureAwait(false);
@@ -339,6 +349,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         catch (OperationCanceledException)
         {
             // the client went away; nothing to answer
+        }
+        finally
+        {
+            connection?.RequestEnded();
         }
         // the path only: the query may hold a media signature
         var status = ctx.Items.ContainsKey(DroppedItem) ? "dropped" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
@@ -429,12 +443,14 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     /// A request's call of the store, held to <see cref="StoreDeadline"/>: whatever the driver does, the request
     /// goes on when the deadline passes, and an outage becomes <see cref="StoreUnavailableException"/> (a 503).
     /// </summary>
-    private async ValueTask<T> Stored<T>(Func<ICampaignStore, string, CancellationToken, ValueTask<T>> call, string token)
+    private ValueTask<T> Stored<T>(Func<ICampaignStore, string, CancellationToken, ValueTask<T>> call, string token) => Stored<string, T>(call, token);
+
+    private async ValueTask<T> Stored<TArg, T>(Func<ICampaignStore, TArg, CancellationToken, ValueTask<T>> call, TArg arg)
     {
         using var deadline = new CancellationTokenSource(StoreDeadline);
         try
         {
-            var pending = call(store, token, deadline.Token);
+            var pending = call(store, arg, deadline.Token);
             return pending.IsCompletedSuccessfully ? pending.Result : await pending.AsTask().WaitAsync(deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
@@ -555,7 +571,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         return WriteJson(ctx, Payloads.Context(user, content.RoundsPerUser, categories, DateTimeOffset.UtcNow));
     }
 
-    private Task Question(HttpContext ctx)
+    private async Task Question(HttpContext ctx)
     {
         var category = ctx.Request.Query["category"].ToString();
         var answered = new HashSet<int>();
@@ -565,19 +581,28 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             {
                 if (part.Length == 0) continue;
                 if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-                    return Problem(ctx, StatusCodes.Status400BadRequest, "bad_answered", "answered must list question ids separated by commas");
+                {
+                    await Problem(ctx, StatusCodes.Status400BadRequest, "bad_answered", "answered must list question ids separated by commas").ConfigureAwait(false);
+                    return;
+                }
                 answered.Add(id);
             }
         }
+        // and the questions this user has answered before, whose verdict stands: the module's own list starts
+        // empty at each start
         if (questionsByCategory.TryGetValue(category, out var questions))
         {
+            answered.UnionWith(await Stored(static (s, t, ct) => s.AnsweredAsync(t, ct), (string)ctx.Items[TokenItem]!).ConfigureAwait(false));
             foreach (var (q, payload) in questions)
             {
                 if (!answered.Contains(q.Id))
-                    return WriteJson(ctx, payload);
+                {
+                    await WriteJson(ctx, payload).ConfigureAwait(false);
+                    return;
+                }
             }
         }
-        return Problem(ctx, StatusCodes.Status404NotFound, "no_questions_left", "no question of this category is left");
+        await Problem(ctx, StatusCodes.Status404NotFound, "no_questions_left", "no question of this category is left").ConfigureAwait(false);
     }
 
     private async Task Answer(HttpContext ctx)
@@ -597,32 +622,34 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
         }
-        // a right answer's token is checked where its round is used; any other answer's here, unless done before
-        if (status != StatusCodes.Status200OK && !ctx.Items.ContainsKey(UserItem) && await FindUser(token).ConfigureAwait(false) is null)
-        {
-            await Unauthorized(ctx).ConfigureAwait(false);
-            return;
-        }
-        if (status == StatusCodes.Status422UnprocessableEntity)
-        {
-            ctx.Response.StatusCode = status;
-            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
-            return;
-        }
         if (error is not null)
         {
-            await Problem(ctx, status, error, message!).ConfigureAwait(false);
+            // an answer's token is checked where it is recorded; a refused one's here, unless done before
+            if (!ctx.Items.ContainsKey(UserItem) && await FindUser(token).ConfigureAwait(false) is null)
+                await Unauthorized(ctx).ConfigureAwait(false);
+            else
+                await Problem(ctx, status, error, message!).ConfigureAwait(false);
             return;
         }
-        if (await Stored(static (s, t, ct) => s.UseRoundAsync(t, ct), token).ConfigureAwait(false) is not { } use)
+        var (question, answerId) = ((ContentQuestion)ctx.Items[QuestionItem]!, (int)ctx.Items[AnswerItem]!);
+        var given = new AnswerGiven(token, question.Id, answerId, status == StatusCodes.Status200OK);
+        if (await Stored(static (s, a, ct) => s.AnswerAsync(a.Token, a.Question, a.Answer, a.Correct, ct), given).ConfigureAwait(false) is not { } verdict)
         {
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
         }
-        if (use.Used && ctx.Items[QuestionItem] is ContentQuestion answered)
-            await ScoreTriviaPoint(token, answered).ConfigureAwait(false);
-        await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
+        if (verdict.RoundUsed && !verdict.Repeat)
+            await ScoreTriviaPoint(token, question).ConfigureAwait(false);
+        if (!verdict.Correct)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;
+            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null, repeat: verdict.Repeat)).ConfigureAwait(false);
+            return;
+        }
+        await WriteJson(ctx, Payloads.Verdict(correct: true, verdict.RoundsLeft, verdict.RoundUsed, verdict.Repeat)).ConfigureAwait(false);
     }
+
+    private readonly record struct AnswerGiven(string Token, int Question, int Answer, bool Correct);
 
     /// <summary>The answer's verdict before any round is used: 200 for the right answer, 422 for a wrong one, else a problem.</summary>
     private async Task<(int Status, string? Error, string? Message)> ReadAnswer(HttpContext ctx)
@@ -641,6 +668,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         if (!questionsById.TryGetValue(questionId, out var question))
             return (StatusCodes.Status404NotFound, "unknown_question", "no question has this id");
         ctx.Items[QuestionItem] = question;
+        ctx.Items[AnswerItem] = answerId;
         return (question.CorrectAnswerId == answerId ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity, null, null);
     }
 
@@ -772,9 +800,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                // "bad request data: ..." names the fault; the status is the exception's
-                var status = (exception as BadHttpRequestException)?.StatusCode;
-                refusals.Count(status is { } code ? string.Create(CultureInfo.InvariantCulture, $"{code} {exception!.Message}") : eventId.Name ?? "bad request");
+                // a refused request carries its status; the rest (a connection closed under a request) is no refusal
+                if (exception is BadHttpRequestException bad)
+                    refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{bad.StatusCode} {bad.Message}"));
             }
         }
     }

@@ -1,3 +1,3 @@
 namespace Cancha.CampaignServer;
 
-internal sealed record ContentVideo(int Id, string Title, string? YoutubeId, string Category, string Url, string Thumbnail);
+internal sealed record ContentVideo(int Id, string Title, string? YoutubeId, string Category, string Url, string Thumbnail, string Captions = "");

@@ -108,7 +108,7 @@ internal static class Payloads
         w.WriteEndObject();
     });
 
-    /// <summary>Catalogue: an array of records 0 id, 1 title, 2 YouTube id, 3 category code, 4 url, 5 thumbnail.</summary>
+    /// <summary>Catalogue: an array of records 0 id, 1 title, 2 YouTube id, 3 category code, 4 url, 5 thumbnail, 6 captions (a subtitle file, or empty).</summary>
     public static byte[] Catalogue(IEnumerable<ContentVideo> videos, Func<string, string> link) => Write(w =>
     {
         w.WriteStartArray();
@@ -121,6 +121,7 @@ internal static class Payloads
             w.WriteString("category", v.Category);
             w.WriteString("url", link(v.Url));
             w.WriteString("thumbnail", link(v.Thumbnail));
+            w.WriteString("captions", link(v.Captions));
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -138,7 +139,7 @@ internal static class Payloads
     /// The verdict: 0 correct, and for a right answer 1 the rounds left and 2 whether this answer used one (a
     /// right answer with no round left uses none).
     /// </summary>
-    public static byte[] Verdict(bool correct, int? roundsLeft, bool roundUsed = false) => Write(w =>
+    public static byte[] Verdict(bool correct, int? roundsLeft, bool roundUsed = false, bool repeat = false) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteBoolean("correct", correct);
@@ -147,6 +148,9 @@ internal static class Payloads
             w.WriteNumber("roundsLeft", r);
             w.WriteBoolean("roundUsed", roundUsed);
         }
+        // after the members a first verdict has, so their positions hold
+        if (repeat)
+            w.WriteBoolean("repeat", true);
         w.WriteEndObject();
     });
 

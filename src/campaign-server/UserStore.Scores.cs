@@ -18,6 +18,7 @@ internal sealed partial class UserStore
         );
         """,
         "",
+        AnswersSchema,
         """
         CREATE TABLE penalty_matches (
             match_id TEXT PRIMARY KEY,

@@ -45,6 +45,16 @@ public static class AutomationScript
                 return new ScriptStep(n, StepKind.TryClick, Text(n, verb, rest, out _));
             case "key":
                 return new ScriptStep(n, StepKind.Key, Key: KeyOf(n, rest));
+            case "hold":
+            {
+                // hold KEY SECONDS: the key stays down for the time (the keyboard shot's power)
+                var parts = rest.Split([' ', '\t'], 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                if (parts.Length != 2)
+                {
+                    throw new ScriptException(n, "hold takes a key and seconds");
+                }
+                return new ScriptStep(n, StepKind.Hold, Key: KeyOf(n, parts[0]), Numbers: Numbers(n, verb, parts[1], 1, nonNegative: [0]));
+            }
             case "press":
                 return new ScriptStep(n, StepKind.Press, Numbers: Numbers(n, verb, rest, 2));
             case "move":

@@ -14,6 +14,7 @@ public static class CommandLine
           --no-session         start without a session (otherwise, with none given and no file, the local server's guest)
         folders and services:
           --api-base URL       Campaign API base URL (default: a local campaign server on a free loopback port)
+          --offline            reach nothing beyond this machine (no YouTube, no pictures or videos on the internet)
           --content FILE       content file of the local campaign server
           --data-dir DIR       persistent data folder (default: the per-user data folder)
           --cache-dir DIR      temporary cache folder
@@ -38,6 +39,7 @@ public static class CommandLine
           --frames N           stop after N frames with exit code 0
           --screenshot PATH    save the last drawn frame as PNG on exit
           --script PATH        run an automation script (see README)
+          --verbose            every line of the debug log on the console too (it is always in cancha.log)
           --help               this text
         environment: CANCHA_DEFAULT_BEARER  the Authorization value sent when no session is read
         """;
@@ -66,6 +68,7 @@ public static class CommandLine
                 "--campaign" => o with { Campaign = Value() },
                 "--no-session" => o with { NoSession = true },
                 "--api-base" => o with { ApiBase = ApiBase(arg, Value()) },
+                "--offline" => o with { Offline = true },
                 "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                 "--cache-dir" => o with { CacheDir = Folder(arg, Value()) },
                 "--photos-dir" => o with { PhotosDir = Folder(arg, Value()) },
@@ -82,6 +85,7 @@ public static class CommandLine
                 "--ar" => Ar(o, Value()),
                 "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
+                "--verbose" => o with { Verbose = true },
                 "--camera" => o with { Camera = CameraSource(Value()), CameraGiven = true },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
                 "--replay" => o with { ReplayPath = Replay(arg, Value()) },
@@ -95,6 +99,10 @@ public static class CommandLine
         if (o.ApiBase is not null && o.ContentPath is not null)
         {
             throw new UsageException("--content is for the local campaign server; it cannot go with --api-base");
+        }
+        if (o.Offline && o.ApiBase is not null && !Cancha.Platform.Net.NetworkReach.IsLoopbackHost(new Uri(o.ApiBase).Host))
+        {
+            throw new UsageException($"--offline reaches only this machine, and --api-base {o.ApiBase} is not on it");
         }
         if (o.NoSession && o.WritesSession)
         {

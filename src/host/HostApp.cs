@@ -81,6 +81,7 @@ public sealed class HostApp : IScriptHost
         var sinceStart = Stopwatch.StartNew();
         var offset = (DateTime.Now - startedAt).TotalMilliseconds;
         Log.Stamp = () => offset + sinceStart.Elapsed.TotalMilliseconds;
+        Log.Verbose = options.Verbose;
         Paths.EnsureCreated();
         try
         {
@@ -131,6 +132,7 @@ public sealed class HostApp : IScriptHost
                 Height = player.WindowHeight,
                 Fullscreen = player.Fullscreen,
                 Msaa = player.Msaa,
+                Log = Log,
                 FrameRateCap = player.FrameRateCap,
             });
             store.Changed += ApplyToWindow;
@@ -462,14 +464,14 @@ public sealed class HostApp : IScriptHost
             Log.LineWritten -= WatchCaptures;
             if (stats.Summary() is { } summary)
             {
-                Log.Info(summary);
+                Log.Notice(summary);
             }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try
                 {
                     DesktopWindow.SaveScreenshot(shot);
-                    Log.Info($"screenshot saved: {shot}");
+                    Log.Notice($"screenshot saved: {shot}");
                 }
                 catch (IOException ex)
                 {
@@ -489,13 +491,13 @@ public sealed class HostApp : IScriptHost
             settings.HostReady = TakeUrlWhenUp(settings);
         }
         var rt = window!.CreateRuntime(Log, Paths);
-        DesktopMedia.Install(rt);
+        DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
         current = rt;
         showingModule = true;
         openRequested = false;
-        Log.Info("module started");
+        Log.Info(options.Offline ? "module started, offline: nothing beyond this machine is reached" : "module started");
         ModuleBuild.Start(rt, settings);
     }
 

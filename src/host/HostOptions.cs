@@ -57,6 +57,9 @@ public sealed record HostOptions
     /// <summary>Content file of the local campaign server.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>Reach nothing beyond this machine (kiosks, tests): no YouTube, no pictures or videos on the internet.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Seconds to connect to a service, and for a whole exchange with it.</summary>
     public int ConnectTimeout { get; init; } = 10;
 
@@ -64,6 +67,9 @@ public sealed record HostOptions
 
     /// <summary>Start without a session file: no guest session is written for the local server.</summary>
     public bool NoSession { get; init; }
+
+    /// <summary>The whole debug log on the console, not only what a person needs.</summary>
+    public bool Verbose { get; init; }
 
     public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
 }

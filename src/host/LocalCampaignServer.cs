@@ -41,7 +41,7 @@ public static class LocalCampaignServer
     public static async Task ListenAsync(CampaignServerHost server, DebugLog log)
     {
         await server.ListenAsync().ConfigureAwait(false);
-        log.Info($"campaign server listening on {server.BaseUrl}");
+        log.Notice($"campaign server listening on {server.BaseUrl}");
     }
 
     /// <summary>Makes the session's token known to the server, with the session's name and e-mail.</summary>

@@ -135,6 +135,19 @@ public sealed class ScriptRunner
                 input.KeyUp(step.Key);
                 yield return true;
                 break;
+            case StepKind.Hold:
+            {
+                input.KeyDown(step.Key);
+                var end = Host.Now + v[0];
+                do
+                {
+                    yield return true;
+                }
+                while (Host.Now < end);
+                input.KeyUp(step.Key);
+                yield return true;
+                break;
+            }
             case StepKind.Press:
                 input.MoveTo(v[0], v[1]);
                 input.Press();

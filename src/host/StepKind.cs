@@ -15,4 +15,5 @@ public enum StepKind
     Memory,
     Resize,
     Quit,
+    Hold,
 }

@@ -23,6 +23,7 @@ public sealed class DesktopWindow : IDisposable
     private DesktopWindow(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryMessages.Install(options.Log);
         // no samples on the window itself: anti-aliasing is chosen below, once the driver is known
         var flags = ConfigFlags.ResizableWindow;
         if (options.Fullscreen)

@@ -12,6 +12,9 @@ namespace Cancha.Platform.Desktop;
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
 {
+    /// <summary>The one line a machine without a working sound device gets.</summary>
+    public const string NoDevice = "sound: no output device; the program runs silent";
+
     private static readonly Lock Gate = new();
     private static RaylibAudioOutput? shared;
     private static bool tried;
@@ -60,9 +63,11 @@ public sealed class RaylibAudioOutput : IAudioOutput
                 if (OperatingSystem.IsLinux() && !HasSoundCard())
                 {
                     // asking the sound library anyway costs a few hundred milliseconds of start-up and a screen of warnings
-                    log.Warning("no audio device: sounds are silent (no sound card under /dev/snd)");
+                    log.Notice(NoDevice);
+                    log.Info("sound: no sound card under /dev/snd");
                     return null;
                 }
+                LibraryMessages.CatchSoundSystem();
                 Raylib.InitAudioDevice();
                 if (Raylib.IsAudioDeviceReady())
                 {
@@ -71,7 +76,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
                 }
                 else
                 {
-                    log.Warning("no audio device: sounds are silent");
+                    log.Notice(NoDevice);
+                    log.Info($"sound: the sound library said {LibraryMessages.SoundLines} lines while opening the device (the first few are above)");
                 }
             }
             return shared;

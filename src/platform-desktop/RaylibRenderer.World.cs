@@ -235,6 +235,9 @@ public sealed partial class RaylibRenderer
             }
             painted.Clear();
             runtime.CollectActive(painted);
+            // the fans before the stands they stand in, so a software driver tests the tiers behind them away
+            // by depth rather than shading them first
+            DrawCrowds(runtime);
             try
             {
                 staticGeometry.Update(staticShapes, painted, UnitOf);
@@ -260,7 +263,6 @@ public sealed partial class RaylibRenderer
                     runtime.Log.Exception($"drawing {shape.Kind} on '{shape.Object.Name}'", ex);
                 }
             }
-            DrawCrowds(runtime);
             shapes.Clear();
             staticShapes.Clear();
             painted.Clear();
@@ -431,13 +433,33 @@ public sealed partial class RaylibRenderer
         }
         else if (shape.Kind == ShapeKind.Grid)
         {
-            WithMatrix(world, () =>
+            // no closure here: a moving net is drawn every frame
+            var m = ToRaylibWorld(world);
+            Rlgl.PushMatrix();
+            try
             {
-                foreach (var (a, b) in GridLines(shape.Size, Math.Max(1, shape.GridCells)))
-                {
-                    Raylib.DrawLine3D(a, b, color);
-                }
-            });
+                Rlgl.MultMatrixf(&m.M11);
+                DrawGrid(shape, color);
+            }
+            finally
+            {
+                Rlgl.PopMatrix();
+            }
+        }
+    }
+
+    private static void DrawGrid(MeshShape shape, Color color)
+    {
+        if (shape.Bulge.Z != 0)
+        {
+            DrawBulgingGrid(shape, color);
+            return;
+        }
+        var cells = Math.Max(1, shape.GridCells);
+        for (var i = 0; i < GridLineCount(cells); i++)
+        {
+            var (a, b) = GridLine(shape.Size, cells, i);
+            Raylib.DrawLine3D(a, b, color);
         }
     }
 
@@ -463,6 +485,45 @@ public sealed partial class RaylibRenderer
         {
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>A net pushed out round its bulge's point: each line in short pieces, each corner moved by how near it is.</summary>
+    private static void DrawBulgingGrid(MeshShape shape, Color color)
+    {
+        const int pieces = 12;
+        var bulge = shape.Bulge;
+        var r2 = MathF.Max(shape.BulgeRadius * shape.BulgeRadius, 1e-4f);
+        Vector3 Pushed(Vector3 p)
+        {
+            var d2 = (((p.X - bulge.X) * (p.X - bulge.X)) + ((p.Y - bulge.Y) * (p.Y - bulge.Y))) / r2;
+            var f = d2 >= 1 ? 0 : (1 - d2) * (1 - d2);
+            return p with { Z = p.Z + (bulge.Z * f) };
+        }
+        var cells = Math.Max(1, shape.GridCells);
+        for (var line = 0; line < GridLineCount(cells); line++)
+        {
+            var (a, b) = GridLine(shape.Size, cells, line);
+            var from = Pushed(a);
+            for (var i = 1; i <= pieces; i++)
+            {
+                var to = Pushed(Vector3.Lerp(a, b, i / (float)pieces));
+                Raylib.DrawLine3D(from, to, color);
+                from = to;
+            }
+        }
+    }
+
+    private static int GridLineCount(int cells) => 2 * (cells + 1);
+
+    /// <summary>Line <paramref name="i"/> of <see cref="GridLines"/>, without an enumerator (a moving net is drawn every frame).</summary>
+    private static (Vector3 A, Vector3 B) GridLine(Vector3 size, int cells, int i)
+    {
+        var hx = size.X / 2;
+        var hy = size.Y / 2;
+        var k = i / 2;
+        return i % 2 == 0
+            ? (new Vector3(-hx + (size.X * k / cells), -hy, 0), new Vector3(-hx + (size.X * k / cells), hy, 0))
+            : (new Vector3(-hx, -hy + (size.Y * k / cells), 0), new Vector3(hx, -hy + (size.Y * k / cells), 0));
     }
 
     /// <summary>A net: lines on the object's x-y plane, centred, <paramref name="cells"/> cells a side.</summary>

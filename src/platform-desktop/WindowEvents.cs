@@ -170,7 +170,7 @@ internal static unsafe class WindowEvents
     }
 
     /// <summary>The file of a loaded shared library whose name starts with <paramref name="stem"/>.</summary>
-    private static string? LoadedLibraryPath(string stem)
+    internal static string? LoadedLibraryPath(string stem)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

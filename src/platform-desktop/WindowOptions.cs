@@ -13,6 +13,9 @@ public sealed record WindowOptions
     /// <summary>Frame rate cap; 0 for none.</summary>
     public int FrameRateCap { get; init; } = 60;
 
+    /// <summary>Where raylib's own messages go (the debug log file, not the console); null leaves them out.</summary>
+    public Logging.DebugLog? Log { get; init; }
+
     /// <summary>The folder with fonts/; by default the assets folder next to the program.</summary>
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 }

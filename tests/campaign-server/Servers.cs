@@ -116,21 +116,22 @@ internal sealed class Server : IAsyncDisposable
         await stream.WriteAsync(Encoding.UTF8.GetBytes(request.Replace("{host}", Host.BaseUrl.Authority, StringComparison.Ordinal)), timeout.Token);
         if (endWrites)
             tcp.Client.Shutdown(SocketShutdown.Send);
-        var response = new StringBuilder();
+        var response = new MemoryStream();
         var buffer = new byte[8192];
         try
         {
             int n;
             while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
             {
-                response.Append(Encoding.UTF8.GetString(buffer, 0, n));
-                // one answer is enough: its head and as much body as it announced
-                var text = response.ToString();
-                var head = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-                if (head >= 0 && request.StartsWith("HEAD ", StringComparison.Ordinal))
+                response.Write(buffer, 0, n);
+                // one answer is enough: its head and as many bytes of body as it announced
+                var bytes = response.GetBuffer().AsSpan(0, (int)response.Length);
+                var head = bytes.IndexOf("\r\n\r\n"u8);
+                if (head < 0) continue;
+                if (request.StartsWith("HEAD ", StringComparison.Ordinal))
                     break;
-                if (head >= 0 && System.Text.RegularExpressions.Regex.Match(text[..head], @"(?im)^content-length: *(\d+)") is { Success: true } m
-                    && text.Length - head - 4 >= int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
+                if (System.Text.RegularExpressions.Regex.Match(Encoding.ASCII.GetString(bytes[..head]), @"(?im)^content-length: *(\d+)") is { Success: true } m
+                    && bytes.Length - head - 4 >= int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
                     break;
             }
         }
@@ -138,7 +139,11 @@ internal sealed class Server : IAsyncDisposable
         {
             // reset after the answer, or instead of one
         }
-        var all = response.ToString();
+        catch (OperationCanceledException)
+        {
+            // no (whole) answer in time: what came is the answer
+        }
+        var all = Encoding.UTF8.GetString(response.GetBuffer(), 0, (int)response.Length);
         var status = all.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) ? int.Parse(all.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture) : 0;
         return (status, all);
     }

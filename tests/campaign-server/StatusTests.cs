@@ -78,34 +78,47 @@ public class StatusTests
     }
 
     [Fact]
-    public async Task Over_the_connection_limit_a_connection_gets_503_and_the_others_are_served()
+    public async Task At_the_connection_limit_an_idle_connection_makes_room_and_only_busy_ones_turn_a_client_away()
     {
-        await using var server = await Server.StartAsync(maxConnections: 8);
+        const int limit = 8;
+        await using var server = await Server.StartAsync(faults: true, maxConnections: limit);
         var idle = new List<System.Net.Sockets.TcpClient>();
+        var hold = new ResponseHold();
         try
         {
-            for (var i = 0; i < 8; i++)
+            // a storm of idle connections, more than the limit: a client that asks for something is still served
+            for (var i = 0; i < limit + 4; i++)
             {
                 var c = new System.Net.Sockets.TcpClient();
                 await c.ConnectAsync(server.Host.BaseUrl.Host, server.Host.BaseUrl.Port);
                 idle.Add(c);
             }
-            // the idle ones hold every place; wait until the server counts them all
+            // a connection is given a second to send its request before it counts as idle
+            await Task.Delay(1200);
+            Assert.Equal(200, (await server.Raw($"GET /api/v2/context HTTP/1.1\r\nHost: {{host}}\r\n{Auth}\r\n")).Status);
+            Assert.InRange(server.Host.Connections.Open, 1, limit + 1);
+            // that client's connection has gone once the server has seen it close
             var until = Stopwatch.StartNew();
-            while (server.Host.Connections.Open < 8 && until.Elapsed < TimeSpan.FromSeconds(10))
+            while (server.Host.Connections.Open >= limit && until.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(20);
-            var (status, response) = await server.Raw("GET /healthz HTTP/1.1\r\nHost: {host}\r\n\r\n");
-            Assert.Equal(503, status);
-            Assert.Contains("Retry-After: 1", response, StringComparison.Ordinal);
-            foreach (var c in idle) c.Dispose();
-            idle.Clear();
+
+            // every place taken by a request in flight: the next connection hears 503 at once
+            server.Host.Faults.Add("/api/v2/context", limit, Fault.HoldUntilReleased(hold));
+            var held = Enumerable.Range(0, limit).Select(_ => server.Raw($"GET /api/v2/context HTTP/1.1\r\nHost: {{host}}\r\n{Auth}\r\n")).ToList();
             until.Restart();
-            while (server.Host.Connections.Open > 0 && until.Elapsed < TimeSpan.FromSeconds(10))
+            while (server.Host.Connections.Open > limit && until.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(20);
+            await hold.Reached;
+            var (status, response) = await server.Raw("GET /healthz HTTP/1.1\r\nHost: {host}\r\n\r\n");
+            Assert.True(status == 503, response);
+            Assert.Contains("Retry-After: 1", response, StringComparison.Ordinal);
+            hold.Release();
+            Assert.All(await Task.WhenAll(held), r => Assert.Equal(200, r.Status));
             Assert.Equal(200, (await server.GetJson("/api/v2/context")).Status);
         }
         finally
         {
+            hold.Release();
             foreach (var c in idle) c.Dispose();
         }
     }

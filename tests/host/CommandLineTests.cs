@@ -24,6 +24,14 @@ public class CommandLineTests
         Assert.True(o.WritesSession);
     }
 
+    [Theory]
+    [InlineData("--offline")]
+    [InlineData("--offline", "--api-base", "http://127.0.0.1:5080")]
+    [InlineData("--api-base", "http://localhost:5080", "--offline")]
+    [InlineData("--api-base", "http://[::1]:5080", "--offline")]
+    public void Offline_takes_the_local_server_or_a_service_on_this_machine(params string[] args) =>
+        Assert.True(CommandLine.Parse(args).Offline);
+
     [Fact]
     public void No_options_give_the_defaults_and_write_no_session()
     {
@@ -74,6 +82,8 @@ public class CommandLineTests
     [InlineData("--replay", "/no/such/match.json")]
     [InlineData("--screen", "nope")]
     [InlineData("--no-session", "--token", "t")]
+    [InlineData("--offline", "--api-base", "https://api.example.com")]
+    [InlineData("--api-base", "http://10.0.0.8:5080", "--offline")]
     public void A_bad_option_or_value_is_refused(params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

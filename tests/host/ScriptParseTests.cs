@@ -22,6 +22,7 @@ public class ScriptParseTests
     [InlineData("memory", StepKind.Memory, null, new float[0])]
     [InlineData("quit", StepKind.Quit, null, new float[0])]
     [InlineData("resize 500 400", StepKind.Resize, null, new[] { 500f, 400f })]
+    [InlineData("hold Space 0.8", StepKind.Hold, null, new[] { 0.8f })]
     public void A_good_line_gives_its_step(string line, StepKind kind, string? text, float[] numbers)
     {
         var step = Assert.Single(AutomationScript.Parse(line));
@@ -58,6 +59,9 @@ public class ScriptParseTests
     [InlineData("expect-log \"x\" soon", 1)]
     [InlineData("quit 0", 1)]
     [InlineData("resize 500", 1)]
+    [InlineData("hold Space", 1)]
+    [InlineData("hold Space -1", 1)]
+    [InlineData("hold Hyper 1", 1)]
     [InlineData("resize 0 400", 1)]
     [InlineData("resize 500.5 400", 1)]
     [InlineData("# a comment\n\nwait 1\n  click menu-exit\nexplode", 5)]

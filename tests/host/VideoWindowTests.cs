@@ -16,7 +16,7 @@ public class VideoWindowTests(XDisplay display) : IClassFixture<XDisplay>
         File.WriteAllText(script, $"""
             click videos-1
             expect-log "video playing: " 15
-            wait 1
+            wait 2
             screenshot {shot}
             click video-stop
             """);
@@ -32,15 +32,15 @@ public class VideoWindowTests(XDisplay display) : IClassFixture<XDisplay>
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
         // the surface fills the 720x405 player's area (x 440 to 1160); the thumbnail, at its own 640x360, would
-        // leave the area's dark edge there. The clip's field is the first club's blue.
+        // leave the area's dark edge there. The clip's field is the first club's red.
         foreach (var (x, y) in new[] { (452, 200), (1148, 200), (452, 480) })
         {
             var (red, green, blue) = At(x, y);
-            Assert.True(red < 60 && green is > 50 and < 110 && blue > 140, $"({x}, {y}) is ({red}, {green}, {blue}), not the clip's blue");
+            Assert.True(red > 170 && green < 50 && blue is > 20 and < 80, $"({x}, {y}) is ({red}, {green}, {blue}), not the clip's red");
         }
-        // and the clip's test picture in the middle has colours of its own
+        // and across its title card, the crest and the faded-in titles have colours of their own
         var colours = new HashSet<(int, int, int)>();
-        for (var x = 620; x < 980; x += 9)
+        for (var x = 480; x < 1100; x += 7)
         {
             colours.Add(At(x, 360));
         }

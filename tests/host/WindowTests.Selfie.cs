@@ -92,7 +92,8 @@ public partial class WindowTests
 
         // the camera picture: the pattern's 640×480 fitted into the window is 960×720 from x = 160, eight bars
         var yellow = PhotoPixel(photo, 340, 150);
-        var cyan = PhotoPixel(photo, 460, 150);
+        // above the player, who stands over the cyan bar in the photo
+        var cyan = PhotoPixel(photo, 460, 75);
         var blue = PhotoPixel(photo, 940, 150);
         Assert.True(yellow is { R: > 200, G: > 200, B: < 70 }, $"yellow bar: {yellow}");
         Assert.True(cyan is { R: < 70, G: > 200, B: > 200 }, $"cyan bar: {cyan}");
@@ -122,8 +123,9 @@ public partial class WindowTests
 
         if (!log.Contains("video unavailable", StringComparison.Ordinal))
         {
-            // the overlay clip at full opacity: the player's red shirt over the ramp, on the right
-            var shirt = PhotoPixel(photo, 987, 600);
+            // the overlay clip at full opacity: the player's red shirt over the bars, moved over to the left with the
+            // person, whom the mirrored preview showed on the left and the photo shows on the right
+            var shirt = PhotoPixel(photo, 430, 340);
             Assert.True(shirt is { R: > 150, G: < 90, B: < 100 }, $"overlay shirt: {shirt}");
         }
     }

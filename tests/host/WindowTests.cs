@@ -124,6 +124,28 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         return Math.Abs(r - fill.R) <= 6 && Math.Abs(g - fill.G) <= 6 && Math.Abs(b - fill.B) <= 6;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_console_shows_what_a_person_needs_and_the_whole_log_only_with_verbose(bool verbose)
+    {
+        // the start whistle opens the sound device
+        var script = Script("click menu-penalty\nclick penalty-start\nwait 0.5\nquit\n");
+        string[] args = verbose ? ["--script", script, "--verbose"] : ["--script", script];
+        var r = await CanchaProcess.RunAsync(display.Display, data, args);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("campaign server listening on http://127.0.0.1:", r.Output, StringComparison.Ordinal);
+        Assert.Contains("frame statistics: ", r.Output, StringComparison.Ordinal);
+        // the debug lines are always in the log file, on the console only when asked for
+        Assert.Contains("scene loaded: Main (#1)", r.Log, StringComparison.Ordinal);
+        Assert.Equal(verbose, r.Output.Contains("scene loaded: Main (#1)", StringComparison.Ordinal));
+        Assert.Equal(verbose, r.Output.Contains("game event:", StringComparison.Ordinal));
+        if (!Directory.Exists("/dev/snd"))
+        {
+            Assert.Single(r.Output.Split('\n'), l => l.EndsWith("sound: no output device; the program runs silent", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public async Task Full_screen_fills_the_screen_at_its_own_size()
     {

@@ -28,7 +28,8 @@ shot() {
   local data="$WORK/$name"
   mkdir -p "$data"
   printf '%s\nscreenshot %s\nquit\n' "$script" "$OUT/$name.png" > "$data/script.txt"
-  timeout 120 "$PROGRAM" --data-dir "$data" --cache-dir "$data/cache" --name "Ana Peña" --token demo-token --script "$data/script.txt" "$@" >/dev/null 2>&1
+  # the selfie keeps every photo in the pictures folder: here, the state's own
+  XDG_PICTURES_DIR="$data/pictures" timeout 120 "$PROGRAM" --data-dir "$data" --cache-dir "$data/cache" --name "Ana Peña" --token demo-token --script "$data/script.txt" "$@" >/dev/null 2>&1
   [ -f "$OUT/$name.png" ] && echo "$name" || echo "$name: FAILED (log: $data/cancha.log)" >&2
 }
 
@@ -97,6 +98,16 @@ wait 4" --camera test-pattern
 shot selfie-no-camera "click menu-selfie
 click selfie-KOV
 click selfie-player-0
-wait 1.5" --camera none
+click camera-allow
+wait 2" --camera none
+shot selfie-refused "click menu-selfie
+click selfie-KOV
+click selfie-player-0
+click camera-deny
+wait 1.5" --camera test-pattern
+shot camera-prompt "click menu-selfie
+click selfie-KOV
+click selfie-player-0
+wait 1" --camera test-pattern
 shot penalty "click menu-penalty
 wait 1" --camera none

@@ -17,7 +17,7 @@ public static class ThemePass
 
     public static void Apply(SceneObject root)
     {
-        foreach (var button in root.FindAllInChildren<Button>())
+        foreach (var button in root.FindAllInChildren<Button>().ToList())
         {
             if (button.Object.Find<ButtonLook>() is null && button.NormalColor.ToArgb() == DefaultFill && button.Sprite is null)
             {

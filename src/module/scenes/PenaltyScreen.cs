@@ -34,13 +34,7 @@ public static partial class PenaltyScreen
     /// </summary>
     public static readonly Vector3 KeeperPosition = new(0, 0, -0.45f);
 
-    private static readonly Color Grass = Color.FromArgb(255, 46, 128, 58);
-    private static readonly Color GrassDark = Color.FromArgb(255, 40, 114, 51);
-    private static readonly Color Chalk = Color.FromArgb(255, 236, 240, 236);
-    private static readonly Color Gold = Color.FromArgb(255, 255, 214, 90);
-
-    // where the mown stripes meet along the pitch (z), from its near end to its far end
-    private static readonly float[] StripeEdges = [-34, -30, -24.5f, -19, -13.5f, -8, -2.5f, 3, 8.5f, 18];
+    private static readonly Color Gold = MatchColours.Gold;
 
     public static void Build(MainSceneParts parts)
     {
@@ -56,6 +50,11 @@ public static partial class PenaltyScreen
         foreach (var shape in world.FindAllInChildren<MeshShape>())
         {
             shape.IsStatic = true;
+        }
+        // but the net gives where the ball hits it
+        foreach (var bulge in world.FindAllInChildren<NetBulge>())
+        {
+            bulge.net!.IsStatic = false;
         }
         var keeper = BuildKeeper(scene, world);
         var spawn = scene.Create("ball-spawn", world);
@@ -127,6 +126,8 @@ public static partial class PenaltyScreen
         banner.Object.SetActive(false);
         var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
         shortSwipe.Object.SetActive(false);
+        var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, new Vector2(0, 130), new Vector2(1000, 40), 30, Gold, anchor: new Vector2(0.5f, 0));
+        waitForBall.Object.SetActive(false);
 
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
         result.Add<ModalScope>();
@@ -199,6 +200,11 @@ public static partial class PenaltyScreen
 
         // what a shot gives to see and hear besides the ball
         var saveSound = sounds.Source(screen, "sounds/save.wav");
+        screen.Add<BallNotReadyCue>(c =>
+        {
+            c.stage = stage;
+            c.cue = waitForBall;
+        });
         screen.Add<ShotFeedback>(f =>
         {
             f.stage = stage;
@@ -209,11 +215,17 @@ public static partial class PenaltyScreen
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
 
+        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
+        var keeperHips = keeper.Object.FindChild("hips");
+        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), () => keeperHips);
+
         screen.Add<CrowdCheer>(c =>
         {
             c.stage = stage;
             c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
+
+        BuildKeyboardShot(parts, world, screen, hint, stage, match);
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
@@ -222,209 +234,6 @@ public static partial class PenaltyScreen
         {
             scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
         }
-    }
-
-    private static void BuildPitch(Scene scene, SceneObject world)
-    {
-        var ground = scene.Create("pitch", world);
-        ground.LocalPosition = new Vector3(0, -0.1f, -8);
-        ground.Add<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(44, 0.2f, 52);
-            c.Friction = 0.6f;
-            c.Restitution = 0.3f;
-        });
-        // the grass in mown stripes across the pitch, side by side rather than laid over one another, since a
-        // software renderer pays for every pixel each time it is covered; and flat, since from above only its top
-        // shows (the chalk keeps its few millimetres, whose sides show as a thin edge)
-        for (var i = 0; i + 1 < StripeEdges.Length; i++)
-        {
-            var (near, far) = (StripeEdges[i], StripeEdges[i + 1]);
-            Flat(scene, world, "pitch-stripe-" + i, new Vector3(0, 0, (near + far) / 2), 44, far - near, i % 2 == 0 ? Grass : GrassDark);
-        }
-        const float line = 0.12f;
-        const float y = 0.003f;
-        Box(scene, world, "goal-line", new Vector3(0, y, 0), new Vector3(40.3f, 0.004f, line), Chalk);
-        // goal area (5.5 m) and penalty area (16.5 m)
-        Rectangle(scene, world, "goal-area", 18.32f, 5.5f, y, line);
-        Rectangle(scene, world, "penalty-area", 40.32f, 16.5f, y, line);
-        var spot = scene.Create("penalty-spot", world);
-        spot.LocalPosition = new Vector3(0, y, SpotPosition.Z);
-        spot.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Cylinder;
-            m.Size = new Vector3(0.22f, 0.004f, 0.22f);
-            m.Color = Chalk;
-        });
-    }
-
-    /// <summary>Three chalk lines of an area in front of the goal: two sides and the front.</summary>
-    private static void Rectangle(Scene scene, SceneObject world, string name, float width, float depth, float y, float line)
-    {
-        Box(scene, world, name + "-front", new Vector3(0, y, -depth), new Vector3(width, 0.004f, line), Chalk);
-        Box(scene, world, name + "-left", new Vector3(-width / 2, y, -depth / 2), new Vector3(line, 0.004f, depth), Chalk);
-        Box(scene, world, name + "-right", new Vector3(width / 2, y, -depth / 2), new Vector3(line, 0.004f, depth), Chalk);
-    }
-
-    /// <summary>Posts, crossbar, net (drawn as grids, stopped by boxes behind them) and the goal trigger.</summary>
-    private static OnCollision BuildGoal(Scene scene, SceneObject world)
-    {
-        var goal = scene.Create("goal", world);
-        var half = GoalWidth / 2 + PostSize / 2;
-        foreach (var (n, x) in new[] { ("post-left", -half), ("post-right", half) })
-        {
-            var post = Box(scene, goal, n, new Vector3(x, GoalHeight / 2, 0), new Vector3(PostSize, GoalHeight + PostSize, PostSize), Color.White);
-            post.Add<BoxCollider>(c =>
-            {
-                c.Size = new Vector3(PostSize, GoalHeight + PostSize, PostSize);
-                c.Restitution = 0.6f;
-            });
-        }
-        var bar = Box(scene, goal, "crossbar", new Vector3(0, GoalHeight + PostSize / 2, 0), new Vector3(GoalWidth + 2 * PostSize, PostSize, PostSize), Color.White);
-        bar.Add<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(GoalWidth + 2 * PostSize, PostSize, PostSize);
-            c.Restitution = 0.6f;
-        });
-
-        var netColor = Color.FromArgb(200, 235, 235, 235);
-        Net(scene, goal, "net-back", new Vector3(0, GoalHeight / 2, GoalDepth), Vector3.Zero, new Vector2(GoalWidth, GoalHeight), 14, netColor,
-            new Vector3(0, 0, 0.15f), new Vector3(GoalWidth + 0.6f, GoalHeight + 0.4f, 0.3f));
-        Net(scene, goal, "net-left", new Vector3(-half, GoalHeight / 2, GoalDepth / 2), new Vector3(0, 90, 0), new Vector2(GoalDepth, GoalHeight), 5, netColor,
-            new Vector3(0, 0, -0.15f), new Vector3(GoalDepth, GoalHeight + 0.4f, 0.3f));
-        Net(scene, goal, "net-right", new Vector3(half, GoalHeight / 2, GoalDepth / 2), new Vector3(0, 90, 0), new Vector2(GoalDepth, GoalHeight), 5, netColor,
-            new Vector3(0, 0, 0.15f), new Vector3(GoalDepth, GoalHeight + 0.4f, 0.3f));
-        Net(scene, goal, "net-roof", new Vector3(0, GoalHeight, GoalDepth / 2), new Vector3(90, 0, 0), new Vector2(GoalWidth, GoalDepth), 14, netColor,
-            new Vector3(0, 0, -0.15f), new Vector3(GoalWidth + 0.6f, GoalDepth, 0.3f));
-
-        // the whole ball is over the line once its centre is a radius past it, which is when its front reaches
-        // a diameter past the line: there the volume begins. It is deep enough that a ball at full speed is
-        // inside it for several physics steps
-        var trigger = scene.Create("goal-trigger", goal);
-        trigger.LocalPosition = new Vector3(0, (GoalHeight - 0.02f) / 2, BallRadius + GoalDepth / 2);
-        trigger.Add<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - 2 * BallRadius);
-            c.IsTrigger = true;
-        });
-        return trigger.Add<OnCollision>(o => o.tagToTrigger = BallTag);
-    }
-
-    private static void Net(Scene scene, SceneObject goal, string name, Vector3 position, Vector3 angles, Vector2 size, int cells, Color color, Vector3 wallOffset, Vector3 wallSize)
-    {
-        var net = scene.Create(name, goal);
-        net.LocalPosition = position;
-        net.LocalAngles = angles;
-        net.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Grid;
-            m.Size = new Vector3(size, 0);
-            m.GridCells = cells;
-            m.Color = color;
-        });
-        // a soft wall just behind the net's lines catches the ball
-        net.Add<BoxCollider>(c =>
-        {
-            c.Center = wallOffset;
-            c.Size = wallSize;
-            c.Restitution = 0.05f;
-            c.Friction = 0.9f;
-        });
-        net.Add<NetCatch>();
-    }
-
-    /// <summary>
-    /// One ball copy: the aim pivot at the copy's origin, the ball at the pivot's origin with its shot
-    /// controller, body and collider, the kick sound player, and the goal effect with its cheer.
-    /// </summary>
-    private static SceneObject BuildBallTemplate(Runtime rt, SoundLoader sounds)
-    {
-        var pivot = rt.CreateTemplate("ball-pivot");
-        var ball = rt.CreateTemplate("ball");
-        ball.SetParent(pivot, keepWorldPose: false);
-        ball.Tag = BallTag;
-        ball.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Sphere;
-            m.Size = new Vector3(2 * BallRadius);
-            m.Color = Color.White;
-        });
-        // a band so the spin shows
-        var band = rt.CreateTemplate("ball-band");
-        band.SetParent(ball, keepWorldPose: false);
-        band.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Cylinder;
-            m.Size = new Vector3(2 * BallRadius + 0.004f, 0.05f, 2 * BallRadius + 0.004f);
-            m.Color = Color.FromArgb(255, 20, 60, 150);
-        });
-        var body = ball.Add<RigidBody>(b =>
-        {
-            b.Mass = 0.43f;
-            b.Restitution = 0.55f;
-            b.Friction = 0.4f;
-            b.LinearDrag = 0.08f;
-            b.AngularDrag = 0.6f;
-        });
-        ball.Add<SphereCollider>(c => c.Radius = BallRadius);
-        ball.Add<BallFlight>();
-
-        var kick = rt.CreateTemplate("kick-sound");
-        kick.SetParent(ball, keepWorldPose: false);
-        sounds.Source(kick, "sounds/kick.wav");
-        var kickPlayer = kick.Add<ScriptOnlyToPlayASound>();
-
-        var effect = rt.CreateTemplate("goal-effect");
-        effect.SetParent(ball, keepWorldPose: false);
-        var particles = effect.Add<ParticleEffect>(p =>
-        {
-            p.Burst = 160;
-            p.Rate = 90;
-            p.Duration = 0.8f;
-            p.Lifetime = 1.4f;
-            p.Speed = 5.5f;
-            p.Spread = 0.9f;
-            p.Size = 0.07f;
-        });
-        sounds.Source(effect, "sounds/cheer.wav");
-        effect.Add<ScriptOnlyToPlayASound>();
-
-        ball.Add<Shoot>(s =>
-        {
-            s._ball = body;
-            s.playSound = kickPlayer;
-            s.particle = particles;
-            // steering works over the first seven metres and for a third of a second at most
-            s._ballControlLimit = 4f;
-            s._maxTimeToControll = 0.35f;
-        });
-        return pivot;
-    }
-
-    /// <summary>A flat piece of the pitch's surface at its height, <paramref name="width"/> across (x) and <paramref name="depth"/> along it (z).</summary>
-    private static void Flat(Scene scene, SceneObject parent, string name, Vector3 position, float width, float depth, Color color)
-    {
-        var o = scene.Create(name, parent);
-        o.LocalPosition = position;
-        o.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Plane;
-            m.Size = new Vector3(width, 0, depth);
-            m.Color = color;
-        });
-    }
-
-    private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = scene.Create(name, parent);
-        o.LocalPosition = position;
-        o.Add<MeshShape>(m =>
-        {
-            m.Kind = ShapeKind.Box;
-            m.Size = size;
-            m.Color = color;
-        });
-        return o;
     }
 
     /// <summary>Makes sound sources from the shipped WAV files; a missing or broken file leaves a silent source and a line in the log.</summary>

@@ -29,6 +29,9 @@ public sealed class SelfieBoothView : Component
     public Button? take;
     public Label? reason;
     public Label? countdown;
+
+    /// <summary>The dark disc the countdown stands on, so it reads over any picture; shown and hidden with it.</summary>
+    public SceneObject? countdownDisc;
     public Image? flash;
     public SoundSource? shutterSound;
     public SceneObject? mirrorNote;
@@ -126,9 +129,10 @@ public sealed class SelfieBoothView : Component
         }
         var m = manager!;
         var n = m.jugadores.Length > m.selectedPlayer ? CountdownNumber(m.SecondsToShutter, m.jugadores[m.selectedPlayer].timeToPhoto) : 0;
-        if (countdown.Object.ActiveSelf != n > 0)
+        var shown = countdownDisc ?? countdown.Object;
+        if (shown.ActiveSelf != n > 0)
         {
-            countdown.Object.SetActive(n > 0);
+            shown.SetActive(n > 0);
         }
         if (n > 0)
         {
@@ -169,7 +173,8 @@ public sealed class SelfieBoothView : Component
             mirrorNoteSeen = true;
             mirrorNoteFrom = Runtime.Clock.RealTime;
         }
-        var on = Runtime.Clock.RealTime - mirrorNoteFrom < MirrorNoteSeconds && manager!.camImage?.IsShown == true;
+        // over the live picture only: the photo in review is not mirrored
+        var on = Runtime.Clock.RealTime - mirrorNoteFrom < MirrorNoteSeconds && manager!.camImage?.IsShown == true && manager.photoImage?.IsShown != true;
         if (mirrorNote.ActiveSelf != on)
         {
             mirrorNote.SetActive(on);

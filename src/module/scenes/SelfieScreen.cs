@@ -77,11 +77,11 @@ public static class SelfieScreen
         var cam = root.CreatePanel("selfie-camera");
         var camImage = cam.CreatePanel("selfie-camera-view").Add<Image>(i => i.PreserveAspect = true);
         camImage.Object.SetActive(false);
-        var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", new Vector2(0, -60), new Vector2(400, 900), parts.Assets, runtime);
-        var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", new Vector2(0, -140), new Vector2(600, 800), parts.Assets, runtime);
+        var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", SelfieLayout.GuideFull, SelfieLayout.GuideFullSize, parts.Assets, runtime);
+        var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", SelfieLayout.GuideClose, SelfieLayout.GuideCloseSize, parts.Assets, runtime);
         silhouetteClose.SetActive(false);
 
-        var overlay = cam.CreateRawImage("selfie-overlay", new Vector2(520, -90), new Vector2(506, 900));
+        var overlay = cam.CreateRawImage("selfie-overlay", SelfieLayout.Player, SelfieLayout.PlayerSize);
         overlay.PreserveAspect = true;
         overlay.Object.SetActive(false);
         // the player decodes the packed clip; the overlay shows it unpacked, with its transparency
@@ -165,9 +165,15 @@ public static class SelfieScreen
         mirrorNoteLabel.Text = SelfieBoothView.MirrorNote;
         var mirrorNote = mirrorNoteLabel.Object;
         mirrorNote.SetActive(false);
-        var countdown = cam.CreateLabel("selfie-countdown", "", new Vector2(0, 0), new Vector2(400, 400), 300, SelfieLook.Countdown);
+        var countdownDisc = cam.CreateRect("selfie-countdown-disc", Vector2.Zero, new Vector2(320, 320));
+        countdownDisc.Add<Image>(i =>
+        {
+            i.Color = SelfieLook.NoteBackground;
+            i.CornerRadius = 160;
+        });
+        var countdown = countdownDisc.CreateLabel("selfie-countdown", "", Vector2.Zero, new Vector2(320, 320), 240, SelfieLook.Countdown);
         countdown.Bold = true;
-        countdown.Object.SetActive(false);
+        countdownDisc.SetActive(false);
         var flash = cam.CreatePanel("selfie-flash").Add<Image>(i => i.Color = Color.White);
         flash.Object.SetActive(false);
         var shutter = cam.Add<SoundSource>(s => s.Clip = LoadSound(parts.Assets, "selfie/shutter.wav", runtime));
@@ -177,11 +183,12 @@ public static class SelfieScreen
             v.take = take;
             v.reason = takeReason;
             v.countdown = countdown;
+            v.countdownDisc = countdownDisc;
             v.flash = flash;
             v.shutterSound = shutter;
             v.mirrorNote = mirrorNote;
         });
-        foreach (var o in new[] { silhouetteFull, silhouetteClose, name.Object, notice, takeReason.Object, mirrorNote, countdown.Object, flash.Object })
+        foreach (var o in new[] { silhouetteFull, silhouetteClose, name.Object, notice, takeReason.Object, mirrorNote, countdownDisc, flash.Object })
         {
             manager.HiddenInPhoto.Add(o);
         }

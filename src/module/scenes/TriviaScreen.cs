@@ -20,6 +20,7 @@ public static class TriviaScreen
     public const string Loading = "Cargando pregunta...";
     public const string NoQuestion = "No se pudo cargar la pregunta";
     public const string SessionRefused = "Tu sesión no es válida";
+    public const string NoQuestionsLeft = "Ya respondiste todas las preguntas de este club";
 
     /// <summary>The verdict icons and the cheer, under the assets folder.</summary>
     public const string CheckFile = "look/check.png";
@@ -69,6 +70,7 @@ public static class TriviaScreen
         starter.back = back;
         starter.answerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
         BuildChoice(choice, parts.Assets, () => starter.Play(kov), () => starter.Play(pln));
+        starter.choiceRounds = choice.CreateText("trivia-choice-rounds", "", TriviaLayout.ChoiceTitle - new Vector2(0, 44), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
 
         BuildTestScreen(parts);
     }

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
@@ -12,8 +13,10 @@ namespace Cancha.Module.Scenes;
 /// <summary>
 /// The video showcase screen "videos": a panel per club with its category buttons ("videos-0" to "videos-8",
 /// shown only for categories that hold videos), the player's area with thumbnail, loading sign, pause sign
-/// and messages, the carousel controls "video-back", "video-pause", "video-stop", "video-next", and
-/// "videos-exit" back to the home screen. One carousel per category shares the one video player.
+/// and messages, the player's controls under it ("video-play", "video-stop", the timeline "video-timeline",
+/// "video-mute", "video-volume", "video-captions", "video-fullscreen"), the carousel's "video-back" and
+/// "video-next" beside the "1 de N" line, and "videos-exit" back to the home screen. One carousel per
+/// category shares the one video player.
 /// </summary>
 public static class VideoScreen
 {
@@ -28,8 +31,8 @@ public static class VideoScreen
         "Alineación", "Acceso", "Estadísticas", "Resumen de goles", "Transmisiones",
     ];
 
-    private static readonly Color KovColour = Color.FromArgb(255, 31, 79, 168);
-    private static readonly Color PlnColour = Color.FromArgb(255, 28, 138, 60);
+    private static readonly Color KovColour = Theme.Kovar.Primary;
+    private static readonly Color PlnColour = Theme.Planura.Primary;
     private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
     private static readonly Color SignColour = Color.FromArgb(255, 255, 214, 90);
 
@@ -84,12 +87,14 @@ public static class VideoScreen
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
         var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
         failed.SetActive(false);
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -184), new Vector2(720, 36), 24, Color.FromArgb(255, 200, 208, 220));
+        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -300), new Vector2(460, 40), 22, Color.FromArgb(255, 200, 208, 220));
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
             VideoTexts.Apply(p);
+            // the catalogue's captions come from the network too: the same rule as its video links
+            p.CaptionsOf = link => VideoShowcase.CaptionsOf(link) is { } captions && VideoLinkRule.Refusal(captions, [settings.AssetsFolder]) is null ? captions : null;
             p.Display = display;
             p.MessageLabel = message;
             p.Surface = surface;
@@ -107,12 +112,12 @@ public static class VideoScreen
             s.Enabled = false;
         });
 
-        // controls
+        // the player's controls under the area, and the area's own signs for the next video and for offline
         var showcase = screen.Add<VideoShowcase>();
-        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-110, -240), new Vector2(170, 54), showcase.Back).Object;
-        var pauseButton = screen.CreateButton("video-pause", "Pausa", new Vector2(70, -240), new Vector2(170, 54), showcase.PlayPause);
-        screen.CreateButton("video-stop", "Detener", new Vector2(250, -240), new Vector2(170, 54), showcase.Stop);
-        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(430, -240), new Vector2(170, 54), showcase.Next).Object;
+        VideoControlsBar.Build(screen, showcase, player);
+        VideoControlsBar.BuildAreaSigns(area, showcase);
+        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-140, -300), new Vector2(120, 46), showcase.Back, 22).Object;
+        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(460, -300), new Vector2(120, 46), showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
         screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
@@ -155,9 +160,15 @@ public static class VideoScreen
         showcase.setup = setup;
         showcase.loading = loading.Object;
         showcase.caption = caption;
-        showcase.pauseLabel = pauseButton.Label;
         showcase.failed = failed;
         showcase.failedText = failedText;
+        showcase.area = area;
+
+        // full screen: the area and the controls move onto this layer over everything, which holds the keyboard
+        var fullScreenView = screen.CreatePanel("video-fullscreen-view", Color.Black);
+        fullScreenView.Add<ModalScope>();
+        fullScreenView.SetActive(false);
+        showcase.fullScreenView = fullScreenView;
     }
 
     private static (DynamicStreaming Panel, Dictionary<int, SceneObject> Buttons) BuildClubPanel(SceneObject screen, string name, string title, string team,
@@ -166,13 +177,13 @@ public static class VideoScreen
         var panel = screen.CreateRect(name, top, new Vector2(300, 60 + categories.Length * 52));
         var streaming = panel.Add<DynamicStreaming>(d => d.team = team);
         var height = 60 + categories.Length * 52;
-        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Color.FromArgb(255, 140, 180, 255) : Color.FromArgb(255, 130, 230, 150));
+        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
         var buttons = new Dictionary<int, SceneObject>();
         for (var i = 0; i < categories.Length; i++)
         {
             var n = categories[i];
             var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - i * 52), new Vector2(280, 46), () => showcase.OpenCategory(n), 22);
-            b.NormalColor = colour;
+            b.Styled(Theme.ClubButton(Theme.Club(team)) with { FontSize = 22 });
             // shown once the catalogue says the category holds videos
             b.Object.SetActive(false);
             buttons[n] = b.Object;

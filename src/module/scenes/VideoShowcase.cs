@@ -11,9 +11,10 @@ namespace Cancha.Module.Scenes;
 /// <summary>
 /// The screen's own glue: which carousel is open, the category buttons' checks when the screen opens (and
 /// once more when the catalogue it asked for arrives), the loading sign, the thumbnail of the current entry,
-/// the caption, and a message when a YouTube video cannot be resolved.
+/// the caption, and a message when a YouTube video cannot be resolved. The player's controls are in
+/// VideoShowcase.Controls.cs.
 /// </summary>
-public sealed class VideoShowcase : Component
+public sealed partial class VideoShowcase : Component
 {
     private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
 
@@ -40,6 +41,12 @@ public sealed class VideoShowcase : Component
         // the checks hide what is empty now and ask for a fresh catalogue; the answer is checked again once
         CheckCategories();
         responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+        // a new visit asks YouTube again, once an entry
+        foreach (var c in carousels)
+        {
+            c.yTPlayer?.Forget();
+        }
+        Runtime.Ui.SideArrowsOwner = Object;
     }
 
     public override void OnDisabled()
@@ -50,6 +57,8 @@ public sealed class VideoShowcase : Component
         }
         Current = null;
         shownEntry = null;
+        LeaveFullScreen();
+        CancelAutoNext();
     }
 
     private void CheckCategories()
@@ -75,8 +84,10 @@ public sealed class VideoShowcase : Component
         carousel.back?.SetActive(false);
         carousel.next?.SetActive(false);
         carousel.pause?.SetActive(false);
+        BeforeEntry(catalogue is null ? -1 : catalogue.ListAt(category).Count - 1);
         carousel.SetCount();
         carousel.CheckButtons();
+        chainStart = carousel.actual;
         UpdatePauseLabel();
         if (setup is { Enabled: false })
         {
@@ -87,7 +98,16 @@ public sealed class VideoShowcase : Component
         }
     }
 
-    public void Back() => Current?.Back();
+    public void Back()
+    {
+        if (Current is not { } c)
+        {
+            return;
+        }
+        BeforeEntry(c.actual - 1);
+        c.Back();
+        AfterStep(c);
+    }
 
     /// <summary>The failure's "try again": the checks ask for the catalogue once more.</summary>
     public void Retry()
@@ -97,26 +117,28 @@ public sealed class VideoShowcase : Component
         responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
     }
 
-    public void Next() => Current?.Next();
-
-    public void PlayPause()
+    public void Next()
     {
-        if (Current is null || player is not { IsOpen: true })
+        if (Current is not { } c)
         {
             return;
         }
-        Current.PlayPause();
-        UpdatePauseLabel();
+        BeforeEntry(c.actual + 1);
+        c.Next();
+        AfterStep(c);
     }
 
     public void Stop()
     {
+        CancelAutoNext();
         Current?.StopVideo();
         UpdatePauseLabel();
     }
 
     public void Exit()
     {
+        LeaveFullScreen();
+        CancelAutoNext();
         Current?.StopVideo();
         // the thumbnail swap that frees the surface does not run on a hidden screen
         setup?.renderTexture?.Release();
@@ -128,13 +150,6 @@ public sealed class VideoShowcase : Component
         }
     }
 
-    private void UpdatePauseLabel()
-    {
-        if (pauseLabel is not null)
-        {
-            pauseLabel.Text = Current is { videosState: 1 } ? "Reanudar" : "Pausa";
-        }
-    }
 
     public override void OnFrame()
     {
@@ -164,7 +179,7 @@ public sealed class VideoShowcase : Component
         if (yt is not null && yt.Failures != youTubeFailures)
         {
             youTubeFailures = yt.Failures;
-            player?.ShowMessage(VideoTexts.CannotPlay);
+            OnYouTubeFailed(yt);
         }
         var entry = CurrentLink();
         if (caption is not null)
@@ -178,6 +193,7 @@ public sealed class VideoShowcase : Component
             shownEntry = entry;
             ShowThumbnailOf(entry, fetch: true);
         }
+        UpdateControls();
     }
 
     /// <summary>Once no fetch is on its way, the last one's failure shows over the player's area.</summary>
@@ -235,12 +251,26 @@ public sealed class VideoShowcase : Component
         {
             return null;
         }
+        if (Runtime.Services.Find<Platform.Net.NetworkReach>() is { LoopbackOnly: true })
+        {
+            // YouTube's stills are on the internet too
+            return null;
+        }
         var id = Runtime.Services.Find<IYouTubeResolver>()?.VideoIdOf(link);
         return id is null ? null : "https://img.youtube.com/vi/" + id + "/hqdefault.jpg";
     }
 
     /// <summary>The thumbnail URL of the catalogue record whose entry has this link (the service gives it after the video URL), or null.</summary>
-    public static string? ThumbnailOf(string link)
+    public static string? ThumbnailOf(string link) => RecordMemberOf(link, 5);
+
+    /// <summary>The captions URL of the catalogue record whose entry has this link (the service gives it after the thumbnail), or null.</summary>
+    public static string? CaptionsOf(string link) => RecordMemberOf(link, 6);
+
+    /// <summary>The title of the catalogue record whose entry has this link, or null.</summary>
+    public static string? TitleOf(string link) => RecordMemberOf(link, 1);
+
+    /// <summary>A text member, by position, of the catalogue record whose entry has this link; null when there is none or it is empty.</summary>
+    private static string? RecordMemberOf(string link, int position)
     {
         var root = GetVideoLinks.jsonResult;
         if (root is null || !(root.IsArray || root.IsObject))
@@ -251,8 +281,8 @@ public sealed class VideoShowcase : Component
         {
             if (record.Count >= 4 && GetVideoLinks.EntryOf(record)[0] == link)
             {
-                var url = JsonTree.StringOf(record[5]);
-                return string.IsNullOrEmpty(url) ? null : url;
+                var text = JsonTree.StringOf(record[position]);
+                return string.IsNullOrEmpty(text) ? null : text;
             }
         }
         return null;

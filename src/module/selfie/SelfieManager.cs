@@ -229,6 +229,12 @@ public sealed partial class SelfieManager : Component
         {
             camImage.Mirrored = false;
         }
+        // the person moves to the camera's side of the picture, so the player moves over to keep beside them
+        var overlayRect = mirrored ? gUIPlayer?.Find<UiRect>() : null;
+        if (overlayRect is not null)
+        {
+            overlayRect.Position = overlayRect.Position with { X = -overlayRect.Position.X };
+        }
         yield return Wait.EndOfFrame;
         width = Runtime.Input.ScreenWidth;
         height = Runtime.Input.ScreenHeight;
@@ -241,6 +247,10 @@ public sealed partial class SelfieManager : Component
         if (camImage is not null)
         {
             camImage.Mirrored = mirrored;
+        }
+        if (overlayRect is not null)
+        {
+            overlayRect.Position = overlayRect.Position with { X = -overlayRect.Position.X };
         }
         shutterAt = double.NaN;
         TakeScreenshot();

@@ -63,7 +63,11 @@ public static class CampaignApi
         var client = runtime.Services.Find<WebClient>();
         if (client is null)
         {
-            client = new WebClient(limits: runtime.Settings().WebLimits);
+            var limits = runtime.Settings().WebLimits;
+            // offline, the client connects to this machine only
+            client = runtime.Services.Find<NetworkReach>() is { LoopbackOnly: true }
+                ? new WebClient(new HttpClient(NetworkReach.LoopbackOnlyHandler(limits)) { Timeout = Timeout.InfiniteTimeSpan }, limits)
+                : new WebClient(limits: limits);
             runtime.Services.Set(client);
         }
         return client;

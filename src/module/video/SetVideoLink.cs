@@ -102,6 +102,14 @@ public sealed class SetVideoLink : Component
         SetLink();
     }
 
+    /// <summary>Plays the entry at <paramref name="index"/> (the screen's "next" at the end of a video), with back and next as stepping sets them.</summary>
+    public void PlayEntry(int index)
+    {
+        actual = index;
+        CheckButtons();
+        SetLink();
+    }
+
     /// <summary>Shows and hides back and next for the current entry; lists of fewer than two leave them as they are.</summary>
     public void CheckButtons()
     {

@@ -7,11 +7,13 @@ public static class VideoTexts
 {
     public const string CannotPlay = "No se puede reproducir este video";
     public const string Unavailable = "Video no disponible en este equipo";
+    public const string Offline = "Sin conexión: este video necesita internet";
 
     /// <summary>Sets the player's failure texts to the module's.</summary>
     public static void Apply(VideoPlayer player)
     {
         player.CannotPlayText = CannotPlay;
         player.UnavailableText = Unavailable;
+        player.OfflineText = Offline;
     }
 }

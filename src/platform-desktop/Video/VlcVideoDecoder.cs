@@ -118,6 +118,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             // a separate sound stream (a stream with picture only has none of its own)
             media.AddSlave(MediaSlaveType.Audio, 4, audio);
         }
+        if (source.Captions is { } captions)
+        {
+            // a slave of the highest priority is the subtitle track libvlc selects
+            media.AddSlave(MediaSlaveType.Subtitle, 4, VideoSource.LooksLikeUrl(captions) ? captions : new Uri(Path.GetFullPath(captions)).AbsoluteUri);
+        }
         Interlocked.Exchange(ref framesDecoded, 0);
         Volatile.Write(ref firstFrameSent, 0);
         Volatile.Write(ref ended, 0);
@@ -130,6 +135,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
     public void Play()
     {
+        Volatile.Write(ref holdAtFirst, 0);
         Volatile.Write(ref paused, 0);
         // after the end libvlc ignores a plain play: it has to be stopped first
         if (Interlocked.Exchange(ref ended, 0) == 1)
@@ -159,6 +165,59 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         Volatile.Write(ref holdAtFirst, 1);
         Volatile.Write(ref paused, 0);
         player.Play();
+    }
+
+    public long TimeMs => Volatile.Read(ref disposed) == 1 ? -1 : player.Time;
+
+    public long LengthMs => Volatile.Read(ref disposed) == 1 ? 0 : player.Length;
+
+    public bool IsSeekable => Volatile.Read(ref disposed) == 0 && player.IsSeekable;
+
+    public void Seek(long ms)
+    {
+        if (Volatile.Read(ref paused) == 1)
+        {
+            // a paused player shows the picture at the new time once, then holds again
+            Volatile.Write(ref holdAtFirst, 1);
+            Volatile.Write(ref paused, 0);
+        }
+        player.Time = Math.Max(0, ms);
+    }
+
+    private (int Volume, bool Muted)? sound;
+
+    public void SetSound(int volume, bool muted)
+    {
+        // some sound outputs ignore mute: a muted player also gets no volume
+        var level = muted ? 0 : Math.Clamp(volume, 0, 100);
+        player.Mute = muted;
+        player.Volume = level;
+        sound = (level, muted);
+    }
+
+    // libvlc's own read-back is no help here: the dummy output and a missing sound device report 0 whatever was set
+    public (int Volume, bool Muted)? Sound => sound;
+
+    public void ShowCaptions(bool shown)
+    {
+        if (!shown)
+        {
+            player.SetSpu(-1);
+            return;
+        }
+        if (player.Spu >= 0)
+        {
+            return;
+        }
+        foreach (var track in player.SpuDescription)
+        {
+            // -1 is "disable"
+            if (track.Id >= 0)
+            {
+                player.SetSpu(track.Id);
+                return;
+            }
+        }
     }
 
     public bool TakeFrame(Texture target)

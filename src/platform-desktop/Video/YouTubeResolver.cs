@@ -37,10 +37,23 @@ public sealed class YouTubeResolver(HttpClient http) : IYouTubeResolver
         }
         catch (Exception ex) when (ex is HttpRequestException or YoutubeExplodeException or TaskCanceledException or InvalidOperationException or FormatException or System.Text.Json.JsonException)
         {
-            throw new YouTubeResolveException($"the streams of video {id} could not be read: {ex.GetType().Name}: {ex.Message}", ex);
+            throw new YouTubeResolveException($"the streams of video {id} could not be read: {ex.GetType().Name}: {ex.Message}", ex, IsNetworkDown(ex));
         }
         return Pick(manifest.GetMuxedStreams(), manifest.GetVideoOnlyStreams(), manifest.GetAudioOnlyStreams())
             ?? throw new YouTubeResolveException($"video {id} has no stream this player can play");
+    }
+
+    /// <summary>No connection could be made at all (no route, no name service, a refused or offline-only handler), as opposed to YouTube answering badly.</summary>
+    internal static bool IsNetworkDown(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError } or System.Net.Sockets.SocketException)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The highest-quality stream with picture and sound; else the best decodable picture stream with the best sound stream; else null.</summary>

@@ -3,9 +3,10 @@ using System.Text;
 namespace Cancha.Platform.Logging;
 
 /// <summary>
-/// The debug log: every line goes to standard output, to the log file in the data folder (when one is set)
-/// and to an in-memory list that tests and the automation script read. Background threads log too, so the
-/// writer is guarded by a lock; component code never sees it.
+/// The debug log: every line goes to the log file in the data folder (when one is set) and to an in-memory
+/// list that tests and the automation script read; standard output, which is for a person, gets the warnings,
+/// the errors and the notices (<see cref="Notice"/>), or every line when <see cref="Verbose"/> is set.
+/// Background threads log too, so the writer is guarded by a lock; component code never sees it.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class DebugLog : IDisposable
     public int MemoryLimit { get; set; } = 20_000;
 
     public bool EchoToConsole { get; set; }
+
+    /// <summary>Every line on the console too, not only what a person needs (the program's --verbose).</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Raised after a line was written, on the thread that wrote it.</summary>
     public event Action<string>? LineWritten;
@@ -44,13 +48,18 @@ public sealed class DebugLog : IDisposable
 
     public void Info(string line) => Write(line);
 
-    public void Warning(string line) => Write("warning: " + line);
+    /// <summary>A line a person at the console needs (where the program listens, the figures at exit).</summary>
+    public void Notice(string line) => Write(line, forPerson: true);
 
-    public void Error(string line) => Write("error: " + line);
+    public void Warning(string line) => Write("warning: " + line, forPerson: true);
 
-    public void Exception(string context, Exception ex) => Write($"error: {context}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+    public void Error(string line) => Write("error: " + line, forPerson: true);
 
-    public void Write(string line)
+    public void Exception(string context, Exception ex) => Write($"error: {context}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}", forPerson: true);
+
+    public void Write(string line) => Write(line, line.StartsWith("error: ", StringComparison.Ordinal) || line.StartsWith("warning: ", StringComparison.Ordinal));
+
+    private void Write(string line, bool forPerson)
     {
         if (Stamp is { } stamp)
         {
@@ -64,7 +73,7 @@ public sealed class DebugLog : IDisposable
                 // drop the older half in one go rather than shifting the list per line
                 lines.RemoveRange(0, lines.Count / 2);
             }
-            if (EchoToConsole)
+            if (EchoToConsole && (forPerson || Verbose))
             {
                 Console.Out.WriteLine(line);
             }

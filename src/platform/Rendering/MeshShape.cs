@@ -14,6 +14,15 @@ public sealed class MeshShape : Component
     public int GridCells = 10;
 
     /// <summary>
+    /// A grid pushed out of its plane round one point (a net where the ball hits it): x and y the point on the
+    /// grid's plane, z how far it goes along the object's z; zero for a flat grid.
+    /// </summary>
+    public System.Numerics.Vector3 Bulge;
+
+    /// <summary>How far from its point the bulge reaches, in the object's units.</summary>
+    public float BulgeRadius = 0.9f;
+
+    /// <summary>
     /// The shape neither moves nor changes while shown (a pitch, its lines, a goal frame, a net): the renderer
     /// may build it, at its pose when it first shows, into one mesh with the other such shapes. A change is
     /// seen when the set of shown static shapes changes.

@@ -38,6 +38,9 @@ public sealed class UiSystem
 
     public void Focus(Button? b) => Focused = b;
 
+    /// <summary>While this object is shown, Left and Right belong to it (a video's timeline) and do not move the focus.</summary>
+    public SceneObject? SideArrowsOwner { get; set; }
+
     /// <summary>
     /// How much larger than its size every label is drawn (the player's text size: 1, 1.25, 1.5). Text wraps
     /// within its rectangle and is drawn smaller again only where the lines would not fit in it.
@@ -309,8 +312,9 @@ public sealed class UiSystem
         var step = input.KeyPressCount(Key.Tab) * (back ? -1 : 1);
         if (!arrowsTaken)
         {
-            step += input.KeyPressCount(Key.Down) + input.KeyPressCount(Key.Right)
-                - input.KeyPressCount(Key.Up) - input.KeyPressCount(Key.Left);
+            var sideArrows = SideArrowsOwner is not { ActiveInHierarchy: true, IsLive: true } ? 1 : 0;
+            step += input.KeyPressCount(Key.Down) + sideArrows * input.KeyPressCount(Key.Right)
+                - input.KeyPressCount(Key.Up) - sideArrows * input.KeyPressCount(Key.Left);
         }
         if (ActiveModal is { } modal && Focused is not null && !IsUnder(Focused.Object, modal))
         {

@@ -20,7 +20,7 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
         this.onEvent = onEvent;
     }
 
-    /// <summary>Every call in order: "open LOCATION", "play", "pause", "stop", "dispose".</summary>
+    /// <summary>Every call in order: "open LOCATION", "play", "pause", "stop", "show start", "seek MS", "captions on" or "captions off", "dispose" (the sound is in <see cref="Sound"/>).</summary>
     public List<string> Calls { get; } = new();
 
     public VideoSource? Source { get; private set; }
@@ -29,8 +29,44 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
 
     public long FramesDecoded { get; private set; }
 
+    /// <summary>Where the "media" is; a test moves it as a playing decoder would.</summary>
+    public long TimeMs { get; set; }
+
+    public long LengthMs { get; set; } = 30_000;
+
+    public bool IsSeekable { get; set; } = true;
+
+    public (int Volume, bool Muted)? Sound { get; private set; }
+
+    public bool? CaptionsShown { get; private set; }
+
+    public void Seek(long ms)
+    {
+        Calls.Add("seek " + ms);
+        TimeMs = ms;
+    }
+
+    public void SetSound(int volume, bool muted)
+    {
+        Sound = (muted ? 0 : volume, muted);
+    }
+
+    public void ShowCaptions(bool shown)
+    {
+        Calls.Add(shown ? "captions on" : "captions off");
+        CaptionsShown = shown;
+    }
+
+    /// <summary>What a real decoder does at the end of the media.</summary>
+    public void End()
+    {
+        TimeMs = LengthMs;
+        Raise(VideoEventKind.EndReached);
+    }
+
     public int Open(VideoSource source)
     {
+        TimeMs = 0;
         Source = source;
         Calls.Add("open " + source.Location);
         FramesDecoded = 0;
@@ -67,7 +103,19 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
         queue.Post(() => onEvent(e));
     }
 
-    public void Play() => Calls.Add("play");
+    public void Play()
+    {
+        Calls.Add("play");
+        if (TimeMs >= LengthMs)
+        {
+            // from the end, play starts again from the beginning
+            TimeMs = 0;
+            if (backend.StartsAtOnce)
+            {
+                Start();
+            }
+        }
+    }
 
     public void Pause() => Calls.Add("pause");
 

@@ -20,6 +20,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Shown in the player's area when this machine has no video decoder; the product sets its own words.</summary>
     public string UnavailableText = "Video is not available on this machine";
 
+    /// <summary>Shown in the player's area when a video is on the internet and the program may not reach it; the product sets its own words.</summary>
+    public string OfflineText = "This video needs the internet";
+
     /// <summary>The location kind of <see cref="Path"/> and of paths opened without one.</summary>
     public VideoLocation Location = VideoLocation.AbsolutePathOrUrl;
 
@@ -45,6 +48,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Base folder of <see cref="VideoLocation.RelativeToAssets"/>.</summary>
     public string AssetsFolder = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>The captions of a URL that has no subtitle file beside it (a catalogue names them), or null.</summary>
+    public Func<string, string?>? CaptionsOf;
+
     private IVideoDecoder? decoder;
     private bool backendChecked;
     private int generation;
@@ -57,6 +63,12 @@ public sealed class VideoPlayer : Component
     private float bufferingProgress = 100;
     private bool playingLogged;
     private int decodersMade;
+    private int volume = 100;
+    private bool muted;
+    private bool captionsShown = true;
+    private long pendingSeekMs = -1;
+    private double seekTarget;
+    private double seekShownUntil = double.NegativeInfinity;
 
     private enum PlayState
     {
@@ -97,6 +109,9 @@ public sealed class VideoPlayer : Component
 
     public bool HasFailed => state == PlayState.Failed;
 
+    /// <summary>The last open was refused because the program may not reach beyond this machine.</summary>
+    public bool FailedOffline { get; private set; }
+
     /// <summary>The last failure of this player (cannot play, no video here), or null.</summary>
     public string? LastError { get; private set; }
 
@@ -109,6 +124,102 @@ public sealed class VideoPlayer : Component
     public long FramesDecoded => decoder?.FramesDecoded ?? 0;
 
     public Color Tint => Display?.Color ?? Color.White;
+
+    /// <summary>Sound level from 0 to 100; kept for every video this player opens.</summary>
+    public int Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0, 100);
+            decoder?.SetSound(volume, muted);
+        }
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            decoder?.SetSound(volume, muted);
+        }
+    }
+
+    /// <summary>The sound level and mute as the decoder reports them, or null (no video open, no sound output).</summary>
+    public (int Volume, bool Muted)? DecoderSound => decoder?.Sound;
+
+    /// <summary>Whether the open video has captions to show.</summary>
+    public bool HasCaptions => OpenSource?.Captions is not null;
+
+    /// <summary>Captions are shown when the video has them; on by default.</summary>
+    public bool CaptionsShown
+    {
+        get => captionsShown;
+        set
+        {
+            captionsShown = value;
+            if (decoder is not null && HasCaptions && IsPrepared)
+            {
+                decoder.ShowCaptions(value);
+            }
+        }
+    }
+
+    /// <summary>The open video's length in seconds; 0 while it is not known (or for a live stream).</summary>
+    public double Duration => decoder is not null && state is not (PlayState.Closed or PlayState.Failed) ? Math.Max(0, decoder.LengthMs) / 1000.0 : 0;
+
+    /// <summary>The open video can jump to another time: it has a known length and its source allows it.</summary>
+    public bool CanSeek => IsPrepared && Duration > 0 && decoder!.IsSeekable;
+
+    /// <summary>Where playback is, in seconds from the start (the end once ended; the target just after a jump).</summary>
+    public double Position
+    {
+        get
+        {
+            if (decoder is null || state is PlayState.Closed or PlayState.Failed)
+            {
+                return 0;
+            }
+            if (state == PlayState.Ended)
+            {
+                return Duration;
+            }
+            if (pendingSeekMs >= 0 || Runtime.Clock.RealTime < seekShownUntil)
+            {
+                // the decoder reports the new time a moment after the jump
+                return seekTarget;
+            }
+            return Math.Max(0, decoder.TimeMs) / 1000.0;
+        }
+    }
+
+    /// <summary>
+    /// Jumps to a time, clamped to the video; playing stays playing, paused shows the picture there, and an
+    /// ended video plays again from that time. Returns false (and moves nothing) when the video cannot jump.
+    /// </summary>
+    public bool Seek(double seconds)
+    {
+        if (decoder is null || state is PlayState.Closed or PlayState.Failed or PlayState.Opening || !CanSeek)
+        {
+            Log.Info($"video: cannot seek {OpenLocation ?? "(nothing open)"}");
+            return false;
+        }
+        var target = Math.Clamp(seconds, 0, Duration);
+        seekTarget = target;
+        seekShownUntil = Runtime.Clock.RealTime + 0.75;
+        Log.Info($"video: seek to {(int)Math.Round(target, MidpointRounding.AwayFromZero)} s");
+        var ms = (long)Math.Round(target * 1000);
+        if (state == PlayState.Ended)
+        {
+            // an ended libvlc player takes no jump: play it again and jump once it plays
+            pendingSeekMs = ms;
+            Play();
+            return true;
+        }
+        decoder.Seek(ms);
+        return true;
+    }
 
     public override void OnCreated()
     {
@@ -173,7 +284,11 @@ public sealed class VideoPlayer : Component
     /// is set. Returns false when nothing could be opened (no path, no video on this machine).
     /// </summary>
     public bool OpenMedia(VideoLocation location, string path, bool autoStart = true) =>
-        OpenSourceNow(string.IsNullOrWhiteSpace(path) ? null : new VideoSource(Resolve(location, path)), autoStart);
+        OpenSourceNow(string.IsNullOrWhiteSpace(path) ? null : SourceOf(Resolve(location, path)), autoStart);
+
+    /// <summary>A path or URL with its captions: a subtitle file beside a local file, else what <see cref="CaptionsOf"/> names.</summary>
+    public VideoSource SourceOf(string location) =>
+        new(location) { Captions = CaptionFiles.BesideOf(location) ?? CaptionsOf?.Invoke(location) };
 
     /// <summary>Opens a source made elsewhere (a resolved stream with separate sound).</summary>
     public bool OpenMedia(VideoSource source, bool autoStart = true) => OpenSourceNow(source, autoStart);
@@ -186,6 +301,18 @@ public sealed class VideoPlayer : Component
             return false;
         }
         CloseDecoder();
+        FailedOffline = false;
+        if (Runtime.Services.Find<Net.NetworkReach>() is { } reach && !(reach.Allows(source.Location) && source.AudioInputs.All(reach.Allows) && (source.Captions is null || reach.Allows(source.Captions))))
+        {
+            OpenSource = source;
+            OpenLocation = source.Location;
+            FailedOffline = true;
+            state = PlayState.Failed;
+            LastError = "offline: it is beyond this machine";
+            Log.Error($"video cannot play: {source.Location}: {LastError}");
+            ShowMessage(OfflineText);
+            return false;
+        }
         if (!EnsureDecoder())
         {
             return false;
@@ -197,6 +324,8 @@ public sealed class VideoPlayer : Component
         IsPrepared = false;
         LastError = null;
         bufferingProgress = 100;
+        pendingSeekMs = -1;
+        seekShownUntil = double.NegativeInfinity;
         pauseWhenStarted = !autoStart;
         pauseAtFirstFrame = false;
         playingLogged = false;
@@ -213,7 +342,12 @@ public sealed class VideoPlayer : Component
         return true;
     }
 
-    private void StartDecoder(VideoSource source) => generation = decoder!.Open(source);
+    private void StartDecoder(VideoSource source)
+    {
+        generation = decoder!.Open(source);
+        // a libvlc player is reused from video to video: each takes this player's sound
+        decoder.SetSound(volume, muted);
+    }
 
     /// <summary>Resumes a paused video, or starts a stopped or ended one from its beginning.</summary>
     public void Play()
@@ -368,6 +502,12 @@ public sealed class VideoPlayer : Component
                 break;
             case VideoEventKind.Playing:
                 IsPrepared = true;
+                if (pendingSeekMs >= 0)
+                {
+                    var ms = pendingSeekMs;
+                    pendingSeekMs = -1;
+                    decoder.Seek(ms);
+                }
                 if (pauseWhenStarted)
                 {
                     pauseWhenStarted = false;
@@ -391,6 +531,7 @@ public sealed class VideoPlayer : Component
                 else
                 {
                     state = PlayState.Ended;
+                    Log.Info("video: ended");
                 }
                 break;
             case VideoEventKind.Error:
@@ -408,6 +549,11 @@ public sealed class VideoPlayer : Component
             Log.Info("video playing: " + OpenLocation);
         }
         hasPicture = true;
+        if (HasCaptions)
+        {
+            // the subtitle track exists once the media plays
+            decoder!.ShowCaptions(captionsShown);
+        }
         if (pauseAtFirstFrame)
         {
             pauseAtFirstFrame = false;

@@ -1,9 +1,12 @@
 namespace Cancha.Platform.Video;
 
-/// <summary>What a decoder opens: a file path or URL, and audio inputs played along with it (a separate sound stream).</summary>
+/// <summary>What a decoder opens: a file path or URL, audio inputs played along with it (a separate sound stream) and captions.</summary>
 public sealed record VideoSource(string Location)
 {
     public IReadOnlyList<string> AudioInputs { get; init; } = [];
+
+    /// <summary>A subtitle file or URL shown over the picture (.srt or .vtt), or null.</summary>
+    public string? Captions { get; init; }
 
     /// <summary>A URL with a scheme of its own (not a plain file path).</summary>
     public bool IsUrl => LooksLikeUrl(Location);

@@ -5,7 +5,8 @@ namespace Cancha.Platform.Video;
 /// <summary>
 /// The YouTube stream resolver of a carousel: given a watch-page link, it finds a playable stream and plays
 /// it in the first live video player, unless that player already has that stream open. The lookup runs in
-/// the background; failures go to the debug log and nothing new plays.
+/// the background; failures go to the debug log and nothing new plays. Each link is looked up once until
+/// <see cref="Forget"/>: asking again plays (or fails with) the answer already had.
 /// </summary>
 public sealed class YouTubeStreamPlayer : Component
 {
@@ -23,6 +24,28 @@ public sealed class YouTubeStreamPlayer : Component
 
     public string? LastError { get; private set; }
 
+    /// <summary>The last failure came from a missing network (no route, no name service), not from YouTube.</summary>
+    public bool LastFailureOffline { get; private set; }
+
+    /// <summary>Lookups handed to the resolver since creation (answers given again are not counted).</summary>
+    public int Lookups { get; private set; }
+
+    private readonly Dictionary<string, (VideoSource? Source, string? Error, bool Offline)> answers = new();
+    private readonly HashSet<string> asking = new();
+
+    /// <summary>Drops the answers had so far (a new visit of the screen, a "try again"); null drops them all.</summary>
+    public void Forget(string? watchLink = null)
+    {
+        if (watchLink is null)
+        {
+            answers.Clear();
+        }
+        else
+        {
+            answers.Remove(watchLink);
+        }
+    }
+
     public void SetLink(string watchLink) => link = watchLink ?? "";
 
     /// <summary>Resolves <see cref="link"/> and plays the stream; returns at once.</summary>
@@ -34,6 +57,17 @@ public sealed class YouTubeStreamPlayer : Component
             Log.Error("youtube: no stream resolver in this runtime; not played: " + link);
             return;
         }
+        if (answers.TryGetValue(link, out var known))
+        {
+            Use(link, known.Source, known.Error, known.Offline);
+            return;
+        }
+        if (!asking.Add(link))
+        {
+            // already on its way: its answer plays
+            return;
+        }
+        Lookups++;
         _ = ResolveAndPlayAsync(resolver, link);
     }
 
@@ -58,14 +92,23 @@ public sealed class YouTubeStreamPlayer : Component
     private void Finish(string watchLink, VideoSource? source, Exception? failure)
     {
         Pending--;
+        asking.Remove(watchLink);
         if (IsDestroyed)
         {
             return;
         }
+        var offline = failure is YouTubeResolveException { IsOffline: true };
+        answers[watchLink] = (source, source is null ? failure?.Message ?? "no stream" : null, offline);
+        Use(watchLink, source, source is null ? failure?.Message ?? "no stream" : null, offline);
+    }
+
+    private void Use(string watchLink, VideoSource? source, string? error, bool offline)
+    {
         if (source is null)
         {
             Failures++;
-            LastError = failure?.Message ?? "no stream";
+            LastError = error ?? "no stream";
+            LastFailureOffline = offline;
             Log.Error($"youtube: cannot play {watchLink}: {LastError}");
             return;
         }

@@ -28,3 +28,36 @@ public sealed class StadiumTests
         Assert.True(Near(behindGoal, Theme.Planura.Primary) > behindGoal.Count / 4);
     }
 }
+
+public sealed class NetTests
+{
+    [Fact]
+    public void A_goal_pushes_the_net_out_where_the_ball_hits_it_and_it_falls_back_within_a_second()
+    {
+        using var rig = new PenaltyRig();
+        rig.Start();
+        rig.Runner.Step(2);
+        // the keeper jumps away to his left; the centred shot goes in
+        rig.Runtime.Random = new FixedDive(0);
+        var back = rig.Runtime.FindObject("net-back")!.Require<Cancha.Platform.Rendering.MeshShape>();
+        rig.ShootCentre();
+        var deepest = 0f;
+        var hitAt = -1.0;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Runner.Step();
+            if (back.Bulge.Z > deepest)
+            {
+                deepest = back.Bulge.Z;
+                hitAt = rig.Runtime.Clock.Time;
+            }
+        }
+        Assert.Equal(1, rig.Manager.score);
+        Assert.True(deepest > 0.1f, $"the net gave {deepest} m");
+        // near the middle of the goal, where the centred shot went
+        Assert.InRange(back.Bulge.X, -1.5f, 1.5f);
+        Assert.True(rig.RunUntil(() => back.Bulge.Z == 0 || rig.Runtime.Clock.Time > hitAt + 1, 100));
+        Assert.True(MathF.Abs(back.Bulge.Z) < 0.01f);
+        Assert.False(back.IsStatic, "a net that gives cannot be built into the static mesh");
+    }
+}

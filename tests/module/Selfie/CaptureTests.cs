@@ -90,7 +90,7 @@ public class CaptureTests
         var player = f.Manager.jugadores[f.Manager.selectedPlayer];
         player.timeToPhoto = 2.5f;
         player.timeToShow = 3.5f;
-        string[] keptOut = ["selfie-silhouette-close", "selfie-player-name", "selfie-countdown", "selfie-flash", "selfie-no-camera", "selfie-take-reason"];
+        string[] keptOut = ["selfie-silhouette-close", "selfie-player-name", "selfie-countdown", "selfie-flash", "selfie-no-camera", "selfie-take-reason", "selfie-mirror-note", "selfie-gallery-open"];
         var shownAtShutter = new List<string>();
         var shutters = 0;
         f.Manager.ShutterReleased += _ =>
@@ -204,6 +204,35 @@ public class CaptureTests
         Assert.True(f.Runner.Click("selfie-take"));
         Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.mediaPlayer.OpenLocation, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void The_whole_player_and_the_guide_stand_side_by_side_inside_the_camera_picture(int width, int height)
+    {
+        using var f = new SelfieFixture();
+        f.Runner.Input.ScreenWidth = width;
+        f.Runner.Input.ScreenHeight = height;
+        f.OpenCamera();
+        Assert.True(f.Runner.Click("selfie-take"));
+        f.Runner.Step(2);
+        var view = f.Runner.Runtime.FindObject("selfie-camera-view")!.Require<Image>();
+        var picture = Fit(view.ScreenRect, view.Sprite!.AspectRatio);
+        var player = f.Runner.Runtime.FindObject("selfie-overlay")!.Require<RawImage>().ScreenRect;
+        var guide = f.Runner.Runtime.FindObject("selfie-silhouette-close")!.Require<Image>().ScreenRect;
+        foreach (var (what, r) in new[] { ("player", player), ("guide", guide) })
+        {
+            Assert.True(picture.Contains(RectangleF.Inflate(r, -0.5f, -0.5f)), $"the {what} {r} leaves the picture {picture}");
+        }
+        Assert.True(guide.Right <= player.Left + 1, $"the guide {guide} and the player {player} overlap");
+    }
+
+    private static RectangleF Fit(RectangleF r, float aspect) =>
+        r.Width / r.Height > aspect
+            ? new RectangleF(r.X + ((r.Width - (r.Height * aspect)) / 2), r.Y, r.Height * aspect, r.Height)
+            : new RectangleF(r.X, r.Y + ((r.Height - (r.Width / aspect)) / 2), r.Width, r.Width / aspect);
 
     [Fact]
     public void A_turned_screen_gives_a_photo_of_the_turned_size()

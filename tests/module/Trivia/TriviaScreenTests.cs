@@ -33,6 +33,8 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private IEnumerable<string> Texts => questionTexts.Select(t => t.Text);
@@ -228,6 +230,26 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         rig.Runner.Tap(Platform.Input.Key.Escape);
         rig.Runner.Tap(Platform.Input.Key.Escape);
         Assert.NotNull(rig.Runner.Shown("menu-trivia"));
+    }
+
+    [Fact]
+    public void The_choice_shows_the_rounds_left_and_a_club_whose_questions_ran_out_says_so_rather_than_failing()
+    {
+        server.Host.SetRoundsLeft(TriviaServer.Token, 9);
+        Assert.True(rig.Runner.Click("menu-trivia"));
+        var choiceRounds = rig.Runner.Runtime.FindObject("trivia-choice-rounds")!.Require<Label>();
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 9", "the choice shows the rounds left");
+        Assert.True(rig.Runner.Click("trivia-PLN"));
+        foreach (var answer in new[] { "Sí", "Azul", "Norte", "Arriba" })
+        {
+            ClickAnswer(answer);
+        }
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestionsLeft, "the screen says the club's questions are all answered");
+        Assert.DoesNotContain(TriviaScreen.NoQuestion, Texts);
+        Assert.DoesNotContain(rig.Runner.Log.Lines, l => l.Contains("the game cannot go on", StringComparison.Ordinal));
+        Assert.True(BackShown);
+        Assert.True(rig.Runner.Click("trivia-back"));
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 5", "the choice shows the rounds left after the game");
     }
 
     [Fact]

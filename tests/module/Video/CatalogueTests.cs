@@ -92,8 +92,10 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         // the first club has no goal summaries, the second no streaming links
         int[] expected = [1, 2, 2, 0, 2, 1, 1, 3, 0];
         Assert.Equal(expected, Enumerable.Range(0, 9).Select(i => catalogue.ListAt(i).Count));
-        Assert.Equal([Yt + "kVr7HalcN01", "YTB"], catalogue.ListAt(2)[1]);
-        Assert.StartsWith(server.BaseUrl + "/media/kov-est-1.mp4?sig=", catalogue.ListAt(2)[0][0], StringComparison.Ordinal);
+        Assert.Equal([Yt + "kVr7HalcN01", "YTB"], catalogue.ListAt(2)[0]);
+        Assert.StartsWith(server.BaseUrl + "/media/kov-est-1.mp4?sig=", catalogue.ListAt(2)[1][0], StringComparison.Ordinal);
+        // a category opens at its last entry: none of them may need the internet
+        Assert.All(Enumerable.Range(0, 9).Where(i => catalogue.ListAt(i).Count > 0), i => Assert.Equal(GetVideoLinks.KindDirect, catalogue.ListAt(i)[^1][1]));
         Assert.Equal(server.BaseUrl + CampaignApi.APIVideos, catalogue.APIVideos);
         Assert.NotNull(GetVideoLinks.jsonResult);
         Assert.Contains(GetVideoLinks.jsonResult!.JsonText, rig.Runner.Log.Lines);

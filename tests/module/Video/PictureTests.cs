@@ -42,9 +42,10 @@ public sealed class PictureTests(VideoServer server) : IClassFixture<VideoServer
         Assert.Equal(new(0.5f, 0.5f), image.Sprite.Pivot);
         Assert.Equal(new(640, 360), image.Rect!.Size);
         Assert.True(image.PreserveAspect);
-        // the first club's blue field of the sample
+        // the first club's red field of the sample
         var c = image.Sprite.Texture.GetPixel(10, 10);
-        Assert.InRange(c.B, 0x98, 0xb8);
+        Assert.InRange(c.R, 0xb8, 0xd8);
+        Assert.InRange(c.G, 0x00, 0x20);
     }
 
     [Fact]

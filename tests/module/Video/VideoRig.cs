@@ -37,8 +37,8 @@ public sealed class VideoServer : IAsyncLifetime
 }
 
 /// <summary>
-/// Stands in for YouTube, which these machines cannot reach: every lookup is noted and fails as YouTube would
-/// refuse it. It reads no ids, so the screen asks for no YouTube stills on the internet.
+/// Stands in for YouTube, which these machines cannot reach: every lookup is noted and fails as a machine
+/// without a network does. It reads no ids, so the screen asks for no YouTube stills on the internet.
 /// </summary>
 public sealed class UnreachableYouTube : IYouTubeResolver
 {
@@ -49,7 +49,7 @@ public sealed class UnreachableYouTube : IYouTubeResolver
     public Task<VideoSource> ResolveAsync(string link, CancellationToken ct = default)
     {
         Asked.Add(link);
-        return Task.FromException<VideoSource>(new YouTubeResolveException($"the streams of {link} could not be read: no internet"));
+        return Task.FromException<VideoSource>(new YouTubeResolveException($"the streams of {link} could not be read: no internet", offline: true));
     }
 }
 

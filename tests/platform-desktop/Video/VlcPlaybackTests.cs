@@ -59,14 +59,51 @@ public sealed class VlcPlaybackTests : IAsyncLifetime
         Assert.Contains("video playing: " + url, runner.Log.Lines);
         Assert.Equal((640, 360), (player.Surface!.Width, player.Surface.Height));
         Assert.Same(player.Surface, player.Display!.Texture);
-        // the clip's field is the first club's blue (0x1f4fa8), give or take the encoder
+        // the clip's field is the first club's red (0xc8102e), give or take the encoder
         var corner = player.Surface.GetPixel(20, 20);
-        Assert.InRange(corner.R, 0x0f, 0x2f);
-        Assert.InRange(corner.B, 0x98, 0xb8);
-        // the test picture inset sits at rows 150 to 293 of the clip: unscaled, its top edge is where it was made
-        Assert.InRange(player.Surface.GetPixel(320, 144).B, 0x98, 0xb8);
-        Assert.InRange(player.Surface.GetPixel(320, 144).G, 0x40, 0x5a);
-        Assert.NotInRange(player.Surface.GetPixel(320, 156).G, 0x40, 0x5a);
+        Assert.InRange(corner.R, 0xb8, 0xd8);
+        Assert.InRange(corner.B, 0x1e, 0x3e);
+        // the title card's gold rule sits at rows 262 to 267 of the clip: unscaled, its edge is where it was made
+        Assert.InRange(player.Surface.GetPixel(320, 256).G, 0x00, 0x30);
+        Assert.InRange(player.Surface.GetPixel(320, 265).G, 0xa8, 0xd8);
+        Assert.InRange(player.Surface.GetPixel(320, 265).B, 0x30, 0x70);
+    }
+
+    /// <summary>Near-white pixels in the rows where libvlc sets captions, on the closing card's plain blue.</summary>
+    private static int CaptionPixels(Texture surface)
+    {
+        var n = 0;
+        for (var y = 292; y < 345; y++)
+        {
+            for (var x = 0; x < surface.Width; x += 2)
+            {
+                var c = surface.GetPixel(x, y);
+                n += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public async Task A_served_clip_knows_its_length_seeks_and_shows_its_captions_until_they_are_switched_off()
+    {
+        var url = await server.LinkOf("kov-zvl-1.mp4");
+        var captions = await server.LinkOf("kov-zvl-1.srt", position: 6);
+        var (runner, player) = NewPlayer();
+        using var _ = runner;
+        player.CaptionsOf = link => link == url ? captions : null;
+        Assert.True(player.OpenMedia(VideoLocation.AbsolutePathOrUrl, url));
+        Assert.True(runner.RunUntil(() => player.FramesShown >= 3, 20), "no pictures arrived");
+        Assert.InRange(player.Duration, 19.5, 20.5);
+        Assert.True(player.CanSeek);
+        // the closing card, whose caption runs from 16.3 s to 19.4 s
+        Assert.True(player.Seek(16.5));
+        Assert.Contains("video: seek to 17 s", runner.Log.Lines);
+        Assert.True(runner.RunUntil(() => CaptionPixels(player.Surface!) > 150, 10), $"no caption over the closing card ({CaptionPixels(player.Surface!)} light pixels)");
+        Assert.InRange(player.Position, 16.4, 19.5);
+        player.CaptionsShown = false;
+        Assert.True(runner.RunUntil(() => CaptionPixels(player.Surface!) < 20, 10), $"the caption stays ({CaptionPixels(player.Surface!)} light pixels)");
+        Assert.True(player.IsPlaying);
     }
 
     [Fact]

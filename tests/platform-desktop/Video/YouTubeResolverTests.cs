@@ -103,6 +103,20 @@ public sealed class YouTubeResolverTests
     }
 
     [Fact]
+    public async Task Offline_the_lookup_fails_as_a_missing_network_without_leaving_the_machine_and_a_refusal_is_not_one()
+    {
+        using var offline = new HttpClient(Cancha.Platform.Net.NetworkReach.LoopbackOnlyHandler());
+        var ex = await Assert.ThrowsAsync<YouTubeResolveException>(() => new YouTubeResolver(offline).ResolveAsync("https://www.youtube.com/watch?v=kVr7HalcN01"));
+        Assert.True(ex.IsOffline, ex.ToString());
+        Assert.Contains("offline: www.youtube.com is beyond this machine", ex.Message);
+
+        // YouTube answering, even with a refusal, is not a missing network
+        var refused = new YouTubeResolver(new HttpClient(new CannedHandler(_ => new HttpResponseMessage(HttpStatusCode.Forbidden))));
+        var ex2 = await Assert.ThrowsAsync<YouTubeResolveException>(() => refused.ResolveAsync("https://www.youtube.com/watch?v=kVr7HalcN01"));
+        Assert.False(ex2.IsOffline);
+    }
+
+    [Fact]
     public void In_a_carousel_a_failed_lookup_is_logged_and_nothing_new_plays()
     {
         using var runner = new HeadlessRunner();

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Cancha.Platform.Core;
+using Cancha.Platform.Rendering;
+
+namespace Cancha.Module.Penalty;
+
+/// <summary>A net that gives where the ball hits it: pushed out at once, as far as the ball was fast, then back over half a second.</summary>
+public sealed class NetBulge : Component
+{
+    public MeshShape? net;
+
+    /// <summary>Which way along the net's own z is out of the goal (1 or −1).</summary>
+    public float outwards = 1;
+
+    public float seconds = 0.6f;
+    public float deepest = 0.45f;
+
+    private Vector2 at;
+    private float depth;
+    private float age = float.PositiveInfinity;
+
+    public override void OnContactBegin(Contact contact)
+    {
+        if (net is null)
+        {
+            return;
+        }
+        var local = Object.InverseTransformPoint(contact.Point);
+        at = new Vector2(local.X, local.Y);
+        depth = MathF.Min(deepest, 0.035f * MathF.Abs(contact.RelativeSpeed)) * outwards;
+        age = 0;
+    }
+
+    public override void OnFrame()
+    {
+        if (net is null || age > seconds)
+        {
+            return;
+        }
+        age += Clock.DeltaTime;
+        var left = MathF.Max(0, 1 - (age / seconds));
+        // out quickly, back with a little sway
+        var shape = MathF.Min(1, age / 0.05f) * left * left * MathF.Cos(age * 9);
+        net.Bulge = new Vector3(at, depth * shape);
+    }
+
+    public override void OnDisabled()
+    {
+        age = float.PositiveInfinity;
+        if (net is not null)
+        {
+            net.Bulge = Vector3.Zero;
+        }
+    }
+}

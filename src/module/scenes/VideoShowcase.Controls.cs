@@ -1,0 +1,471 @@
+using System.Numerics;
+using Cancha.Module.Look;
+using Cancha.Module.Video;
+using Cancha.Platform.Core;
+using Cancha.Platform.Input;
+using Cancha.Platform.UI;
+using Cancha.Platform.Video;
+
+namespace Cancha.Module.Scenes;
+
+/// <summary>The player's controls: play and pause with the true state, play again, the timeline's keys, sound, captions, full screen and the next video.</summary>
+public sealed partial class VideoShowcase
+{
+    public const string PlayText = "Reproducir";
+    public const string PauseText = "Pausa";
+    public const string ResumeText = "Reanudar";
+    public const string FullScreenText = "Pantalla completa";
+    public const string LeaveFullScreenText = "Salir";
+    public const string SoundText = "Sonido";
+    public const string MutedText = "Silencio";
+    public const string CaptionsText = "CC";
+
+    /// <summary>Seconds the "next video" sign counts down at the end of a video.</summary>
+    public const int AutoNextSeconds = 5;
+
+    public VideoTimeline? timeline;
+    public Slider? volume;
+    public Button? mute;
+    public Button? captions;
+    public Button? fullScreen;
+
+    /// <summary>The layer over the whole window that holds the area and the controls in full screen.</summary>
+    public SceneObject? fullScreenView;
+    public SceneObject? area;
+    public SceneObject? controls;
+
+    public SceneObject? autoNext;
+    public Label? autoNextText;
+    public SceneObject? offline;
+
+    private bool youTubeFailed;
+    private int chainStart = -1;
+    private bool endSeen;
+    private double autoNextAt = double.NaN;
+    private int autoNextTarget = -1;
+    private int loggedVolume = -1;
+    private bool? captionsStyled;
+    private (SceneObject Parent, UiRect Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size)[] placesBeforeFullScreen = [];
+
+    public bool IsFullScreen => fullScreenView is { ActiveSelf: true };
+
+    /// <summary>What the player is doing now, as the play control shows it.</summary>
+    public PlaybackState State
+    {
+        get
+        {
+            if (Current is not { } c || player is null)
+            {
+                return PlaybackState.None;
+            }
+            if (player.HasFailed || youTubeFailed)
+            {
+                return PlaybackState.Failed;
+            }
+            if (!player.IsOpen)
+            {
+                return c.yTPlayer is { Pending: > 0 } && player.Enabled ? PlaybackState.Opening : PlaybackState.Stopped;
+            }
+            if (player.HasEnded)
+            {
+                return PlaybackState.Ended;
+            }
+            if (player.IsPaused)
+            {
+                return PlaybackState.Paused;
+            }
+            return player.IsPlaying ? PlaybackState.Playing : PlaybackState.Opening;
+        }
+    }
+
+    /// <summary>The play control's text for a state.</summary>
+    public static string PlayControlText(PlaybackState state) => state switch
+    {
+        PlaybackState.Playing or PlaybackState.Opening => PauseText,
+        PlaybackState.Paused => ResumeText,
+        _ => PlayText,
+    };
+
+    /// <summary>Pauses, resumes, or plays the entry again from its start after its end, a stop or a failure.</summary>
+    public void PlayPause()
+    {
+        if (Current is not { } c || player is null)
+        {
+            return;
+        }
+        switch (State)
+        {
+            case PlaybackState.Playing:
+            case PlaybackState.Opening when player.IsOpen:
+                if (c.videosState != 0)
+                {
+                    // stepped while paused: the new entry plays, so the carousel's pause is out of date
+                    c.PlayPause();
+                }
+                c.PlayPause();
+                break;
+            case PlaybackState.Paused:
+                if (c.videosState == 0)
+                {
+                    c.videosState = 1;
+                }
+                c.PlayPause();
+                break;
+            case PlaybackState.Ended:
+                CancelAutoNext();
+                Log.Info("video: replay");
+                endSeen = false;
+                c.pause?.SetActive(false);
+                player.Play();
+                chainStart = c.actual;
+                break;
+            case PlaybackState.Stopped:
+            case PlaybackState.Failed:
+                CancelAutoNext();
+                Log.Info("video: replay");
+                Replay(c);
+                break;
+        }
+        UpdatePauseLabel();
+    }
+
+    private void Replay(SetVideoLink c)
+    {
+        endSeen = false;
+        youTubeFailed = false;
+        offline?.SetActive(false);
+        c.videosState = 0;
+        c.pause?.SetActive(false);
+        chainStart = c.actual;
+        c.SetLink();
+    }
+
+    /// <summary>"Reintentar" of an entry that needed the network: YouTube is asked once more.</summary>
+    public void RetryEntry()
+    {
+        if (Current is not { } c)
+        {
+            return;
+        }
+        c.yTPlayer?.Forget(CurrentLink());
+        Log.Info("video: replay");
+        Replay(c);
+    }
+
+    /// <summary>"Siguiente" of an entry that cannot play here: the next entry of the list, from the first after the last.</summary>
+    public void SkipEntry()
+    {
+        if (Current is not { } c || catalogue is null)
+        {
+            return;
+        }
+        var n = catalogue.ListAt(c.listVideo).Count;
+        if (n < 2)
+        {
+            return;
+        }
+        // chosen by the user: the videos that follow by themselves start their round here
+        chainStart = (c.actual + 1) % n;
+        PlayAt(c, chainStart);
+    }
+
+    private void PlayAt(SetVideoLink c, int index)
+    {
+        CancelAutoNext();
+        BeforeEntry(index);
+        c.PlayEntry(index);
+        AfterStep(c);
+    }
+
+    /// <summary>Before another entry plays: what showed for this one goes, and a YouTube entry's lookup does not play over the last video.</summary>
+    private void BeforeEntry(int index)
+    {
+        CancelAutoNext();
+        youTubeFailed = false;
+        endSeen = false;
+        offline?.SetActive(false);
+        if (Current is not { } c || catalogue is null || player is null)
+        {
+            return;
+        }
+        var list = catalogue.ListAt(c.listVideo);
+        if (index >= 0 && index < list.Count && list[index][1] != GetVideoLinks.KindDirect && player.IsOpen)
+        {
+            player.Close();
+        }
+    }
+
+    private void AfterStep(SetVideoLink c)
+    {
+        if (c.videosState != 0)
+        {
+            // stepping while paused plays the new entry: say so
+            c.PlayPause();
+        }
+        chainStart = chainStart < 0 ? c.actual : chainStart;
+        UpdatePauseLabel();
+    }
+
+    private void OnYouTubeFailed(YouTubeStreamPlayer yt)
+    {
+        youTubeFailed = true;
+        if (yt.LastFailureOffline && offline is not null)
+        {
+            player?.ShowMessage(null);
+            offline.SetActive(true);
+        }
+        else
+        {
+            player?.ShowMessage(VideoTexts.CannotPlay);
+        }
+    }
+
+    private void UpdatePauseLabel()
+    {
+        if (pauseLabel is not null)
+        {
+            pauseLabel.Text = PlayControlText(State);
+        }
+    }
+
+    public void ToggleMute()
+    {
+        if (player is null)
+        {
+            return;
+        }
+        player.Muted = !player.Muted;
+        Log.Info(player.Muted ? "video: mute on" : "video: mute off");
+    }
+
+    public void ToggleCaptions()
+    {
+        if (player is null)
+        {
+            return;
+        }
+        player.CaptionsShown = !player.CaptionsShown;
+        Log.Info(player.CaptionsShown ? "video: captions on" : "video: captions off");
+    }
+
+    /// <summary>The volume slider moved: the player takes it at once; the log says where it came to rest.</summary>
+    public void OnVolumeChanged()
+    {
+        if (player is not null && volume is not null)
+        {
+            player.Volume = (int)Math.Round(volume.Value * 100);
+        }
+    }
+
+    public void ToggleFullScreen()
+    {
+        if (IsFullScreen)
+        {
+            LeaveFullScreen();
+        }
+        else
+        {
+            EnterFullScreen();
+        }
+    }
+
+    /// <summary>The area and its controls move onto the layer over the whole window; the video fills it.</summary>
+    public void EnterFullScreen()
+    {
+        if (IsFullScreen || fullScreenView is null || area is null || controls is null)
+        {
+            return;
+        }
+        placesBeforeFullScreen = [Place(area), Place(controls)];
+        area.SetParent(fullScreenView, keepWorldPose: false);
+        area.Require<UiRect>().Stretch();
+        controls.SetParent(fullScreenView, keepWorldPose: false);
+        var bar = controls.Require<UiRect>();
+        bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.Position = new Vector2(0, 8);
+        fullScreenView.SetActive(true);
+        lastActivity = Runtime.Clock.RealTime;
+        if (fullScreen is not null && fullScreen.Label is { } l)
+        {
+            l.Text = LeaveFullScreenText;
+        }
+        Log.Info("video: full screen on");
+    }
+
+    public void LeaveFullScreen()
+    {
+        if (!IsFullScreen)
+        {
+            return;
+        }
+        foreach (var (parent, rect, anchorMin, anchorMax, position, size) in placesBeforeFullScreen)
+        {
+            rect.Object.SetParent(parent, keepWorldPose: false);
+            rect.AnchorMin = anchorMin;
+            rect.AnchorMax = anchorMax;
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.Position = position;
+            rect.Size = size;
+        }
+        fullScreenView!.SetActive(false);
+        controls?.SetActive(true);
+        if (fullScreen is not null && fullScreen.Label is { } l)
+        {
+            l.Text = FullScreenText;
+        }
+        Log.Info("video: full screen off");
+    }
+
+    private static (SceneObject, UiRect, Vector2, Vector2, Vector2, Vector2) Place(SceneObject o)
+    {
+        var r = o.Require<UiRect>();
+        return (o.Parent!, r, r.AnchorMin, r.AnchorMax, r.Position, r.Size);
+    }
+
+    /// <summary>"Cancelar" of the next video's countdown.</summary>
+    public void CancelAutoNext()
+    {
+        autoNextAt = double.NaN;
+        autoNextTarget = -1;
+        autoNext?.SetActive(false);
+    }
+
+    /// <summary>Seconds without a move of the pointer or a key after which full screen hides its controls.</summary>
+    public const double FullScreenControlsSeconds = 3;
+
+    private double lastActivity;
+
+    private void UpdateControls()
+    {
+        var c = Current;
+        HandleKeys();
+        var input = Runtime.Input;
+        if (input.PointerDelta != Vector2.Zero || input.PointerHeld || input.WheelDelta != 0 || !IsFullScreen)
+        {
+            lastActivity = Runtime.Clock.RealTime;
+        }
+        if (controls is not null)
+        {
+            // in full screen the controls give the picture (and its captions) room until the pointer moves
+            controls.SetActive(!IsFullScreen || Runtime.Clock.RealTime - lastActivity < FullScreenControlsSeconds || State != PlaybackState.Playing);
+        }
+        UpdatePauseLabel();
+        if (player is not null)
+        {
+            if (mute?.Label is { } m)
+            {
+                m.Text = player.Muted ? MutedText : SoundText;
+            }
+            captions?.Object.SetActive(player.HasCaptions);
+            if (captions is not null && captionsStyled != player.CaptionsShown)
+            {
+                captionsStyled = player.CaptionsShown;
+                captions.Styled(VideoControlsBar.CaptionsStyle(captionsStyled.Value));
+            }
+            if (volume is not null && !Runtime.Input.PointerHeld && player.Volume != loggedVolume)
+            {
+                if (loggedVolume >= 0)
+                {
+                    Log.Info($"video: volume {player.Volume}");
+                }
+                loggedVolume = player.Volume;
+            }
+        }
+        if (c is null || player is null)
+        {
+            return;
+        }
+        if (player is { HasFailed: true, FailedOffline: true } && offline is { ActiveSelf: false })
+        {
+            // a clip on the internet while the program may not reach it: the same words and ways on
+            player.ShowMessage(null);
+            offline.SetActive(true);
+        }
+        var ended = player.HasEnded;
+        if (ended && !endSeen)
+        {
+            endSeen = true;
+            StartAutoNext(c);
+        }
+        else if (!ended)
+        {
+            endSeen = false;
+        }
+        if (!double.IsNaN(autoNextAt))
+        {
+            var left = autoNextAt - Runtime.Clock.Time;
+            if (left <= 0)
+            {
+                var target = autoNextTarget;
+                CancelAutoNext();
+                PlayAt(c, target);
+                // the chain of videos played one after another keeps its start
+                return;
+            }
+            if (autoNextText is not null)
+            {
+                autoNextText.Text = $"Siguiente en {(int)Math.Ceiling(left)} s";
+            }
+        }
+    }
+
+    private void StartAutoNext(SetVideoLink c)
+    {
+        if (catalogue is null || autoNext is null)
+        {
+            return;
+        }
+        var n = catalogue.ListAt(c.listVideo).Count;
+        var target = c.actual + 1 < n ? c.actual + 1 : 0;
+        if (n < 2 || target == chainStart || target == c.actual)
+        {
+            // every entry of this visit has played: the control offers to play this one again
+            return;
+        }
+        autoNextTarget = target;
+        autoNextAt = Runtime.Clock.Time + AutoNextSeconds;
+        if (autoNextText is not null)
+        {
+            autoNextText.Text = $"Siguiente en {AutoNextSeconds} s";
+        }
+        autoNext.SetActive(true);
+    }
+
+    private void HandleKeys()
+    {
+        var input = Runtime.Input;
+        if (IsFullScreen && Runtime.Ui.TakeEscape(fullScreenView!))
+        {
+            LeaveFullScreen();
+        }
+        if (Current is null || player is null || Runtime.Ui.ActiveModal is { } modal && modal != fullScreenView)
+        {
+            return;
+        }
+        if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.Left) || input.KeyPressed(Key.M) || input.KeyPressed(Key.F))
+        {
+            lastActivity = Runtime.Clock.RealTime;
+        }
+        if (input.KeyPressed(Key.Right))
+        {
+            timeline?.StepBy(VideoTimeline.KeyStepSeconds);
+        }
+        else if (input.KeyPressed(Key.Left))
+        {
+            timeline?.StepBy(-VideoTimeline.KeyStepSeconds);
+        }
+        if (input.KeyPressed(Key.M))
+        {
+            ToggleMute();
+        }
+        if (input.KeyPressed(Key.F))
+        {
+            ToggleFullScreen();
+        }
+        if (input.KeyPressed(Key.C) && player.HasCaptions)
+        {
+            ToggleCaptions();
+        }
+    }
+}
