@@ -54,6 +54,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly TimeProvider time;
     private readonly int? replayConcurrency;
     private readonly Func<int>? matchSeeds;
+    private readonly ScoreTables tables;
     private readonly TimeSpan replayQueueTimeout;
     private readonly TimeSpan replayCpuBudget;
 
@@ -85,6 +86,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         time = options.Time;
         replayConcurrency = options.ReplayConcurrency;
         matchSeeds = options.MatchSeeds;
+        tables = new ScoreTables(options.Time, options.ScoreTableMaxAge);
         replayQueueTimeout = options.ReplayQueueTimeout;
         replayCpuBudget = options.ReplayCpuBudget;
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;

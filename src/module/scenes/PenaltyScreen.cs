@@ -226,6 +226,7 @@ public static partial class PenaltyScreen
         });
 
         BuildKeyboardShot(parts, world, screen, hint, stage, match);
+        BuildLesson(parts, screen, startControls, stage);
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);
