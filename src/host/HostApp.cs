@@ -513,6 +513,7 @@ public sealed class HostApp : IScriptHost
             settings.HostReady = TakeUrlWhenUp(settings);
         }
         var rt = window!.CreateRuntime(Log, Paths);
+        rt.Ui.LogLayout = options.LogLayout;
         DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
@@ -551,6 +552,7 @@ public sealed class HostApp : IScriptHost
     {
         Replace();
         var rt = window!.CreateRuntime(Log, Paths);
+        rt.Ui.LogLayout = options.LogLayout;
         current = rt;
         showingModule = false;
         Log.Info("module closed");

@@ -6,7 +6,8 @@ namespace Cancha.Module.Look;
 
 /// <summary>
 /// A screen that shows fades in and rises into place over <see cref="Theme.TransitionSeconds"/>, eased out; the
-/// next key or click lands it at once. It only draws differently: the screen's controls work from the first frame.
+/// next key or click lands it at once, and with reduced motion (Ajustes) it is not played. It only draws
+/// differently: the screen's controls work from the first frame.
 /// </summary>
 public sealed class ScreenTransition : Component
 {
@@ -29,7 +30,8 @@ public sealed class ScreenTransition : Component
         {
             place = rect.Position;
         }
-        elapsed = 0;
+        // with less motion asked for, the screen is simply there
+        elapsed = Theme.ReducedMotion(Runtime) ? Theme.TransitionSeconds : 0;
         Apply();
     }
 
