@@ -72,6 +72,8 @@ public static partial class CampaignLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--scores"))
+            return await ScoresAsync(args).ConfigureAwait(false);
         Options o;
         try
         {

@@ -69,7 +69,16 @@ public static class TriviaScreen
         starter.question = game.Question;
         starter.back = back;
         starter.answerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
-        BuildChoice(choice, parts.Assets, () => starter.Play(kov), () => starter.Play(pln));
+        var lesson = BuildRoundsLine(parts, choice);
+        BuildChoice(choice, parts.Assets, () =>
+        {
+            lesson.Picked();
+            starter.Play(kov);
+        }, () =>
+        {
+            lesson.Picked();
+            starter.Play(pln);
+        });
         starter.choiceRounds = choice.CreateText("trivia-choice-rounds", "", TriviaLayout.ChoiceTitle - new Vector2(0, 44), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
 
         BuildTestScreen(parts);
@@ -110,6 +119,15 @@ public static class TriviaScreen
             v.cheer = cheer;
             v.confetti = confetti;
         });
+    }
+
+    /// <summary>One line between the title and the clubs on what a round is, until the first club is picked.</summary>
+    private static TriviaLesson BuildRoundsLine(MainSceneParts parts, SceneObject choice)
+    {
+        var holder = choice.CreateRect("trivia-lesson", Vector2.Zero, Vector2.Zero);
+        holder.Require<UiRect>().Stretch();
+        holder.CreateText("trivia-lesson-text", parts.Settings.Texts["trivia.lesson"], TriviaLayout.RoundsLine, TriviaLayout.RoundsLineSize, Theme.Type.Small, Theme.Ink);
+        return holder.Add<TriviaLesson>();
     }
 
     /// <summary>The club choice: a card per club with its crest and its button.</summary>

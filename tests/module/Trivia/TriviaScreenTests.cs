@@ -88,6 +88,39 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     }
 
     [Fact]
+    public void A_right_answer_lands_a_check_with_confetti_and_the_cheer_and_a_wrong_one_a_cross_alone()
+    {
+        var runtime = rig.Runner.Runtime;
+        var view = runtime.FindObject("trivia-card")!.Require<TriviaVerdictView>();
+        var icon = runtime.FindObject("trivia-verdict")!.Require<Image>();
+        OpenClub("KOV", 3);
+        ClickAnswer("Uno");
+        rig.Until(() => Texts.Last() == TriviaInterface.Right, "the answer is right");
+        rig.Runner.Step();
+        Assert.Equal(TriviaVerdict.Right, view.Verdict);
+        Assert.True(icon.IsShown && icon.Sprite == view.check && view.check is not null, "a right answer shows the check");
+        Assert.True(view.confetti.Count(c => c.IsShown) >= 20, "a right answer bursts confetti");
+        Assert.True(view.cheer?.IsPlaying, "a right answer plays the cheer");
+        // the pop takes a quarter second; a key press lands it at once
+        Assert.True(icon.Rect!.Opacity < 1);
+        rig.Runner.Tap(Cancha.Platform.Input.Key.Digit9);
+        rig.Runner.Step();
+        Assert.Equal(1f, icon.Rect.Opacity);
+
+        rig.Until(() => Texts.Last() == "¿Segunda pregunta?", "the next question");
+        rig.Runner.Step();
+        Assert.False(icon.IsShown, "the check goes with the next question");
+        ClickAnswer("Tres");
+        rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
+        rig.Runner.Step();
+        Assert.Equal(TriviaVerdict.Wrong, view.Verdict);
+        Assert.True(icon.IsShown && icon.Sprite == view.cross && view.cross is not null, "a wrong answer shows the cross");
+        Assert.True(runtime.FindObject("trivia-question")!.Require<Label>().Text.Length > 0, "the verdict keeps its words beside the icon");
+        rig.Runner.RunFor(1.5);
+        Assert.DoesNotContain(view.confetti, c => c.IsShown);
+    }
+
+    [Fact]
     public void A_wrong_answer_loses_and_the_back_control_leads_to_the_choice_and_home()
     {
         OpenClub("PLN", 3);
