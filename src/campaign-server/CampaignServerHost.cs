@@ -287,6 +287,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
         var web = builder.Build();
         web.Use(LogRequest);
+        web.Use(ExactMethods);
         web.Use(Probes);
         if (faultsToken is not null)
             web.Use(FaultControl);
@@ -327,6 +328,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             // own status, and one warning a second at most however many there are
             refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{e.StatusCode} {BodyFault(e.StatusCode)}"));
             await Refuse(ctx, e.StatusCode, BodyFault(e.StatusCode), e.Message).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is OverflowException)
+        {
+            // the web server's chunk reader meets a chunk size past its range as an overflow, not as a bad request
+            refusals.Count("400 " + BodyFault(StatusCodes.Status400BadRequest));
+            await Refuse(ctx, StatusCodes.Status400BadRequest, BodyFault(StatusCodes.Status400BadRequest), "the chunk size is out of range").ConfigureAwait(false);
         }
         catch (StoreUnavailableException e)
         {
@@ -374,6 +381,24 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             // the connection is being closed under the answer
             ctx.Response.StatusCode = status;
         }
+    }
+
+    private static readonly string[] MethodNames = ["GET", "HEAD", "POST", "PUT", "DELETE", "OPTIONS", "PATCH", "TRACE", "CONNECT"];
+
+    /// <summary>
+    /// Methods are case-sensitive: "HeAD" or "get" is no method the server knows, although routing would take
+    /// them for HEAD and GET while the web server does not (a "HeAD" answered as HEAD ends with a body shorter
+    /// than its length). Such a request gets 501, as any method the server does not implement.
+    /// </summary>
+    private static async Task ExactMethods(HttpContext ctx, RequestDelegate next)
+    {
+        var method = ctx.Request.Method;
+        if (!MethodNames.Contains(method, StringComparer.Ordinal) && MethodNames.Contains(method, StringComparer.OrdinalIgnoreCase))
+        {
+            await Problem(ctx, StatusCodes.Status501NotImplemented, "method_not_implemented", "methods are case-sensitive: '" + method.ToUpperInvariant() + "' is known, '" + method + "' is not").ConfigureAwait(false);
+            return;
+        }
+        await next(ctx).ConfigureAwait(false);
     }
 
     /// <summary>The probes of a load balancer or orchestrator: no token needed, no faults applied.</summary>

@@ -57,6 +57,7 @@ public static partial class PenaltyScreen
             bulge.net!.IsStatic = false;
         }
         var keeper = BuildKeeper(scene, world);
+        var kicker = BuildKicker(scene, world);
         var spawn = scene.Create("ball-spawn", world);
         spawn.LocalPosition = SpotPosition;
         var camera = scene.Create("penalty-camera", world);
@@ -215,9 +216,16 @@ public static partial class PenaltyScreen
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
 
-        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
+        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
         var keeperHips = keeper.Object.FindChild("hips");
-        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), () => keeperHips);
+        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), 0.85f, () => keeperHips);
+        var kickerHips = kicker.Object.FindChild("hips");
+        BuildShadow(scene, world, "kicker-shadow", new Vector2(0.7f, 0.6f), 0.85f, () => kickerHips);
+        screen.Add<KickerRunUp>(k =>
+        {
+            k.stage = stage;
+            k.kicker = kicker;
+        });
 
         screen.Add<CrowdCheer>(c =>
         {
