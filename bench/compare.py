@@ -2,7 +2,8 @@
 """Runs the program and the bare raylib loop (bench/BareLoop) side by side under one Xvfb, alternating the
 runs, and prints medians and ratios for the window figures: frame rate of a running penalty match, CPU per
 frame at the 60 fps cap, start to the main scene's first frame, frames around selfie captures at 1920x1080
-and resident memory after the home screen.
+and resident memory after the home screen; and the match against the bare loop drawing the same stadium
+(BareLoop --scene stadium), uncapped and at the cap.
 
     dotnet build -c Release Cancha.slnx && python3 bench/compare.py [--rounds N] [--only ROW,...] [--cpus LIST]
 
@@ -75,7 +76,7 @@ def median(xs):
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--rounds", type=int, default=7)
-    ap.add_argument("--only", default="fps,msaa4,cap,start,selfie,memory")
+    ap.add_argument("--only", default="fps,stadium,msaa4,cap,start,selfie,memory")
     ap.add_argument("--frames", type=int, default=900)
     ap.add_argument("--cancha", default=None, help="the program to measure (default: this tree's Release build)")
     ap.add_argument("--before", default=None, help="an older build to measure in the same rounds (a copy of its bin folder)")
@@ -115,6 +116,14 @@ def main():
                 add("fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames), BARE_STATS).group(3)))
             else:
                 add(f"fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
+        if row == "stadium":
+            # the same match day drawn by raylib alone: fps uncapped and CPU at the cap
+            if bare:
+                add("stadium fps bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "0", "--frames", frames, "--scene", "stadium"), BARE_STATS).group(3)))
+                add("stadium cap bare", float(stats(run_bare(display, "--frames", "300", "--scene", "stadium"), BARE_STATS).group(4)))
+            else:
+                add(f"stadium fps {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--fps", "0", "--msaa", "0", "--frames", frames)).group(3)))
+                add(f"stadium cap {side}", float(stats(cancha(side, "--screen", "penalty", "--script", match, "--frames", "300")).group(4)))
         if row == "msaa4":
             if bare:
                 add("msaa4 bare", float(stats(run_bare(display, "--fps", "0", "--msaa", "4", "--frames", frames), BARE_STATS).group(3)))
@@ -205,6 +214,9 @@ def main():
         print(f"{title:58} " + " ".join(f"{v:9.1f}" for v in vals) + (f" {b:9.1f} " if bare_key else f" {'':9} ") + " ".join(cells))
 
     if "fps" in rows: line("uncapped penalty match, no MSAA on either side (fps)", "fps", "fps bare")
+    if "stadium" in rows:
+        line("uncapped penalty match against bare --scene stadium (fps)", "stadium fps", "stadium fps bare")
+        line("CPU per frame at the cap against bare --scene stadium (ms)", "stadium cap", "stadium cap bare")
     if "msaa4" in rows:
         line("uncapped penalty match, --msaa 4, against bare 4x (fps)", "msaa4", "msaa4 bare")
         if "fps" in rows: line("uncapped penalty match, --msaa 4, against bare without (fps)", "msaa4", "fps bare")

@@ -5,15 +5,28 @@ using Raylib_cs;
 
 // The baseline of bench/compare.py: the library alone drawing the kind of scene the penalty screen draws
 // (a pitch, a goal frame, ten boxes, a ball, two lines of text and a button), with the same window,
-// font and statistics line as the program, and nothing else.
-//   BareLoop [--msaa 0|4] [--fps N] [--frames N] [--width N] [--height N]
+// font and statistics line as the program, and nothing else. With --scene stadium it draws the match day's
+// own geometry instead of the plain pitch (the painted grass and chalk, the stands, roofs, floodlights, sky
+// and every fan, as the module makes them), each part one mesh of raylib's, lit once.
+//   BareLoop [--msaa 0|4] [--fps N] [--frames N] [--width N] [--height N] [--scene plain|stadium]
 var msaa = 0;
+var stadium = false;
 var fps = 60;
 var frames = 600;
 var width = 1280;
 var height = 720;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
+    if (args[i] == "--scene")
+    {
+        stadium = args[i + 1] switch
+        {
+            "stadium" => true,
+            "plain" => false,
+            _ => throw new ArgumentException($"unknown scene {args[i + 1]}"),
+        };
+        continue;
+    }
     var n = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     switch (args[i])
     {
@@ -40,6 +53,9 @@ var camera = new Camera3D(new Vector3(0, 1.55f, -15.8f), new Vector3(0, 1.2f, 0)
 var grass = new Color(46, 128, 58, 255);
 var sky = new Color(120, 170, 220, 255);
 
+var stadiumMeshes = stadium ? StadiumMeshes.Make() : [];
+var material = Raylib.LoadMaterialDefault();
+
 var wall = new Stopwatch();
 var cpuAtStart = TimeSpan.Zero;
 for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
@@ -48,7 +64,17 @@ for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(sky);
     Raylib.BeginMode3D(camera);
-    Raylib.DrawPlane(new Vector3(0, 0, -8), new Vector2(44, 52), grass);
+    if (stadium)
+    {
+        foreach (var mesh in stadiumMeshes)
+        {
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+    }
+    else
+    {
+        Raylib.DrawPlane(new Vector3(0, 0, -8), new Vector2(44, 52), grass);
+    }
     Raylib.DrawCube(new Vector3(-3.72f, 1.22f, 0), 0.12f, 2.56f, 0.12f, Color.White);
     Raylib.DrawCube(new Vector3(3.72f, 1.22f, 0), 0.12f, 2.56f, 0.12f, Color.White);
     Raylib.DrawCube(new Vector3(0, 2.5f, 0), 7.56f, 0.12f, 0.12f, Color.White);
@@ -80,6 +106,10 @@ using (var self = Process.GetCurrentProcess())
     var ms = wall.Elapsed.TotalMilliseconds;
     Console.WriteLine(FormattableString.Invariant(
         $"frame statistics: {counted} frames in {ms:0} ms ({counted * 1000 / ms:0.0} fps), CPU {cpu / counted:0.00} ms a frame, resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB"));
+}
+foreach (var mesh in stadiumMeshes)
+{
+    Raylib.UnloadMesh(mesh);
 }
 Raylib.UnloadFont(font);
 Raylib.CloseWindow();

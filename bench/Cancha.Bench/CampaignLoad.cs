@@ -72,6 +72,8 @@ public static partial class CampaignLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--scores"))
+            return await ScoresAsync(args).ConfigureAwait(false);
         Options o;
         try
         {
@@ -188,7 +190,7 @@ public static partial class CampaignLoad
             var store = postgres ? ["--postgres", cluster.CreateDatabase(maxPoolSize: o.PoolSize)] : new[] { "--data-dir", Directory.CreateTempSubdirectory("cancha-load-db-").FullName };
             await using var instances = await Instances.StartAsync(serverDll, count, [.. store, "--content", checkContent, "--signing-key-file", keyFile], o);
             var kill = o.KillOne && count > 1;
-            var ok = await CheckRounds(instances.Urls, checkFans, 3, questions[0], o, kill ? () => instances.Kill(0) : null);
+            var ok = await CheckRounds(instances.Urls, checkFans, 3, questions, o, kill ? () => instances.Kill(0) : null);
             Console.WriteLine($"rounds check on {name} × {count}{(kill ? ", one instance killed a third of the way through" : "")}: {(ok ? "passed" : "FAILED")}");
             failed |= !ok;
             if (!postgres) TryDelete(store[1]);
@@ -365,7 +367,8 @@ public static partial class CampaignLoad
                 await Send("GET", "/api/v2/context", fan, Kind.Context, null, 200).ConfigureAwait(false);
                 await Send("GET", $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, 200).ConfigureAwait(false);
                 var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}");
-                await Send("POST", "/api/games/trivia", fan, Kind.Answer, body, right ? 200 : 422).ConfigureAwait(false);
+                // a fan's later answer to a question gets the first one's verdict again, right or wrong
+                await Send("POST", "/api/games/trivia", fan, Kind.Answer, body, 200, 422).ConfigureAwait(false);
                 await Send("GET", "/api/videoshowcase", fan, Kind.Catalogue, null, 200).ConfigureAwait(false);
             }
             foreach (var c in connections) c.Dispose();
@@ -402,7 +405,7 @@ public static partial class CampaignLoad
         {
             var rounds = content["roundsPerUser"]?.GetValue<int>() ?? 3;
             // whoever started the instances may kill one on purpose while this runs
-            var ok = await CheckRounds(urls, fans, rounds, questions[0], o, killOne: null, requestsMayFail: true).ConfigureAwait(false);
+            var ok = await CheckRounds(urls, fans, rounds, questions, o, killOne: null, requestsMayFail: true).ConfigureAwait(false);
             Console.WriteLine($"rounds check: {(ok ? "passed" : "FAILED")}");
             return ok ? 0 : 1;
         }
@@ -425,10 +428,13 @@ public static partial class CampaignLoad
     /// True when no round reported used is still in the store and none was used twice; and, unless requests may
     /// fail (an instance killed on purpose), when every fan ends at 0 with exactly its rounds reported used.
     /// </summary>
-    private static async Task<bool> CheckRounds(IReadOnlyList<Uri> urls, Fan[] fans, int rounds, Question question, Options o, Action? killOne,
+    private static async Task<bool> CheckRounds(IReadOnlyList<Uri> urls, Fan[] fans, int rounds, Question[] questions, Options o, Action? killOne,
         bool requestsMayFail = false)
     {
         const int answersPerFan = 5;
+        // right first answers to as many questions: each may use a round, and only the first 3 can
+        var bodies = questions.Take(answersPerFan).Select(q => Encoding.ASCII.GetBytes($"{{\"questionid\": {q.Id},\n \"answerid\": {q.Right}}}")).ToArray();
+        var lostReplies = new System.Collections.Concurrent.ConcurrentBag<(int Fan, int Answer)>();
         var routes = urls.ToList();
         var routesLock = new Lock();
         using var http = new HttpMessageInvoker(Handler(o.Concurrency * answersPerFan));
@@ -437,7 +443,6 @@ public static partial class CampaignLoad
         var failedRequests = new int[fans.Length];
         var next = -1;
         var killed = false;
-        var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {question.Right}}}");
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(w => Task.Run(async () =>
         {
@@ -454,39 +459,61 @@ public static partial class CampaignLoad
                 }
                 var fan = fans[f];
                 reportedLeft[f] = [];
-                await Task.WhenAll(Enumerable.Range(0, answersPerFan).Select(async _ =>
+                await Task.WhenAll(Enumerable.Range(0, answersPerFan).Select(async k =>
                 {
                     Uri url;
                     lock (routesLock) url = routes[random.Next(routes.Count)];
-                    using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, "/api/games/trivia"))
-                    {
-                        Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } },
-                    };
-                    request.Headers.Authorization = fan.Authorization;
-                    try
-                    {
-                        using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
-                        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                        if (response.StatusCode != HttpStatusCode.OK)
-                        {
-                            Interlocked.Increment(ref failedRequests[f]);
-                            return;
-                        }
-                        var verdict = JsonDocument.Parse(text).RootElement;
-                        if (verdict.GetProperty("roundUsed").GetBoolean())
-                        {
-                            Interlocked.Increment(ref reported[f]);
-                            lock (reportedLeft[f]) reportedLeft[f].Add(verdict.GetProperty("roundsLeft").GetInt32());
-                        }
-                    }
-                    catch (HttpRequestException)
+                    if (!await SendAnswer(url, f, k).ConfigureAwait(false))
                     {
                         Interlocked.Increment(ref failedRequests[f]);
+                        lostReplies.Add((f, k));
                     }
                 })).ConfigureAwait(false);
             }
         }))).ConfigureAwait(false);
         var seconds = watch.Elapsed.TotalSeconds;
+        // True when the verdict came; a verdict that uses a round is counted, its repeat (a later answer to the same
+        // question, which gets the first one's verdict again) only when the first one's reply never came
+        async Task<bool> SendAnswer(Uri url, int f, int k, bool again = false)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, "/api/games/trivia"))
+            {
+                Content = new ByteArrayContent(bodies[k]) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } },
+            };
+            request.Headers.Authorization = fans[f].Authorization;
+            try
+            {
+                using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
+                var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                if (response.StatusCode != HttpStatusCode.OK)
+                    return false;
+                var verdict = JsonDocument.Parse(text).RootElement;
+                var repeat = verdict.TryGetProperty("repeat", out var r) && r.GetBoolean();
+                if (verdict.GetProperty("roundUsed").GetBoolean() && (!repeat || again))
+                {
+                    Interlocked.Increment(ref reported[f]);
+                    lock (reportedLeft[f]) reportedLeft[f].Add(verdict.GetProperty("roundsLeft").GetInt32());
+                }
+                return true;
+            }
+            catch (HttpRequestException)
+            {
+                return false;
+            }
+        }
+
+        // a client whose reply was lost asks again and learns what its answer did: then every fan's rounds are exact
+        var live0 = await LiveInstance(http, routes).ConfigureAwait(false);
+        var unknown = 0;
+        foreach (var (f, k) in lostReplies)
+        {
+            if (await SendAnswer(live0, f, k, again: true).ConfigureAwait(false))
+                failedRequests[f]--;
+            else
+                unknown++;
+        }
+        if (!lostReplies.IsEmpty)
+            Console.WriteLine($"  {lostReplies.Count} answers whose reply was lost were sent again: {lostReplies.Count - unknown} learnt their verdict");
 
         // what the store says afterwards, through an instance that is still up
         var live = await LiveInstance(http, routes).ConfigureAwait(false);

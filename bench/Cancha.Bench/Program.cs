@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Cancha.Bench -- ar-track            (the AR tracker over its test clips)
 // dotnet run -c Release --project bench/Cancha.Bench -- campaign-load [options]   (campaign servers under load)
 // dotnet run -c Release --project bench/Cancha.Bench -- keeper [shots] [seed]  (a fair shooter's goal rate by zone)
+// dotnet run -c Release --project bench/Cancha.Bench -- replay-cost [rounds] [replays]  (matches the server verifies a second per cpu)
 // dotnet run -c Release --project bench/Cancha.Bench -- catalogue [rounds]   (catalogue parse and sort against System.Text.Json, alternated)
 if (args.Length > 0 && args[0] == "ar-track")
 {
@@ -17,6 +18,10 @@ if (args.Length > 0 && args[0] == "keeper")
 if (args.Length > 0 && args[0] == "catalogue")
 {
     return Cancha.Bench.CatalogueRun.Run(args);
+}
+if (args.Length > 0 && args[0] == "replay-cost")
+{
+    return Cancha.Bench.ReplayCostRun.Run(args);
 }
 if (args.Length > 0 && args[0] == "video720")
 {

@@ -211,7 +211,9 @@ public sealed partial class CampaignServerHost
         limit = Math.Min(limit, MaxTableLength);
         var week = period == "week" ? WeekOf(time.GetUtcNow()) : null;
         var token = Token(ctx);
-        var standing = await Store((s, ct) => s.StandingAsync(game, week ?? ScorePeriod.All, club == "all" ? null : club, limit, token, ct)).ConfigureAwait(false);
+        var table = await tables.GetAsync(game, week ?? ScorePeriod.All, club == "all" ? null : club,
+            ct => Store((s, deadline) => s.TableAsync(game, week ?? ScorePeriod.All, club == "all" ? null : club, deadline))).ConfigureAwait(false);
+        var standing = table.Standing(limit, TokenDigest.Of(token));
         var user = (UserRecord)ctx.Items[UserItem]!;
         await WriteJson(ctx, ScorePayloads.Leaderboard(game, club, period, week, standing, ScoreNames.Display(user.Name))).ConfigureAwait(false);
     }

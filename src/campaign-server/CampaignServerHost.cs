@@ -22,6 +22,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private const string DroppedItem = "cancha.dropped";
     private const string UserItem = "cancha.user";
     private const string QuestionItem = "cancha.question";
+    private const string AnswerItem = "cancha.answer";
     private const string AnswerPath = "/api/games/trivia";
     // a probe's answer comes within 2 s whatever the driver does
     private static readonly TimeSpan ReadinessWait = TimeSpan.FromSeconds(1.5);
@@ -53,6 +54,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly TimeProvider time;
     private readonly int? replayConcurrency;
     private readonly Func<int>? matchSeeds;
+    private readonly ScoreTables tables;
     private readonly TimeSpan replayQueueTimeout;
     private readonly TimeSpan replayCpuBudget;
 
@@ -84,6 +86,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         time = options.Time;
         replayConcurrency = options.ReplayConcurrency;
         matchSeeds = options.MatchSeeds;
+        tables = new ScoreTables(options.Time, options.ScoreTableMaxAge);
         replayQueueTimeout = options.ReplayQueueTimeout;
         replayCpuBudget = options.ReplayCpuBudget;
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
@@ -210,6 +213,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     public void SetRoundsLeft(string token, int rounds) => store.SetRounds(token, rounds);
 
+    /// <summary>Forgets the token's answers: every question is new to its user again (a test's fresh game).</summary>
+    public void ForgetAnswers(string token) => store.ForgetAnswers(token);
+
     public async Task StopAsync(CancellationToken ct = default)
     {
         stopping = true;
@@ -281,6 +287,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
         var web = builder.Build();
         web.Use(LogRequest);
+        web.Use(ExactMethods);
         web.Use(Probes);
         if (faultsToken is not null)
             web.Use(FaultControl);
@@ -321,6 +328,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             // own status, and one warning a second at most however many there are
             refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{e.StatusCode} {BodyFault(e.StatusCode)}"));
             await Refuse(ctx, e.StatusCode, BodyFault(e.StatusCode), e.Message).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is OverflowException)
+        {
+            // the web server's chunk reader meets a chunk size past its range as an overflow, not as a bad request
+            refusals.Count("400 " + BodyFault(StatusCodes.Status400BadRequest));
+            await Refuse(ctx, StatusCodes.Status400BadRequest, BodyFault(StatusCodes.Status400BadRequest), "the chunk size is out of range").ConfigureAwait(false);
         }
         catch (StoreUnavailableException e)
         {
@@ -370,6 +383,24 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
     }
 
+    private static readonly string[] MethodNames = ["GET", "HEAD", "POST", "PUT", "DELETE", "OPTIONS", "PATCH", "TRACE", "CONNECT"];
+
+    /// <summary>
+    /// Methods are case-sensitive: "HeAD" or "get" is no method the server knows, although routing would take
+    /// them for HEAD and GET while the web server does not (a "HeAD" answered as HEAD ends with a body shorter
+    /// than its length). Such a request gets 501, as any method the server does not implement.
+    /// </summary>
+    private static async Task ExactMethods(HttpContext ctx, RequestDelegate next)
+    {
+        var method = ctx.Request.Method;
+        if (!MethodNames.Contains(method, StringComparer.Ordinal) && MethodNames.Contains(method, StringComparer.OrdinalIgnoreCase))
+        {
+            await Problem(ctx, StatusCodes.Status501NotImplemented, "method_not_implemented", "methods are case-sensitive: '" + method.ToUpperInvariant() + "' is known, '" + method + "' is not").ConfigureAwait(false);
+            return;
+        }
+        await next(ctx).ConfigureAwait(false);
+    }
+
     /// <summary>The probes of a load balancer or orchestrator: no token needed, no faults applied.</summary>
     private async Task Probes(HttpContext ctx, RequestDelegate next)
     {
@@ -414,12 +445,14 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     /// A request's call of the store, held to <see cref="StoreDeadline"/>: whatever the driver does, the request
     /// goes on when the deadline passes, and an outage becomes <see cref="StoreUnavailableException"/> (a 503).
     /// </summary>
-    private async ValueTask<T> Stored<T>(Func<ICampaignStore, string, CancellationToken, ValueTask<T>> call, string token)
+    private ValueTask<T> Stored<T>(Func<ICampaignStore, string, CancellationToken, ValueTask<T>> call, string token) => Stored<string, T>(call, token);
+
+    private async ValueTask<T> Stored<TArg, T>(Func<ICampaignStore, TArg, CancellationToken, ValueTask<T>> call, TArg arg)
     {
         using var deadline = new CancellationTokenSource(StoreDeadline);
         try
         {
-            var pending = call(store, token, deadline.Token);
+            var pending = call(store, arg, deadline.Token);
             return pending.IsCompletedSuccessfully ? pending.Result : await pending.AsTask().WaitAsync(deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
@@ -540,7 +573,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         return WriteJson(ctx, Payloads.Context(user, content.RoundsPerUser, categories, DateTimeOffset.UtcNow));
     }
 
-    private Task Question(HttpContext ctx)
+    private async Task Question(HttpContext ctx)
     {
         var category = ctx.Request.Query["category"].ToString();
         var answered = new HashSet<int>();
@@ -550,19 +583,28 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             {
                 if (part.Length == 0) continue;
                 if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-                    return Problem(ctx, StatusCodes.Status400BadRequest, "bad_answered", "answered must list question ids separated by commas");
+                {
+                    await Problem(ctx, StatusCodes.Status400BadRequest, "bad_answered", "answered must list question ids separated by commas").ConfigureAwait(false);
+                    return;
+                }
                 answered.Add(id);
             }
         }
+        // and the questions this user has answered before, whose verdict stands: the module's own list starts
+        // empty at each start
         if (questionsByCategory.TryGetValue(category, out var questions))
         {
+            answered.UnionWith(await Stored(static (s, t, ct) => s.AnsweredAsync(t, ct), (string)ctx.Items[TokenItem]!).ConfigureAwait(false));
             foreach (var (q, payload) in questions)
             {
                 if (!answered.Contains(q.Id))
-                    return WriteJson(ctx, payload);
+                {
+                    await WriteJson(ctx, payload).ConfigureAwait(false);
+                    return;
+                }
             }
         }
-        return Problem(ctx, StatusCodes.Status404NotFound, "no_questions_left", "no question of this category is left");
+        await Problem(ctx, StatusCodes.Status404NotFound, "no_questions_left", "no question of this category is left").ConfigureAwait(false);
     }
 
     private async Task Answer(HttpContext ctx)
@@ -582,32 +624,34 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
         }
-        // a right answer's token is checked where its round is used; any other answer's here, unless done before
-        if (status != StatusCodes.Status200OK && !ctx.Items.ContainsKey(UserItem) && await FindUser(token).ConfigureAwait(false) is null)
-        {
-            await Unauthorized(ctx).ConfigureAwait(false);
-            return;
-        }
-        if (status == StatusCodes.Status422UnprocessableEntity)
-        {
-            ctx.Response.StatusCode = status;
-            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null)).ConfigureAwait(false);
-            return;
-        }
         if (error is not null)
         {
-            await Problem(ctx, status, error, message!).ConfigureAwait(false);
+            // an answer's token is checked where it is recorded; a refused one's here, unless done before
+            if (!ctx.Items.ContainsKey(UserItem) && await FindUser(token).ConfigureAwait(false) is null)
+                await Unauthorized(ctx).ConfigureAwait(false);
+            else
+                await Problem(ctx, status, error, message!).ConfigureAwait(false);
             return;
         }
-        if (await Stored(static (s, t, ct) => s.UseRoundAsync(t, ct), token).ConfigureAwait(false) is not { } use)
+        var (question, answerId) = ((ContentQuestion)ctx.Items[QuestionItem]!, (int)ctx.Items[AnswerItem]!);
+        var given = new AnswerGiven(token, question.Id, answerId, status == StatusCodes.Status200OK);
+        if (await Stored(static (s, a, ct) => s.AnswerAsync(a.Token, a.Question, a.Answer, a.Correct, ct), given).ConfigureAwait(false) is not { } verdict)
         {
             await Unauthorized(ctx).ConfigureAwait(false);
             return;
         }
-        if (use.Used && ctx.Items[QuestionItem] is ContentQuestion answered)
-            await ScoreTriviaPoint(token, answered).ConfigureAwait(false);
-        await WriteJson(ctx, Payloads.Verdict(correct: true, use.Left, use.Used)).ConfigureAwait(false);
+        if (verdict.RoundUsed && !verdict.Repeat)
+            await ScoreTriviaPoint(token, question).ConfigureAwait(false);
+        if (!verdict.Correct)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;
+            await WriteJson(ctx, Payloads.Verdict(correct: false, roundsLeft: null, repeat: verdict.Repeat)).ConfigureAwait(false);
+            return;
+        }
+        await WriteJson(ctx, Payloads.Verdict(correct: true, verdict.RoundsLeft, verdict.RoundUsed, verdict.Repeat)).ConfigureAwait(false);
     }
+
+    private readonly record struct AnswerGiven(string Token, int Question, int Answer, bool Correct);
 
     /// <summary>The answer's verdict before any round is used: 200 for the right answer, 422 for a wrong one, else a problem.</summary>
     private async Task<(int Status, string? Error, string? Message)> ReadAnswer(HttpContext ctx)
@@ -626,6 +670,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         if (!questionsById.TryGetValue(questionId, out var question))
             return (StatusCodes.Status404NotFound, "unknown_question", "no question has this id");
         ctx.Items[QuestionItem] = question;
+        ctx.Items[AnswerItem] = answerId;
         return (question.CorrectAnswerId == answerId ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity, null, null);
     }
 

@@ -72,6 +72,12 @@ public sealed class CampaignServerOptions
     /// <summary>The CPU time one replay may take; a recording drawn out past it is refused.</summary>
     public TimeSpan ReplayCpuBudget { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// How old a table the reads may serve (each instance keeps the tables it has read whole, in memory): the
+    /// tables' reads are then look-ups, whatever their size. Zero reads the store for every request.
+    /// </summary>
+    public TimeSpan ScoreTableMaxAge { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Where the seeds of new matches come from; null draws each at random (tests replay a kept match with its seed).</summary>
     internal Func<int>? MatchSeeds { get; init; }
 

@@ -20,12 +20,20 @@ internal interface ICampaignStore : IScoreStore, IDisposable
     ValueTask<UserRecord?> FindAsync(string token, CancellationToken ct);
 
     /// <summary>
-    /// Uses up one round of the token's user unless none is left; never goes below 0. Null when the token is not
-    /// known, so a right answer needs no token check of its own.
+    /// Records the user's answer to a question, unless one is recorded already, and uses up one round for a right
+    /// first answer unless none is left (never below 0). A later answer to the same question gets the first one's
+    /// verdict again, marked as a repeat, and uses nothing; so a client that lost a reply can ask again. Null when
+    /// the token is not known, so an answer needs no token check of its own.
     /// </summary>
-    ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct);
+    ValueTask<AnswerVerdict?> AnswerAsync(string token, int questionId, int answerId, bool correct, CancellationToken ct);
+
+    /// <summary>The ids of the questions the token's user has answered.</summary>
+    ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct);
 
     void SetRounds(string token, int rounds);
+
+    /// <summary>Forgets the token's answers, so each question is new to that user again.</summary>
+    void ForgetAnswers(string token);
 
     /// <summary>True when the store answers now.</summary>
     ValueTask<bool> IsReachableAsync(CancellationToken ct);

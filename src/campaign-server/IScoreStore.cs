@@ -25,6 +25,9 @@ internal interface IScoreStore
     /// <summary>The first <paramref name="limit"/> entries of a table and the token's own; club null for both clubs.</summary>
     ValueTask<Standing> StandingAsync(string game, string period, string? club, int limit, string token, CancellationToken ct);
 
+    /// <summary>A whole table in its order (best score first, equal scores by who reached them first); club null for both clubs.</summary>
+    ValueTask<IReadOnlyList<TableRow>> TableAsync(string game, string period, string? club, CancellationToken ct);
+
     /// <summary>Each club's total of goals and trivia points in the period.</summary>
     ValueTask<IReadOnlyDictionary<string, long>> ClubTotalsAsync(string period, CancellationToken ct);
 }

@@ -139,7 +139,7 @@ internal static class Payloads
     /// The verdict: 0 correct, and for a right answer 1 the rounds left and 2 whether this answer used one (a
     /// right answer with no round left uses none).
     /// </summary>
-    public static byte[] Verdict(bool correct, int? roundsLeft, bool roundUsed = false) => Write(w =>
+    public static byte[] Verdict(bool correct, int? roundsLeft, bool roundUsed = false, bool repeat = false) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteBoolean("correct", correct);
@@ -148,6 +148,9 @@ internal static class Payloads
             w.WriteNumber("roundsLeft", r);
             w.WriteBoolean("roundUsed", roundUsed);
         }
+        // after the members a first verdict has, so their positions hold
+        if (repeat)
+            w.WriteBoolean("repeat", true);
         w.WriteEndObject();
     });
 

@@ -158,6 +158,33 @@ internal sealed partial class PostgresStore
         return cmd;
     }
 
+    public async ValueTask<IReadOnlyList<TableRow>> TableAsync(string game, string period, string? club, CancellationToken ct)
+    {
+        // whose as two numbers rather than 64 hex digits, and names near the top only: a table of 100,000 entries
+        // read every few seconds is then little more than its numbers
+        await using var cmd = requests.CreateCommand($"""
+            SELECT ('x' || substr(e.token_hash, 1, 16))::bit(64)::bigint, ('x' || substr(e.token_hash, 17, 16))::bit(64)::bigint,
+                   CASE WHEN row_number() OVER w <= {TableRow.Named} THEN (SELECT u.name FROM campaign_users u WHERE u.token_hash = e.token_hash) END,
+                   e.club = 'PLN', e.score
+            FROM score_entries e
+            WHERE e.game = $1 AND e.period = $2{(club is null ? "" : " AND e.club = $3")}
+            WINDOW w AS (ORDER BY e.score DESC, e.reached_at, e.token_hash)
+            ORDER BY e.score DESC, e.reached_at, e.token_hash
+            """);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = game });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = period });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = club ?? "" });
+        await using var rows = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var table = new List<TableRow>();
+        while (await rows.ReadAsync(ct).ConfigureAwait(false))
+        {
+            // the two clubs are the only ones a match or a point is kept for
+            table.Add(new TableRow(TableRow.WhoOf(rows.GetInt64(0), rows.GetInt64(1)), rows.IsDBNull(2) ? null : rows.GetString(2),
+                rows.GetBoolean(3) ? "PLN" : "KOV", rows.GetInt32(4)));
+        }
+        return table;
+    }
+
     public async ValueTask<IReadOnlyDictionary<string, long>> ClubTotalsAsync(string period, CancellationToken ct)
     {
         await using var cmd = requests.CreateCommand("SELECT club, total FROM club_totals WHERE period = $1");

@@ -38,8 +38,58 @@ internal sealed partial class PostgresStore : ICampaignStore
         // a used round rewrites its user's row: room left in each page keeps the new version beside the old one,
         // so the update touches no index and writes less to the log (pages written before this keep no room)
         "ALTER TABLE campaign_users SET (fillfactor = 70);",
+        AnswersSchema,
         ScoresSchema,
     ];
+
+    // Each user's first answer to each question, and the function that records an answer and uses its round in
+    // one call: the user's row lock orders the answers of one user, so of two first answers to one question, sent
+    // at once through any instances, one is first and the other its repeat, and rounds are never used twice.
+    private const string AnswersSchema = """
+        CREATE TABLE trivia_answers (
+            token_hash text NOT NULL REFERENCES campaign_users (token_hash),
+            question_id integer NOT NULL,
+            answer_id integer NOT NULL,
+            correct boolean NOT NULL,
+            round_used boolean NOT NULL,
+            rounds_left integer NOT NULL,
+            answered_at timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (token_hash, question_id)
+        );
+        CREATE FUNCTION campaign_answer(p_token text, p_question integer, p_answer integer, p_correct boolean)
+        RETURNS TABLE (is_known boolean, is_repeat boolean, is_correct boolean, used_round boolean, left_after integer)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            left_now integer;
+            used boolean := false;
+        BEGIN
+            -- a repeat is answered without a lock; a first answer locks its user and looks again
+            RETURN QUERY SELECT true, true, a.correct, a.round_used, a.rounds_left
+                FROM trivia_answers a WHERE a.token_hash = p_token AND a.question_id = p_question;
+            IF FOUND THEN
+                RETURN;
+            END IF;
+            SELECT u.rounds INTO left_now FROM campaign_users u WHERE u.token_hash = p_token FOR UPDATE;
+            IF NOT FOUND THEN
+                RETURN QUERY SELECT false, false, false, false, 0;
+                RETURN;
+            END IF;
+            RETURN QUERY SELECT true, true, a.correct, a.round_used, a.rounds_left
+                FROM trivia_answers a WHERE a.token_hash = p_token AND a.question_id = p_question;
+            IF FOUND THEN
+                RETURN;
+            END IF;
+            IF p_correct AND left_now > 0 THEN
+                UPDATE campaign_users u SET rounds = u.rounds - 1 WHERE u.token_hash = p_token;
+                left_now := left_now - 1;
+                used := true;
+            END IF;
+            INSERT INTO trivia_answers (token_hash, question_id, answer_id, correct, round_used, rounds_left)
+                VALUES (p_token, p_question, p_answer, p_correct, used, left_now);
+            RETURN QUERY SELECT true, false, p_correct, used, left_now;
+        END
+        $$;
+        """;
 
     // start-up and embedding calls; a multiplexing data source takes no synchronous ones
     private readonly NpgsqlDataSource db;
@@ -215,7 +265,7 @@ internal sealed partial class PostgresStore : ICampaignStore
     /// again, a bounded number of times; work that changes something is tried again only when it had not
     /// reached the database (<paramref name="repeatable"/> false).
     /// </summary>
-    private async ValueTask<T> OnConnection<T>(string token, Func<NpgsqlConnection, string, CancellationToken, Task<T>> work, bool repeatable, CancellationToken ct)
+    private async ValueTask<T> OnConnection<TArg, T>(TArg arg, Func<NpgsqlConnection, TArg, CancellationToken, Task<T>> work, bool repeatable, CancellationToken ct)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -224,7 +274,7 @@ internal sealed partial class PostgresStore : ICampaignStore
             {
                 await using var conn = await requests.OpenConnectionAsync(ct).ConfigureAwait(false);
                 sent = true;
-                return await work(conn, token, ct).ConfigureAwait(false);
+                return await work(conn, arg, ct).ConfigureAwait(false);
             }
             catch (Exception e) when (IsOutage(e) && attempt < RetryPauses.Length && (repeatable || !sent) && !ct.IsCancellationRequested)
             {
@@ -248,26 +298,44 @@ internal sealed partial class PostgresStore : ICampaignStore
             : null;
     }
 
-    public ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct) =>
-        token.Length == 0 ? ValueTask.FromResult<RoundUse?>(null) : OnConnection(token, UseRoundOn, repeatable: false, ct);
+    private readonly record struct AnswerCall(string Token, int Question, int Answer, bool Correct);
 
-    private static async Task<RoundUse?> UseRoundOn(NpgsqlConnection conn, string token, CancellationToken ct)
+    // recorded with its verdict in one call, so trying it again after a lost reply is a repeat, never a second round
+    public ValueTask<AnswerVerdict?> AnswerAsync(string token, int questionId, int answerId, bool correct, CancellationToken ct) =>
+        token.Length == 0 ? ValueTask.FromResult<AnswerVerdict?>(null)
+            : OnConnection(new AnswerCall(token, questionId, answerId, correct), AnswerOn, repeatable: true, ct);
+
+    private static async Task<AnswerVerdict?> AnswerOn(NpgsqlConnection conn, AnswerCall call, CancellationToken ct)
     {
-        // One statement, which is also the token check: the row lock orders concurrent answers of one user, and
-        // each re-checks "rounds > 0" against the row as the previous one left it, so rounds never go below 0 and
-        // none is used twice. The EXISTS reads the statement's snapshot, in which a known user's row is there
-        // whether or not the update took a round (users are never removed).
-        await using var cmd = new NpgsqlCommand("""
-            WITH used AS (UPDATE campaign_users SET rounds = rounds - 1 WHERE token_hash = $1 AND rounds > 0 RETURNING rounds)
-            SELECT (SELECT rounds FROM used), EXISTS (SELECT 1 FROM campaign_users WHERE token_hash = $1)
-            """, conn);
-        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        await using var cmd = new NpgsqlCommand("SELECT * FROM campaign_answer($1, $2, $3, $4)", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(call.Token) });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = call.Question });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = call.Answer });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = call.Correct });
         await using var row = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         await row.ReadAsync(ct).ConfigureAwait(false);
-        if (!row.GetBoolean(1))
-            return null;
-        // no row updated: the newest version of the row had no round left (the check keeps it at 0 or more)
-        return row.IsDBNull(0) ? new RoundUse(false, 0) : new RoundUse(true, row.GetInt32(0));
+        return row.GetBoolean(0) ? new AnswerVerdict(row.GetBoolean(2), row.GetBoolean(3), row.GetInt32(4), Repeat: row.GetBoolean(1)) : null;
+    }
+
+    public async ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct) =>
+        token.Length == 0 ? [] : await OnConnection(token, AnsweredOn, repeatable: true, ct).ConfigureAwait(false);
+
+    private static async Task<IReadOnlyCollection<int>> AnsweredOn(NpgsqlConnection conn, string token, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT question_id FROM trivia_answers WHERE token_hash = $1", conn);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        await using var rows = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var ids = new List<int>();
+        while (await rows.ReadAsync(ct).ConfigureAwait(false))
+            ids.Add(rows.GetInt32(0));
+        return ids;
+    }
+
+    public void ForgetAnswers(string token)
+    {
+        using var cmd = db.CreateCommand("DELETE FROM trivia_answers WHERE token_hash = $1");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
+        cmd.ExecuteNonQuery();
     }
 
     public void SetRounds(string token, int rounds)

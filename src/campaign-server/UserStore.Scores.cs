@@ -18,6 +18,7 @@ internal sealed partial class UserStore
         );
         """,
         "",
+        AnswersSchema,
         """
         CREATE TABLE penalty_matches (
             match_id TEXT PRIMARY KEY,
@@ -227,6 +228,25 @@ internal sealed partial class UserStore
             using var count = Sql($"SELECT count(*) FROM score_entries WHERE game = $game AND period = $period{inClub};", parameters);
             var entries = Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
             return ValueTask.FromResult(new Standing(top, own, entries));
+        }
+    }
+
+    public ValueTask<IReadOnlyList<TableRow>> TableAsync(string game, string period, string? club, CancellationToken ct)
+    {
+        lock (writeLock)
+        {
+            using var cmd = Sql($"""
+                SELECT token_hash, club, score FROM score_entries WHERE game = $game AND period = $period{(club is null ? "" : " AND club = $club")}
+                ORDER BY score DESC, reached_at, token_hash;
+                """, ("$game", game), ("$period", period), ("$club", club ?? ""));
+            using var rows = cmd.ExecuteReader();
+            var table = new List<TableRow>();
+            while (rows.Read())
+            {
+                var key = rows.GetString(0);
+                table.Add(new TableRow(TableRow.WhoOf(key), table.Count < TableRow.Named ? NameOf(key) : null, rows.GetString(1), rows.GetInt32(2)));
+            }
+            return ValueTask.FromResult<IReadOnlyList<TableRow>>(table);
         }
     }
 

@@ -89,22 +89,6 @@ internal sealed partial class UserStore : ICampaignStore
         }
     }
 
-    public ValueTask<RoundUse?> UseRoundAsync(string token, CancellationToken ct)
-    {
-        if (token.Length == 0) return ValueTask.FromResult<RoundUse?>(null);
-        var key = Digest(token);
-        lock (writeLock)
-        {
-            if (!users.TryGetValue(key, out var u))
-                return ValueTask.FromResult<RoundUse?>(null);
-            if (u.Rounds == 0)
-                return ValueTask.FromResult<RoundUse?>(new RoundUse(false, 0));
-            var next = u with { Rounds = u.Rounds - 1 };
-            Save(key, next);
-            return ValueTask.FromResult<RoundUse?>(new RoundUse(true, next.Rounds));
-        }
-    }
-
     public ValueTask<bool> IsReachableAsync(CancellationToken ct) => ValueTask.FromResult(true);
 
     public void SetRounds(string token, int rounds)

@@ -40,6 +40,7 @@ public static class CommandLine
           --screenshot PATH    save the last drawn frame as PNG on exit
           --script PATH        run an automation script (see README)
           --verbose            every line of the debug log on the console too (it is always in cancha.log)
+          --log-layout         write "layout: NAME X Y W H" for each shown control whenever a screen is laid out
           --help               this text
         environment: CANCHA_DEFAULT_BEARER  the Authorization value sent when no session is read
         """;
@@ -86,6 +87,7 @@ public static class CommandLine
                 "--camera-fov" => o with { CameraFieldOfView = Int(arg, Value(), 10, 170) },
                 "--free-look" => o with { FreeLook = true },
                 "--verbose" => o with { Verbose = true },
+                "--log-layout" => o with { LogLayout = true },
                 "--camera" => o with { Camera = CameraSource(Value()), CameraGiven = true },
                 "--record" => o with { RecordPath = NonEmpty(arg, Value()) },
                 "--replay" => o with { ReplayPath = Replay(arg, Value()) },

@@ -491,6 +491,7 @@ public sealed class HostApp : IScriptHost
             settings.HostReady = TakeUrlWhenUp(settings);
         }
         var rt = window!.CreateRuntime(Log, Paths);
+        rt.Ui.LogLayout = options.LogLayout;
         DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
@@ -529,6 +530,7 @@ public sealed class HostApp : IScriptHost
     {
         Replace();
         var rt = window!.CreateRuntime(Log, Paths);
+        rt.Ui.LogLayout = options.LogLayout;
         current = rt;
         showingModule = false;
         Log.Info("module closed");

@@ -71,5 +71,8 @@ public sealed record HostOptions
     /// <summary>The whole debug log on the console, not only what a person needs.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The shown controls' places in the log (and on the console) each time a screen settles.</summary>
+    public bool LogLayout { get; init; }
+
     public bool WritesSession => Token is not null || Platform is not null || Name is not null || Email is not null || Campaign is not null;
 }

@@ -244,8 +244,8 @@ internal sealed unsafe class CrowdDrawing : IDisposable
     }
 
     /// <summary>
-    /// One standing fan facing −z, feet at the origin, as three quads seen from the front: the shirt (darker
-    /// towards the trousers), the head (hair on top) and the right arm, raised but folded away unless he waves or
+    /// One standing fan facing −z, feet at the origin, as three quads seen from the front: the shirt's upper
+    /// half (darker down), the head (hair on top) and the right arm, raised but folded away unless he waves or
     /// cheers. Lit for the crowd's pose. Three quads a fan, since a software driver pays for every triangle.
     /// </summary>
     private static Corner[] FigureCorners(in Matrix4x4 world)
@@ -279,7 +279,9 @@ internal sealed unsafe class CrowdDrawing : IDisposable
             list.Add(new Corner { Position = d, Colour = cd });
         }
         var white = new Vector3(255, 255, 255);
-        Quad(-0.2f, 0.2f, 0.62f, 1.34f, -0.11f, C(white * 0.45f, 128), C(white, 128));
+        // only the chest shows over the heads of the row in front, so the shirt stops there: a software driver
+        // pays for every pixel of it, hidden or not
+        Quad(-0.18f, 0.18f, 0.92f, 1.34f, -0.11f, C(white * 0.6f, 128), C(white, 128));
         Quad(-0.11f, 0.11f, 1.36f, 1.62f, -0.12f, C(new Vector3(214, 170, 130), 0), C(new Vector3(52, 36, 26), 0));
         Quad(0.14f, 0.25f, 1.3f, 1.95f, -0.1f, C(white * 0.8f, 255), C(white, 255));
         return [.. list];

@@ -61,7 +61,7 @@ internal sealed class ScoreServer : IAsyncDisposable
     }
 
     public static async Task<ScoreServer> StartAsync(TestStore store, DateTimeOffset? now = null, string? timeZone = null,
-        int? replayConcurrency = null, TimeSpan? queueTimeout = null, Func<int>? seeds = null)
+        int? replayConcurrency = null, TimeSpan? queueTimeout = null, Func<int>? seeds = null, TimeSpan? tableAge = null)
     {
         var dir = new TempDir();
         var time = new ManualTime(now ?? new DateTimeOffset(2027, 1, 6, 12, 0, 0, TimeSpan.Zero));
@@ -77,6 +77,8 @@ internal sealed class ScoreServer : IAsyncDisposable
             ReplayQueueTimeout = queueTimeout ?? TimeSpan.FromSeconds(30),
             // generous: the machine is shared, and only the drawn-out recording is meant to run long
             ReplayCpuBudget = TimeSpan.FromSeconds(20),
+            // every read fresh, unless the test is about the tables kept in memory
+            ScoreTableMaxAge = tableAge ?? TimeSpan.Zero,
             Log = log.Enqueue,
         });
         return new ScoreServer(host, time, log, dir);
@@ -329,6 +331,25 @@ public class ScoreTests(PostgresFixture postgres)
         var kov = ScoreServer.KeptResult.Goals + 1L;
         Assert.Equal((kov, Math.Round(kov / (kov + 1.0), 4)), clubs["KOV"]);
         Assert.Equal((1L, Math.Round(1 / (kov + 1.0), 4)), clubs["PLN"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_table_read_is_kept_for_its_age_and_read_again_after(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await ScoreServer.StartAsync(store, tableAge: TimeSpan.FromSeconds(5));
+        const string path = "/api/leaderboard?game=trivia&club=KOV&period=all";
+        Assert.Equal(0, (await server.Get(path)).GetProperty("players").GetInt32());
+        await server.RightAnswer(0, "AR-EQ1");
+        // within its age the table kept serves
+        server.Time.Now += TimeSpan.FromSeconds(4);
+        Assert.Equal(0, (await server.Get(path)).GetProperty("players").GetInt32());
+        // past twice its age it is read again before it serves
+        server.Time.Now += TimeSpan.FromSeconds(7);
+        var table = await server.Get(path);
+        Assert.Equal(1, table.GetProperty("players").GetInt32());
+        Assert.Equal(1, table.GetProperty("own").GetProperty("rank").GetInt32());
     }
 
     [Theory]

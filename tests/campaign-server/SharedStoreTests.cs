@@ -20,10 +20,11 @@ public class SharedStoreTests(PostgresFixture postgres)
         {
             for (var i = 0; i < instances; i++)
                 servers.Add(await store.StartAsync());
-            var (id, right, _) = TriviaTests.SampleQuestions("AR-EQ1")[0];
+            // right first answers to 12 questions at once
+            var questions = TriviaTests.SampleQuestions("AR-EQ1");
             var verdicts = await Task.WhenAll(Enumerable.Range(0, 12).Select(async n =>
             {
-                using var body = new StringContent(Server.AnswerBody(id, right), Encoding.ASCII, "application/json");
+                using var body = new StringContent(Server.AnswerBody(questions[n].Id, questions[n].Right), Encoding.ASCII, "application/json");
                 using var response = await servers[n % instances].Client.PostAsync(new Uri("/api/games/trivia", UriKind.Relative), body);
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
                 return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();

@@ -57,8 +57,8 @@ public class TriviaTests
     public async Task A_right_answer_uses_up_one_round_and_never_goes_below_zero()
     {
         await using var server = await Server.StartAsync();
-        var (id, right, _) = SampleQuestions("AR-EQ1")[0];
-        foreach (var left in new[] { 2, 1, 0, 0 })
+        // right first answers to four questions
+        foreach (var (left, (id, right, _)) in new[] { 2, 1, 0, 0 }.Zip(SampleQuestions("AR-EQ1")))
         {
             Assert.Equal(200, await server.Answer(Server.AnswerBody(id, right)));
             Assert.Equal(left, server.Host.RoundsLeft(Server.DemoToken));

@@ -147,6 +147,27 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public async Task Log_layout_gives_each_shown_controls_place_and_a_raw_click_there_presses_it()
+    {
+        var first = await CanchaProcess.RunAsync(display.Display, data, "--log-layout", "--script", Script("expect-log \"layout: menu-trivia \" 10\nquit\n"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var line = first.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("layout: menu-trivia ", StringComparison.Ordinal));
+        var v = line["layout: menu-trivia ".Length..].Split(' ').Select(int.Parse).ToArray();
+        Assert.Equal(4, v.Length);
+        var (x, y) = (v[0] + v[2] / 2, v[1] + v[3] / 2);
+
+        var r = await CanchaProcess.RunAsync(display.Display, CanchaProcess.NewDataDir(), "--log-layout", "--script", Script($"""
+            expect-log "layout: menu-trivia " 10
+            wait 0.4
+            press {x} {y}
+            release
+            expect-log "layout: trivia-KOV " 5
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
+
+    [Fact]
     public async Task Full_screen_fills_the_screen_at_its_own_size()
     {
         var shot = Path.Combine(data, "full.png");

@@ -10,7 +10,8 @@ using SkiaSharp;
 if (args is ["backdrops", var backdropFolder])
 {
     Directory.CreateDirectory(backdropFolder);
-    Write(Path.Combine(backdropFolder, "stadium-dusk.png"), 1280, 720, Backdrops.Stadium);
+    // drawn at three quarters of the window: it is a backdrop, and it stays decoded for the run
+    Write(Path.Combine(backdropFolder, "stadium-dusk.png"), 960, 540, Backdrops.Stadium);
     Write(Path.Combine(backdropFolder, "dusk.png"), 320, 180, Backdrops.Plain);
     Write(Path.Combine(backdropFolder, "check.png"), 128, 128, Backdrops.Check);
     Write(Path.Combine(backdropFolder, "cross.png"), 128, 128, Backdrops.Cross);

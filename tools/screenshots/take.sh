@@ -98,6 +98,16 @@ wait 4" --camera test-pattern
 shot selfie-no-camera "click menu-selfie
 click selfie-KOV
 click selfie-player-0
-wait 1.5" --camera none
+click camera-allow
+wait 2" --camera none
+shot selfie-refused "click menu-selfie
+click selfie-KOV
+click selfie-player-0
+click camera-deny
+wait 1.5" --camera test-pattern
+shot camera-prompt "click menu-selfie
+click selfie-KOV
+click selfie-player-0
+wait 1" --camera test-pattern
 shot penalty "click menu-penalty
 wait 1" --camera none

@@ -6,7 +6,8 @@ namespace Cancha.Module.Look;
 
 /// <summary>
 /// A screen that shows fades in and rises into place over <see cref="Theme.TransitionSeconds"/>, eased out; the
-/// next key or click lands it at once. It only draws differently: the screen's controls work from the first frame.
+/// next key or click lands it at once, and with reduced motion (Ajustes) it is not played. It only draws
+/// differently: the screen's controls work from the first frame.
 /// </summary>
 public sealed class ScreenTransition : Component
 {
@@ -29,7 +30,8 @@ public sealed class ScreenTransition : Component
         {
             place = rect.Position;
         }
-        elapsed = 0;
+        // with less motion asked for, the screen is simply there
+        elapsed = Theme.ReducedMotion(Runtime) ? Theme.TransitionSeconds : 0;
         Apply();
     }
 
@@ -56,7 +58,9 @@ public sealed class ScreenTransition : Component
         if (rect is not null)
         {
             rect.Opacity = f;
-            rect.Position = place - new Vector2(0, rise * (1 - f));
+            // with reduced motion the screen only fades
+            var moves = !Runtime.Settings().Player.Current.ReducedMotion;
+            rect.Position = place - new Vector2(0, moves ? rise * (1 - f) : 0);
         }
         else if (canvas is not null)
         {

@@ -70,6 +70,9 @@ public static class Theme
     /// <summary>Length of a button's response to hover, press and focus, in seconds.</summary>
     public static float ResponseSeconds => 0.12f;
 
+    /// <summary>Whether the player asked for less motion (Ajustes): transitions and flourishes are skipped.</summary>
+    public static bool ReducedMotion(Cancha.Platform.Core.Runtime runtime) => runtime.Settings().Player.Current.ReducedMotion;
+
     /// <summary>Ease-out (cubic) of a fraction from 0 to 1: quick to start, gentle to land.</summary>
     public static float EaseOut(float t)
     {

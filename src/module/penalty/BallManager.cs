@@ -124,7 +124,11 @@ public sealed class BallManager : Component
         var effect = BallExists ? currentBall!.FindInChildren<Shoot>()?.particle : null;
         if (effect is not null && !effect.Object.IsDestroyed)
         {
-            effect.Play();
+            // with reduced motion a goal has its cheer but no confetti
+            if (!Runtime.Settings().Player.Current.ReducedMotion)
+            {
+                effect.Play();
+            }
             effect.Object.SetParent(null, keepWorldPose: true);
             effect.Object.Find<ScriptOnlyToPlayASound>()?.Play();
         }

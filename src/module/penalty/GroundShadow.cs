@@ -20,6 +20,9 @@ public sealed class GroundShadow : Component
     /// <summary>The patch's size on the ground (x across, z along) when what casts it stands on it.</summary>
     public Vector2 size = new(0.5f, 0.5f);
 
+    /// <summary>The height of what is followed when it stands on the ground (a ball's centre, a player's hips).</summary>
+    public float restHeight;
+
     /// <summary>Height above which the shadow is gone.</summary>
     public float fadeHeight = 3f;
 
@@ -42,7 +45,7 @@ public sealed class GroundShadow : Component
             return;
         }
         var p = target.Position;
-        var h = MathF.Max(0, p.Y);
+        var h = MathF.Max(0, p.Y - restHeight);
         var fade = MathF.Max(0, 1 - (h / fadeHeight));
         // the light comes down from behind the shooter and a little from his left
         Object.Position = new Vector3(p.X + (0.41f * h), 0.012f, p.Z + (0.47f * h));

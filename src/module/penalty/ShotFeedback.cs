@@ -128,9 +128,9 @@ public sealed class ShotFeedback : Component
             bannerLeft -= dt;
             if (banner is not null)
             {
-                // a quick swell, then it holds
+                // a quick swell, then it holds; with reduced motion it stands at its size
                 var age = bannerSeconds - bannerLeft;
-                banner.FontSize = 72 * MathF.Min(1.25f, 0.8f + (age * 2.5f));
+                banner.FontSize = Runtime.Settings().Player.Current.ReducedMotion ? 72 : 72 * MathF.Min(1.25f, 0.8f + (age * 2.5f));
                 if (bannerLeft <= 0)
                 {
                     banner.Object.SetActive(false);

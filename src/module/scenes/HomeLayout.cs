@@ -5,17 +5,17 @@ namespace Cancha.Module.Scenes;
 /// <summary>Where the home's parts sit, in reference pixels of the 1280 × 720 canvas (y up, from the centre unless anchored).</summary>
 internal static class HomeLayout
 {
-    public static readonly Vector2 CardSize = new(640, 480);
+    public static readonly Vector2 CardSize = new(640, 520);
     public static readonly Vector2 CardCentre = new(0, 0);
 
-    public static readonly Vector2 Title = new(0, 170);
+    public static readonly Vector2 Title = new(0, 196);
     public static readonly Vector2 TitleSize = new(360, 76);
-    public static readonly Vector2 UserName = new(0, 112);
+    public static readonly Vector2 UserName = new(0, 136);
     public static readonly Vector2 UserNameSize = new(560, 40);
 
     /// <summary>The crests stand either side of the title.</summary>
-    public static readonly Vector2 KovarCrest = new(-230, 162);
-    public static readonly Vector2 PlanuraCrest = new(230, 162);
+    public static readonly Vector2 KovarCrest = new(-230, 188);
+    public static readonly Vector2 PlanuraCrest = new(230, 188);
     public const float CrestSize = 96;
 
     public static readonly Vector2 GameButtonSize = new(270, 56);
@@ -27,8 +27,8 @@ internal static class HomeLayout
     /// <summary>"Tabla", across both columns under the games.</summary>
     public const float TablaRowY = -68;
     public static readonly Vector2 TablaButtonSize = new(560, 56);
-    public const float LeaveRowY = -170;
-    public static readonly Vector2 Divider = new(0, -110);
+    public const float LeaveRowY = -186;
+    public static readonly Vector2 Divider = new(0, -126);
     public static readonly Vector2 DividerSize = new(560, 2);
 
     public static readonly Vector2 DataFolder = new(0, 22);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cancha.Module.Look;
 using Cancha.Module.Shell;
 using Cancha.Platform.Navigation;
+using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Rendering;
@@ -88,6 +89,16 @@ public static class MainSceneBuilder
             dusk = null;
         }
         // the screens register with the navigation only when the scene is activated: found by walking it
+        if (scene.Runtime.Services.Find<ICameraService>() is CameraService cameras)
+        {
+            // the camera's permission prompt is the platform's own: it is dressed as it shows
+            cameras.DressPrompt ??= prompt =>
+            {
+                ThemePass.Apply(prompt);
+                // "allow" is the answer a person who opened the camera came to give
+                prompt.FindAllInChildren<Button>().FirstOrDefault(b => b.Object.Name == CameraConsentPrompt.AllowButton)?.Styled(Theme.PrimaryButton with { FontSize = Theme.Type.Body });
+            };
+        }
         foreach (var screen in scene.AllObjects().SelectMany(o => o.FindAll<NavScreen>()).ToList())
         {
             if (screen.Object.Find<ScreenTransition>() is null)

@@ -73,7 +73,7 @@ public static partial class PenaltyScreen
     }
 
     /// <summary>A shadow on the grass that follows what <paramref name="follow"/> gives (none hides it).</summary>
-    private static void BuildShadow(Scene scene, SceneObject world, string name, Vector2 size, Func<SceneObject?> follow)
+    private static void BuildShadow(Scene scene, SceneObject world, string name, Vector2 size, float restHeight, Func<SceneObject?> follow)
     {
         var shadow = scene.Create(name, world);
         var patch = scene.Create(name + "-patch", shadow);
@@ -88,6 +88,7 @@ public static partial class PenaltyScreen
             g.follow = follow;
             g.patch = shape;
             g.size = size;
+            g.restHeight = restHeight;
         });
     }
 

@@ -57,6 +57,7 @@ public static partial class PenaltyScreen
             bulge.net!.IsStatic = false;
         }
         var keeper = BuildKeeper(scene, world);
+        var kicker = BuildKicker(scene, world);
         var spawn = scene.Create("ball-spawn", world);
         spawn.LocalPosition = SpotPosition;
         var camera = scene.Create("penalty-camera", world);
@@ -126,6 +127,8 @@ public static partial class PenaltyScreen
         banner.Object.SetActive(false);
         var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
         shortSwipe.Object.SetActive(false);
+        var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, new Vector2(0, 130), new Vector2(1000, 40), 30, Gold, anchor: new Vector2(0.5f, 0));
+        waitForBall.Object.SetActive(false);
 
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
         result.Add<ModalScope>();
@@ -198,6 +201,11 @@ public static partial class PenaltyScreen
 
         // what a shot gives to see and hear besides the ball
         var saveSound = sounds.Source(screen, "sounds/save.wav");
+        screen.Add<BallNotReadyCue>(c =>
+        {
+            c.stage = stage;
+            c.cue = waitForBall;
+        });
         screen.Add<ShotFeedback>(f =>
         {
             f.stage = stage;
@@ -208,9 +216,16 @@ public static partial class PenaltyScreen
             f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
 
-        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
+        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
         var keeperHips = keeper.Object.FindChild("hips");
-        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), () => keeperHips);
+        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), 0.85f, () => keeperHips);
+        var kickerHips = kicker.Object.FindChild("hips");
+        BuildShadow(scene, world, "kicker-shadow", new Vector2(0.7f, 0.6f), 0.85f, () => kickerHips);
+        screen.Add<KickerRunUp>(k =>
+        {
+            k.stage = stage;
+            k.kicker = kicker;
+        });
 
         screen.Add<CrowdCheer>(c =>
         {
@@ -219,6 +234,7 @@ public static partial class PenaltyScreen
         });
 
         BuildKeyboardShot(parts, world, screen, hint, stage, match);
+        BuildLesson(parts, screen, startControls, stage);
 
         // the world shows with the screen; until then it has no bodies and draws nothing
         world.SetActive(false);

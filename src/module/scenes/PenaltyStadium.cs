@@ -19,12 +19,12 @@ public static class PenaltyStadium
     private const float RowDepth = 0.85f;
     private const float RowRise = 0.4f;
     private const float FrontWall = 1.1f;
-    private const float SeatSpacing = 0.62f;
+    private const float SeatSpacing = 0.72f;
 
     // behind the goal the stand fills the view; the others are there for the free-look camera
     private static readonly Stand[] Stands =
     [
-        new("stand-north", new Vector3(0, 0, 9), 0, 96, 18, Theme.Kovar, Theme.Planura),
+        new("stand-north", new Vector3(0, 0, 9), 0, 96, 15, Theme.Kovar, Theme.Planura),
         new("stand-east", new Vector3(40, 0, -26), 90, 70, 18, Theme.Planura, Theme.Planura),
         new("stand-west", new Vector3(-40, 0, -26), -90, 70, 18, Theme.Kovar, Theme.Kovar),
         new("stand-south", new Vector3(0, 0, -66), 180, 96, 18, Theme.Planura, Theme.Kovar),
@@ -73,6 +73,40 @@ public static class PenaltyStadium
         }
         BuildMasts(scene, stadium);
         return stadium;
+    }
+
+    /// <summary>
+    /// Every painted triangle of the stadium and the pitch in the world's frame (lit ones with their own
+    /// facing), and every fan's place, facing (yaw in degrees) and shirt: for drawing the same match day
+    /// without the engine (the bare loop of the benchmarks).
+    /// </summary>
+    public static (List<(Vector3[] Positions, Color[] Colours, bool Lit)> Meshes, List<(Vector3 Place, float Yaw, Color Shirt)> Fans) WorldGeometry()
+    {
+        var model = Made.Value;
+        var meshes = new List<(Vector3[], Color[], bool)>();
+        void Add(PaintedMeshBuilder b, Vector3 at, float yaw, bool lit)
+        {
+            var m = new PaintedMesh();
+            b.Into(m);
+            var turn = Matrix4x4.CreateFromQuaternion(Angles.ToQuaternion(0, yaw, 0)) * Matrix4x4.CreateTranslation(at);
+            meshes.Add(([.. m.Positions.Select(p => Vector3.Transform(p, turn))], m.Colors, lit));
+        }
+        Add(PenaltyScreen.PitchGrass(), Vector3.Zero, 0, true);
+        Add(PenaltyScreen.PitchLines(), Vector3.Zero, 0, true);
+        foreach (var (_, position, yaw, mesh, lit) in model.Meshes)
+        {
+            Add(mesh, position, yaw, lit);
+        }
+        var fans = new List<(Vector3, float, Color)>();
+        foreach (var (_, position, yaw, places, shirts) in model.Crowds)
+        {
+            var turn = Matrix4x4.CreateFromQuaternion(Angles.ToQuaternion(0, yaw, 0)) * Matrix4x4.CreateTranslation(position);
+            for (var i = 0; i < places.Length; i++)
+            {
+                fans.Add((Vector3.Transform(places[i], turn), yaw, shirts[i]));
+            }
+        }
+        return (meshes, fans);
     }
 
     private static Model Make()
@@ -207,14 +241,9 @@ public static class PenaltyStadium
             (110, Theme.Dusk),
         ];
         const float far = 160;
-        // four walls facing in, so the free-look camera finds sky everywhere
-        (Vector3 A, Vector3 B, Vector3 In)[] walls =
-        [
-            (new(-far, 0, far), new(far, 0, far), -Vector3.UnitZ),
-            (new(far, 0, -far), new(-far, 0, -far), Vector3.UnitZ),
-            (new(far, 0, far), new(far, 0, -far), -Vector3.UnitX),
-            (new(-far, 0, -far), new(-far, 0, far), Vector3.UnitX),
-        ];
+        // one wall, behind the goal, where the match is watched from; elsewhere the camera's clear colour (the
+        // dusk) stands for the sky, since every wall costs the software driver its clipping a frame
+        (Vector3 A, Vector3 B, Vector3 In)[] walls = [(new(-far, 0, far), new(far, 0, far), -Vector3.UnitZ)];
         foreach (var (a, c, inward) in walls)
         {
             for (var i = 0; i + 1 < bands.Length; i++)

@@ -66,7 +66,12 @@ public static class SelfieScreen
             s.ShowOn.Add("StartSelfie");
             s.StartsShown = parts.Settings.StartScreen == ScreenName;
         });
-        var manager = root.Add<SelfieManager>(m => m.jugadores = LoadRoster(parts.Assets, runtime));
+        var manager = root.Add<SelfieManager>(m =>
+        {
+            m.jugadores = LoadRoster(parts.Assets, runtime);
+            m.MirrorPreview = parts.Settings.Player.Current.MirroredPreview;
+        });
+        root.Add<Settings.MirrorFromSettings>(f => f.selfie = manager);
 
         // ---- club and player choice ----
         var pick = root.CreatePanel("selfie-pick", Panel);

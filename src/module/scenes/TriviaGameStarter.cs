@@ -19,10 +19,15 @@ public sealed class TriviaGameStarter : Component
     public SceneObject? back;
     public SceneObject[] answerCanvases = [];
 
+    /// <summary>The rounds left, on the club choice, before a game starts.</summary>
+    public Label? choiceRounds;
+
     private TriviaInterface? info;
     private bool awaitingFirst;
     private bool gaveUp;
     private int receivedBefore;
+    private bool roundsAsked;
+    private int roundsBefore;
 
     public override void OnStarted() => info = FindFirst<TriviaInterface>();
 
@@ -50,6 +55,10 @@ public sealed class TriviaGameStarter : Component
 
     public override void OnFrame()
     {
+        if (choice is { ActiveSelf: true })
+        {
+            ShowRoundsOnChoice();
+        }
         if (info is null || game is null || !game.ActiveSelf)
         {
             return;
@@ -118,12 +127,38 @@ public sealed class TriviaGameStarter : Component
         game?.SetActive(false);
         choice?.SetActive(true);
         back?.SetActive(true);
+        roundsAsked = false;
+        choiceRounds?.Text = "";
+    }
+
+    /// <summary>Asks for the rounds left once each time the choice shows, and shows them when they come.</summary>
+    private void ShowRoundsOnChoice()
+    {
+        if (!roundsAsked)
+        {
+            roundsAsked = true;
+            roundsBefore = GetTrivia.RoundsReceived();
+            GetTrivia.SearchRounds();
+            return;
+        }
+        if (choiceRounds is not null && GetTrivia.RoundsReceived() > roundsBefore)
+        {
+            choiceRounds.Text = TriviaInterface.RoundsPrefix + GetTrivia.GetRounds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     private void GiveUp(string why = "trivia: no question arrived; the game cannot go on")
     {
-        Log.Error(why);
         gaveUp = true;
+        if (GetTrivia.NoQuestionsLeft())
+        {
+            // the end of this club's questions, not a failure: said so, with the way back
+            Log.Info("trivia: no question of this club is left for the user");
+            question?.Text = TriviaScreen.NoQuestionsLeft;
+            back?.SetActive(true);
+            return;
+        }
+        Log.Error(why);
         if (question is not null)
         {
             question.Text = GetTrivia.LastRefusal() is 401 or 403 ? TriviaScreen.SessionRefused : TriviaScreen.NoQuestion;

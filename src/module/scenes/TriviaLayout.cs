@@ -14,6 +14,9 @@ internal static class TriviaLayout
 
     public static readonly Vector2 ChoiceTitle = new(0, 210);
     public static readonly Vector2 ChoiceTitleSize = new(800, 50);
+    /// <summary>The line on rounds, under the club cards.</summary>
+    public static readonly Vector2 RoundsLine = new(0, -228);
+    public static readonly Vector2 RoundsLineSize = new(1000, 36);
     public const float ClubCardX = 230;
     public static readonly Vector2 ClubCardSize = new(400, 330);
     public const float ClubCardY = -30;

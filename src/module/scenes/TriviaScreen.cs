@@ -20,6 +20,7 @@ public static class TriviaScreen
     public const string Loading = "Cargando pregunta...";
     public const string NoQuestion = "No se pudo cargar la pregunta";
     public const string SessionRefused = "Tu sesión no es válida";
+    public const string NoQuestionsLeft = "Ya respondiste todas las preguntas de este club";
 
     /// <summary>The verdict icons and the cheer, under the assets folder.</summary>
     public const string CheckFile = "look/check.png";
@@ -68,7 +69,17 @@ public static class TriviaScreen
         starter.question = game.Question;
         starter.back = back;
         starter.answerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
-        BuildChoice(choice, parts.Assets, () => starter.Play(kov), () => starter.Play(pln));
+        var lesson = BuildRoundsLine(parts, choice);
+        BuildChoice(choice, parts.Assets, () =>
+        {
+            lesson.Picked();
+            starter.Play(kov);
+        }, () =>
+        {
+            lesson.Picked();
+            starter.Play(pln);
+        });
+        starter.choiceRounds = choice.CreateText("trivia-choice-rounds", "", TriviaLayout.ChoiceTitle - new Vector2(0, 44), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
 
         BuildTestScreen(parts);
     }
@@ -108,6 +119,15 @@ public static class TriviaScreen
             v.cheer = cheer;
             v.confetti = confetti;
         });
+    }
+
+    /// <summary>One line between the title and the clubs on what a round is, until the first club is picked.</summary>
+    private static TriviaLesson BuildRoundsLine(MainSceneParts parts, SceneObject choice)
+    {
+        var holder = choice.CreateRect("trivia-lesson", Vector2.Zero, Vector2.Zero);
+        holder.Require<UiRect>().Stretch();
+        holder.CreateText("trivia-lesson-text", parts.Settings.Texts["trivia.lesson"], TriviaLayout.RoundsLine, TriviaLayout.RoundsLineSize, Theme.Type.Small, Theme.Ink);
+        return holder.Add<TriviaLesson>();
     }
 
     /// <summary>The club choice: a card per club with its crest and its button.</summary>

@@ -92,10 +92,16 @@ public sealed class TriviaVerdictView : Component
             icon.Sprite = right ? check : cross;
             icon.Object.SetActive(icon.Sprite is not null);
         }
-        iconElapsed = 0;
+        var still = Theme.ReducedMotion(Runtime);
+        iconElapsed = still ? Theme.TransitionSeconds : 0;
+        Animate(0);
         if (right)
         {
-            Burst(verdict == TriviaVerdict.Won ? confetti.Length : confetti.Length / 2);
+            // with reduced motion (Ajustes) the check and the cheer stay, the confetti does not fly
+            if (!still)
+            {
+                Burst(verdict == TriviaVerdict.Won ? confetti.Length : confetti.Length / 2);
+            }
             cheer?.Play();
         }
     }
@@ -137,7 +143,7 @@ public sealed class TriviaVerdictView : Component
 
     private void Animate(float step)
     {
-        if (icon?.Rect is { } rect && iconElapsed < Theme.TransitionSeconds)
+        if (icon?.Rect is { } rect && (iconElapsed < Theme.TransitionSeconds || step == 0))
         {
             iconElapsed = Math.Min(Theme.TransitionSeconds, iconElapsed + step);
             var f = Theme.EaseOut(iconElapsed / Theme.TransitionSeconds);

@@ -68,8 +68,14 @@ public abstract class TriviaClient<TClient> : Component
     /// <summary>Questions parsed whole since the start; a screen compares it to see that a new one has come.</summary>
     public static int QuestionsReceived() => Session.questionsReceived;
 
+    /// <summary>Rounds contexts read whole since the start.</summary>
+    public static int RoundsReceived() => Session.roundsReceived;
+
     /// <summary>The status of the last refused question or rounds request, or 0 once a question came.</summary>
     public static int LastRefusal() => Session.lastRefusal;
+
+    /// <summary>The service said the category has no question left for this user: not a failure, the end of it.</summary>
+    public static bool NoQuestionsLeft() => Session.lastRefusal == 404 && Session.lastRefusalError == "no_questions_left";
 
     /// <summary>Back to the state at the module's start; tests run many modules in one process.</summary>
     internal static void ForgetClassState() => Session.Forget();

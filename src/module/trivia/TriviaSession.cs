@@ -36,8 +36,14 @@ internal sealed class TriviaSession(string clientName)
     /// <summary>Questions parsed since the start; a screen compares it to see that a new one has come.</summary>
     public int questionsReceived;
 
+    /// <summary>Rounds contexts read since the start.</summary>
+    public int roundsReceived;
+
     /// <summary>The status of the last refused question or rounds request (401: the session is not valid); 0 once a question came.</summary>
     public int lastRefusal;
+
+    /// <summary>The error code the service gave with that refusal ("no_questions_left"), or null.</summary>
+    public string? lastRefusalError;
 
     private Runtime? runtime;
     private string autho = "";
@@ -70,7 +76,8 @@ internal sealed class TriviaSession(string clientName)
         rounds = questionID = quantityOfAnswers = 0;
         triviaAnswers.Clear();
         answersIDs.Clear();
-        questionsPending = roundsPending = answersPending = questionsReceived = lastRefusal = 0;
+        questionsPending = roundsPending = answersPending = questionsReceived = roundsReceived = lastRefusal = 0;
+        lastRefusalError = null;
         runtime = null;
         autho = "";
     }
@@ -88,7 +95,10 @@ internal sealed class TriviaSession(string clientName)
         FetchPayload(rt, CampaignApi.RoundsContext(ApiBase, Authorization()), "rounds context", d => roundsPending += d, _ =>
         {
             triviaConnected = true;
-            Read(rt, SeperateRounds, "rounds context");
+            if (Read(rt, SeperateRounds, "rounds context"))
+            {
+                roundsReceived++;
+            }
         });
     }
 
@@ -98,6 +108,7 @@ internal sealed class TriviaSession(string clientName)
         FetchPayload(rt, CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization()), "question", d => questionsPending += d, root =>
         {
             lastRefusal = 0;
+            lastRefusalError = null;
             rt.Log.Info("JSON RESULT: " + root.JsonText);
             triviaAnswers.Clear();
             answersIDs.Clear();
@@ -191,7 +202,8 @@ internal sealed class TriviaSession(string clientName)
             if (failure is null && !response!.IsSuccess)
             {
                 lastRefusal = response.Status;
-                failure = new HttpRequestException($"the service answered status {response.Status}");
+                lastRefusalError = ErrorCode(response.Body);
+                failure = new HttpRequestException($"the service answered status {response.Status}{(lastRefusalError is null ? "" : $" ({lastRefusalError})")}");
             }
             if (failure is null)
             {
@@ -270,6 +282,21 @@ internal sealed class TriviaSession(string clientName)
         or HttpRequestError.ProxyTunnelError or HttpRequestError.ConfigurationLimitExceeded;
 
     private static string Describe(Exception ex) => $"{ex.GetType().Name}: {ex.Message}";
+
+    /// <summary>The first member of an error body, {"error": code, "message": text}, when it is a short plain code.</summary>
+    private static string? ErrorCode(string body)
+    {
+        try
+        {
+            var code = JsonTree.StringOf(JsonTree.Parse(body)[0]);
+            return code is { Length: > 0 and <= 64 } && code.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? code : null;
+        }
+        catch (Exception)
+        {
+            // a body that is no error record is simply no code
+            return null;
+        }
+    }
 
     /// <summary>
     /// Reads the question payload of <see cref="jsonResult"/> by position: 0 the id (its JSON text, a whole

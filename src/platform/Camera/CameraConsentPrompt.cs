@@ -14,8 +14,11 @@ public static class CameraConsentPrompt
     public const string AllowButton = "camera-allow";
     public const string DenyButton = "camera-deny";
 
-    /// <summary>Shows the prompt; <paramref name="answered"/> hears the answer before the task completes with it.</summary>
-    public static Task<bool> Ask(Runtime runtime, ConsentTexts texts, Action<bool>? answered = null)
+    /// <summary>
+    /// Shows the prompt; <paramref name="answered"/> hears the answer before the task completes with it, and
+    /// <paramref name="dress"/> (if any) gets the prompt's root once it is built, to give it the program's look.
+    /// </summary>
+    public static Task<bool> Ask(Runtime runtime, ConsentTexts texts, Action<bool>? answered = null, Action<SceneObject>? dress = null)
     {
         var answer = new TaskCompletionSource<bool>();
         var root = runtime.CreateObject("camera-consent");
@@ -44,6 +47,7 @@ public static class CameraConsentPrompt
         box.Object.CreateButton(DenyButton, texts.Deny, new Vector2(140, -90), new Vector2(240, 60), () => Answer(false));
         // Escape is "not now", as closing a system prompt is
         root.Add<EscapeKey>().OnEscape.Add(() => Answer(false));
+        dress?.Invoke(root);
         runtime.Log.Info("camera permission asked");
         return answer.Task;
     }

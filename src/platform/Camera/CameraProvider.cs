@@ -34,13 +34,25 @@ public sealed class CameraProvider : ICameraProvider
         }
         // the cameras are found before the video back end is asked: asking it loads libvlc, which a machine
         // without a webcam then does not load (on the frame thread) on its way to the home screen
-        var devices = setting == "auto" ? Webcams() : VideoFile();
+        var devices = setting == "auto" ? Webcams() : setting.StartsWith("v4l2://", StringComparison.Ordinal) ? OneWebcam() : VideoFile();
         if (devices.Count > 0 && VideoUnavailable() is { } reason)
         {
             Explain($"camera: no camera, since video capture is unavailable: {reason}");
             return [];
         }
         return devices;
+    }
+
+    /// <summary>The webcam the settings chose ("v4l2:///dev/video1"), while it is there.</summary>
+    private IReadOnlyList<CameraDevice> OneWebcam()
+    {
+        var path = setting["v4l2://".Length..];
+        if (File.Exists(path))
+        {
+            return [new CameraDevice(setting, "webcam " + path)];
+        }
+        Explain($"camera: the chosen webcam {path} is not there; no camera");
+        return [];
     }
 
     private IReadOnlyList<CameraDevice> VideoFile()

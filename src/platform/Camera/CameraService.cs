@@ -30,6 +30,9 @@ public sealed class CameraService : ICameraService, IDisposable
     /// <summary>The words of the permission prompt.</summary>
     public ConsentTexts Consent { get; init; } = ConsentTexts.Plain;
 
+    /// <summary>Gives the permission prompt the program's look once it is built (its colours and buttons).</summary>
+    public Action<SceneObject>? DressPrompt { get; set; }
+
     public Task<bool> RequestPermissionAsync()
     {
         if (permission is null && runtime.Services.Find<CameraPermissionMemory>()?.Answer is { } kept)
@@ -43,7 +46,7 @@ public sealed class CameraService : ICameraService, IDisposable
         {
             PermissionAnswer = granted;
             runtime.Services.Find<CameraPermissionMemory>()?.Answer = granted;
-        });
+        }, DressPrompt);
     }
 
     /// <summary>The user's answer to the prompt: null while it was not asked or is still up.</summary>

@@ -33,6 +33,15 @@ public sealed class UiSystem
     /// <summary>Shown elements in drawing order (back to front), from the last layout pass.</summary>
     public IReadOnlyList<UiElement> DrawList => drawList;
 
+    /// <summary>
+    /// Writes the shown controls to the log each time they settle into a new layout, one line each,
+    /// "layout: NAME X Y W H" in window pixels, for test drivers and accessibility tools outside the program.
+    /// </summary>
+    public bool LogLayout { get; set; }
+
+    private string settledLayout = "";
+    private string lastLayout = "";
+
     /// <summary>Seconds a control must have been on screen before it takes a press: no one can aim at it sooner.</summary>
     public const double PressDelaySeconds = 0.3;
 
@@ -121,6 +130,34 @@ public sealed class UiSystem
             shownSinceNext[e] = shownSince.TryGetValue(e, out var t) ? t : now;
         }
         (shownSince, shownSinceNext) = (shownSinceNext, shownSince);
+        if (LogLayout)
+        {
+            WriteLayout();
+        }
+    }
+
+    /// <summary>The shown controls once they have stood still for a frame (a screen sliding in is not logged on its way).</summary>
+    private void WriteLayout()
+    {
+        var lines = new System.Text.StringBuilder();
+        foreach (var e in drawList)
+        {
+            if (e is Button { Interactable: true } or Slider { Interactable: true })
+            {
+                var r = e.ScreenRect;
+                lines.Append(System.Globalization.CultureInfo.InvariantCulture, $"layout: {e.Object.Name} {(int)MathF.Round(r.X)} {(int)MathF.Round(r.Y)} {(int)MathF.Round(r.Width)} {(int)MathF.Round(r.Height)}\n");
+            }
+        }
+        var now = lines.ToString();
+        if (now == lastLayout && now != settledLayout)
+        {
+            settledLayout = now;
+            foreach (var line in now.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                runtime.Log.Notice(line);
+            }
+        }
+        lastLayout = now;
     }
 
     private void LayoutTree(SceneObject o, RectangleF parentUp, float scale, int screenHeight, float opacity)

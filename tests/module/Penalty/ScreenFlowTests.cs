@@ -1,3 +1,4 @@
+using Cancha.Module.Penalty;
 using Cancha.Platform.Input;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
@@ -147,6 +148,27 @@ public sealed class ScreenFlowTests : IDisposable
         GameEvents.Of(rig.Runtime).Show("penalty");
         rig.Runner.Step();
         Assert.Equal(("30", "0", "0"), (Text("penalty-timer"), Text("penalty-goals"), Text("penalty-shots")));
+    }
+
+    [Fact]
+    public void A_swipe_while_the_next_ball_is_not_ready_says_wait_and_the_cue_goes_when_it_is()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        var cue = rig.Runtime.FindObject("penalty-wait-ball")!;
+        rig.ShootCentre();
+        Assert.False(cue.ActiveSelf);
+        var kicked = rig.Manager.currentBall;
+        // a quick second swipe: the ball is still in play
+        rig.Runner.Input.MoveTo(640, 650);
+        rig.Runner.Input.Click();
+        rig.Runner.Step();
+        Assert.True(cue.ActiveSelf);
+        Assert.Equal(BallNotReadyCue.Text, cue.Require<Label>().Text);
+        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != kicked && rig.Shot is { _enableTouch: true }, 600));
+        rig.Runner.Step();
+        Assert.False(cue.ActiveSelf);
     }
 
     [Fact]

@@ -7,7 +7,12 @@ public sealed class SecondTriviaTests(TriviaServer server) : IClassFixture<Trivi
 {
     private readonly TriviaRig rig = new(server.BaseUrl);
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        rig.Dispose();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
+    }
 
     [Fact]
     public void It_asks_for_an_AR_EQ2_question_when_created_and_for_the_rounds_when_started()

@@ -16,6 +16,8 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private void StartGame(int rounds)

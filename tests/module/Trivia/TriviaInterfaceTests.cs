@@ -37,6 +37,8 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private (GiveTrivia Give, SceneObject Canvas, Label Question, Label Rounds) Give(string name, string questionText = "", string roundsText = "")
@@ -158,7 +160,8 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         rig.Settle();
         screen.SpawnTrivia();
         GetTrivia.CheckAnswer(11, 111);
-        GetTrivia.CheckAnswer(11, 112);
+        // a wrong answer to another question (a second answer to the same one would get the first verdict again)
+        GetTrivia.CheckAnswer(12, 121);
         rig.Settle();
         Assert.True(GetTrivia.CheckWinCondition() && GetTrivia.CheckLoseCondition());
 

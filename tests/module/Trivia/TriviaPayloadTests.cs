@@ -21,6 +21,8 @@ public sealed class TriviaPayloadTests(TriviaServer server) : IClassFixture<Triv
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     /// <summary>A rounds context with <paramref name="value"/> at positions 2, 3, 10, 0, 7, keys of the service's choosing.</summary>

@@ -33,6 +33,8 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private IEnumerable<string> Texts => questionTexts.Select(t => t.Text);
@@ -83,6 +85,39 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         var next = questionTexts.First(t => t.Text == "¿Segunda pregunta?").Time;
         Assert.InRange(right - checking, 2.0, 2.2);
         Assert.InRange(next - right, 1.0, 1.2);
+    }
+
+    [Fact]
+    public void A_right_answer_lands_a_check_with_confetti_and_the_cheer_and_a_wrong_one_a_cross_alone()
+    {
+        var runtime = rig.Runner.Runtime;
+        var view = runtime.FindObject("trivia-card")!.Require<TriviaVerdictView>();
+        var icon = runtime.FindObject("trivia-verdict")!.Require<Image>();
+        OpenClub("KOV", 3);
+        ClickAnswer("Uno");
+        rig.Until(() => Texts.Last() == TriviaInterface.Right, "the answer is right");
+        rig.Runner.Step();
+        Assert.Equal(TriviaVerdict.Right, view.Verdict);
+        Assert.True(icon.IsShown && icon.Sprite == view.check && view.check is not null, "a right answer shows the check");
+        Assert.True(view.confetti.Count(c => c.IsShown) >= 20, "a right answer bursts confetti");
+        Assert.True(view.cheer?.IsPlaying, "a right answer plays the cheer");
+        // the pop takes a quarter second; a key press lands it at once
+        Assert.True(icon.Rect!.Opacity < 1);
+        rig.Runner.Tap(Cancha.Platform.Input.Key.Digit9);
+        rig.Runner.Step();
+        Assert.Equal(1f, icon.Rect.Opacity);
+
+        rig.Until(() => Texts.Last() == "¿Segunda pregunta?", "the next question");
+        rig.Runner.Step();
+        Assert.False(icon.IsShown, "the check goes with the next question");
+        ClickAnswer("Tres");
+        rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
+        rig.Runner.Step();
+        Assert.Equal(TriviaVerdict.Wrong, view.Verdict);
+        Assert.True(icon.IsShown && icon.Sprite == view.cross && view.cross is not null, "a wrong answer shows the cross");
+        Assert.True(runtime.FindObject("trivia-question")!.Require<Label>().Text.Length > 0, "the verdict keeps its words beside the icon");
+        rig.Runner.RunFor(1.5);
+        Assert.DoesNotContain(view.confetti, c => c.IsShown);
     }
 
     [Fact]
@@ -228,6 +263,26 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         rig.Runner.Tap(Platform.Input.Key.Escape);
         rig.Runner.Tap(Platform.Input.Key.Escape);
         Assert.NotNull(rig.Runner.Shown("menu-trivia"));
+    }
+
+    [Fact]
+    public void The_choice_shows_the_rounds_left_and_a_club_whose_questions_ran_out_says_so_rather_than_failing()
+    {
+        server.Host.SetRoundsLeft(TriviaServer.Token, 9);
+        Assert.True(rig.Runner.Click("menu-trivia"));
+        var choiceRounds = rig.Runner.Runtime.FindObject("trivia-choice-rounds")!.Require<Label>();
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 9", "the choice shows the rounds left");
+        Assert.True(rig.Runner.Click("trivia-PLN"));
+        foreach (var answer in new[] { "Sí", "Azul", "Norte", "Arriba" })
+        {
+            ClickAnswer(answer);
+        }
+        rig.Until(() => Texts.Last() == TriviaScreen.NoQuestionsLeft, "the screen says the club's questions are all answered");
+        Assert.DoesNotContain(TriviaScreen.NoQuestion, Texts);
+        Assert.DoesNotContain(rig.Runner.Log.Lines, l => l.Contains("the game cannot go on", StringComparison.Ordinal));
+        Assert.True(BackShown);
+        Assert.True(rig.Runner.Click("trivia-back"));
+        rig.Until(() => choiceRounds.Text == "Rounds restantes: 5", "the choice shows the rounds left after the game");
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
     {
         rig.Dispose();
         server.Host.Faults.Clear();
+        // the server keeps each first answer: the next test plays every question afresh
+        server.Host.ForgetAnswers(TriviaServer.Token);
     }
 
     private string Question => rig.Runner.Runtime.FindObject("trivia-test-question")!.Require<Label>().Text;
@@ -67,7 +69,9 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
         // a wrong answer on its slow way, then a right one clicked that brings the next question
         var slow = new ResponseHold();
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
-        GetTrivia.CheckAnswer(11, 112);
+        // wrong for the question that comes next: one for the shown question would meet the click's right answer
+        // first and get its verdict again
+        GetTrivia.CheckAnswer(12, 121);
         // it reaches the server and is held there before the click's own requests go out
         rig.Until(() => slow.Reached.IsCompleted, "the wrong answer is held at the server");
         Assert.True(GetTrivia.IsAnswerPending());

@@ -143,4 +143,26 @@ public sealed class UiTests : IDisposable
         runner.Tap(Key.Tab);
         Assert.Same(behind, runner.Runtime.Ui.Focused);
     }
+
+    [Fact]
+    public void With_layout_logging_each_settled_layout_lists_its_shown_controls_once_in_window_pixels()
+    {
+        runner.Runtime.Ui.LogLayout = true;
+        var b = canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60));
+        var other = canvas.CreateButton("other", "Otro", new Vector2(0, -200), new Vector2(200, 60));
+        canvas.CreateLabel("caption", "Sólo texto", new Vector2(0, 200), new Vector2(200, 40), 20);
+        runner.Step(5);
+        Assert.Equal(["layout: ok 540 330 200 60", "layout: other 540 530 200 60"], runner.Log.Lines.Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)));
+
+        // a control that moves is logged where it comes to rest, not on its way there
+        other.Object.SetActive(false);
+        var rect = b.Object.Require<UiRect>();
+        for (var i = 1; i <= 3; i++)
+        {
+            rect.Position = new Vector2(10 * i, 0);
+            runner.Step();
+        }
+        runner.Step(3);
+        Assert.Equal(["layout: ok 540 330 200 60", "layout: other 540 530 200 60", "layout: ok 570 330 200 60"], runner.Log.Lines.Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)));
+    }
 }

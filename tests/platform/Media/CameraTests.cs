@@ -68,6 +68,20 @@ public class CameraServiceTests
         Assert.Single(empty.Log.Lines, l => l.StartsWith("warning: camera: no webcam", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_webcam_chosen_in_the_settings_is_the_only_camera_while_it_is_there()
+    {
+        var folder = DeviceFolder("video0", "video1");
+        var (runner, service, _) = Service($"v4l2://{folder}/video1", folder);
+        using var _ = runner;
+        Assert.Equal([$"v4l2://{folder}/video1"], service.Query(true).Select(d => d.Id));
+
+        var (gone, none, _) = Service($"v4l2://{folder}/video7", folder);
+        using var goneRunner = gone;
+        Assert.Empty(none.Query(true));
+        Assert.Contains(gone.Log.Lines, l => l.Contains("the chosen webcam", StringComparison.Ordinal));
+    }
+
     /// <summary>A video back end that counts the questions put to it.</summary>
     private sealed class CountingBackend : IVideoBackend
     {

@@ -1,0 +1,41 @@
+using Cancha.Platform.Core;
+using Cancha.Platform.UI;
+
+namespace Cancha.Module.Penalty;
+
+/// <summary>
+/// Says "Espera el balón" when the player swipes while the next ball is not there yet (the last one is still
+/// in play or being replaced), so a swipe that kicks nothing is never a mystery. The cue goes as soon as the
+/// new ball is ready, or after a moment.
+/// </summary>
+public sealed class BallNotReadyCue : Component
+{
+    public const string Text = "Espera el balón";
+
+    public PenaltyStage? stage;
+    public Label? cue;
+    public float seconds = 1.2f;
+
+    private float left;
+
+    public override void OnFrame()
+    {
+        var manager = stage?.manager;
+        var running = manager is { gameRunning: true } && stage is { IsPaused: false } && stage.match is not { IsReplaying: true };
+        var ready = running && BallReady(manager!);
+        if (running && !ready && ShotPointer.Read(Runtime).Pressed && Runtime.Ui.HitTest(Runtime.Input.PointerWindowPosition) is null)
+        {
+            if (left <= 0)
+            {
+                Log.Info("penalty: a swipe before the next ball is ready");
+            }
+            left = seconds;
+        }
+        left = ready || !running ? 0 : left - Clock.RealFrameStep;
+        cue?.Object.SetActive(left > 0);
+    }
+
+    /// <summary>A ball on the spot that has not been kicked yet and takes a swipe.</summary>
+    private static bool BallReady(BallManager m) =>
+        !m.reseting && m.currentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { _enableTouch: true, Enabled: true } shot && !shot.haveShot();
+}

@@ -1,0 +1,19 @@
+using Cancha.Module.Selfie;
+using Cancha.Platform.Core;
+
+namespace Cancha.Module.Settings;
+
+/// <summary>Keeps the selfie's preview mirrored or not as "Vista en espejo" says, changed in Ajustes or not.</summary>
+public sealed class MirrorFromSettings : Component
+{
+    public SelfieManager? selfie;
+
+    public override void OnFrame()
+    {
+        var mirrored = Runtime.Settings().Player.Current.MirroredPreview;
+        if (selfie is not null && selfie.MirrorPreview != mirrored)
+        {
+            selfie.MirrorPreview = mirrored;
+        }
+    }
+}
