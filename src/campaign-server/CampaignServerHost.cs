@@ -45,6 +45,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly RefusalLog refusals;
     private readonly ConnectionGate connections;
     private readonly Timer housekeeping;
+    private readonly RateLimits rateLimits;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -92,6 +93,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
+        rateLimits = options.RateLimits;
         housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
@@ -239,6 +241,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             replays?.Dispose();
             store.Dispose();
             await housekeeping.DisposeAsync().ConfigureAwait(false);
+            failedAuth?.Dispose();
             refusals.Dispose();
         }
     }
@@ -266,6 +269,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // every store call has a deadline, so the requests in flight end within seconds of a stop
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        AddRateLimits(builder.Services, rateLimits);
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -292,18 +296,21 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         if (faultsToken is not null)
             web.Use(FaultControl);
         web.Use(Authenticate);
+        // per token: answers and reads (the endpoints name their policy); failed tokens are limited per address
+        // in the token check itself
+        web.UseRateLimiter();
         if (Faults.Enabled)
             web.Use(InjectFault);
 
-        web.MapGet("/api/v2/context", Context);
-        web.MapGet(AnswerPath, Question);
-        web.MapPost(AnswerPath, Answer);
-        web.MapGet("/api/videoshowcase", Catalogue);
-        web.MapPost(PenaltyStartPath, StartPenalty);
-        web.MapPost(PenaltyPath, ScorePenalty);
-        web.MapGet("/api/leaderboard", Leaderboard);
-        web.MapGet("/api/rivalry", Rivalry);
-        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
+        web.MapGet("/api/v2/context", Context).RequireRateLimiting(ReadPolicy);
+        web.MapGet(AnswerPath, Question).RequireRateLimiting(ReadPolicy);
+        web.MapPost(AnswerPath, Answer).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/videoshowcase", Catalogue).RequireRateLimiting(ReadPolicy);
+        web.MapPost(PenaltyStartPath, StartPenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapPost(PenaltyPath, ScorePenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/leaderboard", Leaderboard).RequireRateLimiting(ReadPolicy);
+        web.MapGet("/api/rivalry", Rivalry).RequireRateLimiting(ReadPolicy);
+        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media).RequireRateLimiting(ReadPolicy);
         return web;
     }
 
@@ -500,6 +507,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     private async Task Authenticate(HttpContext ctx, RequestDelegate next)
     {
+        if (await RefusedAsGuessing(ctx).ConfigureAwait(false))
+            return;
         var header = ctx.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
@@ -541,12 +550,6 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         !Faults.Enabled && HttpMethods.IsPost(request.Method) && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
         && request.Headers.Expect.Count == 0;
 
-    private static Task Unauthorized(HttpContext ctx)
-    {
-        ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
-        ctx.Response.Headers.WWWAuthenticate = "Bearer";
-        return WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed"));
-    }
 
     private async Task InjectFault(HttpContext ctx, RequestDelegate next)
     {

@@ -43,13 +43,14 @@ internal sealed class Server : IAsyncDisposable
 
     public static async Task<Server> StartAsync(string? contentPath = null, string? dataDir = null, bool faults = false,
         IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null, Uri? publicUrl = null,
-        string? faultsToken = null, int? maxConnections = null)
+        string? faultsToken = null, int? maxConnections = null, RateLimits? rateLimits = null)
     {
         var log = new ConcurrentQueue<string>();
         var host = await CampaignServerHost.StartAsync(new CampaignServerOptions
         {
             FaultsToken = faultsToken,
             MaxConnections = maxConnections,
+            RateLimits = rateLimits ?? new RateLimits(),
             ContentPath = contentPath,
             DataDir = dataDir,
             Ephemeral = dataDir is null && postgres is null,
