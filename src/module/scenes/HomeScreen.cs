@@ -64,6 +64,7 @@ public static class HomeScreen
             v.background = picture;
             v.toggle = toggle.Object;
             v.backdrop = backdrop;
+            v.card = menu.Children.FirstOrDefault(c => c.Name == "home-menu-card")?.Find<UiRect>();
             v.hintText = hint.Label;
         });
 
