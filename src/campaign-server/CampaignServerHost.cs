@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
+using OpenTelemetry.Metrics;
 
 namespace Cancha.CampaignServer;
 
@@ -46,6 +47,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly ConnectionGate connections;
     private readonly Timer housekeeping;
     private readonly RateLimits rateLimits;
+    private readonly ServerMetrics? metrics;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -94,6 +96,11 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
         rateLimits = options.RateLimits;
+        if (options.Metrics)
+        {
+            metrics = new ServerMetrics(connections);
+            refusals.Counted = metrics.Refused;
+        }
         housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
@@ -242,6 +249,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             store.Dispose();
             await housekeeping.DisposeAsync().ConfigureAwait(false);
             failedAuth?.Dispose();
+            metrics?.Dispose();
             refusals.Dispose();
         }
     }
@@ -270,6 +278,15 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         // every store call has a deadline, so the requests in flight end within seconds of a stop
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         AddRateLimits(builder.Services, rateLimits);
+        if (metrics is not null)
+        {
+            // requests by route and status with their durations (ASP.NET Core's own), Kestrel's connections,
+            // the rate limiter's, and ours
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddAspNetCoreInstrumentation()
+                .AddMeter("Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -293,6 +310,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         web.Use(LogRequest);
         web.Use(ExactMethods);
         web.Use(Probes);
+        // GET /metrics, like the probes without a token: for a scraper inside, never routed from outside
+        if (metrics is not null)
+            web.UseOpenTelemetryPrometheusScrapingEndpoint();
         if (faultsToken is not null)
             web.Use(FaultControl);
         web.Use(Authenticate);
@@ -464,10 +484,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {
+            metrics?.StoreError("deadline");
             throw new StoreUnavailableException("no answer within the deadline", e);
         }
         catch (Exception e) when (PostgresStore.IsOutage(e) || e is Microsoft.Data.Sqlite.SqliteException)
         {
+            metrics?.StoreError(e.GetType().Name);
             throw new StoreUnavailableException(e.GetType().Name, e);
         }
     }
@@ -644,7 +666,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             return;
         }
         if (verdict.RoundUsed && !verdict.Repeat)
+        {
+            metrics?.RoundUsed();
             await ScoreTriviaPoint(token, question).ConfigureAwait(false);
+        }
         if (!verdict.Correct)
         {
             ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;

@@ -8,14 +8,14 @@ const string usage = """
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
                                   [--signing-key-file FILE] [--public-url URL] [--faults [--faults-token TOKEN]]
                                   [--store-wait SECONDS] [--max-connections N]
-                                  [--limit-failed-auth N] [--limit-answers N] [--limit-reads N]
+                                  [--limit-failed-auth N] [--limit-answers N] [--limit-reads N] [--metrics]
     """;
 
 string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null, faultsToken = null;
 var storeWait = CampaignServerOptions.DefaultStoreWait;
 int? maxConnections = null;
 var limits = new RateLimits();
-bool ephemeral = false, faults = false;
+bool ephemeral = false, faults = false, metrics = false;
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -38,6 +38,7 @@ for (var i = 0; i < args.Length; i++)
             case "--public-url": publicUrl = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
+            case "--metrics": metrics = true; break;
             case "--faults-token": faultsToken = Value(); break;
             case "--store-wait":
                 storeWait = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
@@ -140,6 +141,7 @@ try
         StoreWait = storeWait,
         MaxConnections = maxConnections,
         RateLimits = limits,
+        Metrics = metrics,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
