@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Selfie;
 using Cancha.Module.Shell;
 using Cancha.Module.Video;
@@ -22,7 +23,7 @@ public static partial class SelfieScreen
     /// </summary>
     private sealed class Builder(MainSceneParts parts)
     {
-        private static readonly Color Panel = Color.FromArgb(255, 16, 24, 40);
+        private static readonly Color Panel = Theme.Night;
 
         private readonly Runtime runtime = parts.Scene.Runtime;
         private SceneObject root = null!;
@@ -286,12 +287,15 @@ public static partial class SelfieScreen
 
             foreach (var club in new[] { "KOV", "PLN" })
             {
-                pick.CreateButton("selfie-" + club, club, new Vector2(-600, club == "KOV" ? 100 : -40), new Vector2(300, 100), () =>
+                var clubButton = pick.CreateButton("selfie-" + club, club, new Vector2(-600, club == "KOV" ? 100 : -40), new Vector2(300, 100), () =>
                 {
                     manager.SetTeam(club);
                     manager.CleanButtons();
                     manager.SpawnButtons();
                 }, 40);
+                // in the club's colours, its crest at the left
+                clubButton.Styled(Theme.ClubButton(Theme.Club(club)) with { FontSize = 40 });
+                clubButton.Object.CreateCrest("selfie-crest-" + club, Theme.Club(club), parts.Assets, new Vector2(-100, 0), 76);
             }
             pick.CreateLabel("selfie-pick-hint", "Toca un jugador para tomarte la selfie con él", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
         }
