@@ -20,7 +20,7 @@ namespace Cancha.Fuzz;
 /// run probed code before the fuzzer's loop starts (it writes to the fuzzer's shared memory), hence no static
 /// state but the lazy kind.
 /// </summary>
-internal static class Targets
+internal static partial class Targets
 {
     public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
     {
@@ -35,6 +35,8 @@ internal static class Targets
         ["png"] = PngFile,
         ["script"] = Script,
         ["recording"] = Recording,
+        ["server-request"] = ServerRequest,
+        ["web-response"] = WebResponseTarget,
     };
 
     /// <summary>Bytes as the program reads text from a file or a response: UTF-8, bad sequences replaced.</summary>

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Fuzzes the parsers of outside data with afl-fuzz (Debian's afl++), every target at once, one process each.
 # usage: fuzz/run.sh [SECONDS] [TARGET...]     (default: 1800 seconds, every target)
-# Findings land in fuzz/out/TARGET/default/crashes and .../hangs; a summary is printed at the end.
+# Findings land in fuzz/out/TARGET/default/crashes and .../hangs; a summary is printed at the end, and the exit
+# code is 1 when any target found a crash or a hang, or could not start (so a short run is a check: .ci/run).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(dirname "$here")"
@@ -10,6 +11,7 @@ shift || true
 work="${CANCHA_FUZZ_OUT:-$here/out}"
 command -v afl-fuzz >/dev/null || { echo "afl-fuzz is missing: apt-get install afl++" >&2; exit 1; }
 
+mkdir -p "$work"
 # built apart from the main build's output and without the host's precompiled (ReadyToRun) images: the probes can
 # only be added to plain IL assemblies
 build="$work/build"
@@ -18,7 +20,6 @@ plain="$build/bin/Cancha.Fuzz/release"
 targets=("$@")
 [ ${#targets[@]} -gt 0 ] || mapfile -t targets < <(dotnet "$plain/cancha-fuzz.dll" list)
 
-mkdir -p "$work"
 rm -rf "$work/bin" "$work/seeds"
 # the seeds come from the plain build: probed code may only run under afl-fuzz
 dotnet "$plain/cancha-fuzz.dll" seeds "$work/seeds" "$repo"
@@ -31,6 +32,8 @@ dictionary() {
   case "$1" in
     web-picture|png) echo picture ;;
     script|recording) echo "$1" ;;
+    server-request) echo http ;;
+    web-response) echo response ;;
     *) echo json ;;
   esac
 }
@@ -43,9 +46,27 @@ done
 wait
 
 printf '%-16s %12s %9s %8s %8s %8s %8s %9s\n' target executions per-sec edges map% crashes hangs seconds
+clean=0
+bad=()
 for t in "${targets[@]}"; do
   s="$work/$t/default/fuzzer_stats"
+  if [[ ! -f "$s" ]]; then
+    # afl-fuzz stops before writing its statistics when the harness cannot start or its seeds fail
+    printf '%-16s did not start: see %s\n' "$t" "$work/$t.log"
+    bad+=("$t")
+    continue
+  fi
   v() { sed -n "s/^$1 *: *//p" "$s"; }
+  kept=0
+  [[ -d "$work/$t/hangs-kept" ]] && kept=$(find "$work/$t/hangs-kept" -type f | wc -l)
+  hangs=$(($(v saved_hangs) + kept))
   printf '%-16s %12s %9s %8s %8s %8s %8s %9s\n' "$t" "$(v execs_done)" "$(v execs_per_sec)" "$(v edges_found)" \
-    "$(v bitmap_cvg)" "$(v saved_crashes)" "$(($(v saved_hangs) + $(ls "$work/$t/hangs-kept" 2>/dev/null | wc -l)))" "$(v run_time)"
+    "$(v bitmap_cvg)" "$(v saved_crashes)" "$hangs" "$(v run_time)"
+  if (($(v execs_done) == 0 || $(v saved_crashes) > 0 || hangs > 0)); then
+    bad+=("$t")
+  else
+    clean=$((clean + 1))
+  fi
 done
+echo "fuzz: ${clean} targets ran clean, ${#bad[@]} with findings or not started${bad:+ (${bad[*]})}"
+((${#bad[@]} == 0))

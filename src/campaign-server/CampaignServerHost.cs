@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
+using OpenTelemetry.Metrics;
 
 namespace Cancha.CampaignServer;
 
@@ -45,6 +46,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly RefusalLog refusals;
     private readonly ConnectionGate connections;
     private readonly Timer housekeeping;
+    private readonly RateLimits rateLimits;
+    private readonly ServerMetrics? metrics;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -92,6 +95,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
+        rateLimits = options.RateLimits;
+        if (options.Metrics)
+        {
+            metrics = new ServerMetrics(connections);
+            refusals.Counted = metrics.Refused;
+        }
         housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
@@ -239,6 +248,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             replays?.Dispose();
             store.Dispose();
             await housekeeping.DisposeAsync().ConfigureAwait(false);
+            failedAuth?.Dispose();
+            metrics?.Dispose();
             refusals.Dispose();
         }
     }
@@ -266,6 +277,16 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // every store call has a deadline, so the requests in flight end within seconds of a stop
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        AddRateLimits(builder.Services, rateLimits);
+        if (metrics is not null)
+        {
+            // requests by route and status with their durations (ASP.NET Core's own), Kestrel's connections,
+            // the rate limiter's, and ours
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddAspNetCoreInstrumentation()
+                .AddMeter("Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -287,22 +308,29 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
         var web = builder.Build();
         web.Use(LogRequest);
+        web.Use(ExactMethods);
         web.Use(Probes);
+        // GET /metrics, like the probes without a token: for a scraper inside, never routed from outside
+        if (metrics is not null)
+            web.UseOpenTelemetryPrometheusScrapingEndpoint();
         if (faultsToken is not null)
             web.Use(FaultControl);
         web.Use(Authenticate);
+        // per token: answers and reads (the endpoints name their policy); failed tokens are limited per address
+        // in the token check itself
+        web.UseRateLimiter();
         if (Faults.Enabled)
             web.Use(InjectFault);
 
-        web.MapGet("/api/v2/context", Context);
-        web.MapGet(AnswerPath, Question);
-        web.MapPost(AnswerPath, Answer);
-        web.MapGet("/api/videoshowcase", Catalogue);
-        web.MapPost(PenaltyStartPath, StartPenalty);
-        web.MapPost(PenaltyPath, ScorePenalty);
-        web.MapGet("/api/leaderboard", Leaderboard);
-        web.MapGet("/api/rivalry", Rivalry);
-        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
+        web.MapGet("/api/v2/context", Context).RequireRateLimiting(ReadPolicy);
+        web.MapGet(AnswerPath, Question).RequireRateLimiting(ReadPolicy);
+        web.MapPost(AnswerPath, Answer).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/videoshowcase", Catalogue).RequireRateLimiting(ReadPolicy);
+        web.MapPost(PenaltyStartPath, StartPenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapPost(PenaltyPath, ScorePenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/leaderboard", Leaderboard).RequireRateLimiting(ReadPolicy);
+        web.MapGet("/api/rivalry", Rivalry).RequireRateLimiting(ReadPolicy);
+        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media).RequireRateLimiting(ReadPolicy);
         return web;
     }
 
@@ -327,6 +355,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             // own status, and one warning a second at most however many there are
             refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{e.StatusCode} {BodyFault(e.StatusCode)}"));
             await Refuse(ctx, e.StatusCode, BodyFault(e.StatusCode), e.Message).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is OverflowException)
+        {
+            // the web server's chunk reader meets a chunk size past its range as an overflow, not as a bad request
+            refusals.Count("400 " + BodyFault(StatusCodes.Status400BadRequest));
+            await Refuse(ctx, StatusCodes.Status400BadRequest, BodyFault(StatusCodes.Status400BadRequest), "the chunk size is out of range").ConfigureAwait(false);
         }
         catch (StoreUnavailableException e)
         {
@@ -374,6 +408,24 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             // the connection is being closed under the answer
             ctx.Response.StatusCode = status;
         }
+    }
+
+    private static readonly string[] MethodNames = ["GET", "HEAD", "POST", "PUT", "DELETE", "OPTIONS", "PATCH", "TRACE", "CONNECT"];
+
+    /// <summary>
+    /// Methods are case-sensitive: "HeAD" or "get" is no method the server knows, although routing would take
+    /// them for HEAD and GET while the web server does not (a "HeAD" answered as HEAD ends with a body shorter
+    /// than its length). Such a request gets 501, as any method the server does not implement.
+    /// </summary>
+    private static async Task ExactMethods(HttpContext ctx, RequestDelegate next)
+    {
+        var method = ctx.Request.Method;
+        if (!MethodNames.Contains(method, StringComparer.Ordinal) && MethodNames.Contains(method, StringComparer.OrdinalIgnoreCase))
+        {
+            await Problem(ctx, StatusCodes.Status501NotImplemented, "method_not_implemented", "methods are case-sensitive: '" + method.ToUpperInvariant() + "' is known, '" + method + "' is not").ConfigureAwait(false);
+            return;
+        }
+        await next(ctx).ConfigureAwait(false);
     }
 
     /// <summary>The probes of a load balancer or orchestrator: no token needed, no faults applied.</summary>
@@ -432,10 +484,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {
+            metrics?.StoreError("deadline");
             throw new StoreUnavailableException("no answer within the deadline", e);
         }
         catch (Exception e) when (PostgresStore.IsOutage(e) || e is Microsoft.Data.Sqlite.SqliteException)
         {
+            metrics?.StoreError(e.GetType().Name);
             throw new StoreUnavailableException(e.GetType().Name, e);
         }
     }
@@ -475,6 +529,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     private async Task Authenticate(HttpContext ctx, RequestDelegate next)
     {
+        if (await RefusedAsGuessing(ctx).ConfigureAwait(false))
+            return;
         var header = ctx.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
@@ -516,12 +572,6 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         !Faults.Enabled && HttpMethods.IsPost(request.Method) && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
         && request.Headers.Expect.Count == 0;
 
-    private static Task Unauthorized(HttpContext ctx)
-    {
-        ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
-        ctx.Response.Headers.WWWAuthenticate = "Bearer";
-        return WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed"));
-    }
 
     private async Task InjectFault(HttpContext ctx, RequestDelegate next)
     {
@@ -616,7 +666,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             return;
         }
         if (verdict.RoundUsed && !verdict.Repeat)
+        {
+            metrics?.RoundUsed();
             await ScoreTriviaPoint(token, question).ConfigureAwait(false);
+        }
         if (!verdict.Correct)
         {
             ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;

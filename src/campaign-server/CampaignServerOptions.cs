@@ -49,6 +49,12 @@ public sealed class CampaignServerOptions
     /// <summary>The most connections open at once; more are answered 503. Null: half the process's open-file limit.</summary>
     public int? MaxConnections { get; init; }
 
+    /// <summary>Serve GET "/metrics" in the Prometheus text format (no token needed).</summary>
+    public bool Metrics { get; init; }
+
+    /// <summary>The rate limits per client address and per token.</summary>
+    public RateLimits RateLimits { get; init; } = new();
+
     /// <summary>How long to wait at start for a PostgreSQL database that cannot be reached yet before giving up.</summary>
     public TimeSpan StoreWait { get; init; } = DefaultStoreWait;
 

@@ -8,12 +8,14 @@ const string usage = """
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
                                   [--signing-key-file FILE] [--public-url URL] [--faults [--faults-token TOKEN]]
                                   [--store-wait SECONDS] [--max-connections N]
+                                  [--limit-failed-auth N] [--limit-answers N] [--limit-reads N] [--metrics]
     """;
 
 string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null, faultsToken = null;
 var storeWait = CampaignServerOptions.DefaultStoreWait;
 int? maxConnections = null;
-bool ephemeral = false, faults = false;
+var limits = new RateLimits();
+bool ephemeral = false, faults = false, metrics = false;
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -36,11 +38,15 @@ for (var i = 0; i < args.Length; i++)
             case "--public-url": publicUrl = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
+            case "--metrics": metrics = true; break;
             case "--faults-token": faultsToken = Value(); break;
             case "--store-wait":
                 storeWait = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
                     ? TimeSpan.FromSeconds(seconds) : throw new ArgumentException("--store-wait takes seconds from 0 to 3600");
                 break;
+            case "--limit-failed-auth": limits = limits with { FailedAuthPerMinute = PerMinute(args[i], Value()) }; break;
+            case "--limit-answers": limits = limits with { AnswersPerMinute = PerMinute(args[i], Value()) }; break;
+            case "--limit-reads": limits = limits with { ReadsPerMinute = PerMinute(args[i], Value()) }; break;
             case "--max-connections":
                 maxConnections = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) && most > 0
                     ? most : throw new ArgumentException("--max-connections takes a whole number of 1 or more");
@@ -134,6 +140,8 @@ try
         FaultsToken = faultsToken,
         StoreWait = storeWait,
         MaxConnections = maxConnections,
+        RateLimits = limits,
+        Metrics = metrics,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
@@ -171,3 +179,7 @@ static bool AsksForMultiplexing(string connectionString)
         return false;
     }
 }
+
+static int PerMinute(string option, string value) =>
+    int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1_000_000
+        ? n : throw new ArgumentException($"{option} takes a number of requests a minute, 0 for no limit");

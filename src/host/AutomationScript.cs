@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Cancha.Platform.Input;
 
@@ -38,13 +39,13 @@ public static class AutomationScript
         switch (verb)
         {
             case "wait":
-                return new ScriptStep(n, StepKind.Wait, Numbers: Numbers(n, verb, rest, 1, nonNegative: [0]));
+                return new WaitStep(n, Numbers(n, verb, rest, 1, nonNegative: [0])[0]);
             case "click":
-                return new ScriptStep(n, StepKind.Click, Text(n, verb, rest, out _));
+                return new ClickStep(n, Text(n, verb, rest, out _));
             case "try-click":
-                return new ScriptStep(n, StepKind.TryClick, Text(n, verb, rest, out _));
+                return new ClickStep(n, Text(n, verb, rest, out _), MustFind: false);
             case "key":
-                return new ScriptStep(n, StepKind.Key, Key: KeyOf(n, rest));
+                return new KeyStep(n, KeyOf(n, rest));
             case "hold":
             {
                 // hold KEY SECONDS: the key stays down for the time (the keyboard shot's power)
@@ -53,34 +54,43 @@ public static class AutomationScript
                 {
                     throw new ScriptException(n, "hold takes a key and seconds");
                 }
-                return new ScriptStep(n, StepKind.Hold, Key: KeyOf(n, parts[0]), Numbers: Numbers(n, verb, parts[1], 1, nonNegative: [0]));
+                return new HoldStep(n, KeyOf(n, parts[0]), Numbers(n, verb, parts[1], 1, nonNegative: [0])[0]);
             }
             case "press":
-                return new ScriptStep(n, StepKind.Press, Numbers: Numbers(n, verb, rest, 2));
+            {
+                var at = Numbers(n, verb, rest, 2);
+                return new PressStep(n, at[0], at[1]);
+            }
             case "move":
-                return new ScriptStep(n, StepKind.Move, Numbers: Numbers(n, verb, rest, 2));
+            {
+                var to = Numbers(n, verb, rest, 2);
+                return new MoveStep(n, to[0], to[1]);
+            }
             case "release":
                 NoArguments(n, verb, rest);
-                return new ScriptStep(n, StepKind.Release);
+                return new ReleaseStep(n);
             case "swipe":
-                return new ScriptStep(n, StepKind.Swipe, Numbers: Numbers(n, verb, rest, 5, nonNegative: [4]));
+            {
+                var v = Numbers(n, verb, rest, 5, nonNegative: [4]);
+                return new SwipeStep(n, new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), v[4]);
+            }
             case "screenshot":
-                return new ScriptStep(n, StepKind.Screenshot, Text(n, verb, rest, out _));
+                return new ScreenshotStep(n, Text(n, verb, rest, out _));
             case "expect-log":
                 return ExpectLog(n, rest);
             case "memory":
                 NoArguments(n, verb, rest);
-                return new ScriptStep(n, StepKind.Memory);
+                return new MemoryStep(n);
             case "resize":
                 var size = Numbers(n, verb, rest, 2, nonNegative: [0, 1]);
                 if (size.Any(v => v < 1 || v > 16384 || v != MathF.Floor(v)))
                 {
                     throw new ScriptException(n, "resize takes a width and a height in whole pixels from 1 to 16384");
                 }
-                return new ScriptStep(n, StepKind.Resize, Numbers: size);
+                return new ResizeStep(n, (int)size[0], (int)size[1]);
             case "quit":
                 NoArguments(n, verb, rest);
-                return new ScriptStep(n, StepKind.Quit);
+                return new QuitStep(n);
             default:
                 throw new ScriptException(n, $"unknown step '{verb}'");
         }
@@ -112,7 +122,7 @@ public static class AutomationScript
                 text = text[..cut].TrimEnd();
             }
         }
-        return new ScriptStep(n, StepKind.ExpectLog, text, Numbers: [seconds]);
+        return new ExpectLogStep(n, text, seconds);
     }
 
     /// <summary>The TEXT argument: the rest of the line, or the part inside double quotes (then <paramref name="after"/> is what follows).</summary>

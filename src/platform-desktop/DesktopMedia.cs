@@ -9,7 +9,16 @@ namespace Cancha.Platform.Desktop;
 /// <summary>The desktop's media facilities, registered on a runtime by the host.</summary>
 public static class DesktopMedia
 {
-    private static readonly Lazy<HttpClient> YouTubeHttp = new(() => new HttpClient());
+    /// <summary>YouTube's lookups, bounded as the module's own requests are (connect, whole request, redirects).</summary>
+    private static readonly Lazy<HttpClient> YouTubeHttp = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectTimeout = WebLimits.Default.ConnectTimeout,
+        MaxAutomaticRedirections = WebLimits.Default.MaxRedirects,
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    })
+    {
+        Timeout = WebLimits.Default.RequestTimeout,
+    });
     private static readonly Lazy<HttpClient> LoopbackHttp = new(() => new HttpClient(NetworkReach.LoopbackOnlyHandler()) { Timeout = Timeout.InfiniteTimeSpan });
 
     /// <summary>

@@ -37,6 +37,11 @@ public class StatusTests
             { "POST on the readiness probe", "POST /readyz HTTP/1.1\r\nHost: {host}\r\nContent-Length: 0\r\n\r\n", false, 405 },
             { "HEAD on a probe", "HEAD /healthz HTTP/1.1\r\nHost: {host}\r\n\r\n", false, 200 },
             { "CONNECT to a probe", "CONNECT /healthz HTTP/1.1\r\nHost: {host}\r\n\r\n", false, 405 },
+            { "a chunk size past any length",
+                $"POST /api/games/trivia HTTP/1.1\r\nHost: {{host}}\r\n{Auth}{json}Transfer-Encoding: chunked\r\n\r\n5cccccccccccccccccccc\r\n{answer}\r\n0\r\n\r\n", false, 400 },
+            // methods are case-sensitive: the fuzzer's HeAD was routed as HEAD and answered with a body cut short
+            { "HEAD spelled HeAD, on a media file", $"HeAD /media/kov-zvl-1.mp4 HTTP/1.1\r\nHost: {{host}}\r\n{Auth}Range: bytes=0-1\r\n\r\n", false, 501 },
+            { "GET spelled get", $"get /api/v2/context HTTP/1.1\r\nHost: {{host}}\r\n{Auth}\r\n", false, 501 },
             { "headers of 20 KB", $"GET /healthz HTTP/1.1\r\nHost: {{host}}\r\nX-Pad: {new string('x', 20 * 1024)}\r\n\r\n", false, 431 },
         };
     }

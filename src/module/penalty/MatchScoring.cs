@@ -17,6 +17,7 @@ public sealed class MatchScoring : Component
     public const string Unscored = "Partido sin puntaje: no hay conexión con el servidor";
     public const string Sending = "Registrando el partido…";
     public const string NotCounted = "El partido no se pudo registrar";
+    public const string Asking = "Preparando el partido…";
 
     public Label? notice;
     public Label? best;
@@ -33,7 +34,8 @@ public sealed class MatchScoring : Component
     {
         MatchId = null;
         Last = null;
-        SetNotice("");
+        // the start controls are hidden meanwhile: a slow server shows as this line, not as nothing
+        SetNotice(Asking);
         var settings = Runtime.Settings();
         var request = ScoresApi.StartMatch(settings.ApiBase.TrimEnd('/'), CampaignApi.Authorization(Runtime, settings.DefaultBearer));
         try
@@ -41,6 +43,7 @@ public sealed class MatchScoring : Component
             var response = await Runtime.Web().SendAsync(request);
             if (response.Status == 200 && ScoresApi.ReadStart(response.Body) is { } started)
             {
+                SetNotice("");
                 MatchId = started.MatchId;
                 return started.Seed;
             }

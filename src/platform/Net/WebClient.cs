@@ -127,7 +127,7 @@ public sealed class WebClient : IDisposable
         using var ms = new MemoryStream(coding is null && headers.ContentLength is { } d ? (int)d : 0);
         var buffer = new byte[81920];
         int n;
-        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        while ((n = await ReadAsync(stream, buffer, what, coding, ct).ConfigureAwait(false)) > 0)
         {
             if (ms.Length + n > maxBytes)
             {
@@ -138,6 +138,18 @@ public sealed class WebClient : IDisposable
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();
+    }
+
+    private static async ValueTask<int> ReadAsync(Stream stream, byte[] buffer, string what, string? coding, CancellationToken ct)
+    {
+        try
+        {
+            return await stream.ReadAsync(buffer, ct).ConfigureAwait(false);
+        }
+        catch (InvalidDataException ex) when (coding is not null)
+        {
+            throw new InvalidDataException($"{what} is not valid {coding}: {ex.Message}", ex);
+        }
     }
 
     internal static HttpRequestMessage ToMessage(WebRequest request)

@@ -13,8 +13,12 @@ public sealed record WebLimits
     /// <summary>From sending the request to the last byte of the body.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>A text (JSON) payload. The largest the campaign's service sends, the video catalogue, is a few KB.</summary>
-    public long MaxTextBytes { get; init; } = 4L << 20;
+    /// <summary>
+    /// A text (JSON) payload. The largest the campaign's service sends, the video catalogue, is a few KB (some
+    /// 200 bytes a video). The JSON tree takes about 30 times a payload's size when it is all small values, so
+    /// 1 MiB keeps the worst payload to some 35 MB; at 4 MiB such a payload took the program past 300 MB.
+    /// </summary>
+    public long MaxTextBytes { get; init; } = 1L << 20;
 
     public int MaxRedirects { get; init; } = 5;
 

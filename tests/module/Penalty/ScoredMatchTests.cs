@@ -48,6 +48,53 @@ public sealed class ScoredMatchTests
     }
 
     [Fact]
+    public async Task While_the_server_is_asked_for_the_seed_the_screen_says_so_and_Jugar_waits()
+    {
+        await using var server = await CampaignServerHost.StartAsync(new CampaignServerOptions { Ephemeral = true, Tokens = [Token], Faults = true, Log = _ => { } });
+        var hold = new ResponseHold();
+        server.Faults.Add(Cancha.Module.Scores.ScoresApi.StartPath, 1, Fault.HoldUntilReleased(hold));
+        using var rig = new PenaltyRig(sessionToken: Token, configure: s =>
+        {
+            s.ApiBase = server.BaseUrl.ToString().TrimEnd('/');
+            s.ScoredMatches = true;
+        });
+        rig.Start();
+        Assert.True(rig.Runner.RunUntil(() => hold.Reached.IsCompleted, timeoutSeconds: 20));
+        rig.Runner.Step(5);
+        Assert.Equal(MatchScoring.Asking, Text(rig, "penalty-score-notice"));
+        Assert.Null(rig.Runtime.Ui.FindShown("penalty-start"));
+        Assert.False(rig.Manager.gameRunning);
+        hold.Release();
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.NotNull(rig.Runtime.FindFirst<MatchScoring>()!.MatchId);
+        Assert.Null(rig.Runtime.Ui.FindShown("penalty-score-notice"));
+    }
+
+    [Fact]
+    public async Task A_server_without_the_score_requests_leaves_the_match_unscored_and_the_table_says_so()
+    {
+        await using var server = await CampaignServerHost.StartAsync(new CampaignServerOptions { Ephemeral = true, Tokens = [Token], Faults = true, Log = _ => { } });
+        // as a server of before the scores answers them
+        var missing = Fault.WithStatus(404, "{\"error\": \"not_found\"}");
+        server.Faults.Add(Cancha.Module.Scores.ScoresApi.StartPath, 10, missing);
+        server.Faults.Add(Cancha.Module.Scores.ScoresApi.LeaderboardPath, 10, missing);
+        server.Faults.Add(Cancha.Module.Scores.ScoresApi.RivalryPath, 10, missing);
+        using var rig = new PenaltyRig(sessionToken: Token, configure: s =>
+        {
+            s.ApiBase = server.BaseUrl.ToString().TrimEnd('/');
+            s.ScoredMatches = true;
+        });
+        rig.Start();
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.Equal("Partido sin puntaje: este servidor no lleva puntajes", Text(rig, "penalty-score-notice"));
+        rig.Manager.EndGame();
+        rig.Runner.Step(2);
+        Assert.True(rig.Runner.Click("penalty-back"));
+        Assert.True(rig.Runner.Click("menu-scores"));
+        Assert.True(rig.Runner.RunUntil(() => Text(rig, "scores-status") == Cancha.Module.Scores.ScoresBoard.NoTables, timeoutSeconds: 20), Text(rig, "scores-status"));
+    }
+
+    [Fact]
     public void Without_a_server_the_match_is_played_unscored_and_says_so()
     {
         // a port nothing listens on

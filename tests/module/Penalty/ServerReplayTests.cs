@@ -151,3 +151,34 @@ public sealed class RulesVersionTests
 
     private const string ExpectedPath = "C14BFBFE4EFF5613";
 }
+
+/// <summary>Pointer values no screen gives, in a swipe: the replay ends with a verdict, never an exception or a hang.</summary>
+public sealed class HostileReplayTests
+{
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1E+30")]
+    [InlineData("-1E+30")]
+    [InlineData("1E-45")]
+    public void A_swipe_through_impossible_positions_replays_to_a_verdict(string value)
+    {
+        var (text, seed, _, _) = ServerReplayTests.Played.Value;
+        var lines = text.Split('\n').ToList();
+        var first = lines.FindIndex(l => l.StartsWith("f ", StringComparison.Ordinal));
+        // a press, a move to the value, a release, a few frames after the start
+        var screen = lines[first].Split(' ')[5..];
+        for (var k = 0; k < 3; k++)
+        {
+            var flags = k switch { 0 => "PH-", 1 => "-H-", _ => "--R" };
+            lines[first + 5 + k] = $"f 0.04 {flags} {(k == 0 ? "640" : value)} {(k == 0 ? "100" : value)} {string.Join(' ', screen)}";
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var outcome = PenaltyReplayer.Replay(string.Join('\n', lines), seed, TimeSpan.FromSeconds(5));
+        Assert.True(Enum.IsDefined(outcome.Verdict));
+        Assert.False(string.IsNullOrEmpty(outcome.Detail));
+        // a match of 752 frames replays in well under a second; ten times the budget is a hang
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), $"{watch.Elapsed}");
+    }
+}

@@ -120,7 +120,7 @@ public class GalleryTests
         f.OpenCamera();
         Assert.True(f.Runner.Click("selfie-take"));
         Assert.False(f.Shown("selfie-gallery-open"));
-        Assert.True(f.Runner.RunUntil(() => f.Manager.LastKept is not null && f.Shown("selfie-share"), maxFrames: 300));
+        Assert.True(f.Runner.RunUntil(() => f.Manager.LastKept is not null && f.Shown("selfie-share")));
         Assert.True(f.Runner.Click("selfie-gallery-open"));
         var gallery = f.Runner.Runtime.FindObject("selfie-gallery")!.Require<PhotoGallery>();
         Assert.Equal(f.Manager.LastKept, gallery.Photos[0]);

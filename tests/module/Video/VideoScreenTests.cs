@@ -261,7 +261,7 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Input.Release();
         rig.Runner.Step(2);
         Assert.Equal((0, false), decoder.Sound);
-        Assert.Contains("video: volume 0", rig.Runner.Log.Lines);
+        Assert.Contains("video: volume 0 (the player plays at 0)", rig.Runner.Log.Lines);
         rig.Runner.Tap(Key.M);
         Assert.Equal((0, true), decoder.Sound);
         Assert.Equal(VideoShowcase.MutedText, ((Button)rig.Runner.Shown("video-mute")!).Text);

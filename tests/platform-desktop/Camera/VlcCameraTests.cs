@@ -51,13 +51,13 @@ public sealed class VlcCameraTests
         var version = preview.Version;
         Assert.True(runner.RunUntil(() => preview.Version > version + 5, 20), "the picture does not move on");
 
-        // packed: the player's shirt is opaque in the alpha half, the top corner is clear
+        // packed: the player's shirt (below the number) is opaque in the alpha half, the top corner is clear
         var unpacked = new Texture(1, 1);
         PackedAlpha.Unpack(preview, unpacked);
         Assert.Equal((270, 480), (unpacked.Width, unpacked.Height));
         Assert.InRange(unpacked.GetPixel(2, 2).A, 0, 20);
-        Assert.InRange(unpacked.GetPixel(135, 400).A, 235, 255);
-        Assert.InRange(unpacked.GetPixel(135, 400).R, 150, 240);
+        Assert.InRange(unpacked.GetPixel(135, 210).A, 235, 255);
+        Assert.InRange(unpacked.GetPixel(135, 210).R, 150, 240);
     }
 
     [Fact]

@@ -63,6 +63,9 @@ public sealed class WebLimitsTests
         { "no answer at all", () => [Stall], typeof(TimeoutException), "within 1 s" },
         { "a body that stops half way", () => [Text(Head("Content-Length: 10\r\n") + "12345"), Stall], typeof(TimeoutException), "within 1 s" },
         { "a body dripping a byte at a time without end", Drip, typeof(TimeoutException), "within 1 s" },
+        // found by the fuzzer: a body that says gzip and is not
+        { "a body that says gzip and is not", () => [Text(Head("Content-Encoding: gzip\r\nContent-Length: 4\r\n") + "{}{}")], typeof(InvalidDataException), "is not valid gzip" },
+        { "an encoding the module does not read", () => [Text(Head("Content-Encoding: zstd\r\nContent-Length: 2\r\n") + "{}")], typeof(InvalidDataException), "encoded as 'zstd'" },
         { "a charset the module does not read", () => [Text(Head("Content-Type: application/json; charset=koi8-r\r\nContent-Length: 2\r\n") + "{}")], typeof(InvalidDataException), "charset 'koi8-r'" },
     };
 
