@@ -7,6 +7,8 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.HttpOverrides;
+using IPNetwork = System.Net.IPNetwork;
 using Microsoft.AspNetCore.StaticFiles;
 using OpenTelemetry.Metrics;
 
@@ -48,6 +50,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly Timer housekeeping;
     private readonly RateLimits rateLimits;
     private readonly ServerMetrics? metrics;
+    private readonly IReadOnlyList<IPNetwork> trustedProxies;
+    // beyond loopback the client's address says something: the request lines carry it
+    private readonly bool logAddresses;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -96,6 +101,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
         rateLimits = options.RateLimits;
+        trustedProxies = options.TrustedProxies;
+        logAddresses = options.ListenAnyAddress || trustedProxies.Count > 0;
         if (options.Metrics)
         {
             metrics = new ServerMetrics(connections);
@@ -135,8 +142,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     public static CampaignServerHost Open(CampaignServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!IPAddress.IsLoopback(options.Address))
-            throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}", nameof(options));
+        if (!IPAddress.IsLoopback(options.Address) && !options.ListenAnyAddress)
+            throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}, unless told to listen on any address", nameof(options));
         foreach (var t in options.Tokens)
         {
             if (string.IsNullOrEmpty(t) || t.Any(char.IsWhiteSpace))
@@ -307,6 +314,17 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         });
 
         var web = builder.Build();
+        if (trustedProxies.Count > 0)
+        {
+            // first of all, so the log and the rate limits see the client rather than the load balancer; only the
+            // last address of the header, the one the trusted proxy added (a client may send any it likes)
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var network in trustedProxies)
+                forwarded.KnownIPNetworks.Add(network);
+            web.UseForwardedHeaders(forwarded);
+        }
         web.Use(LogRequest);
         web.Use(ExactMethods);
         web.Use(Probes);
@@ -385,7 +403,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
         // the path only: the query may hold a media signature
         var status = ctx.Items.ContainsKey(DroppedItem) ? "dropped" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
-        log(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
+        log(logAddresses
+            ? string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms from {ctx.Connection.RemoteIpAddress}")
+            : string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
     }
 
     private static string BodyFault(int status) => status switch

@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 using Cancha.CampaignServer;
 
 const string usage = """
-    usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
+    usage: cancha-campaign-server [--urls http://127.0.0.1:PORT [--listen-any]] [--trust-proxy CIDR]...
+                                  [--content FILE] [--token TOKEN]...
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
                                   [--signing-key-file FILE] [--public-url URL] [--faults [--faults-token TOKEN]]
                                   [--store-wait SECONDS] [--max-connections N]
@@ -15,7 +16,8 @@ string? urls = null, contentPath = null, dataDir = null, postgres = null, signin
 var storeWait = CampaignServerOptions.DefaultStoreWait;
 int? maxConnections = null;
 var limits = new RateLimits();
-bool ephemeral = false, faults = false, metrics = false;
+bool ephemeral = false, faults = false, metrics = false, listenAny = false;
+var trustedProxies = new List<IPNetwork>();
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -39,6 +41,12 @@ for (var i = 0; i < args.Length; i++)
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
             case "--metrics": metrics = true; break;
+            case "--listen-any": listenAny = true; break;
+            case "--trust-proxy":
+                trustedProxies.Add(IPNetwork.TryParse(Value(), out var network) ? network
+                    : IPAddress.TryParse(args[i], out var one) ? new IPNetwork(one, one.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128)
+                    : throw new ArgumentException($"--trust-proxy takes a network like 10.0.0.0/24 or an address, not '{args[i]}'"));
+                break;
             case "--faults-token": faultsToken = Value(); break;
             case "--store-wait":
                 storeWait = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
@@ -91,9 +99,11 @@ if (urls is not null)
     var host = uri.Host.Trim('[', ']');
     if (host == "localhost")
         address = IPAddress.Loopback;
-    else if (!IPAddress.TryParse(host, out address!) || !IPAddress.IsLoopback(address))
+    else if (!IPAddress.TryParse(host, out address!) || (!IPAddress.IsLoopback(address) && !listenAny))
     {
-        await Console.Error.WriteLineAsync($"error: the campaign server listens on loopback only (127.0.0.1, [::1] or localhost), not on '{uri.Host}'").ConfigureAwait(false);
+        await Console.Error.WriteLineAsync(listenAny
+            ? $"error: --urls takes an IP address (such as 0.0.0.0, 10.0.0.5 or [::]) or localhost, not '{uri.Host}'"
+            : $"error: the campaign server listens on loopback only (127.0.0.1, [::1] or localhost) unless --listen-any is given, not on '{uri.Host}'").ConfigureAwait(false);
         return 2;
     }
     port = uri.Port;
@@ -129,6 +139,8 @@ try
     server = await CampaignServerHost.StartAsync(new CampaignServerOptions
     {
         Address = address,
+        ListenAnyAddress = listenAny,
+        TrustedProxies = trustedProxies,
         Port = port,
         ContentPath = contentPath,
         DataDir = dataDir,
