@@ -18,7 +18,7 @@ public static partial class CampaignLoad
     /// </summary>
     private static async Task<int> Outages(string serverDll, PostgresCluster cluster, JsonNode sample, Question[] questions, Options o, string work, string keyFile)
     {
-        var fans = MakeFans(Math.Min(o.Fans, 2_000), seed: 1);
+        var fans = MakeFans(o.Fans, seed: 1);
         var content = WriteContent(work, "outages.json", sample, fans, roundsPerUser: 1_000_000);
         var database = cluster.CreateDatabase(maxPoolSize: o.PoolSize) + (o.Multiplexing ? ";Multiplexing=true" : "");
         (string, string)[] environment = o.Multiplexing ? [("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1")] : [];

@@ -158,7 +158,7 @@ public static partial class CampaignLoad
                         + $"CPU a request: servers {r.ServerCpuMicroseconds:F0} µs (each instance {string.Join(", ", each.Select(e => e.ToString("F0", CultureInfo.InvariantCulture)))}), database {r.DatabaseCpuMicroseconds:F0} µs, generator {r.GeneratorCpuMicroseconds:F0} µs; "
                         + $"context switches a request in the servers {r.SwitchesPerRequest:F2}; "
                         + $"cpus used: servers {r.ServerCpus:F2} of {s.Instances * o.CpusPerInstance}, database {r.DatabaseCpus:F2} of {CpuCount(o.DatabaseCpus)}, generator {r.GeneratorCpus:F2} of {CpuCount(o.GeneratorCpus)}; "
-                        + $"errors {r.Errors}; load average {LoadAverage()}");
+                        + $"errors {r.Errors}{(r.ErrorKinds.Length > 0 ? $" ({r.ErrorKinds})" : "")}; load average {LoadAverage()}");
                     if (shares.Length > 0)
                         Console.WriteLine($"    the instances' cpus {string.Join(",", instanceCpus)} as the kernel counts them: {shares}; interrupts a request: {interrupts}");
                     if (waits.Length > 0)
@@ -302,6 +302,8 @@ public static partial class CampaignLoad
         public long Requests;
         public long Answers;
         public long Errors;
+        /// <summary>The unexpected answers by status ("connection" for a failed connection), for the errors' line.</summary>
+        public string ErrorKinds = "";
         public double P50, P99, AnswerP99, ServerP50, ServerP99, ServerCpuMicroseconds, DatabaseCpuMicroseconds, GeneratorCpuMicroseconds;
         public double ServerCpus, DatabaseCpus, GeneratorCpus, SwitchesPerRequest;
         public double RequestsPerSecond => Requests / Seconds;
@@ -321,6 +323,7 @@ public static partial class CampaignLoad
         var byCategory = questions.GroupBy(q => q.Category).Select(g => g.ToArray()).ToArray();
         var started = 0L;
         var errors = 0L;
+        var kinds = new System.Collections.Concurrent.ConcurrentDictionary<string, long>(StringComparer.Ordinal);
         var watch = Stopwatch.StartNew();
         var all = new List<double>[o.Concurrency];
         var answers = new List<double>[o.Concurrency];
@@ -338,11 +341,15 @@ public static partial class CampaignLoad
                 {
                     var status = await connections[o.Sticky ? w % connections.Length : random.Next(connections.Length)].SendAsync(method, path, fan.Bearer, body).ConfigureAwait(false);
                     if (status != expected && status != alsoExpected)
+                    {
                         Interlocked.Increment(ref errors);
+                        kinds.AddOrUpdate(status.ToString(CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or SocketException or IOException)
                 {
                     Interlocked.Increment(ref errors);
+                    kinds.AddOrUpdate("connection", 1, (_, n) => n + 1);
                 }
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 mine.Add(ms);
@@ -365,7 +372,8 @@ public static partial class CampaignLoad
                     continue;
                 }
                 await Send("GET", "/api/v2/context", fan, Kind.Context, null, 200).ConfigureAwait(false);
-                await Send("GET", $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, 200).ConfigureAwait(false);
+                // 404 once the fan has answered every question of the category (the server leaves those out)
+                await Send("GET", $"/api/games/trivia?category={question.Category}{answered}", fan, Kind.Question, null, 200, 404).ConfigureAwait(false);
                 var body = Encoding.ASCII.GetBytes($"{{\"questionid\": {question.Id},\n \"answerid\": {(right ? question.Right : question.Wrong)}}}");
                 // a fan's later answer to a question gets the first one's verdict again, right or wrong
                 await Send("POST", "/api/games/trivia", fan, Kind.Answer, body, 200, 422).ConfigureAwait(false);
@@ -382,6 +390,7 @@ public static partial class CampaignLoad
             Requests = latencies.Length,
             Answers = answerLatencies.Length,
             Errors = errors,
+            ErrorKinds = string.Join(", ", kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} × {k.Value}")),
             P50 = Percentile(latencies, 0.50),
             P99 = Percentile(latencies, 0.99),
             AnswerP99 = Percentile(answerLatencies, 0.99),

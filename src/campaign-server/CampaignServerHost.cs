@@ -7,7 +7,10 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.HttpOverrides;
+using IPNetwork = System.Net.IPNetwork;
 using Microsoft.AspNetCore.StaticFiles;
+using OpenTelemetry.Metrics;
 
 namespace Cancha.CampaignServer;
 
@@ -45,6 +48,11 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     private readonly RefusalLog refusals;
     private readonly ConnectionGate connections;
     private readonly Timer housekeeping;
+    private readonly RateLimits rateLimits;
+    private readonly ServerMetrics? metrics;
+    private readonly IReadOnlyList<IPNetwork> trustedProxies;
+    // beyond loopback the client's address says something: the request lines carry it
+    private readonly bool logAddresses;
     private readonly byte[]? faultsToken;
     private WebApplication? app;
     private readonly Uri? publicUrl;
@@ -92,6 +100,14 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         faultsToken = options.FaultsToken is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         refusals = new RefusalLog(log);
         connections = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultLimit(ConnectionGate.OpenFileLimit()), refusals);
+        rateLimits = options.RateLimits;
+        trustedProxies = options.TrustedProxies;
+        logAddresses = options.ListenAnyAddress || trustedProxies.Count > 0;
+        if (options.Metrics)
+        {
+            metrics = new ServerMetrics(connections);
+            refusals.Counted = metrics.Refused;
+        }
         housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
@@ -126,8 +142,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     public static CampaignServerHost Open(CampaignServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!IPAddress.IsLoopback(options.Address))
-            throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}", nameof(options));
+        if (!IPAddress.IsLoopback(options.Address) && !options.ListenAnyAddress)
+            throw new ArgumentException($"the campaign server listens on loopback only, not on {options.Address}, unless told to listen on any address", nameof(options));
         foreach (var t in options.Tokens)
         {
             if (string.IsNullOrEmpty(t) || t.Any(char.IsWhiteSpace))
@@ -239,6 +255,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             replays?.Dispose();
             store.Dispose();
             await housekeeping.DisposeAsync().ConfigureAwait(false);
+            failedAuth?.Dispose();
+            metrics?.Dispose();
             refusals.Dispose();
         }
     }
@@ -266,6 +284,16 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // every store call has a deadline, so the requests in flight end within seconds of a stop
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        AddRateLimits(builder.Services, rateLimits);
+        if (metrics is not null)
+        {
+            // requests by route and status with their durations (ASP.NET Core's own), Kestrel's connections,
+            // the rate limiter's, and ours
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddAspNetCoreInstrumentation()
+                .AddMeter("Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -286,24 +314,41 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         });
 
         var web = builder.Build();
+        if (trustedProxies.Count > 0)
+        {
+            // first of all, so the log and the rate limits see the client rather than the load balancer; only the
+            // last address of the header, the one the trusted proxy added (a client may send any it likes)
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var network in trustedProxies)
+                forwarded.KnownIPNetworks.Add(network);
+            web.UseForwardedHeaders(forwarded);
+        }
         web.Use(LogRequest);
         web.Use(ExactMethods);
         web.Use(Probes);
+        // GET /metrics, like the probes without a token: for a scraper inside, never routed from outside
+        if (metrics is not null)
+            web.UseOpenTelemetryPrometheusScrapingEndpoint();
         if (faultsToken is not null)
             web.Use(FaultControl);
         web.Use(Authenticate);
+        // per token: answers and reads (the endpoints name their policy); failed tokens are limited per address
+        // in the token check itself
+        web.UseRateLimiter();
         if (Faults.Enabled)
             web.Use(InjectFault);
 
-        web.MapGet("/api/v2/context", Context);
-        web.MapGet(AnswerPath, Question);
-        web.MapPost(AnswerPath, Answer);
-        web.MapGet("/api/videoshowcase", Catalogue);
-        web.MapPost(PenaltyStartPath, StartPenalty);
-        web.MapPost(PenaltyPath, ScorePenalty);
-        web.MapGet("/api/leaderboard", Leaderboard);
-        web.MapGet("/api/rivalry", Rivalry);
-        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media);
+        web.MapGet("/api/v2/context", Context).RequireRateLimiting(ReadPolicy);
+        web.MapGet(AnswerPath, Question).RequireRateLimiting(ReadPolicy);
+        web.MapPost(AnswerPath, Answer).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/videoshowcase", Catalogue).RequireRateLimiting(ReadPolicy);
+        web.MapPost(PenaltyStartPath, StartPenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapPost(PenaltyPath, ScorePenalty).RequireRateLimiting(AnswerPolicy);
+        web.MapGet("/api/leaderboard", Leaderboard).RequireRateLimiting(ReadPolicy);
+        web.MapGet("/api/rivalry", Rivalry).RequireRateLimiting(ReadPolicy);
+        web.MapMethods("/media/{**file}", ["GET", "HEAD"], (Delegate)Media).RequireRateLimiting(ReadPolicy);
         return web;
     }
 
@@ -358,7 +403,9 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
         // the path only: the query may hold a media signature
         var status = ctx.Items.ContainsKey(DroppedItem) ? "dropped" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
-        log(string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
+        log(logAddresses
+            ? string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms from {ctx.Connection.RemoteIpAddress}")
+            : string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
     }
 
     private static string BodyFault(int status) => status switch
@@ -457,10 +504,12 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {
+            metrics?.StoreError("deadline");
             throw new StoreUnavailableException("no answer within the deadline", e);
         }
         catch (Exception e) when (PostgresStore.IsOutage(e) || e is Microsoft.Data.Sqlite.SqliteException)
         {
+            metrics?.StoreError(e.GetType().Name);
             throw new StoreUnavailableException(e.GetType().Name, e);
         }
     }
@@ -500,6 +549,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     private async Task Authenticate(HttpContext ctx, RequestDelegate next)
     {
+        if (await RefusedAsGuessing(ctx).ConfigureAwait(false))
+            return;
         var header = ctx.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
@@ -541,12 +592,6 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         !Faults.Enabled && HttpMethods.IsPost(request.Method) && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
         && request.Headers.Expect.Count == 0;
 
-    private static Task Unauthorized(HttpContext ctx)
-    {
-        ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
-        ctx.Response.Headers.WWWAuthenticate = "Bearer";
-        return WriteJson(ctx, Payloads.Error("unauthorized", "a known bearer token is needed"));
-    }
 
     private async Task InjectFault(HttpContext ctx, RequestDelegate next)
     {
@@ -641,7 +686,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             return;
         }
         if (verdict.RoundUsed && !verdict.Repeat)
+        {
+            metrics?.RoundUsed();
             await ScoreTriviaPoint(token, question).ConfigureAwait(false);
+        }
         if (!verdict.Correct)
         {
             ctx.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;

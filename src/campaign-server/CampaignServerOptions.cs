@@ -7,8 +7,17 @@ public sealed class CampaignServerOptions
     /// <summary>The content file; null serves the sample content shipped next to the server.</summary>
     public string? ContentPath { get; init; }
 
-    /// <summary>Loopback address to listen on; any other address is refused.</summary>
+    /// <summary>Address to listen on: loopback, or any address with <see cref="ListenAnyAddress"/>.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Allow <see cref="Address"/> to be other than loopback (an instance behind a load balancer on another host).</summary>
+    public bool ListenAnyAddress { get; init; }
+
+    /// <summary>
+    /// Proxies whose X-Forwarded-For is believed: a request from one of these networks counts as coming from the
+    /// address the proxy names, for rate limits and the log. Empty: the connection's own address.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
 
     /// <summary>0 picks a free port; <see cref="CampaignServerHost.BaseUrl"/> tells which.</summary>
     public int Port { get; init; }
@@ -48,6 +57,12 @@ public sealed class CampaignServerOptions
 
     /// <summary>The most connections open at once; more are answered 503. Null: half the process's open-file limit.</summary>
     public int? MaxConnections { get; init; }
+
+    /// <summary>Serve GET "/metrics" in the Prometheus text format (no token needed).</summary>
+    public bool Metrics { get; init; }
+
+    /// <summary>The rate limits per client address and per token.</summary>
+    public RateLimits RateLimits { get; init; } = new();
 
     /// <summary>How long to wait at start for a PostgreSQL database that cannot be reached yet before giving up.</summary>
     public TimeSpan StoreWait { get; init; } = DefaultStoreWait;

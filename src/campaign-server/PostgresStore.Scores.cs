@@ -36,6 +36,14 @@ internal sealed partial class PostgresStore
         );
         """;
 
+    private static bool IsInterim(NpgsqlConnection conn, NpgsqlTransaction tx, int version)
+    {
+        if (version != UserStore.InterimVersion)
+            return false;
+        using var cmd = new NpgsqlCommand("SELECT to_regclass('penalty_matches') IS NOT NULL AND to_regclass('trivia_answers') IS NULL", conn, tx);
+        return cmd.ExecuteScalar() is true;
+    }
+
     /// <summary>The version a database is at once this server has opened it.</summary>
     internal static int SchemaVersion => Migrations.Length;
 

@@ -210,6 +210,14 @@ internal sealed partial class PostgresStore : ICampaignStore
         // a newer server has changed the tables in ways this one does not know: writing to them could corrupt them
         if (version > Migrations.Length)
             throw new StoreSchemaException($"the database's schema is at version {version}, newer than this server knows (up to {Migrations.Length}): run the newer server, or another database");
+        if (IsInterim(conn, tx, version))
+        {
+            // a database of the build that had the scores as step 3, before the answers' step came in front of
+            // them: its scores stay, and it takes the answers' step it never had
+            Execute(conn, tx, Migrations[UserStore.InterimVersion - 1]);
+            version = UserStore.InterimVersion + 1;
+            Execute(conn, tx, "INSERT INTO campaign_schema (version) VALUES (@v)", ("v", version));
+        }
         for (var v = version; v < Migrations.Length; v++)
         {
             Execute(conn, tx, Migrations[v]);

@@ -4,16 +4,20 @@ using System.Runtime.InteropServices;
 using Cancha.CampaignServer;
 
 const string usage = """
-    usage: cancha-campaign-server [--urls http://127.0.0.1:PORT] [--content FILE] [--token TOKEN]...
+    usage: cancha-campaign-server [--urls http://127.0.0.1:PORT [--listen-any]] [--trust-proxy CIDR]...
+                                  [--content FILE] [--token TOKEN]...
                                   [--ephemeral | --data-dir DIR | --postgres CONNECTION]
                                   [--signing-key-file FILE] [--public-url URL] [--faults [--faults-token TOKEN]]
                                   [--store-wait SECONDS] [--max-connections N]
+                                  [--limit-failed-auth N] [--limit-answers N] [--limit-reads N] [--metrics]
     """;
 
 string? urls = null, contentPath = null, dataDir = null, postgres = null, signingKeyFile = null, publicUrl = null, faultsToken = null;
 var storeWait = CampaignServerOptions.DefaultStoreWait;
 int? maxConnections = null;
-bool ephemeral = false, faults = false;
+var limits = new RateLimits();
+bool ephemeral = false, faults = false, metrics = false, listenAny = false;
+var trustedProxies = new List<IPNetwork>();
 var tokens = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -36,11 +40,21 @@ for (var i = 0; i < args.Length; i++)
             case "--public-url": publicUrl = Value(); break;
             case "--ephemeral": ephemeral = true; break;
             case "--faults": faults = true; break;
+            case "--metrics": metrics = true; break;
+            case "--listen-any": listenAny = true; break;
+            case "--trust-proxy":
+                trustedProxies.Add(IPNetwork.TryParse(Value(), out var network) ? network
+                    : IPAddress.TryParse(args[i], out var one) ? new IPNetwork(one, one.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128)
+                    : throw new ArgumentException($"--trust-proxy takes a network like 10.0.0.0/24 or an address, not '{args[i]}'"));
+                break;
             case "--faults-token": faultsToken = Value(); break;
             case "--store-wait":
                 storeWait = double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0 and <= 3600
                     ? TimeSpan.FromSeconds(seconds) : throw new ArgumentException("--store-wait takes seconds from 0 to 3600");
                 break;
+            case "--limit-failed-auth": limits = limits with { FailedAuthPerMinute = PerMinute(args[i], Value()) }; break;
+            case "--limit-answers": limits = limits with { AnswersPerMinute = PerMinute(args[i], Value()) }; break;
+            case "--limit-reads": limits = limits with { ReadsPerMinute = PerMinute(args[i], Value()) }; break;
             case "--max-connections":
                 maxConnections = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) && most > 0
                     ? most : throw new ArgumentException("--max-connections takes a whole number of 1 or more");
@@ -85,9 +99,11 @@ if (urls is not null)
     var host = uri.Host.Trim('[', ']');
     if (host == "localhost")
         address = IPAddress.Loopback;
-    else if (!IPAddress.TryParse(host, out address!) || !IPAddress.IsLoopback(address))
+    else if (!IPAddress.TryParse(host, out address!) || (!IPAddress.IsLoopback(address) && !listenAny))
     {
-        await Console.Error.WriteLineAsync($"error: the campaign server listens on loopback only (127.0.0.1, [::1] or localhost), not on '{uri.Host}'").ConfigureAwait(false);
+        await Console.Error.WriteLineAsync(listenAny
+            ? $"error: --urls takes an IP address (such as 0.0.0.0, 10.0.0.5 or [::]) or localhost, not '{uri.Host}'"
+            : $"error: the campaign server listens on loopback only (127.0.0.1, [::1] or localhost) unless --listen-any is given, not on '{uri.Host}'").ConfigureAwait(false);
         return 2;
     }
     port = uri.Port;
@@ -123,6 +139,8 @@ try
     server = await CampaignServerHost.StartAsync(new CampaignServerOptions
     {
         Address = address,
+        ListenAnyAddress = listenAny,
+        TrustedProxies = trustedProxies,
         Port = port,
         ContentPath = contentPath,
         DataDir = dataDir,
@@ -134,6 +152,8 @@ try
         FaultsToken = faultsToken,
         StoreWait = storeWait,
         MaxConnections = maxConnections,
+        RateLimits = limits,
+        Metrics = metrics,
         Tokens = tokens,
     }).ConfigureAwait(false);
 }
@@ -171,3 +191,7 @@ static bool AsksForMultiplexing(string connectionString)
         return false;
     }
 }
+
+static int PerMinute(string option, string value) =>
+    int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1_000_000
+        ? n : throw new ArgumentException($"{option} takes a number of requests a minute, 0 for no limit");

@@ -14,6 +14,9 @@ internal sealed class RefusalLog : IDisposable
     private readonly Timer timer;
     private int pending;
 
+    /// <summary>Also told of each refusal (the metrics), when set.</summary>
+    public Action<string>? Counted { get; set; }
+
     public RefusalLog(Action<string> log)
     {
         this.log = log;
@@ -24,6 +27,7 @@ internal sealed class RefusalLog : IDisposable
     public void Count(string kind)
     {
         counts.AddOrUpdate(kind, 1, static (_, n) => n + 1);
+        Counted?.Invoke(kind);
         Volatile.Write(ref pending, 1);
     }
 

@@ -17,6 +17,26 @@ internal sealed partial class UserStore
         );
         """;
 
+    // read from memory like the users, written through to the data file; by token digest, then question
+    private readonly Dictionary<string, Dictionary<int, AnswerVerdict>> answers = new(StringComparer.Ordinal);
+
+    private void LoadAnswers()
+    {
+        if (db is null) return;
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT token_hash, question_id, correct, round_used, rounds_left FROM trivia_answers;";
+        using var rows = cmd.ExecuteReader();
+        while (rows.Read())
+            AnswersOf(rows.GetString(0))[rows.GetInt32(1)] = new AnswerVerdict(rows.GetBoolean(2), rows.GetBoolean(3), rows.GetInt32(4), Repeat: true);
+    }
+
+    private Dictionary<int, AnswerVerdict> AnswersOf(string key)
+    {
+        if (!answers.TryGetValue(key, out var mine))
+            answers[key] = mine = [];
+        return mine;
+    }
+
     public ValueTask<AnswerVerdict?> AnswerAsync(string token, int questionId, int answerId, bool correct, CancellationToken ct)
     {
         if (token.Length == 0) return ValueTask.FromResult<AnswerVerdict?>(null);
@@ -25,49 +45,60 @@ internal sealed partial class UserStore
         {
             if (!users.TryGetValue(key, out var u))
                 return ValueTask.FromResult<AnswerVerdict?>(null);
-            using (var first = Sql("SELECT correct, round_used, rounds_left FROM trivia_answers WHERE token_hash = $key AND question_id = $q;", ("$key", key), ("$q", questionId)))
-            using (var row = first.ExecuteReader())
-            {
-                if (row.Read())
-                    return ValueTask.FromResult<AnswerVerdict?>(new AnswerVerdict(row.GetBoolean(0), row.GetBoolean(1), row.GetInt32(2), Repeat: true));
-            }
+            var mine = AnswersOf(key);
+            if (mine.TryGetValue(questionId, out var first))
+                return ValueTask.FromResult<AnswerVerdict?>(first with { Repeat = true });
             var used = correct && u.Rounds > 0;
-            var left = used ? u.Rounds - 1 : u.Rounds;
-            // the round and the answer in one transaction of the data file; an ephemeral store's answers are in memory
-            using var tx = scores.BeginTransaction();
-            using (var record = Sql("INSERT INTO trivia_answers (token_hash, question_id, answer_id, correct, round_used, rounds_left) VALUES ($key, $q, $a, $c, $u, $l);",
-                ("$key", key), ("$q", questionId), ("$a", answerId), ("$c", correct), ("$u", used), ("$l", left)))
+            var verdict = new AnswerVerdict(correct, used, used ? u.Rounds - 1 : u.Rounds, Repeat: false);
+            if (db is not null)
             {
-                record.Transaction = tx;
-                record.ExecuteNonQuery();
+                // the answer and its round in one transaction
+                using var tx = db.BeginTransaction();
+                using (var record = db.CreateCommand())
+                {
+                    record.Transaction = tx;
+                    record.CommandText = "INSERT INTO trivia_answers (token_hash, question_id, answer_id, correct, round_used, rounds_left) VALUES ($key, $q, $a, $c, $u, $l);";
+                    record.Parameters.AddWithValue("$key", key);
+                    record.Parameters.AddWithValue("$q", questionId);
+                    record.Parameters.AddWithValue("$a", answerId);
+                    record.Parameters.AddWithValue("$c", correct);
+                    record.Parameters.AddWithValue("$u", used);
+                    record.Parameters.AddWithValue("$l", verdict.RoundsLeft);
+                    record.ExecuteNonQuery();
+                }
+                if (used)
+                    Save(key, u with { Rounds = verdict.RoundsLeft }, tx);
+                tx.Commit();
             }
-            if (used)
-                Save(key, u with { Rounds = left }, db is null ? null : tx);
-            tx.Commit();
-            return ValueTask.FromResult<AnswerVerdict?>(new AnswerVerdict(correct, used, left, Repeat: false));
+            else if (used)
+                Save(key, u with { Rounds = verdict.RoundsLeft });
+            mine[questionId] = verdict;
+            return ValueTask.FromResult<AnswerVerdict?>(verdict);
         }
     }
 
     public ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct)
     {
         if (token.Length == 0) return ValueTask.FromResult<IReadOnlyCollection<int>>([]);
-        var ids = new List<int>();
         lock (writeLock)
         {
-            using var cmd = Sql("SELECT question_id FROM trivia_answers WHERE token_hash = $key;", ("$key", Digest(token)));
-            using var rows = cmd.ExecuteReader();
-            while (rows.Read())
-                ids.Add(rows.GetInt32(0));
+            return ValueTask.FromResult<IReadOnlyCollection<int>>(answers.TryGetValue(Digest(token), out var mine) ? [.. mine.Keys] : []);
         }
-        return ValueTask.FromResult<IReadOnlyCollection<int>>(ids);
     }
 
     public void ForgetAnswers(string token)
     {
+        var key = Digest(token);
         lock (writeLock)
         {
-            using var cmd = Sql("DELETE FROM trivia_answers WHERE token_hash = $key;", ("$key", Digest(token)));
-            cmd.ExecuteNonQuery();
+            if (db is not null)
+            {
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "DELETE FROM trivia_answers WHERE token_hash = $key;";
+                cmd.Parameters.AddWithValue("$key", key);
+                cmd.ExecuteNonQuery();
+            }
+            answers.Remove(key);
         }
     }
 }

@@ -74,9 +74,17 @@ internal sealed partial class UserStore
         var version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
         if (version > Migrations.Length)
             throw new StoreSchemaException($"the data file's schema is at version {version}, newer than this server knows (up to {Migrations.Length}): run the newer server, or another data folder");
+        var skip = -1;
+        if (version == InterimVersion && Exists("penalty_matches") && !Exists("trivia_answers"))
+        {
+            // a file of the build that had the scores as step 3, before the answers' step came in front of them:
+            // its scores stay, and it takes the answers' step it never had
+            version = InterimVersion - 1;
+            skip = InterimVersion;
+        }
         for (var v = version; v < Migrations.Length; v++)
         {
-            if (Migrations[v].Length > 0)
+            if (Migrations[v].Length > 0 && v != skip)
                 Run(Migrations[v]);
         }
         // a pragma takes no parameters; the number is ours
@@ -90,7 +98,19 @@ internal sealed partial class UserStore
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
+
+        bool Exists(string table)
+        {
+            using var cmd = db.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name;";
+            cmd.Parameters.AddWithValue("$name", table);
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+        }
     }
+
+    /// <summary>The version that the scores' step had for an hour (step 3), before the answers' step took it.</summary>
+    internal const int InterimVersion = 3;
 
     private static long Micros(DateTimeOffset t) => (t.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
 

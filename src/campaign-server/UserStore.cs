@@ -48,6 +48,7 @@ internal sealed partial class UserStore : ICampaignStore
             using var rows = cmd.ExecuteReader();
             while (rows.Read())
                 store.users[rows.GetString(0)] = new UserRecord(rows.GetString(1), rows.GetString(2), rows.GetInt32(3));
+            store.LoadAnswers();
             return store;
         }
         catch

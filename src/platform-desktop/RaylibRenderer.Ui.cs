@@ -74,7 +74,7 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private static float ScaleOf(UiElement e) => e.Object.FindInParents<Canvas>()?.Scale ?? 1f;
+    private static float ScaleOf(UiElement e) => e.LayoutScale;
 
     private void DrawElement(UiElement e)
     {

@@ -21,6 +21,8 @@ public class CommandLineTests
     [Theory]
     [InlineData(2, "loopback only", "--urls", "http://0.0.0.0:5080")]
     [InlineData(2, "loopback only", "--urls", "http://example.invalid:5080")]
+    [InlineData(2, "takes an IP address", "--listen-any", "--urls", "http://example.invalid:5080")]
+    [InlineData(2, "--trust-proxy takes a network", "--ephemeral", "--trust-proxy", "10.0.0/33")]
     [InlineData(2, "unknown argument --nope", "--nope")]
     [InlineData(1, "{file}", "--ephemeral", "--content", "{file}")]
     [InlineData(1, "{surrogate}': users[0]: token holds a lone surrogate escape", "--ephemeral", "--content", "{surrogate}")]

@@ -431,6 +431,37 @@ public class ScoreSchemaTests(PostgresFixture postgres)
         Assert.Equal(version, at);
     }
 
+    [Theory]
+    [InlineData(TestStore.Sqlite)]
+    [InlineData(TestStore.Postgres)]
+    public async Task A_store_of_the_build_that_had_the_scores_as_step_3_keeps_them_and_takes_the_answers_step(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using (var server = await ScoreServer.StartAsync(store))
+            Assert.Equal(200, (await server.Score(await server.Start(), ScoreServer.Kept)).Status);
+        // as that build left it: the scores' tables at version 3, and no answers' table
+        if (kind == TestStore.Sqlite)
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(store.DataDir!, "campaign-server.db")};Pooling=false");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP TABLE trivia_answers; PRAGMA user_version = 3;";
+            cmd.ExecuteNonQuery();
+        }
+        else
+        {
+            PostgresCluster.Scalar(store.ConnectionString!, "DROP FUNCTION campaign_answer; DROP TABLE trivia_answers; DELETE FROM campaign_schema WHERE version = 4;");
+        }
+        await using (var again = await ScoreServer.StartAsync(store))
+        {
+            Assert.Equal(["Ana P."], (await again.Get("/api/leaderboard?game=penalty&period=all")).GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+            await again.RightAnswer(1, "AR-EQ1");
+            Assert.Equal(1, (await again.Get("/api/leaderboard?game=trivia&period=all")).GetProperty("players").GetInt32());
+        }
+        var at = kind == TestStore.Sqlite ? SqliteVersion(store.DataDir!) : Convert.ToInt32(PostgresCluster.Scalar(store.ConnectionString!, "SELECT max(version) FROM campaign_schema"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(kind == TestStore.Sqlite ? UserStore.SchemaVersion : PostgresStore.SchemaVersion, at);
+    }
+
     private static int SqliteVersion(string dir)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "campaign-server.db")};Pooling=false");

@@ -43,13 +43,17 @@ internal sealed class Server : IAsyncDisposable
 
     public static async Task<Server> StartAsync(string? contentPath = null, string? dataDir = null, bool faults = false,
         IReadOnlyList<string>? tokens = null, string? postgres = null, string? signingKeyFile = null, Uri? publicUrl = null,
-        string? faultsToken = null, int? maxConnections = null)
+        string? faultsToken = null, int? maxConnections = null, RateLimits? rateLimits = null, bool metrics = false,
+        IReadOnlyList<System.Net.IPNetwork>? trustedProxies = null)
     {
         var log = new ConcurrentQueue<string>();
         var host = await CampaignServerHost.StartAsync(new CampaignServerOptions
         {
             FaultsToken = faultsToken,
             MaxConnections = maxConnections,
+            RateLimits = rateLimits ?? new RateLimits(),
+            Metrics = metrics,
+            TrustedProxies = trustedProxies ?? [],
             ContentPath = contentPath,
             DataDir = dataDir,
             Ephemeral = dataDir is null && postgres is null,

@@ -115,7 +115,10 @@ def clip(folder, out, name, code, title, category, goal, score, scorer):
     centre = ring(folder)
     t_title = text_file(folder, "title.txt", two_lines(title))
     t_category = text_file(folder, "category.txt", f"{club} · {category}")
-    t_before = text_file(folder, "before.txt", f"KOV  0 - 0  PLN")
+    kov, pln = (int(n) for n in score.split(" - "))
+    # the scoreline before the goal: one less for the side that scores
+    before = f"{kov - 1} - {pln}" if scorer == "KOV" else f"{kov} - {pln - 1}"
+    t_before = text_file(folder, "before.txt", f"KOV  {before}  PLN")
     t_after = text_file(folder, "after.txt", f"KOV  {score}  PLN")
     t_goal = text_file(folder, "goal.txt", "¡GOL!")
     t_end = text_file(folder, "end.txt", f"Cancha · {club}")
@@ -203,8 +206,10 @@ def clip(folder, out, name, code, title, category, goal, score, scorer):
     ])
 
 
-def captions(path, title, club, category, goal, score, scorer):
+def captions(path, title, code, category, goal, score, scorer):
     scorer_name = CLUBS[scorer][0]
+    club = CLUBS[code][0]
+    scorer_club = code
 
     def stamp(s):
         ms = int(round(s * 1000))
@@ -212,7 +217,7 @@ def captions(path, title, club, category, goal, score, scorer):
 
     cues = [
         (0.5, 3.8, title),
-        (4.3, goal - 0.3, f"Salen los equipos: {club} en la cancha"),
+        (4.3, goal - 0.3, f"En la cancha: {club.split()[-1]} contra {CLUBS['PLN' if scorer_club == 'KOV' else 'KOV'][0].split()[-1]}"),
         (goal, goal + 2.8, f"¡Gol de {scorer_name}!"),
         (goal + 3.0, 15.8, f"Marcador: KOV {score} PLN"),
         (16.3, 19.4, f"{category} · videos de {club}"),
@@ -233,12 +238,11 @@ def main():
     for name, code, title, category, goal, score, scorer in CLIPS:
         if only and name not in only:
             continue
-        club = CLUBS[code][0]
         with tempfile.TemporaryDirectory() as work:
             video = os.path.join(out, name + ".mp4")
             clip(work, video, name, code, title, category, goal, score, scorer)
             run(["-ss", "2.5", "-i", video, "-frames:v", "1", os.path.join(out, name + ".png")])
-            captions(os.path.join(out, name + ".srt"), title, club, category, goal, score, scorer)
+            captions(os.path.join(out, name + ".srt"), title, code, category, goal, score, scorer)
         print(f"made {name}.mp4, {name}.png and {name}.srt in {out}")
 
 

@@ -33,7 +33,7 @@ public sealed class HomeArView : Component
     /// <summary>The stand-in, posed on the tracked target.</summary>
     public SceneObject? target;
 
-    /// <summary>The home menu, moved on screen to where the target is.</summary>
+    /// <summary>The home menu, its card moved on screen to where the target is.</summary>
     public SceneObject? menu;
 
     /// <summary>Shows the camera picture while the home is shown.</summary>
@@ -41,6 +41,17 @@ public sealed class HomeArView : Component
 
     /// <summary>The stand-in's on-screen toggle, hidden while the camera decides.</summary>
     public SceneObject? toggle;
+
+    /// <summary>The menu's card: sized to the board it stands on, never below <see cref="SmallestMenu"/>.</summary>
+    public UiRect? card;
+
+    /// <summary>The smallest the menu's card is drawn (of its own size): its smallest text stays readable.</summary>
+    public const float SmallestMenu = 0.8f;
+
+    /// <summary>The board under the menu, in target widths, and the card's own width in reference pixels.</summary>
+    public const float BoardWidth = 3.4f / TargetWidth;
+
+    public const float CardWidth = 640;
 
     /// <summary>The stadium behind the stand-in's home, hidden while the camera picture shows.</summary>
     public SceneObject? backdrop;
@@ -290,10 +301,15 @@ public sealed class HomeArView : Component
                 (target.Position, target.Rotation) = PoseInWorld(camera!.Object, Steadied(lastTracked!));
             }
         }
-        if (menu?.Find<UiRect>() is { } rect)
+        // the card moves (the rest of the menu keeps its corners); without a card, the whole menu
+        if ((card ?? menu?.Find<UiRect>()) is { } rect)
         {
             // the pose is steadied already: the menu stands where the board is, without easing behind it
             rect.Position = posed ? MenuOffset(Steadied(lastTracked!)) : Vector2.Zero;
+        }
+        if (card is not null)
+        {
+            card.Scale = posed ? MenuScale(Steadied(lastTracked!)) : 1;
         }
     }
 
@@ -316,6 +332,20 @@ public sealed class HomeArView : Component
         var offset = new Vector2((at.X - (w / 2f)) / canvas.Scale, ((h / 2f) - at.Y) / canvas.Scale);
         var limit = new Vector2(canvas.ReferenceWidth / 4, canvas.ReferenceHeight / 4);
         return Vector2.Clamp(offset, -limit, limit);
+    }
+
+    /// <summary>The card's scale that matches the board's width on screen, kept between readable and its own size.</summary>
+    private float MenuScale(TargetSighting s)
+    {
+        var canvas = FindCanvas(menu);
+        if (canvas is null || s.Position.Z <= 0 || canvas.Scale <= 0)
+        {
+            return 1;
+        }
+        var f = FocalLength(s.PictureWidth, (settings ?? Runtime.Settings()).CameraFieldOfView);
+        var cover = BackgroundPicture.CoverScale(s.PictureWidth, s.PictureHeight, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
+        var board = BoardWidth * f / s.Position.Z * cover / canvas.Scale;
+        return Math.Clamp(board / CardWidth, SmallestMenu, 1);
     }
 
     private static Canvas? FindCanvas(SceneObject? o)
@@ -364,9 +394,13 @@ public sealed class HomeArView : Component
             target.LocalRotation = standInRotation;
             ShowShapes(true);
         }
-        if (menu?.Find<UiRect>() is { } rect)
+        if ((card ?? menu?.Find<UiRect>()) is { } rect)
         {
             rect.Position = Vector2.Zero;
+        }
+        if (card is not null)
+        {
+            card.Scale = 1;
         }
         if (menu?.Find<Image>() is { } veil)
         {

@@ -64,6 +64,7 @@ public static class HomeScreen
             v.background = picture;
             v.toggle = toggle.Object;
             v.backdrop = backdrop;
+            v.card = menu.Children.FirstOrDefault(c => c.Name == "home-menu-card")?.Find<UiRect>();
             v.hintText = hint.Label;
         });
 
@@ -105,6 +106,7 @@ public static class HomeScreen
     private static (SceneObject Panel, Label Label) BuildHint(SceneObject home)
     {
         var hint = home.CreatePanel("home-hint");
+        hint.Add<ScreenTransition>();
         var bar = hint.CreateCard("home-hint-bar", HomeLayout.HintBar, HomeLayout.HintBarSize, Theme.Scrim, new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         var text = bar.Object.CreateText("home-hint-text", StandInHint, Vector2.Zero, HomeLayout.HintBarSize - new Vector2(40, 12), Theme.Type.Label);
         text.Object.Require<UiRect>().Stretch(Theme.Space.Medium);
@@ -115,6 +117,8 @@ public static class HomeScreen
     private static SceneObject BuildMenu(SceneObject home, MainSceneParts parts, ArParts ar)
     {
         var menu = home.CreatePanel("home-menu", Color.FromArgb(70, Theme.Night));
+        // found and lost, the menu and the hint take turns: each fades in as it comes
+        menu.Add<ScreenTransition>();
         var close = menu.Add<Close>();
         var card = menu.CreateCard("home-menu-card", HomeLayout.CardCentre, HomeLayout.CardSize, Color.FromArgb(246, Theme.Surface)).Object;
         card.CreateText("home-title", "Cancha", HomeLayout.Title, HomeLayout.TitleSize, Theme.Type.Display, Theme.Ink, bold: true);

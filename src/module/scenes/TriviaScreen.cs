@@ -48,6 +48,8 @@ public static class TriviaScreen
         interfaceObject.Add<TriviaInterface>(t => t.buttonPrefab = [AnswerTemplate(runtime, "answer-a"), AnswerTemplate(runtime, "answer-b")]);
 
         var choice = screen.CreatePanel("trivia-choice");
+        // the choice and the game take turns on the screen: each fades in as it comes
+        choice.Add<ScreenTransition>();
         var starter = screen.Add<TriviaGameStarter>();
         var back = screen.CreateStyledButton("trivia-back", "Volver", TriviaLayout.Back, TriviaLayout.BackSize, Theme.SecondaryButton, starter.Back, anchor: new Vector2(0, 1)).Object;
         screen.Add<EscapeKey>().OnEscape.Add(starter.Back);
@@ -91,6 +93,7 @@ public static class TriviaScreen
     private static GameParts BuildGame(SceneObject screen, MainSceneParts parts)
     {
         var game = screen.CreatePanel("trivia-game");
+        game.Add<ScreenTransition>();
         var card = game.CreateCard("trivia-card", TriviaLayout.GameCard, TriviaLayout.GameCardSize).Object;
         var rounds = card.CreateText("trivia-rounds", "", TriviaLayout.Rounds, TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
         var question = card.CreateText("trivia-question", Loading, TriviaLayout.Question, TriviaLayout.QuestionSize, Theme.Type.Heading);

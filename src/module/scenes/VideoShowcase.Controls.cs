@@ -235,8 +235,11 @@ public sealed partial class VideoShowcase
             return;
         }
         player.Muted = !player.Muted;
-        Log.Info(player.Muted ? "video: mute on" : "video: mute off");
+        Log.Info((player.Muted ? "video: mute on" : "video: mute off") + SoundReached());
     }
+
+    /// <summary>What the decoder was handed, for the log: the level it plays at (0 while muted), or that no video is open.</summary>
+    private string SoundReached() => player?.DecoderSound is { } s ? $" (the player plays at {s.Volume}{(s.Muted ? ", muted" : "")})" : " (no video open)";
 
     public void ToggleCaptions()
     {
@@ -367,7 +370,7 @@ public sealed partial class VideoShowcase
             {
                 if (loggedVolume >= 0)
                 {
-                    Log.Info($"video: volume {player.Volume}");
+                    Log.Info($"video: volume {player.Volume}" + SoundReached());
                 }
                 loggedVolume = player.Volume;
             }

@@ -19,4 +19,7 @@ public abstract class UiElement : Component
 
     /// <summary>The opacity of the canvas and rectangles above it, from the last layout pass; the renderer multiplies it in.</summary>
     public float Opacity { get; internal set; } = 1;
+
+    /// <summary>Window pixels per reference pixel here (the canvas's scale times any rectangle's above), from the last layout pass.</summary>
+    public float LayoutScale { get; internal set; } = 1;
 }

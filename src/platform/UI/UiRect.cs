@@ -19,6 +19,12 @@ public sealed class UiRect : Component
     /// <summary>From 0 (unseen) to 1; multiplies into everything drawn under this rectangle (fades).</summary>
     public float Opacity = 1;
 
+    /// <summary>
+    /// Multiplies this rectangle's size and everything under it (sizes, offsets, text), about its pivot; its own
+    /// offset stays in its parent's scale. Meant for a rectangle whose anchors are together.
+    /// </summary>
+    public float Scale = 1;
+
     /// <summary>The rectangle in window pixels (top-left origin), from the last layout pass.</summary>
     public RectangleF ScreenRect { get; internal set; }
 

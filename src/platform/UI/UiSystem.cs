@@ -175,7 +175,10 @@ public sealed class UiSystem
         var r = o.Find<UiRect>();
         if (r is not null)
         {
-            rect = Place(r, parentUp, scale);
+            // a rectangle of its own scale is placed in its parent's and sized, with all under it, in its own
+            var own = r.Scale > 0 && float.IsFinite(r.Scale) ? scale * r.Scale : scale;
+            rect = Place(r, parentUp, scale, own);
+            scale = own;
             r.ScreenRect = new RectangleF(rect.X, screenHeight - rect.Y - rect.Height, rect.Width, rect.Height);
             opacity *= Math.Clamp(r.Opacity, 0, 1);
         }
@@ -184,6 +187,7 @@ public sealed class UiSystem
             if (c is UiElement e && e.IsActive)
             {
                 e.Opacity = opacity;
+                e.LayoutScale = scale;
                 drawList.Add(e);
             }
         }
@@ -194,11 +198,14 @@ public sealed class UiSystem
     }
 
     /// <summary>The rectangle (y up, origin bottom-left) of an anchored rect inside its parent's.</summary>
-    public static RectangleF Place(UiRect r, RectangleF parentUp, float scale)
+    public static RectangleF Place(UiRect r, RectangleF parentUp, float scale) => Place(r, parentUp, scale, scale);
+
+    /// <summary>The same, its offset in the parent's scale and its size in a scale of its own.</summary>
+    public static RectangleF Place(UiRect r, RectangleF parentUp, float scale, float sizeScale)
     {
         var aMin = new Vector2(parentUp.X + r.AnchorMin.X * parentUp.Width, parentUp.Y + r.AnchorMin.Y * parentUp.Height);
         var aMax = new Vector2(parentUp.X + r.AnchorMax.X * parentUp.Width, parentUp.Y + r.AnchorMax.Y * parentUp.Height);
-        var size = aMax - aMin + r.Size * scale;
+        var size = aMax - aMin + r.Size * sizeScale;
         size = Vector2.Max(size, Vector2.Zero);
         var anchorPoint = aMin + (aMax - aMin) * r.Pivot;
         var pivotPoint = anchorPoint + r.Position * scale;

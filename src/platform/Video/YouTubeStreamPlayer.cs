@@ -68,6 +68,7 @@ public sealed class YouTubeStreamPlayer : Component
             return;
         }
         Lookups++;
+        Log.Info("youtube: looking up " + link);
         _ = ResolveAndPlayAsync(resolver, link);
     }
 

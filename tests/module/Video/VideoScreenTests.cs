@@ -47,7 +47,12 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Step();
         Assert.Contains("/media/kov-ddc-2.mp4?sig=", player.OpenLocation, StringComparison.Ordinal);
         Assert.Equal((true, false), (Shown("video-back"), Shown("video-next")));
-        Assert.Equal("Detrás de cámaras  ·  2 de 2", ((Label)rig.Runner.Shown("video-caption")!).Text);
+        Assert.Equal("Detrás de cámaras: el vestuario  ·  2 de 2", ((Label)rig.Runner.Shown("video-caption")!).Text);
+        // the buttons and the line show the stills and titles of their entries, once the pictures are in
+        rig.Until(() => rig.Runner.Shown("video-caption-still") is Image { Sprite: not null } && rig.Runner.Shown("videos-6-still") is Image { Sprite: not null }, "the stills show");
+        Assert.Equal((640f, 360f), (((Image)rig.Runner.Shown("video-caption-still")!).Sprite!.Area.Width, ((Image)rig.Runner.Shown("video-caption-still")!).Sprite!.Area.Height));
+        Assert.Equal("Planura en números", rig.Runtime.FindObject("videos-6-entry")!.Require<Label>().Text);
+        Assert.Equal("Detrás de cámaras: el vestuario", rig.Runtime.FindObject("videos-1-entry")!.Require<Label>().Text);
         Assert.True(Shown("video-surface"));
         Assert.False(Shown("video-thumbnail"));
         Assert.False(Shown("video-loading"));
@@ -143,6 +148,21 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         // the module's own client, which fetched the catalogue from this machine, goes nowhere else
         var refused = await Assert.ThrowsAsync<HttpRequestException>(() => rig.Runtime.Web().GetBytesAsync("http://93.184.215.14/still.png", 1000));
         Assert.Contains("offline: 93.184.215.14 is beyond this machine", refused.ToString());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("ftp://127.0.0.1/clip.srt", false)]
+    [InlineData("http://127.0.0.1:9/media/clip.srt", true)]
+    public void Captions_named_by_the_catalogue_follow_the_rule_of_its_video_links(string captions, bool taken)
+    {
+        var record = new { id = 1, title = "t", youtubeId = "", category = "KOV-ZVL", url = "http://127.0.0.1:9/media/clip.mp4", thumbnail = "", captions };
+        server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithBody(System.Text.Json.JsonSerializer.Serialize(new[] { record })));
+        var player = OpenScreen();
+        rig.Runner.Click("videos-0");
+        rig.Until(() => player.IsPlaying, "the clip plays");
+        Assert.Equal(taken ? captions : null, rig.Video.Last!.Source!.Captions);
     }
 
     private string PlayControl() => ((Button)rig.Runner.Shown("video-play")!).Text;
@@ -261,7 +281,7 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Input.Release();
         rig.Runner.Step(2);
         Assert.Equal((0, false), decoder.Sound);
-        Assert.Contains("video: volume 0", rig.Runner.Log.Lines);
+        Assert.Contains("video: volume 0 (the player plays at 0)", rig.Runner.Log.Lines);
         rig.Runner.Tap(Key.M);
         Assert.Equal((0, true), decoder.Sound);
         Assert.Equal(VideoShowcase.MutedText, ((Button)rig.Runner.Shown("video-mute")!).Text);

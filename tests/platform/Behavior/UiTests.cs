@@ -145,6 +145,23 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_scaled_rectangle_shrinks_with_all_under_it_about_its_pivot_and_fades_into_its_children()
+    {
+        var card = canvas.CreateRect("card", new System.Numerics.Vector2(100, 0), new System.Numerics.Vector2(400, 200));
+        var rect = card.Require<UiRect>();
+        rect.Scale = 0.5f;
+        rect.Opacity = 0.5f;
+        var label = card.CreateLabel("text", "Hola", new System.Numerics.Vector2(0, 80), new System.Numerics.Vector2(200, 40), 28);
+        runner.Step();
+        // its place is in the canvas's scale (1 at 1280 x 720): centred at (740, 360), half its size
+        Assert.Equal(new System.Drawing.RectangleF(640, 310, 200, 100), rect.ScreenRect);
+        // a child's offset and size are halved with it, and so is its text
+        Assert.Equal(new System.Drawing.RectangleF(690, 310, 100, 20), label.ScreenRect);
+        Assert.Equal(0.5f, label.LayoutScale);
+        Assert.Equal(0.5f, label.Opacity);
+    }
+
+    [Fact]
     public void With_layout_logging_each_settled_layout_lists_its_shown_controls_once_in_window_pixels()
     {
         runner.Runtime.Ui.LogLayout = true;
