@@ -138,6 +138,7 @@ public sealed class HostApp : IScriptHost
                 FrameRateCap = player.FrameRateCap,
             });
             store.Changed += ApplyToWindow;
+            window.Renderer.RecordTexts = options.ContrastReportPath is not null;
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
             Log.Info(window.Input.EventSource);
@@ -462,6 +463,10 @@ public sealed class HostApp : IScriptHost
             {
                 Log.Notice(summary);
             }
+            if (options.ContrastReportPath is { } report && frames > 0)
+            {
+                WriteContrastReport(w, report);
+            }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
                 try
@@ -476,6 +481,23 @@ public sealed class HostApp : IScriptHost
             }
         }
         return exitCode;
+    }
+
+    /// <summary>Every text of the last frame against what is drawn behind it, a line each, the ones below 4.5:1 marked.</summary>
+    private void WriteContrastReport(DesktopWindow w, string path)
+    {
+        var results = w.CheckContrast();
+        var low = results.Count(r => !r.Passes);
+        var cut = results.Count(r => !r.Fits);
+        try
+        {
+            File.WriteAllLines(path, results.OrderBy(r => r.Ratio).Select(r => r.ToString()));
+            Log.Notice($"contrast: {results.Count} texts, {low} below {TextContrast.Minimum}:1, {cut} not fitting their place, report in {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the contrast report: {ex.Message}");
+        }
     }
 
     private void StartModule(string defaultBearer)

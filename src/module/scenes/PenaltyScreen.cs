@@ -77,9 +77,12 @@ public static partial class PenaltyScreen
             n.Group = "main";
         });
         var name = screen.CreateLabel("penalty-name", "", new Vector2(230, -40), new Vector2(420, 40), 28, Gold, TextAlign.Left, new Vector2(0, 1));
+        // a plate under the clock: the sky behind it is too light for white text
+        screen.CreateImage("penalty-timer-plate", new Vector2(0, -52), new Vector2(150, 96), Color.FromArgb(150, 10, 16, 28), new Vector2(0.5f, 1)).CornerRadius = 14;
         screen.CreateLabel("penalty-timer-caption", "Tiempo", new Vector2(0, -26), new Vector2(200, 28), 20, anchor: new Vector2(0.5f, 1));
         var timer = screen.CreateLabel("penalty-timer", "30", new Vector2(0, -66), new Vector2(200, 56), 50, anchor: new Vector2(0.5f, 1));
         // the counts sit below the top-right corner, where the home's AR switch shows
+        screen.CreateImage("penalty-counts-plate", new Vector2(-130, -116), new Vector2(250, 96), Color.FromArgb(150, 10, 16, 28), new Vector2(1, 1)).CornerRadius = 14;
         screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -96), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
         var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -136), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
         screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -96), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
