@@ -305,6 +305,12 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Tap(Key.F);
         rig.Runner.Step();
         Assert.Equal(1280, area.ScreenRect.Width);
+        // left alone, full screen gives the picture the room of its controls; a move of the pointer brings them back
+        rig.Runner.RunFor(VideoShowcase.FullScreenControlsSeconds + 0.5);
+        Assert.False(Shown("video-play"));
+        rig.Runner.Input.MoveTo(300, 300);
+        rig.Runner.Step(2);
+        Assert.True(Shown("video-play"));
         rig.Runner.Tap(Key.F);
         rig.Runner.Step();
         Assert.Equal(before, area.ScreenRect);
