@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cancha.ArTracking;
 using Cancha.CampaignServer;
 using Cancha.Module;
+using Cancha.Module.Shell;
 using Cancha.Module.Settings;
 using Cancha.Platform.App;
 using Cancha.Platform.Ar;
@@ -30,6 +31,7 @@ public sealed class HostApp : IScriptHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // the camera answer lives as long as the program, across the module's runtimes
     private readonly CameraPermissionMemory cameraPermission = new();
+    private Action? photoTaken;
     private DesktopWindow? window;
     private Runtime? current;
     private bool showingModule;
@@ -380,14 +382,8 @@ public sealed class HostApp : IScriptHost
         long frames = 0;
         var exitCode = 0;
         var stats = new FrameStatistics();
-        void WatchCaptures(string line)
-        {
-            if (line.StartsWith("selfie: photo taken", StringComparison.Ordinal))
-            {
-                stats.CaptureSeen();
-            }
-        }
-        Log.LineWritten += WatchCaptures;
+        // a photo's capture frames are no hitch of the frame loop
+        photoTaken = stats.CaptureSeen;
         using var signals = new StopSignals();
         try
         {
@@ -462,7 +458,7 @@ public sealed class HostApp : IScriptHost
         }
         finally
         {
-            Log.LineWritten -= WatchCaptures;
+            photoTaken = null;
             if (stats.Summary() is { } summary)
             {
                 Log.Notice(summary);
@@ -517,6 +513,7 @@ public sealed class HostApp : IScriptHost
         DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
+        ModuleEvents.Of(rt).PhotoTaken += _ => photoTaken?.Invoke();
         current = rt;
         showingModule = true;
         openRequested = false;

@@ -181,6 +181,11 @@ public sealed partial class RaylibRenderer
             var ring = (highContrast ? 5 : 3) * Math.Max(1f, scale);
             var outline = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
             Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, Faded(button.FocusColor, button.Opacity));
+            // and a pointer at its left, so the focus is a shape as well as a colour
+            var cy = rect.Y + (rect.Height / 2);
+            var tip = rect.X - ring - (3 * Math.Max(1f, scale));
+            var size = Math.Clamp(rect.Height * 0.22f, 5f, 14f * Math.Max(1f, scale));
+            Raylib.DrawTriangle(new Vector2(tip - size, cy - size), new Vector2(tip - size, cy + size), new Vector2(tip, cy), Faded(button.FocusColor, button.Opacity));
         }
     }
 
