@@ -44,7 +44,7 @@ public static partial class PenaltyScreen
 
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
-        var trigger = BuildGoal(scene, world);
+        var trigger = BuildGoal(scene, world, sounds);
         var stadium = PenaltyStadium.Build(scene, world);
         // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
         foreach (var shape in world.FindAllInChildren<MeshShape>())
@@ -89,9 +89,10 @@ public static partial class PenaltyScreen
         var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
         var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
 
-        var goalSound = sounds.Source(screen, "sounds/goal.wav");
-        var startSound = sounds.Source(screen, "sounds/start-whistle.wav");
-        var endSound = sounds.Source(screen, "sounds/end-whistle.wav");
+        // mixed so the crowd stays under the kick: the crowd's sounds at part of their files' level
+        var goalSound = sounds.Source(screen, "sounds/goal.wav", SoundGroups.Crowd, 0.8f);
+        var startSound = sounds.Source(screen, "sounds/start-whistle.wav", SoundGroups.Effects, 0.8f);
+        var endSound = sounds.Source(screen, "sounds/end-whistle.wav", SoundGroups.Effects, 0.8f);
         BallManager NewManager()
         {
             var m = screen.Add<BallManager>(m =>
@@ -203,7 +204,7 @@ public static partial class PenaltyScreen
         screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
 
         // what a shot gives to see and hear besides the ball
-        var saveSound = sounds.Source(screen, "sounds/save.wav");
+        var saveSound = sounds.Source(screen, "sounds/save.wav", SoundGroups.Effects, 0.9f);
         screen.Add<BallNotReadyCue>(c =>
         {
             c.stage = stage;
@@ -230,9 +231,16 @@ public static partial class PenaltyScreen
             k.kicker = kicker;
         });
 
+        var ambience = sounds.Source(screen, "sounds/crowd-ambience.wav", SoundGroups.Crowd, 0.3f);
+        ambience.Loop = true;
+        var groan = sounds.Source(screen, "sounds/groan.wav", SoundGroups.Crowd, 0.55f);
+        var settings = parts.Settings;
         screen.Add<CrowdCheer>(c =>
         {
             c.stage = stage;
+            c.ambience = ambience;
+            c.groan = groan;
+            c.stayStill = () => settings.Player.Current.ReducedMotion;
             c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
         });
 
@@ -245,44 +253,6 @@ public static partial class PenaltyScreen
         if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath) || parts.Settings.ReplayRecording is not null)
         {
             scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
-        }
-    }
-
-    /// <summary>Makes sound sources from the shipped WAV files; a missing or broken file leaves a silent source and a line in the log.</summary>
-    private sealed class SoundLoader(AssetCache assets, Runtime rt)
-    {
-        private readonly Dictionary<string, SoundClip?> clips = new(StringComparer.Ordinal);
-
-        public SoundSource Source(SceneObject o, string path)
-        {
-            var clip = Clip(path);
-            return o.Add<SoundSource>(s => s.Clip = clip);
-        }
-
-        private SoundClip? Clip(string path)
-        {
-            if (clips.TryGetValue(path, out var c))
-            {
-                return c;
-            }
-            var bytes = assets.Get(path);
-            if (bytes is null)
-            {
-                rt.Log.Error($"sound file {path} is missing from {assets.Folder}; that sound stays silent");
-            }
-            else
-            {
-                try
-                {
-                    c = SoundClip.FromWav(Path.GetFileNameWithoutExtension(path), bytes);
-                }
-                catch (InvalidDataException ex)
-                {
-                    rt.Log.Error($"sound file {path} cannot be read: {ex.Message}; that sound stays silent");
-                }
-            }
-            clips[path] = c;
-            return c;
         }
     }
 }
