@@ -71,7 +71,6 @@ public static class PenaltyStadium
                 c.Shirts = shirts;
             });
         }
-        BuildMasts(scene, stadium);
         return stadium;
     }
 
@@ -122,6 +121,13 @@ public static class PenaltyStadium
             model.Crowds.Add((stand.Name + "-crowd", stand.Front, stand.Yaw, places, shirts));
         }
         model.Meshes.Add(("sky", Vector3.Zero, 0, Sky(), false));
+        foreach (var (x, z) in new[] { (-30f, 31f), (30f, 31f), (-52f, -62f), (52f, -62f) })
+        {
+            // turned to the middle of the near half of the pitch
+            var yaw = MathF.Atan2(-x, -z - 20) * 180 / MathF.PI;
+            model.Meshes.Add(("floodlight-mast", new Vector3(x, 0, z), yaw, Mast(), true));
+            model.Meshes.Add(("floodlight-lamps", new Vector3(x, 0, z), yaw, MastLamps(), false));
+        }
         return model;
     }
 
@@ -256,33 +262,20 @@ public static class PenaltyStadium
         return b;
     }
 
-    /// <summary>Four floodlight masts behind the corners of the stands, a bank of lamps on each.</summary>
-    private static void BuildMasts(Scene scene, SceneObject stadium)
+    /// <summary>A floodlight mast: a steel column and the frame of its lamps at the top, facing its own +z.</summary>
+    private static PaintedMeshBuilder Mast()
     {
-        foreach (var (x, z) in new[] { (-30f, 31f), (30f, 31f), (-52f, -62f), (52f, -62f) })
-        {
-            var mast = scene.Create("floodlight-mast", stadium);
-            mast.LocalPosition = new Vector3(x, 0, z);
-            // turned to the centre spot of the near half
-            mast.LocalAngles = new Vector3(0, MathF.Atan2(-x, -z - 20) * 180 / MathF.PI, 0);
-            Static(scene, mast, "mast", new Vector3(0, 9, 0), new Vector3(0.7f, 18, 0.7f), Color.FromArgb(255, 150, 154, 162), ShapeKind.Cylinder);
-            Static(scene, mast, "mast-head", new Vector3(0, 18.6f, 0), new Vector3(5.2f, 2.4f, 0.5f), Color.FromArgb(255, 60, 64, 72), ShapeKind.Box);
-            Static(scene, mast, "mast-lamps", new Vector3(0, 18.6f, 0.26f), new Vector3(4.8f, 2, 0.02f), Color.FromArgb(255, 255, 250, 225), ShapeKind.Box);
-        }
+        var steel = Color.FromArgb(255, 150, 154, 162);
+        var frame = Color.FromArgb(255, 60, 64, 72);
+        Vector3[] round = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        return new PaintedMeshBuilder()
+            .Box(new Vector3(-0.35f, 0, -0.35f), new Vector3(0.35f, 17.4f, 0.35f), steel, round)
+            .Box(new Vector3(-2.6f, 17.4f, -0.25f), new Vector3(2.6f, 19.8f, 0.25f), frame, [.. round, Vector3.UnitY]);
     }
 
-    private static void Static(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color colour, ShapeKind kind)
-    {
-        var o = scene.Create(name, parent);
-        o.LocalPosition = position;
-        o.Add<MeshShape>(m =>
-        {
-            m.Kind = kind;
-            m.Size = size;
-            m.Color = colour;
-            m.IsStatic = true;
-        });
-    }
+    /// <summary>The lamps on a mast's frame, which give light (drawn unlit).</summary>
+    private static PaintedMeshBuilder MastLamps() =>
+        new PaintedMeshBuilder().Box(new Vector3(-2.4f, 17.6f, 0.26f), new Vector3(2.4f, 19.6f, 0.26f), Color.FromArgb(255, 255, 250, 225), Vector3.UnitZ);
 
     private static Color Shade(Color c, float f) =>
         Color.FromArgb(c.A, (int)Math.Clamp(c.R * f, 0, 255), (int)Math.Clamp(c.G * f, 0, 255), (int)Math.Clamp(c.B * f, 0, 255));

@@ -87,7 +87,12 @@ public static class VideoScreen
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
         var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
         failed.SetActive(false);
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(160, -300), new Vector2(460, 40), 22, Color.FromArgb(255, 200, 208, 220));
+        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(196, -300), new Vector2(388, 40), 20, Color.FromArgb(255, 200, 208, 220));
+        var captionStill = screen.CreateRect("video-caption-still", new Vector2(-30, -300), new Vector2(64, 36)).Add<Image>(i =>
+        {
+            i.PreserveAspect = true;
+            i.Enabled = false;
+        });
 
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
@@ -160,6 +165,7 @@ public static class VideoScreen
         showcase.setup = setup;
         showcase.loading = loading.Object;
         showcase.caption = caption;
+        showcase.captionStill = captionStill;
         showcase.failed = failed;
         showcase.failedText = failedText;
         showcase.area = area;
@@ -184,6 +190,19 @@ public static class VideoScreen
             var n = categories[i];
             var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - i * 52), new Vector2(280, 46), () => showcase.OpenCategory(n), 22);
             b.Styled(Theme.ClubButton(Theme.Club(team)) with { FontSize = 22 });
+            // the still and the title of the entry the category opens with, left of and under its name
+            var text = b.Label!.Rect!;
+            text.Position = new Vector2(34, 8);
+            text.Size = new Vector2(-76, -22);
+            // a light edge, so a still in the club's own colour stands out from the button
+            showcase.categoryStillEdges[n] = b.Object.CreateImage("videos-" + n + "-still-edge", new Vector2(-102, 0), new Vector2(68, 40), Color.FromArgb(160, Theme.Club(team).OnPrimary));
+            showcase.categoryStillEdges[n]!.Enabled = false;
+            showcase.categoryStills[n] = b.Object.CreateRect("videos-" + n + "-still", new Vector2(-102, 0), new Vector2(64, 36)).Add<Image>(i =>
+            {
+                i.PreserveAspect = true;
+                i.Enabled = false;
+            });
+            showcase.categoryTitles[n] = b.Object.CreateLabel("videos-" + n + "-entry", "", new Vector2(34, -12), new Vector2(204, 18), 14, Theme.Club(team).OnPrimary);
             // shown once the catalogue says the category holds videos
             b.Object.SetActive(false);
             buttons[n] = b.Object;

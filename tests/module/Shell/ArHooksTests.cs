@@ -86,7 +86,6 @@ public sealed class ArHooksTests : IDisposable
 }
 
 /// <summary>"Track" and "Lost" in the real main scene: the home menu while tracked, the hint while lost.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class HomeTrackingTests(TriviaServer server) : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaRig rig = new(server.BaseUrl);
