@@ -182,3 +182,49 @@ public sealed class HostileReplayTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), $"{watch.Elapsed}");
     }
 }
+
+/// <summary>A match paused in the middle, the pause menu clicked, and played on: it replays to what was counted.</summary>
+public sealed class PausedReplayTests
+{
+    [Fact]
+    public void A_match_paused_and_resumed_by_clicks_replays_to_its_counts()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cancha-paused-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "match.txt");
+        try
+        {
+            using (var rig = new PenaltyRig(seed: 99, record: file))
+            {
+                rig.Start();
+                var paused = false;
+                for (var frame = 0; rig.Manager.gameRunning && frame < 2000; frame++)
+                {
+                    if (frame == 200 && !paused)
+                    {
+                        // a shot in flight, then the pause, a while in the menu and "Seguir" clicked
+                        paused = true;
+                        rig.Runner.Tap(Cancha.Platform.Input.Key.Escape);
+                        Assert.True(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
+                        Assert.True(rig.Runner.Click("penalty-resume"));
+                        Assert.False(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
+                    }
+                    ReplayTests.Drive(rig, frame);
+                    rig.Runner.Step();
+                }
+                Assert.False(rig.Manager.gameRunning);
+            }
+            var text = File.ReadAllText(file);
+            var recording = MatchRecording.Parse(text);
+            var outcome = PenaltyReplayer.Replay(text, recording.Seed, TimeSpan.FromSeconds(30));
+            Assert.True(outcome.Counts, outcome.Detail);
+            Assert.Equal(recording.Result, (outcome.Goals, outcome.Shots));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+}

@@ -249,6 +249,22 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         // the arrows seek; they do not move the keyboard focus
         Assert.Null(rig.Runtime.Ui.Focused);
 
+        // a drag: the picture follows on the way, and the release is where it stays
+        var bar = rig.Runner.Shown("video-timeline")!.ScreenRect;
+        var y = bar.Y + bar.Height / 2;
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.25f, y);
+        rig.Runner.Input.Press();
+        rig.Runner.Step();
+        Assert.Equal(7_500, decoder.TimeMs);
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.5f, y);
+        rig.Runner.RunFor(VideoTimeline.DragSeekInterval + 0.1);
+        Assert.Equal(15_000, decoder.TimeMs);
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.75f, y);
+        rig.Runner.Input.Release();
+        rig.Runner.Step();
+        Assert.Equal(22_500, decoder.TimeMs);
+        Assert.Equal("video: seek to 23 s", rig.Runner.Log.Lines.Last(l => l.StartsWith("video: seek", StringComparison.Ordinal)));
+
         decoder.IsSeekable = false;
         var seeks = decoder.Calls.Count(c => c.StartsWith("seek", StringComparison.Ordinal));
         rig.Runner.Step();
