@@ -121,6 +121,7 @@ public static class PenaltyStadium
             model.Crowds.Add((stand.Name + "-crowd", stand.Front, stand.Yaw, places, shirts));
         }
         model.Meshes.Add(("sky", Vector3.Zero, 0, Sky(), false));
+        model.Meshes.Add(("advertising-boards", Vector3.Zero, 0, Boards(), true));
         foreach (var (x, z) in new[] { (-30f, 31f), (30f, 31f), (-52f, -62f), (52f, -62f) })
         {
             // turned to the middle of the near half of the pitch
@@ -232,8 +233,9 @@ public static class PenaltyStadium
     }
 
     /// <summary>
-    /// The evening sky on a far backdrop round the stadium: the warm glow low down, the dusk above it, in the
-    /// band that shows over the roofs.
+    /// The evening sky on a far backdrop behind the goal: the warm glow low down, fading into the dusk, in the
+    /// band that shows over the roofs. Above it the camera's clear colour is the same dusk, which a software
+    /// driver fills for nothing.
     /// </summary>
     private static PaintedMeshBuilder Sky()
     {
@@ -244,7 +246,7 @@ public static class PenaltyStadium
             (38, Color.FromArgb(255, 232, 150, 96)),
             (52, Color.FromArgb(255, 196, 120, 110)),
             (66, Color.FromArgb(255, 92, 84, 132)),
-            (110, Theme.Dusk),
+            (80, Theme.Dusk),
         ];
         const float far = 160;
         // one wall, behind the goal, where the match is watched from; elsewhere the camera's clear colour (the
@@ -257,6 +259,45 @@ public static class PenaltyStadium
                 var (y0, c0) = bands[i];
                 var (y1, c1) = bands[i + 1];
                 b.Quad(a with { Y = y0 }, c with { Y = y0 }, c with { Y = y1 }, a with { Y = y1 }, inward, c0, c0, c1, c1);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// The advertising boards round the pitch: behind the goal and along both touchlines, panels in the
+    /// campaign's colours, each with its brand's bar across it.
+    /// </summary>
+    private static PaintedMeshBuilder Boards()
+    {
+        var b = new PaintedMeshBuilder();
+        (Color Panel, Color Bar)[] brands =
+        [
+            (Theme.Kovar.Primary, Theme.Kovar.Secondary),
+            (Theme.Night, Theme.Accent),
+            (Theme.Planura.Primary, Theme.Planura.Secondary),
+            (Color.FromArgb(255, 240, 240, 236), Theme.Kovar.Primary),
+        ];
+        const float height = 0.9f;
+        const float width = 5f;
+        var k = 0;
+        // behind the goal, facing the pitch (−z)
+        for (var x = -35f; x < 35f; x += width, k++)
+        {
+            var (panel, bar) = brands[k % brands.Length];
+            b.Box(new Vector3(x, 0, 4.5f), new Vector3(x + width - 0.05f, height, 4.6f), panel, -Vector3.UnitZ, Vector3.UnitY);
+            b.Box(new Vector3(x + 0.9f, 0.3f, 4.49f), new Vector3(x + width - 0.95f, 0.6f, 4.49f), bar, -Vector3.UnitZ);
+        }
+        // along the touchlines, facing in
+        foreach (var (side, facing) in new[] { (1f, -Vector3.UnitX), (-1f, Vector3.UnitX) })
+        {
+            for (var z = -50f; z < 4f; z += width, k++)
+            {
+                var (panel, bar) = brands[k % brands.Length];
+                var x = side * 36.5f;
+                b.Box(new Vector3(MathF.Min(x, x + (0.1f * side)), 0, z), new Vector3(MathF.Max(x, x + (0.1f * side)), height, z + width - 0.05f), panel, facing, Vector3.UnitY);
+                var face = x - (0.01f * side);
+                b.Box(new Vector3(face, 0.3f, z + 0.9f), new Vector3(face, 0.6f, z + width - 0.95f), bar, facing);
             }
         }
         return b;
