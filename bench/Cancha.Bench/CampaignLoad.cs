@@ -57,6 +57,8 @@ public static partial class CampaignLoad
         public double OutageSeconds { get; init; } = 10;
         public bool Multiplexing { get; init; }
         public bool RemoteTargets { get; init; }
+        public int Idle { get; init; }
+        public int? OpenFiles { get; init; }
         public double CheckSeconds { get; init; }
     }
 
@@ -99,6 +101,8 @@ public static partial class CampaignLoad
         if (o.Targets is { } urls)
             return await AgainstRunningInstances(urls, sample, questions, o).ConfigureAwait(false);
 
+        if (o.Idle > 0)
+            return await IdleStorm(serverDll, o).ConfigureAwait(false);
         using var work = new TempFolder();
         var keyFile = Path.Combine(work.Path, "media.key");
         if (o.GeneratorCpus is { } mine && Environment.GetEnvironmentVariable(GeneratorVariable) is null)
@@ -232,6 +236,8 @@ public static partial class CampaignLoad
                 "--database-cpus" => o with { DatabaseCpus = Next() },
                 "--generator-cpus" => o with { GeneratorCpus = Next() },
                 "--outages" => o with { Outages = (int)Number() },
+                "--idle" => o with { Idle = (int)Number() },
+                "--open-files" => o with { OpenFiles = (int)Number() },
                 "--outage-seconds" => o with { OutageSeconds = Number() },
                 "--multiplexing" => o with { Multiplexing = true },
                 "--remote-targets" => o with { RemoteTargets = true },
