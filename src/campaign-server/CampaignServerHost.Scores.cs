@@ -63,6 +63,9 @@ public sealed partial class CampaignServerHost
             await Problem(ctx, StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "a match to score is sent as application/json").ConfigureAwait(false);
             return;
         }
+        // a match's recording is larger than the other requests' bodies: this request alone may send up to its own limit
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxScoreBody + 1;
         var body = await ReadBounded(ctx).ConfigureAwait(false);
         if (body is null)
         {

@@ -38,6 +38,7 @@ public static class CommandLine
         automation:
           --frames N           stop after N frames with exit code 0
           --screenshot PATH    save the last drawn frame as PNG on exit
+          --contrast-report PATH  on exit, each text of the last frame with its contrast against its background
           --script PATH        run an automation script (see README)
           --verbose            every line of the debug log on the console too (it is always in cancha.log)
           --log-layout         write "layout: NAME X Y W H" for each shown control whenever a screen is laid out
@@ -81,6 +82,7 @@ public static class CommandLine
                 "--lang" => o with { Language = Language(Value()) },
                 "--frames" => o with { Frames = Int(arg, Value(), 1, int.MaxValue) },
                 "--screenshot" => o with { ScreenshotPath = NonEmpty(arg, Value()) },
+                "--contrast-report" => o with { ContrastReportPath = NonEmpty(arg, Value()) },
                 "--script" => o with { ScriptPath = ExistingFile(arg, Value()) },
                 "--screen" => o with { Screen = Screen(Value()) },
                 "--ar" => Ar(o, Value()),

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cancha.ArTracking;
 using Cancha.CampaignServer;
 using Cancha.Module;
+using Cancha.Module.Shell;
 using Cancha.Module.Settings;
 using Cancha.Platform.App;
 using Cancha.Platform.Ar;
@@ -30,6 +31,7 @@ public sealed class HostApp : IScriptHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // the camera answer lives as long as the program, across the module's runtimes
     private readonly CameraPermissionMemory cameraPermission = new();
+    private Action? photoTaken;
     private DesktopWindow? window;
     private Runtime? current;
     private bool showingModule;
@@ -136,6 +138,7 @@ public sealed class HostApp : IScriptHost
                 FrameRateCap = player.FrameRateCap,
             });
             store.Changed += ApplyToWindow;
+            window.Renderer.RecordTexts = options.ContrastReportPath is not null;
             Log.Info("window open");
             Log.Info(window.Msaa.Describe());
             Log.Info(window.Input.EventSource);
@@ -379,14 +382,8 @@ public sealed class HostApp : IScriptHost
         long frames = 0;
         var exitCode = 0;
         var stats = new FrameStatistics();
-        void WatchCaptures(string line)
-        {
-            if (line.StartsWith("selfie: photo taken", StringComparison.Ordinal))
-            {
-                stats.CaptureSeen();
-            }
-        }
-        Log.LineWritten += WatchCaptures;
+        // a photo's capture frames are no hitch of the frame loop
+        photoTaken = stats.CaptureSeen;
         using var signals = new StopSignals();
         try
         {
@@ -461,10 +458,14 @@ public sealed class HostApp : IScriptHost
         }
         finally
         {
-            Log.LineWritten -= WatchCaptures;
+            photoTaken = null;
             if (stats.Summary() is { } summary)
             {
                 Log.Notice(summary);
+            }
+            if (options.ContrastReportPath is { } report && frames > 0)
+            {
+                WriteContrastReport(w, report);
             }
             if (options.ScreenshotPath is { } shot && frames > 0)
             {
@@ -482,6 +483,23 @@ public sealed class HostApp : IScriptHost
         return exitCode;
     }
 
+    /// <summary>Every text of the last frame against what is drawn behind it, a line each, the ones below 4.5:1 marked.</summary>
+    private void WriteContrastReport(DesktopWindow w, string path)
+    {
+        var results = w.CheckContrast();
+        var low = results.Count(r => !r.Passes);
+        var cut = results.Count(r => !r.Fits);
+        try
+        {
+            File.WriteAllLines(path, results.OrderBy(r => r.Ratio).Select(r => r.ToString()));
+            Log.Notice($"contrast: {results.Count} texts, {low} below {TextContrast.Minimum}:1, {cut} not fitting their place, report in {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the contrast report: {ex.Message}");
+        }
+    }
+
     private void StartModule(string defaultBearer)
     {
         Replace();
@@ -495,6 +513,7 @@ public sealed class HostApp : IScriptHost
         DesktopMedia.Install(rt, options.Offline);
         rt.Services.Set<IImageTargetTrackerFactory>(TrackerFactory);
         rt.Services.Set(cameraPermission);
+        ModuleEvents.Of(rt).PhotoTaken += _ => photoTaken?.Invoke();
         current = rt;
         showingModule = true;
         openRequested = false;

@@ -36,6 +36,9 @@ public sealed record HostOptions
 
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>On exit, write every text of the last frame with its contrast against what is behind it.</summary>
+    public string? ContrastReportPath { get; init; }
     public string? ScriptPath { get; init; }
 
     // switches handed on to the module

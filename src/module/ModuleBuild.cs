@@ -18,6 +18,7 @@ public static class ModuleBuild
         // every sound follows the player's volumes, read as it starts
         runtime.Services.Set(new SoundMixer { VolumeOf = group => settings.Player.Current.VolumeOf(group) });
         PlayerSettingsApplier.Apply(runtime, settings.Player.Current);
+        Texts.Tr.Use(settings.Texts);
         runtime.RegisterScene(StartupScene, new SceneDefinition("Startup", StartupSceneBuilder.Build));
         runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, (progress, ct) => MainSceneBuilder.Prepare(settings, progress, ct)));
     }

@@ -172,6 +172,25 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>The contrast of every text of the last drawn frame (<see cref="RaylibRenderer.RecordTexts"/> must be on).</summary>
+    public unsafe IReadOnlyList<TextContrast> CheckContrast()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return TextContrast.Measure(Renderer.DrawnTexts, rgba, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Saves the last drawn frame as PNG.</summary>
     public static void SaveScreenshot(string path) => RaylibScreenCapture.SavePng(path);
 

@@ -53,8 +53,20 @@ public sealed partial class RaylibRenderer
     private float textScale = 1f;
     private bool highContrast;
 
+    /// <summary>Keep each label drawn, with its colour as drawn, for the contrast check (<see cref="DrawnTexts"/>).</summary>
+    public bool RecordTexts { get; set; }
+
+    private readonly List<DrawnText> drawnTexts = new();
+
+    /// <summary>The labels of the last frame drawn while <see cref="RecordTexts"/> was on.</summary>
+    public IReadOnlyList<DrawnText> DrawnTexts => drawnTexts;
+
     private void DrawUi(Runtime runtime)
     {
+        if (RecordTexts)
+        {
+            drawnTexts.Clear();
+        }
         textScale = Math.Clamp(runtime.Ui.TextScale, 0.5f, 3f);
         highContrast = runtime.Ui.HighContrast;
         foreach (var e in runtime.Ui.DrawList)
@@ -106,6 +118,11 @@ public sealed partial class RaylibRenderer
 
     private void DrawImage(Image image, Rectangle rect)
     {
+        if (RecordTexts && image.Sprite is null && image.Opacity >= 1 && image.Color.A == 255)
+        {
+            // texts under an opaque panel are not seen
+            drawnTexts.RemoveAll(t => t.Rect.X >= rect.X && t.Rect.Y >= rect.Y && t.Rect.Right <= rect.X + rect.Width && t.Rect.Bottom <= rect.Y + rect.Height);
+        }
         var tint = Faded(image.Color, image.Opacity);
         if (image.Sprite is { } sprite)
         {
@@ -164,6 +181,11 @@ public sealed partial class RaylibRenderer
             var ring = (highContrast ? 5 : 3) * Math.Max(1f, scale);
             var outline = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
             Raylib.DrawRectangleRoundedLinesEx(outline, Roundness(outline, radius + ring), 8, ring, Faded(button.FocusColor, button.Opacity));
+            // and a pointer at its left, so the focus is a shape as well as a colour
+            var cy = rect.Y + (rect.Height / 2);
+            var tip = rect.X - ring - (3 * Math.Max(1f, scale));
+            var size = Math.Clamp(rect.Height * 0.22f, 5f, 14f * Math.Max(1f, scale));
+            Raylib.DrawTriangle(new Vector2(tip - size, cy - size), new Vector2(tip - size, cy + size), new Vector2(tip, cy), Faded(button.FocusColor, button.Opacity));
         }
     }
 
@@ -196,6 +218,11 @@ public sealed partial class RaylibRenderer
         {
             // faint text goes white; gold and white stay
             color = new Color((byte)255, (byte)255, (byte)255, color.A);
+        }
+        if (RecordTexts)
+        {
+            drawnTexts.Add(new DrawnText(label.Object.Name, label.Text, new System.Drawing.RectangleF(rect.X, rect.Y, rect.Width, rect.Height),
+                System.Drawing.Color.FromArgb(color.A, color.R, color.G, color.B), Fits(layout, size, rect)));
         }
         for (var i = 0; i < lines.Count; i++)
         {
@@ -249,7 +276,8 @@ public sealed partial class RaylibRenderer
     }
 
     private static bool Fits(TextLayout layout, float size, Rectangle rect) =>
-        layout.Lines.Count * size * 1.2f <= rect.Height + 0.5f && layout.LineWidths.All(w => w <= rect.Width + 0.5f);
+        // the last line needs only its glyphs' height, not the gap to a next one
+        ((layout.Lines.Count - 1) * size * 1.2f) + size <= rect.Height + 0.5f && layout.LineWidths.All(w => w <= rect.Width + 0.5f);
 
     /// <summary>A button's fill in high contrast: dark, so its light text and edge stand out; lighter when hovered or focused.</summary>
     private Color HighContrastFill(Color c, bool lit)

@@ -61,7 +61,7 @@ internal sealed class ScoreServer : IAsyncDisposable
     }
 
     public static async Task<ScoreServer> StartAsync(TestStore store, DateTimeOffset? now = null, string? timeZone = null,
-        int? replayConcurrency = null, TimeSpan? queueTimeout = null, Func<int>? seeds = null, TimeSpan? tableAge = null)
+        int? replayConcurrency = null, TimeSpan? queueTimeout = null, Func<int>? seeds = null, TimeSpan? tableAge = null, TimeSpan? cpuBudget = null)
     {
         var dir = new TempDir();
         var time = new ManualTime(now ?? new DateTimeOffset(2027, 1, 6, 12, 0, 0, TimeSpan.Zero));
@@ -76,7 +76,7 @@ internal sealed class ScoreServer : IAsyncDisposable
             ReplayConcurrency = replayConcurrency,
             ReplayQueueTimeout = queueTimeout ?? TimeSpan.FromSeconds(30),
             // generous: the machine is shared, and only the drawn-out recording is meant to run long
-            ReplayCpuBudget = TimeSpan.FromSeconds(20),
+            ReplayCpuBudget = cpuBudget ?? TimeSpan.FromSeconds(20),
             // every read fresh, unless the test is about the tables kept in memory
             ScoreTableMaxAge = tableAge ?? TimeSpan.Zero,
             Log = log.Enqueue,
@@ -259,6 +259,46 @@ public class ScoreTests(PostgresFixture postgres)
         }
         Assert.Equal(200, (await server.Score(match, ScoreServer.Kept)).Status);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_same_match_sent_twice_at_once_is_counted_once(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await ScoreServer.StartAsync(store);
+        var match = await server.Start();
+        var answers = await Task.WhenAll(server.Score(match, ScoreServer.Kept), server.Score(match, ScoreServer.Kept));
+        Assert.Equal([200, 409], answers.Select(a => a.Status).Order());
+        var rivalry = await server.Get("/api/rivalry?period=all");
+        Assert.Equal(ScoreServer.KeptResult.Goals, rivalry.GetProperty("clubs")[0].GetProperty("total").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_recording_drawn_out_past_the_cpu_budget_is_refused_and_the_match_stays_open()
+    {
+        using var store = TestStore.Make(TestStore.Sqlite, postgres);
+        await using var server = await ScoreServer.StartAsync(store, cpuBudget: TimeSpan.FromMilliseconds(1));
+        var match = await server.Start();
+        // frames that move no time: the match never ends however long it is replayed
+        var lines = new List<string> { "cancha-penalty-replay 1", $"seed {ScoreServer.KeptSeed}", $"rules {Cancha.Module.Penalty.PenaltyRules.Version}" };
+        lines.AddRange(Enumerable.Repeat("f 0 --- 640 100 1280 720", 6000));
+        lines.Add("result 0 0");
+        var (status, body) = await server.Score(match, string.Join('\n', lines));
+        Assert.Equal(422, status);
+        Assert.Equal("recording_invalid", body.GetProperty("error").GetString());
+        Assert.Contains("budget", body.GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Contains(server.Log, l => l.StartsWith("penalty match refused: recording_invalid", StringComparison.Ordinal));
+        Assert.Equal(0, (await server.Get("/api/leaderboard?game=penalty&club=all&period=all")).GetProperty("players").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("Ana Peña", "Ana P.")]
+    [InlineData("  ana   peña  ruiz ", "ana P.")]
+    [InlineData("Invitado", "Invitado")]
+    [InlineData("", "Hincha")]
+    [InlineData("Zoë 𝒜ngel", "Zoë 𝒜.")]
+    public void A_name_shows_as_its_first_name_and_the_next_ones_initial(string name, string shown) =>
+        Assert.Equal(shown.Normalize(), ScoreNames.Display(name).Normalize());
 
     [Theory]
     [MemberData(nameof(Stores))]

@@ -1,3 +1,3 @@
-// The trivia clients keep class-wide state and the link opener is class-level, as the module has them:
-// tests of this assembly run one at a time so they never share that state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's runtime holds its own trivia state and link opener (services of the runtime, or per thread
+// for the class-level calls), so the tests of this assembly run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

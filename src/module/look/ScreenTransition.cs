@@ -18,6 +18,7 @@ public sealed class ScreenTransition : Component
     private Canvas? canvas;
     private Vector2 place;
     private float elapsed;
+    private long shownFrame;
 
     /// <summary>From 0 (just shown) to 1 (in place).</summary>
     public float Progress => Theme.TransitionSeconds <= 0 ? 1 : Math.Clamp(elapsed / Theme.TransitionSeconds, 0, 1);
@@ -32,6 +33,7 @@ public sealed class ScreenTransition : Component
         }
         // with less motion asked for, the screen is simply there
         elapsed = Theme.ReducedMotion(Runtime) ? Theme.TransitionSeconds : 0;
+        shownFrame = Clock.FrameCount;
         Apply();
     }
 
@@ -41,8 +43,9 @@ public sealed class ScreenTransition : Component
         {
             return;
         }
-        // the input that opened the screen came a frame earlier; a new one skips the rest
-        elapsed = Runtime.Input.AnyPressed ? Theme.TransitionSeconds : elapsed + Clock.RealFrameStep;
+        // the press that opened the screen (in this same frame) is not the next input; a later one skips the rest
+        var skip = Clock.FrameCount > shownFrame && Runtime.Input.AnyPressed;
+        elapsed = skip ? Theme.TransitionSeconds : elapsed + Clock.RealFrameStep;
         Apply();
     }
 

@@ -1,13 +1,22 @@
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Rendering;
 
 namespace Cancha.Module.Penalty;
 
-/// <summary>The stands' mood: the fans jump on a goal and settle over a few seconds; a save only stirs them.</summary>
+/// <summary>
+/// The stands' mood: their murmur while the screen shows, the fans jumping on a goal and settling over a few
+/// seconds, a groan when the keeper saves or the ball goes wide. With reduced motion the fans keep still.
+/// </summary>
 public sealed class CrowdCheer : Component
 {
     public PenaltyStage? stage;
     public Crowd[] crowds = [];
+    public SoundSource? ambience;
+    public SoundSource? groan;
+
+    /// <summary>The fans stay on their feet (the player asked for reduced motion).</summary>
+    public Func<bool>? stayStill;
 
     /// <summary>Seconds the fans keep jumping at full height after a goal, and how long they take to settle after.</summary>
     public float holdSeconds = 2.2f;
@@ -18,8 +27,15 @@ public sealed class CrowdCheer : Component
     private int shotsSeen;
     private float hold;
     private float cheer;
+    private Shoot? shotSeen;
+    private bool groaned;
+    private float pastLine;
 
     public float Cheer => cheer;
+
+    public override void OnEnabled() => ambience?.Play();
+
+    public override void OnDisabled() => ambience?.Stop();
 
     public override void OnFrame()
     {
@@ -43,6 +59,7 @@ public sealed class CrowdCheer : Component
             shotsSeen = manager.shootScore;
             cheer = MathF.Max(cheer, 0.25f);
         }
+        WatchForGroan(manager, dt);
         if (hold > 0)
         {
             hold -= dt;
@@ -51,9 +68,41 @@ public sealed class CrowdCheer : Component
         {
             cheer = MathF.Max(0, cheer - (dt / settleSeconds));
         }
+        var shown = stayStill?.Invoke() == true ? 0 : cheer;
         foreach (var c in crowds)
         {
-            c.Cheer = cheer;
+            c.Cheer = shown;
         }
+    }
+
+    /// <summary>A groan once a ball: when the keeper touched it, or a quarter of a second after it crossed the line without a goal.</summary>
+    private void WatchForGroan(BallManager? manager, float dt)
+    {
+        var shot = manager?.currentBall is { IsDestroyed: false } b ? b.FindInChildren<Shoot>() : null;
+        if (shot != shotSeen)
+        {
+            shotSeen = shot;
+            groaned = false;
+            pastLine = 0;
+        }
+        if (shot is not { _shooted: true } || groaned || manager!.scored)
+        {
+            return;
+        }
+        var ball = shot.Object;
+        if (ball.FindInChildren<BallFlight>() is { TouchedKeeper: true })
+        {
+            Groan();
+        }
+        else if (ball.Position.Z > 0.3f && (pastLine += dt) > 0.25f)
+        {
+            Groan();
+        }
+    }
+
+    private void Groan()
+    {
+        groaned = true;
+        groan?.Play();
     }
 }

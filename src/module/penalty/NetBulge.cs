@@ -9,6 +9,9 @@ public sealed class NetBulge : Component
 {
     public MeshShape? net;
 
+    /// <summary>The ball in the net, heard when it comes in faster than a roll.</summary>
+    public Cancha.Platform.Audio.SoundSource? sound;
+
     /// <summary>Which way along the net's own z is out of the goal (1 or −1).</summary>
     public float outwards = 1;
 
@@ -29,6 +32,11 @@ public sealed class NetBulge : Component
         at = new Vector2(local.X, local.Y);
         depth = MathF.Min(deepest, 0.035f * MathF.Abs(contact.RelativeSpeed)) * outwards;
         age = 0;
+        if (sound is not null && MathF.Abs(contact.RelativeSpeed) > 2 && !sound.IsPlaying)
+        {
+            sound.Volume = MathF.Min(1, 0.3f + (MathF.Abs(contact.RelativeSpeed) / 25));
+            sound.Play();
+        }
     }
 
     public override void OnFrame()

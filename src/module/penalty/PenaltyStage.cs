@@ -31,6 +31,9 @@ public sealed class PenaltyStage : Component
     /// <summary>Hands a new match manager to everything the scene bound to the old one.</summary>
     public Action<BallManager>? managerReplaced;
 
+    /// <summary>Raised with the new match manager when a match starts on a fresh one; whatever was bound to the old one subscribes.</summary>
+    public event Action<BallManager>? ManagerReplaced;
+
     private readonly List<Camera3D> mutedCameras = new();
     private bool wasRunning;
     private bool matchEnded;
@@ -209,6 +212,7 @@ public sealed class PenaltyStage : Component
         managerUsed = false;
         wasRunning = false;
         managerReplaced?.Invoke(manager);
+        ManagerReplaced?.Invoke(manager);
     }
 
     private void SetShotInput(bool on)

@@ -117,11 +117,17 @@ public class Shoot : Component
         var pos = new Vector3(p.Position.X, p.Position.Y, 0);
         if (p.Pressed)
         {
-            mouseBegin(pos);
             if (p.Released && !p.Held)
             {
-                // pressed and let go between two frames
+                // pressed, moved and let go between two frames: the swipe from where it went down to where it
+                // came up
+                mouseBegin(PressedAt(pos));
+                mouseMove(pos);
                 mouseEnd();
+            }
+            else
+            {
+                mouseBegin(pos);
             }
         }
         else if (p.Held)
@@ -155,6 +161,23 @@ public class Shoot : Component
         {
             calculateFactors();
         }
+    }
+
+    /// <summary>Where this frame's press went down (screen pixels, y up), from the live input's events; a replayed frame knows only <paramref name="fallback"/>.</summary>
+    private Vector3 PressedAt(Vector3 fallback)
+    {
+        if (Runtime.Services.Find<ShotPointer>()?.Replayed is not null)
+        {
+            return fallback;
+        }
+        foreach (var e in Runtime.Input.Events)
+        {
+            if (e.Kind == Platform.Input.InputEventKind.ButtonDown && e.Button == Platform.Input.MouseButton.Left)
+            {
+                return new Vector3(e.Position.X, Runtime.Input.ScreenHeight - e.Position.Y, 0);
+            }
+        }
+        return fallback;
     }
 
     public void calculateFactors()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cancha.Module.Look;
 using Cancha.Module.Shell;
 using Cancha.Platform.Ar;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
@@ -42,6 +43,10 @@ public static class HomeScreen
             s.Group = "main";
             s.StartsShown = parts.Settings.StartScreen is null or "home" or SettingsScreen.ScreenName;
         });
+
+        // a short sting of music as the module opens on its home
+        var sting = new SoundLoader(parts.Assets, parts.Scene.Runtime).Source(home, "sounds/sting-home.wav", SoundGroups.Music, 0.7f);
+        sting.PlayOnStart = true;
 
         // the target is the home's view: the games draw their own worlds where it lies
         ar.Target.SetActive(false);

@@ -42,6 +42,8 @@ public static class MainSceneBuilder
     public static void Build(Scene scene)
     {
         var settings = scene.Runtime.Settings();
+        // the language may have changed since the module started: the screens are built in the one in force
+        Texts.Tr.Use(settings.Texts);
         var assets = AssetsOf(settings);
         scene.Runtime.Services.Set(assets);
 

@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Penalty;
+using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Physics;
@@ -42,7 +43,7 @@ public static partial class PenaltyScreen
 
         var kick = rt.CreateTemplate("kick-sound");
         kick.SetParent(ball, keepWorldPose: false);
-        sounds.Source(kick, "sounds/kick.wav");
+        sounds.Source(kick, "sounds/kick.wav", SoundGroups.Effects, 1f);
         var kickPlayer = kick.Add<ScriptOnlyToPlayASound>();
 
         var effect = rt.CreateTemplate("goal-effect");
@@ -57,7 +58,7 @@ public static partial class PenaltyScreen
             p.Spread = 0.9f;
             p.Size = 0.07f;
         });
-        sounds.Source(effect, "sounds/cheer.wav");
+        sounds.Source(effect, "sounds/cheer.wav", SoundGroups.Crowd, 0.7f);
         effect.Add<ScriptOnlyToPlayASound>();
 
         ball.Add<Shoot>(s =>

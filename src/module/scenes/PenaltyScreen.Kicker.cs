@@ -12,8 +12,9 @@ public static partial class PenaltyScreen
     /// <summary>Where the fan's player waits for the swipe: a short run back and to the left of the spot, turned to the ball.</summary>
     public static readonly Vector3 KickerPosition = new(-1.6f, 0, -12.6f);
 
-    // the run-up takes him from his place to beside the ball, his planted foot a hand to its left
-    private static readonly Vector3 KickSpot = new(0, 0, 1.72f);
+    // the run-up takes him from his place to beside the ball, a long stride to its left, so that from the
+    // camera behind him he hides the corner of the goal rather than the keeper in its middle
+    private static readonly Vector3 KickSpot = new(-0.36f, 0, 1.46f);
     private const float KickerYaw = 44;
 
     private static readonly Color KickerShirt = MatchColours.PlnShirt;

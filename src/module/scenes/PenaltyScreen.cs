@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Cancha.Module.Penalty;
+using Cancha.Platform.Animation;
 using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
@@ -36,17 +37,79 @@ public static partial class PenaltyScreen
 
     private static readonly Color Gold = MatchColours.Gold;
 
+    private static readonly Color Panel = Color.FromArgb(200, 10, 24, 40);
+    private static readonly Color Plate = Color.FromArgb(150, 10, 16, 28);
+
+    /// <summary>The 3D match: the ground, the goal, the stadium, the players, the spot, the camera and the ball template.</summary>
+    private sealed record PenaltyWorld(SceneObject Root, OnCollision GoalTrigger, SceneObject Stadium, GoalKeeperManager Keeper, AnimationController Kicker, SceneObject Spawn, SceneObject BallTemplate);
+
+    /// <summary>The labels over the match.</summary>
+    private sealed record PenaltyHud(Label Name, Label Timer, Label Goals, Label Shots, Label Hint, Label Banner, Label ShortSwipe, Label WaitForBall);
+
+    /// <summary>The panels over the match: the result, the pause menu and its confirmation, the start and pause controls.</summary>
+    private sealed record PenaltyPanels(SceneObject Result, NavScreen ResultScreen, Label ResultGoals, Label ResultShots, SceneObject StartControls, SceneObject PauseControl, SceneObject PauseMenu, SceneObject QuitConfirm);
+
     public static void Build(MainSceneParts parts)
     {
-        var scene = parts.Scene;
-        var rt = scene.Runtime;
-        var sounds = new SoundLoader(parts.Assets, rt);
+        var sounds = new SoundLoader(parts.Assets, parts.Scene.Runtime);
+        var world = BuildWorld(parts.Scene, sounds);
+        var screen = parts.Canvas.CreatePanel("penalty");
+        screen.Add<NavScreen>(n =>
+        {
+            n.ScreenName = "penalty";
+            n.Group = "main";
+        });
+        var hud = BuildHud(screen);
+        var newManager = ManagerMaker(screen, world, hud, sounds);
+        var manager = newManager();
+        var scoring = BuildScoring(parts, screen);
+        var match = screen.Add<PenaltyMatch>(m =>
+        {
+            m.manager = manager;
+            m.keeper = world.Keeper;
+            m.recordPath = parts.Settings.RecordPath;
+            m.replayPath = parts.Settings.ReplayPath;
+            m.replayRecording = parts.Settings.ReplayRecording;
+            m.scoring = scoring;
+        });
+        var panels = BuildPanels(screen);
+        AddScoreLines(panels.Result, scoring);
+        var resultCounts = panels.Result.Add<PenaltyResult>(r =>
+        {
+            r.manager = manager;
+            r.goals = panels.ResultGoals;
+            r.shots = panels.ResultShots;
+        });
+        var stage = BuildStage(screen, world, hud, panels, match, manager, newManager);
+        // everything bound to the match manager follows a new one
+        stage.ManagerReplaced += m =>
+        {
+            // the manager shows its shots only when one is taken
+            hud.Shots.Text = "0";
+            match.manager = m;
+            resultCounts.manager = m;
+        };
+        BindControls(parts, screen, panels, stage);
+        BuildShotEffects(parts, screen, world, hud, stage, sounds);
 
+        BuildKeyboardShot(parts, world.Root, screen, hud.Hint, stage, match);
+        BuildLesson(parts, screen, panels.StartControls, stage);
+
+        // the world shows with the screen; until then it has no bodies and draws nothing
+        world.Root.SetActive(false);
+        if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath) || parts.Settings.ReplayRecording is not null)
+        {
+            parts.Scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
+        }
+    }
+
+    private static PenaltyWorld BuildWorld(Scene scene, SoundLoader sounds)
+    {
         var world = scene.Create("penalty-world");
         BuildPitch(scene, world);
-        var trigger = BuildGoal(scene, world);
+        var trigger = BuildGoal(scene, world, sounds);
         var stadium = PenaltyStadium.Build(scene, world);
-        // the pitch, its lines, the goal frame and the net never move: the renderer builds them once
+        // the pitch, its lines, the goal frame and the stadium never move: the renderer builds them once
         foreach (var shape in world.FindAllInChildren<MeshShape>())
         {
             shape.IsStatic = true;
@@ -66,70 +129,66 @@ public static partial class PenaltyScreen
         camera.Add<Camera3D>(c =>
         {
             c.FieldOfView = 52;
-            c.ClearColor = Color.FromArgb(255, 120, 170, 220);
+            // the dusk over the stadium, where its sky does not reach
+            c.ClearColor = Look.Theme.Dusk;
         });
-        var template = BuildBallTemplate(rt, sounds);
+        return new PenaltyWorld(world, trigger, stadium, keeper, kicker, spawn, BuildBallTemplate(scene.Runtime, sounds));
+    }
 
-        var screen = parts.Canvas.CreatePanel("penalty");
-        screen.Add<NavScreen>(n =>
-        {
-            n.ScreenName = "penalty";
-            n.Group = "main";
-        });
-        var name = screen.CreateLabel("penalty-name", "", new Vector2(230, -40), new Vector2(420, 40), 28, Gold, TextAlign.Left, new Vector2(0, 1));
-        screen.CreateLabel("penalty-timer-caption", "Tiempo", new Vector2(0, -26), new Vector2(200, 28), 20, anchor: new Vector2(0.5f, 1));
-        var timer = screen.CreateLabel("penalty-timer", "30", new Vector2(0, -66), new Vector2(200, 56), 50, anchor: new Vector2(0.5f, 1));
-        // the counts sit below the top-right corner, where the home's AR switch shows
-        screen.CreateLabel("penalty-goals-caption", "Goles", new Vector2(-190, -96), new Vector2(140, 28), 20, anchor: new Vector2(1, 1));
-        var goals = screen.CreateLabel("penalty-goals", "0", new Vector2(-190, -136), new Vector2(140, 50), 44, Gold, anchor: new Vector2(1, 1));
-        screen.CreateLabel("penalty-shots-caption", "Tiros", new Vector2(-60, -96), new Vector2(120, 28), 20, anchor: new Vector2(1, 1));
-        var shots = screen.CreateLabel("penalty-shots", "0", new Vector2(-60, -136), new Vector2(120, 50), 44, anchor: new Vector2(1, 1));
-        var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", new Vector2(0, 40), new Vector2(1000, 34), 24, anchor: new Vector2(0.5f, 0));
+    private static PenaltyHud BuildHud(SceneObject screen)
+    {
+        var name = screen.CreateLabel("penalty-name", "", PenaltyLayout.Name, PenaltyLayout.NameSize, PenaltyLayout.NameFont, Gold, TextAlign.Left, PenaltyLayout.TopLeft);
+        screen.CreateImage("penalty-timer-plate", PenaltyLayout.TimerPlate, PenaltyLayout.TimerPlateSize, Plate, PenaltyLayout.TopMiddle).CornerRadius = PenaltyLayout.PlateRadius;
+        screen.CreateLabel("penalty-timer-caption", "Tiempo", PenaltyLayout.TimerCaption, PenaltyLayout.TimerCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopMiddle);
+        var timer = screen.CreateLabel("penalty-timer", "30", PenaltyLayout.Timer, PenaltyLayout.TimerSize, PenaltyLayout.TimerFont, anchor: PenaltyLayout.TopMiddle);
+        screen.CreateImage("penalty-counts-plate", PenaltyLayout.CountsPlate, PenaltyLayout.CountsPlateSize, Plate, PenaltyLayout.TopRight).CornerRadius = PenaltyLayout.PlateRadius;
+        screen.CreateLabel("penalty-goals-caption", "Goles", PenaltyLayout.GoalsCaption, PenaltyLayout.GoalsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
+        var goals = screen.CreateLabel("penalty-goals", "0", PenaltyLayout.Goals, PenaltyLayout.GoalsSize, PenaltyLayout.CountFont, Gold, anchor: PenaltyLayout.TopRight);
+        screen.CreateLabel("penalty-shots-caption", "Tiros", PenaltyLayout.ShotsCaption, PenaltyLayout.ShotsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
+        var shots = screen.CreateLabel("penalty-shots", "0", PenaltyLayout.Shots, PenaltyLayout.ShotsSize, PenaltyLayout.CountFont, anchor: PenaltyLayout.TopRight);
+        var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", PenaltyLayout.Hint, PenaltyLayout.HintSize, PenaltyLayout.HintFont, anchor: PenaltyLayout.BottomMiddle);
 
-        var goalSound = sounds.Source(screen, "sounds/goal.wav");
-        var startSound = sounds.Source(screen, "sounds/start-whistle.wav");
-        var endSound = sounds.Source(screen, "sounds/end-whistle.wav");
-        BallManager NewManager()
+        // the calls of a shot, under the result and the pause menu
+        var banner = screen.CreateLabel("penalty-banner", "", PenaltyLayout.Banner, PenaltyLayout.BannerSize, PenaltyLayout.BannerFont, Gold);
+        banner.Bold = true;
+        banner.Object.SetActive(false);
+        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", PenaltyLayout.ShortSwipe, PenaltyLayout.ShortSwipeSize, PenaltyLayout.ShortSwipeFont, anchor: PenaltyLayout.BottomMiddle);
+        shortSwipe.Object.SetActive(false);
+        var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, PenaltyLayout.WaitForBall, PenaltyLayout.WaitForBallSize, PenaltyLayout.WaitForBallFont, Gold, anchor: PenaltyLayout.BottomMiddle);
+        waitForBall.Object.SetActive(false);
+        return new PenaltyHud(name, timer, goals, shots, hint, banner, shortSwipe, waitForBall);
+    }
+
+    /// <summary>Makes a match manager set up and bound like the scene's first one, on the screen's object.</summary>
+    private static Func<BallManager> ManagerMaker(SceneObject screen, PenaltyWorld world, PenaltyHud hud, SoundLoader sounds)
+    {
+        // mixed so the crowd stays under the kick: the crowd's sounds at part of their files' level
+        var goalSound = sounds.Source(screen, "sounds/goal.wav", SoundGroups.Crowd, 0.8f);
+        var startSound = sounds.Source(screen, "sounds/start-whistle.wav", SoundGroups.Effects, 0.8f);
+        var endSound = sounds.Source(screen, "sounds/end-whistle.wav", SoundGroups.Effects, 0.8f);
+        return () =>
         {
             var m = screen.Add<BallManager>(m =>
             {
-                m.ball = template;
-                m.spawnPoint = spawn;
-                m.scoreText = goals;
-                m.shootText = shots;
-                m.timerText = timer;
-                m.nameText = name;
+                m.ball = world.BallTemplate;
+                m.spawnPoint = world.Spawn;
+                m.scoreText = hud.Goals;
+                m.shootText = hud.Shots;
+                m.timerText = hud.Timer;
+                m.nameText = hud.Name;
                 m.goalSound = goalSound;
                 m.startSound = startSound;
                 m.endSound = endSound;
             });
-            m.eventOnRespawn.Add(keeper.Reset);
+            // the keeper walks back to the middle of his goal after every dive by himself (his animation graph);
+            // the reset a respawn asks for is what stays of the return of old
+            m.eventOnRespawn.Add(world.Keeper.Reset);
             return m;
-        }
-        // the keeper walks back to the middle of his goal after every dive by himself (his animation graph);
-        // the reset a respawn asks for is what stays of the return of old
-        var manager = NewManager();
+        };
+    }
 
-        var scoring = BuildScoring(parts, screen);
-        var match = screen.Add<PenaltyMatch>(m =>
-        {
-            m.manager = manager;
-            m.keeper = keeper;
-            m.recordPath = parts.Settings.RecordPath;
-            m.replayPath = parts.Settings.ReplayPath;
-            m.replayRecording = parts.Settings.ReplayRecording;
-            m.scoring = scoring;
-        });
-
-        // the calls of a shot, under the result and the pause menu
-        var banner = screen.CreateLabel("penalty-banner", "", new Vector2(0, 130), new Vector2(900, 120), 72, Gold);
-        banner.Bold = true;
-        banner.Object.SetActive(false);
-        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", new Vector2(0, 90), new Vector2(1000, 34), 26, anchor: new Vector2(0.5f, 0));
-        shortSwipe.Object.SetActive(false);
-        var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, new Vector2(0, 130), new Vector2(1000, 40), 30, Gold, anchor: new Vector2(0.5f, 0));
-        waitForBall.Object.SetActive(false);
-
+    private static PenaltyPanels BuildPanels(SceneObject screen)
+    {
         var result = screen.CreatePanel("penalty-result", Color.FromArgb(215, 10, 24, 40));
         result.Add<ModalScope>();
         var resultScreen = result.Add<NavScreen>(n =>
@@ -137,149 +196,97 @@ public static partial class PenaltyScreen
             n.ScreenName = "penalty-result";
             n.ShowOn.Add("Endgame");
         });
-        result.CreateLabel("penalty-result-title", "¡Fin del partido!", new Vector2(0, 170), new Vector2(900, 70), 54, Gold);
-        var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", new Vector2(0, 70), new Vector2(600, 50), 40);
-        var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", new Vector2(0, 15), new Vector2(600, 50), 40);
-        AddScoreLines(result, scoring);
-        var resultCounts = result.Add<PenaltyResult>(r =>
-        {
-            r.manager = manager;
-            r.goals = resultGoals;
-            r.shots = resultShots;
-        });
+        result.CreateLabel("penalty-result-title", "¡Fin del partido!", PenaltyLayout.ResultTitle, PenaltyLayout.ResultTitleSize, PenaltyLayout.PanelTitleFont, Gold);
+        var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", PenaltyLayout.ResultGoals, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
+        var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", PenaltyLayout.ResultShots, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
 
         // before a match: play, or go back home
-        var startControls = screen.CreateRect("penalty-start-controls", new Vector2(0, -200), new Vector2(620, 70));
-        var pauseControl = screen.CreateRect("penalty-pause-control", new Vector2(110, 50), new Vector2(180, 56), anchor: Vector2.Zero);
-        var pauseMenu = screen.CreatePanel("penalty-pause-menu", Color.FromArgb(200, 10, 24, 40));
+        var startControls = screen.CreateRect("penalty-start-controls", PenaltyLayout.StartControls, PenaltyLayout.StartControlsSize);
+        var pauseControl = screen.CreateRect("penalty-pause-control", PenaltyLayout.PauseControl, PenaltyLayout.PauseControlSize, anchor: Vector2.Zero);
+        var pauseMenu = screen.CreatePanel("penalty-pause-menu", Panel);
         pauseMenu.Add<ModalScope>();
-        pauseMenu.CreateLabel("penalty-pause-title", "Pausa", new Vector2(0, 120), new Vector2(600, 70), 54, Gold);
+        pauseMenu.CreateLabel("penalty-pause-title", "Pausa", PenaltyLayout.PanelTitle, PenaltyLayout.PanelTitleSize, PenaltyLayout.PanelTitleFont, Gold);
         pauseMenu.SetActive(false);
         // drawn after the pause menu, so it is the topmost prompt and holds the keyboard while it shows
         var quitConfirm = screen.CreatePanel("penalty-quit-confirm", Color.FromArgb(230, 10, 24, 40));
         quitConfirm.Add<ModalScope>();
-        quitConfirm.CreateLabel("penalty-quit-question", "¿Abandonar el partido?", new Vector2(0, 90), new Vector2(800, 70), 48, Gold);
+        quitConfirm.CreateLabel("penalty-quit-question", "¿Abandonar el partido?", PenaltyLayout.QuitQuestion, PenaltyLayout.QuitQuestionSize, PenaltyLayout.QuitQuestionFont, Gold);
         quitConfirm.SetActive(false);
+        return new PenaltyPanels(result, resultScreen, resultGoals, resultShots, startControls, pauseControl, pauseMenu, quitConfirm);
+    }
 
+    private static PenaltyStage BuildStage(SceneObject screen, PenaltyWorld world, PenaltyHud hud, PenaltyPanels panels, PenaltyMatch match, BallManager manager, Func<BallManager> newManager)
+    {
         var stage = screen.Add<PenaltyStage>(s =>
         {
-            s.world = world;
+            s.world = world.Root;
             s.manager = manager;
             s.match = match;
-            s.startControl = startControls;
-            s.hint = hint.Object;
-            s.result = resultScreen;
-            s.pauseControl = pauseControl;
-            s.pauseMenu = pauseMenu;
-            s.quitConfirm = quitConfirm;
-            s.newManager = NewManager;
+            s.startControl = panels.StartControls;
+            s.hint = hud.Hint.Object;
+            s.result = panels.ResultScreen;
+            s.pauseControl = panels.PauseControl;
+            s.pauseMenu = panels.PauseMenu;
+            s.quitConfirm = panels.QuitConfirm;
+            s.newManager = newManager;
         });
-        stage.managerReplaced = m =>
-        {
-            // the manager shows its shots only when one is taken
-            shots.Text = "0";
-            match.manager = m;
-            resultCounts.manager = m;
-        };
         // the goal trigger reports to whichever manager runs the match now
-        trigger.eventOnTrigger.Add(() => stage.manager?.AddScore());
+        world.GoalTrigger.eventOnTrigger.Add(() => stage.manager?.AddScore());
+        return stage;
+    }
 
-        startControls.CreateButton("penalty-start", "Jugar", new Vector2(-160, 0), new Vector2(280, 70), stage.Play, 32);
-        startControls.CreateButton("penalty-back", "Volver", new Vector2(160, 0), new Vector2(280, 70), stage.Back, 32);
-        pauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, new Vector2(180, 56), stage.Pause, 24);
-        pauseMenu.Require<ModalScope>().DefaultButton = pauseMenu.CreateButton("penalty-resume", "Seguir", new Vector2(-170, -20), new Vector2(300, 66), stage.Resume, 28);
-        pauseMenu.CreateButton("penalty-quit", "Salir", new Vector2(170, -20), new Vector2(300, 66), stage.AskQuit, 28);
-        pauseMenu.CreateButton("penalty-settings", parts.Settings.Texts["penalty.settings"], new Vector2(0, -110), new Vector2(300, 60), () => GameEvents.Of(rt).Show(SettingsScreen.ScreenName), 26);
-        pauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
-        quitConfirm.CreateButton("penalty-quit-yes", "Sí", new Vector2(-170, -20), new Vector2(300, 66), stage.Quit, 28);
-        quitConfirm.Require<ModalScope>().DefaultButton = quitConfirm.CreateButton("penalty-quit-no", "No", new Vector2(170, -20), new Vector2(300, 66), stage.KeepMatch, 28);
-        quitConfirm.Add<EscapeKey>().OnEscape.Add(stage.KeepMatch);
-        result.CreateButton("penalty-again", "Jugar otra vez", new Vector2(-170, -120), new Vector2(300, 66), stage.PlayAgain, 28);
-        result.CreateButton("penalty-back", "Volver", new Vector2(170, -120), new Vector2(300, 66), stage.Back, 28);
-        result.Add<EscapeKey>().OnEscape.Add(stage.Back);
+    /// <summary>Which control calls which operation of the stage.</summary>
+    private static void BindControls(MainSceneParts parts, SceneObject screen, PenaltyPanels p, PenaltyStage stage)
+    {
+        p.StartControls.CreateButton("penalty-start", "Jugar", PenaltyLayout.Start, PenaltyLayout.StartSize, stage.Play, PenaltyLayout.StartFont);
+        p.StartControls.CreateButton("penalty-back", "Volver", PenaltyLayout.Back, PenaltyLayout.StartSize, stage.Back, PenaltyLayout.StartFont);
+        p.PauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, PenaltyLayout.PauseControlSize, stage.Pause, PenaltyLayout.PauseFont);
+        p.PauseMenu.Require<ModalScope>().DefaultButton = p.PauseMenu.CreateButton("penalty-resume", "Seguir", PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Resume, PenaltyLayout.ChoiceFont);
+        p.PauseMenu.CreateButton("penalty-quit", "Salir", PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.AskQuit, PenaltyLayout.ChoiceFont);
+        p.PauseMenu.CreateButton("penalty-settings", parts.Settings.Texts["penalty.settings"], PenaltyLayout.SettingsChoice, PenaltyLayout.SettingsChoiceSize, () => GameEvents.Of(parts.Scene.Runtime).Show(SettingsScreen.ScreenName), PenaltyLayout.SettingsFont);
+        p.PauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
+        p.QuitConfirm.CreateButton("penalty-quit-yes", "Sí", PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Quit, PenaltyLayout.ChoiceFont);
+        p.QuitConfirm.Require<ModalScope>().DefaultButton = p.QuitConfirm.CreateButton("penalty-quit-no", "No", PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.KeepMatch, PenaltyLayout.ChoiceFont);
+        p.QuitConfirm.Add<EscapeKey>().OnEscape.Add(stage.KeepMatch);
+        p.Result.CreateButton("penalty-again", "Jugar otra vez", PenaltyLayout.ResultLeftChoice, PenaltyLayout.ChoiceSize, stage.PlayAgain, PenaltyLayout.ChoiceFont);
+        p.Result.CreateButton("penalty-back", "Volver", PenaltyLayout.ResultRightChoice, PenaltyLayout.ChoiceSize, stage.Back, PenaltyLayout.ChoiceFont);
+        p.Result.Add<EscapeKey>().OnEscape.Add(stage.Back);
         screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
+    }
 
-        // what a shot gives to see and hear besides the ball
-        var saveSound = sounds.Source(screen, "sounds/save.wav");
-        screen.Add<BallNotReadyCue>(c =>
-        {
-            c.stage = stage;
-            c.cue = waitForBall;
-        });
+    /// <summary>What a shot gives to see and hear besides the ball: the calls, the shadows, the kicker's run-up, the stands.</summary>
+    private static void BuildShotEffects(MainSceneParts parts, SceneObject screen, PenaltyWorld world, PenaltyHud hud, PenaltyStage stage, SoundLoader sounds)
+    {
+        var saveSound = sounds.Source(screen, "sounds/save.wav", SoundGroups.Effects, 0.9f);
+        screen.Add<BallNotReadyCue>(c => (c.stage, c.cue) = (stage, hud.WaitForBall));
         screen.Add<ShotFeedback>(f =>
         {
             f.stage = stage;
-            f.banner = banner;
-            f.shortSwipeHint = shortSwipe;
+            f.banner = hud.Banner;
+            f.shortSwipeHint = hud.ShortSwipe;
             f.saveSound = saveSound;
-            f.keeperMoves = keeper.anim;
-            f.gloves = [.. keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+            f.keeperMoves = world.Keeper.anim;
+            f.gloves = [.. world.Keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
+        var scene = parts.Scene;
+        BuildShadow(scene, world.Root, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
+        var keeperHips = world.Keeper.Object.FindChild("hips");
+        BuildShadow(scene, world.Root, "keeper-shadow", new Vector2(0.9f, 0.7f), 0.85f, () => keeperHips);
+        var kickerHips = world.Kicker.Object.FindChild("hips");
+        BuildShadow(scene, world.Root, "kicker-shadow", new Vector2(0.7f, 0.6f), 0.85f, () => kickerHips);
+        screen.Add<KickerRunUp>(k => (k.stage, k.kicker) = (stage, world.Kicker));
 
-        BuildShadow(scene, world, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
-        var keeperHips = keeper.Object.FindChild("hips");
-        BuildShadow(scene, world, "keeper-shadow", new Vector2(0.9f, 0.7f), 0.85f, () => keeperHips);
-        var kickerHips = kicker.Object.FindChild("hips");
-        BuildShadow(scene, world, "kicker-shadow", new Vector2(0.7f, 0.6f), 0.85f, () => kickerHips);
-        screen.Add<KickerRunUp>(k =>
-        {
-            k.stage = stage;
-            k.kicker = kicker;
-        });
-
+        var ambience = sounds.Source(screen, "sounds/crowd-ambience.wav", SoundGroups.Crowd, 0.3f);
+        ambience.Loop = true;
+        var groan = sounds.Source(screen, "sounds/groan.wav", SoundGroups.Crowd, 0.55f);
+        var settings = parts.Settings;
         screen.Add<CrowdCheer>(c =>
         {
             c.stage = stage;
-            c.crowds = [.. stadium.FindAllInChildren<Crowd>()];
+            c.ambience = ambience;
+            c.groan = groan;
+            c.stayStill = () => settings.Player.Current.ReducedMotion;
+            c.crowds = [.. world.Stadium.FindAllInChildren<Crowd>()];
         });
-
-        BuildKeyboardShot(parts, world, screen, hint, stage, match);
-        BuildLesson(parts, screen, startControls, stage);
-
-        // the world shows with the screen; until then it has no bodies and draws nothing
-        world.SetActive(false);
-
-        if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath) || parts.Settings.ReplayRecording is not null)
-        {
-            scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
-        }
-    }
-
-    /// <summary>Makes sound sources from the shipped WAV files; a missing or broken file leaves a silent source and a line in the log.</summary>
-    private sealed class SoundLoader(AssetCache assets, Runtime rt)
-    {
-        private readonly Dictionary<string, SoundClip?> clips = new(StringComparer.Ordinal);
-
-        public SoundSource Source(SceneObject o, string path)
-        {
-            var clip = Clip(path);
-            return o.Add<SoundSource>(s => s.Clip = clip);
-        }
-
-        private SoundClip? Clip(string path)
-        {
-            if (clips.TryGetValue(path, out var c))
-            {
-                return c;
-            }
-            var bytes = assets.Get(path);
-            if (bytes is null)
-            {
-                rt.Log.Error($"sound file {path} is missing from {assets.Folder}; that sound stays silent");
-            }
-            else
-            {
-                try
-                {
-                    c = SoundClip.FromWav(Path.GetFileNameWithoutExtension(path), bytes);
-                }
-                catch (InvalidDataException ex)
-                {
-                    rt.Log.Error($"sound file {path} cannot be read: {ex.Message}; that sound stays silent");
-                }
-            }
-            clips[path] = c;
-            return c;
-        }
     }
 }

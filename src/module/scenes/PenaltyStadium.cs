@@ -71,7 +71,6 @@ public static class PenaltyStadium
                 c.Shirts = shirts;
             });
         }
-        BuildMasts(scene, stadium);
         return stadium;
     }
 
@@ -122,6 +121,14 @@ public static class PenaltyStadium
             model.Crowds.Add((stand.Name + "-crowd", stand.Front, stand.Yaw, places, shirts));
         }
         model.Meshes.Add(("sky", Vector3.Zero, 0, Sky(), false));
+        model.Meshes.Add(("advertising-boards", Vector3.Zero, 0, Boards(), true));
+        foreach (var (x, z) in new[] { (-30f, 31f), (30f, 31f), (-52f, -62f), (52f, -62f) })
+        {
+            // turned to the middle of the near half of the pitch
+            var yaw = MathF.Atan2(-x, -z - 20) * 180 / MathF.PI;
+            model.Meshes.Add(("floodlight-mast", new Vector3(x, 0, z), yaw, Mast(), true));
+            model.Meshes.Add(("floodlight-lamps", new Vector3(x, 0, z), yaw, MastLamps(), false));
+        }
         return model;
     }
 
@@ -226,8 +233,9 @@ public static class PenaltyStadium
     }
 
     /// <summary>
-    /// The evening sky on a far backdrop round the stadium: the warm glow low down, the dusk above it, in the
-    /// band that shows over the roofs.
+    /// The evening sky on a far backdrop behind the goal: the warm glow low down, fading into the dusk, in the
+    /// band that shows over the roofs. Above it the camera's clear colour is the same dusk, which a software
+    /// driver fills for nothing.
     /// </summary>
     private static PaintedMeshBuilder Sky()
     {
@@ -238,7 +246,7 @@ public static class PenaltyStadium
             (38, Color.FromArgb(255, 232, 150, 96)),
             (52, Color.FromArgb(255, 196, 120, 110)),
             (66, Color.FromArgb(255, 92, 84, 132)),
-            (110, Theme.Dusk),
+            (80, Theme.Dusk),
         ];
         const float far = 160;
         // one wall, behind the goal, where the match is watched from; elsewhere the camera's clear colour (the
@@ -256,33 +264,59 @@ public static class PenaltyStadium
         return b;
     }
 
-    /// <summary>Four floodlight masts behind the corners of the stands, a bank of lamps on each.</summary>
-    private static void BuildMasts(Scene scene, SceneObject stadium)
+    /// <summary>
+    /// The advertising boards round the pitch: behind the goal and along both touchlines, panels in the
+    /// campaign's colours, each with its brand's bar across it.
+    /// </summary>
+    private static PaintedMeshBuilder Boards()
     {
-        foreach (var (x, z) in new[] { (-30f, 31f), (30f, 31f), (-52f, -62f), (52f, -62f) })
+        var b = new PaintedMeshBuilder();
+        (Color Panel, Color Bar)[] brands =
+        [
+            (Theme.Kovar.Primary, Theme.Kovar.Secondary),
+            (Theme.Night, Theme.Accent),
+            (Theme.Planura.Primary, Theme.Planura.Secondary),
+            (Color.FromArgb(255, 240, 240, 236), Theme.Kovar.Primary),
+        ];
+        const float height = 0.9f;
+        const float width = 5f;
+        var k = 0;
+        // behind the goal, facing the pitch (−z)
+        for (var x = -35f; x < 35f; x += width, k++)
         {
-            var mast = scene.Create("floodlight-mast", stadium);
-            mast.LocalPosition = new Vector3(x, 0, z);
-            // turned to the centre spot of the near half
-            mast.LocalAngles = new Vector3(0, MathF.Atan2(-x, -z - 20) * 180 / MathF.PI, 0);
-            Static(scene, mast, "mast", new Vector3(0, 9, 0), new Vector3(0.7f, 18, 0.7f), Color.FromArgb(255, 150, 154, 162), ShapeKind.Cylinder);
-            Static(scene, mast, "mast-head", new Vector3(0, 18.6f, 0), new Vector3(5.2f, 2.4f, 0.5f), Color.FromArgb(255, 60, 64, 72), ShapeKind.Box);
-            Static(scene, mast, "mast-lamps", new Vector3(0, 18.6f, 0.26f), new Vector3(4.8f, 2, 0.02f), Color.FromArgb(255, 255, 250, 225), ShapeKind.Box);
+            var (panel, bar) = brands[k % brands.Length];
+            b.Box(new Vector3(x, 0, 4.5f), new Vector3(x + width - 0.05f, height, 4.6f), panel, -Vector3.UnitZ, Vector3.UnitY);
+            b.Box(new Vector3(x + 0.9f, 0.3f, 4.49f), new Vector3(x + width - 0.95f, 0.6f, 4.49f), bar, -Vector3.UnitZ);
         }
+        // along the touchlines, facing in
+        foreach (var (side, facing) in new[] { (1f, -Vector3.UnitX), (-1f, Vector3.UnitX) })
+        {
+            for (var z = -50f; z < 4f; z += width, k++)
+            {
+                var (panel, bar) = brands[k % brands.Length];
+                var x = side * 36.5f;
+                b.Box(new Vector3(MathF.Min(x, x + (0.1f * side)), 0, z), new Vector3(MathF.Max(x, x + (0.1f * side)), height, z + width - 0.05f), panel, facing, Vector3.UnitY);
+                var face = x - (0.01f * side);
+                b.Box(new Vector3(face, 0.3f, z + 0.9f), new Vector3(face, 0.6f, z + width - 0.95f), bar, facing);
+            }
+        }
+        return b;
     }
 
-    private static void Static(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color colour, ShapeKind kind)
+    /// <summary>A floodlight mast: a steel column and the frame of its lamps at the top, facing its own +z.</summary>
+    private static PaintedMeshBuilder Mast()
     {
-        var o = scene.Create(name, parent);
-        o.LocalPosition = position;
-        o.Add<MeshShape>(m =>
-        {
-            m.Kind = kind;
-            m.Size = size;
-            m.Color = colour;
-            m.IsStatic = true;
-        });
+        var steel = Color.FromArgb(255, 150, 154, 162);
+        var frame = Color.FromArgb(255, 60, 64, 72);
+        Vector3[] round = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        return new PaintedMeshBuilder()
+            .Box(new Vector3(-0.35f, 0, -0.35f), new Vector3(0.35f, 17.4f, 0.35f), steel, round)
+            .Box(new Vector3(-2.6f, 17.4f, -0.25f), new Vector3(2.6f, 19.8f, 0.25f), frame, [.. round, Vector3.UnitY]);
     }
+
+    /// <summary>The lamps on a mast's frame, which give light (drawn unlit).</summary>
+    private static PaintedMeshBuilder MastLamps() =>
+        new PaintedMeshBuilder().Box(new Vector3(-2.4f, 17.6f, 0.26f), new Vector3(2.4f, 19.6f, 0.26f), Color.FromArgb(255, 255, 250, 225), Vector3.UnitZ);
 
     private static Color Shade(Color c, float f) =>
         Color.FromArgb(c.A, (int)Math.Clamp(c.R * f, 0, 255), (int)Math.Clamp(c.G * f, 0, 255), (int)Math.Clamp(c.B * f, 0, 255));

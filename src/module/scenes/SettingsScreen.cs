@@ -33,7 +33,7 @@ public static class SettingsScreen
         var texts = parts.Settings.Texts;
         var store = parts.Settings.Player;
         var canvas = parts.Scene.CreateCanvas("settings-ui", CanvasOrder).Object;
-        var screen = canvas.CreatePanel(ScreenName, Color.FromArgb(240, 10, 18, 30));
+        var screen = canvas.CreatePanel(ScreenName, Color.FromArgb(255, 10, 18, 30));
         screen.Add<ModalScope>();
         screen.Add<NavScreen>(s =>
         {

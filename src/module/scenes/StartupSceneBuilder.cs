@@ -1,5 +1,5 @@
-using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.Rendering;
@@ -12,12 +12,15 @@ public static class StartupSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        scene.Create("startup-camera").Add<Camera3D>(c => c.ClearColor = Color.FromArgb(255, 10, 40, 28));
+        // in the theme's night, as the home that follows it: the assets are not read yet, so no pictures here
+        scene.Create("startup-camera").Add<Camera3D>(c => c.ClearColor = Theme.Night);
         var canvas = scene.CreateCanvas("startup-ui").Object;
-        canvas.CreatePanel("startup-background", Color.FromArgb(255, 10, 40, 28));
-        canvas.CreateLabel("startup-title", "Cancha", new Vector2(0, 80), new Vector2(800, 90), 72);
-        canvas.CreateLabel("startup-subtitle", "Cargando...", new Vector2(0, -10), new Vector2(800, 40), 28, Color.FromArgb(255, 200, 220, 210));
+        canvas.CreatePanel("startup-background", Theme.Night);
+        canvas.CreateText("startup-title", "Cancha", new Vector2(0, 80), new Vector2(800, 90), 72, Theme.Ink, bold: true);
+        canvas.CreateText("startup-subtitle", "Cargando...", new Vector2(0, -10), new Vector2(800, 40), Theme.Type.Body, Theme.InkMuted);
         var bar = canvas.CreateSlider("load-bar", new Vector2(0, -80), new Vector2(640, 24));
+        bar.Color = Theme.SurfaceRaised;
+        bar.FillColor = Theme.Accent;
         canvas.Add<LoadAsyncWithBar>(l => l.barSlider = bar);
     }
 }

@@ -64,6 +64,8 @@ public static class TriviaScreen
                 g.apiEnd = category;
             });
         TriviaPointsView.Attach(game.Panel, game.Rounds);
+        var sting = new SoundLoader(parts.Assets, runtime).Source(screen, "sounds/sting-win.wav", SoundGroups.Music, 0.7f);
+        screen.Add<StingOnText>(w => (w.label, w.text, w.sting) = (game.Question, TriviaInterface.Won, sting));
         var kov = Club("KOV", game.KovarAnswers, "AR-EQ1");
         var pln = Club("PLN", game.PlanuraAnswers, "AR-EQ2");
         starter.choice = choice;

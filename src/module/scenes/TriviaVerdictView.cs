@@ -54,9 +54,28 @@ public sealed class TriviaVerdictView : Component
             Show(VerdictOf(shownText));
         }
         Animate(Runtime.Input.AnyPressed ? float.MaxValue : Clock.RealFrameStep);
+        Breathe();
     }
 
-    public override void OnDisabled() => Hide();
+    /// <summary>While the answer is being checked, its words breathe gently, so the wait reads as work under way.</summary>
+    private void Breathe()
+    {
+        if (question?.Rect is not { } rect)
+        {
+            return;
+        }
+        var checking = shownText == TriviaInterface.Checking && !Theme.ReducedMotion(Runtime);
+        rect.Opacity = checking ? 0.78f + (0.22f * MathF.Cos((float)(Clock.RealTime * Math.Tau / 1.2))) : 1;
+    }
+
+    public override void OnDisabled()
+    {
+        Hide();
+        if (question?.Rect is { } rect)
+        {
+            rect.Opacity = 1;
+        }
+    }
 
     /// <summary>The verdict a text of the question label stands for.</summary>
     public static TriviaVerdict VerdictOf(string text) => text switch

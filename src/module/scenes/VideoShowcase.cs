@@ -174,6 +174,7 @@ public sealed partial class VideoShowcase : Component
         loading?.SetActive(c is not null && player is not null && (resolving || (player.IsOpen && player.IsBuffering && !player.HasFailed)));
         if (c is null)
         {
+            UpdateStills(null);
             return;
         }
         if (yt is not null && yt.Failures != youTubeFailures)
@@ -182,11 +183,12 @@ public sealed partial class VideoShowcase : Component
             OnYouTubeFailed(yt);
         }
         var entry = CurrentLink();
+        UpdateStills(entry);
         if (caption is not null)
         {
             caption.Text = entry is null
                 ? VideoScreen.CategoryTitles[c.listVideo] + ": sin videos"
-                : $"{VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {catalogue.ListAt(c.listVideo).Count}";
+                : $"{shownTitle ?? VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {catalogue.ListAt(c.listVideo).Count}";
         }
         if (entry != shownEntry)
         {

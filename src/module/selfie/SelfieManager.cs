@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Shell;
 using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
@@ -325,6 +326,7 @@ public sealed partial class SelfieManager : Component
         var t = capture.CaptureScreen(PixelLayout.Rgb565);
         (width, height) = (t.Width, t.Height);
         Log.Info($"selfie: photo taken, {width}x{height}");
+        ModuleEvents.Of(Runtime).Raise(new PhotoTaken(width, height));
         return t;
     }
 

@@ -5,8 +5,15 @@ namespace Cancha.Module.Shell;
 /// <summary>The exits and jumps that the scenes' buttons call.</summary>
 public sealed class Close : Component
 {
-    /// <summary>The runtime that class-level calls go to: the one whose frame is running.</summary>
-    internal static Runtime? Current { get; set; }
+    /// <summary>The runtime that class-level calls go to: the one made last on the calling thread (its frame thread).</summary>
+    [ThreadStatic]
+    private static Runtime? current;
+
+    internal static Runtime? Current
+    {
+        get => current;
+        set => current = value;
+    }
 
     public override void OnCreated() => Current = Runtime;
 

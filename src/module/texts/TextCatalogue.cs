@@ -44,6 +44,10 @@ public sealed class TextCatalogue
         return new TextCatalogue(language, Entries(language), Entries(DefaultLanguage));
     }
 
+    /// <summary>A catalogue over given entries (a translation being checked before it ships).</summary>
+    internal static TextCatalogue Of(string language, IReadOnlyDictionary<string, string> own, IReadOnlyDictionary<string, string> spanish) =>
+        new(language, own, spanish);
+
     /// <summary>The text of <paramref name="key"/> in this language, else in Spanish, else the key itself.</summary>
     public string this[string key] => Find(key) ?? key;
 

@@ -8,9 +8,9 @@ namespace Cancha.Module.Trivia;
 public sealed class GetTrivia : TriviaClient<GetTrivia>
 {
     /// <summary>The trivia category sent with the question request; unset sends an empty one.</summary>
-    public static string? APIEnd { get; private set; }
+    public static string? APIEnd => Session.apiEnd;
 
-    public static void SetEND(string? end) => APIEnd = end;
+    public static void SetEND(string? end) => Session.apiEnd = end;
 
     /// <summary>Starts a game: clears the flags, then asks for a question and the rounds left at the same time.</summary>
     public static void FirstTrivia()
@@ -32,9 +32,5 @@ public sealed class GetTrivia : TriviaClient<GetTrivia>
 
     public static void StartGettingTrivia() => Session.StartGettingTrivia(APIEnd);
 
-    internal static new void ForgetClassState()
-    {
-        TriviaClient<GetTrivia>.ForgetClassState();
-        APIEnd = null;
-    }
+    internal static new void ForgetClassState() => TriviaClient<GetTrivia>.ForgetClassState();
 }

@@ -4,14 +4,24 @@ using Cancha.Platform.Json;
 namespace Cancha.Module.Trivia;
 
 /// <summary>
-/// What the trivia clients share: a class-wide state per client class (one copy for the whole run, kept
-/// across scene changes), the class-level operations and getters over it, and the instance setting
-/// <see cref="autho"/>. The component in the scene gives the class-level calls the runtime to send through.
+/// What the trivia clients share: a class-wide state per client class (one copy for the run of the module,
+/// kept across scene changes, held by the runtime as a service), the class-level operations and getters over
+/// it, and the instance setting <see cref="autho"/>. The class-level calls go to the runtime whose client was
+/// made last on the calling thread: the frame thread of the module, or a test's own thread, so runtimes side by
+/// side never share a game.
 /// </summary>
 public abstract class TriviaClient<TClient> : Component
     where TClient : TriviaClient<TClient>
 {
-    private protected static readonly TriviaSession Session = new(typeof(TClient).Name);
+    [ThreadStatic]
+    private static Runtime? current;
+
+    // for calls made before any client of this class exists on the thread
+    [ThreadStatic]
+    private static TriviaSession? unattached;
+
+    private protected static TriviaSession Session =>
+        current is { } rt ? TriviaSessions.Of(rt, typeof(TClient).Name) : unattached ??= new TriviaSession(typeof(TClient).Name);
 
     /// <summary>The Authorization value when no session reader exists; the settings' default bearer when left empty.</summary>
     public string autho = "";
@@ -27,6 +37,7 @@ public abstract class TriviaClient<TClient> : Component
         {
             autho = Runtime.Settings().DefaultBearer;
         }
+        current = Runtime;
         Session.Attach(Runtime, autho);
     }
 
@@ -77,6 +88,6 @@ public abstract class TriviaClient<TClient> : Component
     /// <summary>The service said the category has no question left for this user: not a failure, the end of it.</summary>
     public static bool NoQuestionsLeft() => Session.lastRefusal == 404 && Session.lastRefusalError == "no_questions_left";
 
-    /// <summary>Back to the state at the module's start; tests run many modules in one process.</summary>
+    /// <summary>Back to the state at the module's start, for the calling thread's runtime.</summary>
     internal static void ForgetClassState() => Session.Forget();
 }

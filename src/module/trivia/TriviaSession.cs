@@ -7,13 +7,16 @@ using Cancha.Platform.Net;
 namespace Cancha.Module.Trivia;
 
 /// <summary>
-/// The class-wide state of one trivia client and the requests that fill it. Each client class holds one for
-/// the whole run; requests are built on the frame thread and their responses handled there in the queue step
+/// The class-wide state of one trivia client and the requests that fill it. Each client class has one per
+/// runtime (<see cref="TriviaSessions"/>); requests are built on the frame thread and their responses handled there in the queue step
 /// of a frame, so the screens never see a half-done update and the order never depends on how fast they came.
 /// </summary>
 internal sealed class TriviaSession(string clientName)
 {
     public JsonTree? jsonResult;
+
+    /// <summary>The category of <see cref="GetTrivia"/>'s question requests (its APIEnd).</summary>
+    public string? apiEnd;
     public readonly List<int> quesitonsAnswered = new();
     public bool triviaConnected;
     public bool haveWon;
@@ -69,6 +72,7 @@ internal sealed class TriviaSession(string clientName)
     public void Forget()
     {
         jsonResult = null;
+        apiEnd = null;
         quesitonsAnswered.Clear();
         triviaConnected = haveWon = haveLose = false;
         pointsWon = 0;

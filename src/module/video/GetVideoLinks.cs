@@ -30,7 +30,11 @@ public sealed class GetVideoLinks : Component
     /// <summary>The Authorization value of the next request: the default bearer until a session reader gives its token.</summary>
     public string autho = "";
 
-    /// <summary>The parsed body of the most recently handled response, shared by every instance.</summary>
+    /// <summary>
+    /// The parsed body of the most recently handled response, shared by every instance on the frame thread
+    /// (responses are handled there), so runtimes on threads of their own never see each other's.
+    /// </summary>
+    [ThreadStatic]
     public static JsonTree? jsonResult;
 
     public readonly VideoList KOV_MomentoZVid = new();

@@ -34,13 +34,15 @@ public sealed class UiSystem
     public IReadOnlyList<UiElement> DrawList => drawList;
 
     /// <summary>
-    /// Writes the shown controls to the log each time they settle into a new layout, one line each,
+    /// Writes the shown controls to the log each time they settle into a new layout (unchanged for
+    /// <see cref="PressDelaySeconds"/>), one line each,
     /// "layout: NAME X Y W H" in window pixels, for test drivers and accessibility tools outside the program.
     /// </summary>
     public bool LogLayout { get; set; }
 
     private string settledLayout = "";
     private string lastLayout = "";
+    private double lastLayoutChange;
 
     /// <summary>Seconds a control must have been on screen before it takes a press: no one can aim at it sooner.</summary>
     public const double PressDelaySeconds = 0.3;
@@ -136,7 +138,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The shown controls once they have stood still for a frame (a screen sliding in is not logged on its way).</summary>
+    /// <summary>
+    /// The shown controls once they have stood still for <see cref="PressDelaySeconds"/>, when a person could aim
+    /// at them (a screen sliding in is not logged on its way).
+    /// </summary>
     private void WriteLayout()
     {
         var lines = new System.Text.StringBuilder();
@@ -149,7 +154,11 @@ public sealed class UiSystem
             }
         }
         var now = lines.ToString();
-        if (now == lastLayout && now != settledLayout)
+        if (now != lastLayout)
+        {
+            lastLayoutChange = runtime.Clock.RealTime;
+        }
+        else if (now != settledLayout && runtime.Clock.RealTime - lastLayoutChange >= PressDelaySeconds - 1e-6)
         {
             settledLayout = now;
             foreach (var line in now.Split('\n', StringSplitOptions.RemoveEmptyEntries))

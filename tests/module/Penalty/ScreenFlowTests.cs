@@ -151,6 +151,20 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_swipe_that_goes_down_moves_and_comes_up_between_two_frames_still_kicks()
+    {
+        rig.Start();
+        rig.Runner.Step(2);
+        rig.Runner.Input.MoveToScreen(640, 100);
+        rig.Runner.Input.Press();
+        rig.Runner.Input.MoveToScreen(640, 600);
+        rig.Runner.Input.Release();
+        rig.Runner.Step();
+        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.True(rig.Ball!.Velocity.Length() > 10);
+    }
+
+    [Fact]
     public void A_swipe_while_the_next_ball_is_not_ready_says_wait_and_the_cue_goes_when_it_is()
     {
         rig.Start();

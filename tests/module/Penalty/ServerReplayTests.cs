@@ -46,6 +46,14 @@ public sealed class ServerReplayTests
     private static string EditResult(string text, int goals, int shots) =>
         string.Join('\n', text.Split('\n').Select(l => l.StartsWith("result ", StringComparison.Ordinal) ? $"result {goals} {shots}" : l));
 
+    /// <summary>The recording without its last frames (the last 25 are a second at 0.04 s).</summary>
+    private static string CutOff(string text, int frames)
+    {
+        var r = MatchRecording.Parse(text);
+        r.Frames.RemoveRange(r.Frames.Count - frames, frames);
+        return r.ToText();
+    }
+
     private static string DropLines(string text, Func<string, int, bool> drop) =>
         string.Join('\n', text.Split('\n').Where((l, i) => !drop(l, i)));
 
@@ -65,13 +73,12 @@ public sealed class ServerReplayTests
     public void A_tampered_recording_is_refused_with_its_reason(string change, ReplayVerdict verdict, string reason)
     {
         var (text, seed, goals, shots) = Played.Value;
-        var frames = text.Split('\n').Count(l => l.StartsWith("f ", StringComparison.Ordinal));
         var (sent, asSeed) = change switch
         {
             "a goal added" => (EditResult(text, goals + 1, shots), seed),
             "another seed" => (text.Replace($"seed {seed}\n", $"seed {seed + 1}\n", StringComparison.Ordinal), seed + 1),
             // about the last 25 frames of 0.04 s
-            "the last second cut off" => (DropLines(text, (l, i) => l.StartsWith("f ", StringComparison.Ordinal) && i > frames - 25), seed),
+            "the last second cut off" => (CutOff(text, 25), seed),
             "no result" => (DropLines(text, (l, _) => l.StartsWith("result ", StringComparison.Ordinal)), seed),
             "not a recording" => ("{\"goals\": 99}", seed),
             "a newer rules version" => (text.Replace($"rules {PenaltyRules.Version}\n", $"rules {PenaltyRules.Version + 1}\n", StringComparison.Ordinal), seed),
@@ -180,5 +187,60 @@ public sealed class HostileReplayTests
         Assert.False(string.IsNullOrEmpty(outcome.Detail));
         // a match of 752 frames replays in well under a second; ten times the budget is a hang
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), $"{watch.Elapsed}");
+    }
+}
+
+/// <summary>A match paused in the middle, the pause menu clicked, and played on: it replays to what was counted.</summary>
+public sealed class PausedReplayTests
+{
+    [Fact]
+    public void A_match_paused_and_resumed_by_clicks_replays_to_its_counts()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cancha-paused-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "match.txt");
+        try
+        {
+            using (var rig = new PenaltyRig(seed: 99, record: file))
+            {
+                rig.Start();
+                var paused = false;
+                for (var frame = 0; rig.Manager.gameRunning && frame < 2000; frame++)
+                {
+                    if (frame == 200 && !paused)
+                    {
+                        // a shot in flight, then the pause, a while in the menu and "Seguir" clicked
+                        paused = true;
+                        rig.Runner.Tap(Cancha.Platform.Input.Key.Escape);
+                        Assert.True(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
+                        // the pointer wanders over the menu a while before "Seguir"
+                        for (var k = 0; k < 40; k++)
+                        {
+                            rig.Runner.Input.MoveToScreen(300 + k * 10, 200);
+                            rig.Runner.Step();
+                        }
+                        rig.Runner.Step(60);
+                        Assert.True(rig.Runner.Click("penalty-resume"));
+                        Assert.False(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
+                    }
+                    ReplayTests.Drive(rig, frame);
+                    rig.Runner.Step();
+                }
+                Assert.False(rig.Manager.gameRunning);
+            }
+            var text = File.ReadAllText(file);
+            var recording = MatchRecording.Parse(text);
+            // the frames in the menu are one line with their count
+            Assert.Contains(text.Split('\n'), l => l.StartsWith("f 0 --- ", StringComparison.Ordinal) && l.Contains(" x", StringComparison.Ordinal));
+            var outcome = PenaltyReplayer.Replay(text, recording.Seed, TimeSpan.FromSeconds(30));
+            Assert.True(outcome.Counts, outcome.Detail);
+            Assert.Equal(recording.Result, (outcome.Goals, outcome.Shots));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
     }
 }

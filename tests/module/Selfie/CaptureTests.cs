@@ -235,9 +235,11 @@ public class CaptureTests
             : new RectangleF(r.X, r.Y + ((r.Height - (r.Width / aspect)) / 2), r.Width, r.Width / aspect);
 
     [Fact]
-    public void A_turned_screen_gives_a_photo_of_the_turned_size()
+    public void A_turned_screen_gives_a_photo_of_the_turned_size_and_the_host_hears_of_each_photo()
     {
         using var f = new SelfieFixture();
+        var heard = new List<Cancha.Module.Shell.PhotoTaken>();
+        Cancha.Module.Shell.ModuleEvents.Of(f.Runner.Runtime).PhotoTaken += heard.Add;
         f.OpenCamera();
         Capture(f, 0.6f, 0.7f);
         Assert.Equal((1280, 720), (f.Manager.tex!.Width, f.Manager.tex.Height));
@@ -247,6 +249,7 @@ public class CaptureTests
         Capture(f, 0.6f, 0.7f);
         Assert.Equal((720, 1280), (f.Manager.width, f.Manager.height));
         Assert.Equal((720, 1280), (f.Manager.tex!.Width, f.Manager.tex.Height));
+        Assert.Equal([new(1280, 720), new(720, 1280)], heard);
     }
 
     [Fact]

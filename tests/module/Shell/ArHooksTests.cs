@@ -67,6 +67,19 @@ public sealed class ArHooksTests : IDisposable
     }
 
     [Fact]
+    public void Every_tap_of_the_toggle_key_counts_even_three_between_two_frames()
+    {
+        runner.Step();
+        Assert.True(tracker.TargetFound);
+        runner.Input.Tap(Key.T);
+        runner.Input.Tap(Key.T);
+        runner.Input.Tap(Key.T);
+        runner.Step();
+        Assert.False(tracker.TargetFound);
+        Assert.Equal((2, 2), (found, lost));
+    }
+
+    [Fact]
     public void Tracking_ended_loses_the_target_and_started_again_runs_in_autofocus()
     {
         trackingSwitch.EndArTracking();
@@ -86,7 +99,6 @@ public sealed class ArHooksTests : IDisposable
 }
 
 /// <summary>"Track" and "Lost" in the real main scene: the home menu while tracked, the hint while lost.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class HomeTrackingTests(TriviaServer server) : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaRig rig = new(server.BaseUrl);

@@ -2,7 +2,6 @@ using Cancha.Module.Trivia;
 
 namespace Cancha.Module.Tests.Trivia;
 
-[Collection(TriviaStateCollection.Name)]
 public sealed class SecondTriviaTests(TriviaServer server) : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaRig rig = new(server.BaseUrl);

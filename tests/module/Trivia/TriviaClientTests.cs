@@ -7,7 +7,6 @@ using Cancha.Module.Trivia;
 namespace Cancha.Module.Tests.Trivia;
 
 /// <summary>The trivia client against the local campaign server: games, the question URL, authorization, failures.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaRig rig = new(server.BaseUrl);
@@ -40,6 +39,42 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         rig.Settle();
         GetTrivia.StartGettingTrivia();
         rig.Settle();
+    }
+
+    [Fact]
+    public void Each_runtime_holds_its_own_trivia_state_and_a_runtime_beside_it_on_another_thread_starts_fresh()
+    {
+        StartGame(3);
+        var mine = GetTrivia.GetQuestionID();
+        Assert.Equal([mine], GetTrivia.quesitonsAnswered);
+
+        (int Answered, string? Category, int Received, bool Connected) other = default;
+        Exception? failed = null;
+        var beside = new Thread(() =>
+        {
+            try
+            {
+                using var second = new TriviaRig(server.BaseUrl);
+                second.AddClient();
+                other = (GetTrivia.quesitonsAnswered.Count, GetTrivia.APIEnd, GetTrivia.QuestionsReceived(), GetTrivia.IsTriviaConnected());
+                GetTrivia.SetEND("AR-EQ2");
+                GetTrivia.StartGettingTrivia();
+                second.Settle();
+            }
+            catch (Exception ex)
+            {
+                failed = ex;
+            }
+        });
+        beside.Start();
+        Assert.True(beside.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(failed);
+
+        Assert.Equal((0, (string?)null, 0, false), other);
+        // what the other runtime asked and received is its own
+        Assert.Equal([mine], GetTrivia.quesitonsAnswered);
+        Assert.Equal("AR-EQ1", GetTrivia.APIEnd);
+        Assert.Equal(mine, GetTrivia.GetQuestionID());
     }
 
     [Theory]

@@ -8,7 +8,6 @@ using Cancha.Platform.UI;
 namespace Cancha.Module.Tests.Trivia;
 
 /// <summary>The trivia screen's components in a small scene of their own, fed by the campaign server.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposable
 {
     private const string FiveAnswers = """{"id": 30, "question": "¿Cinco?", "c": 0, "answers": [[1, "a"], [2, "b"], [3, "c"], [4, "d"], [5, "e"]]}""";

@@ -7,7 +7,6 @@ namespace Cancha.Module.Tests.Trivia;
 /// Payloads the service might send, served by the campaign server in place of its own answer, read after a
 /// normal question (id 11) and rounds context (3 rounds), so a step that stops shows what it kept.
 /// </summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class TriviaPayloadTests(TriviaServer server) : IClassFixture<TriviaServer>, IDisposable
 {
     private const string Question = "/api/games/trivia";

@@ -6,7 +6,6 @@ using Cancha.Platform.UI;
 namespace Cancha.Module.Tests.Trivia;
 
 /// <summary>The trivia screen of the real main scene, played with scripted clicks against the campaign server.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaServer server;

@@ -4,13 +4,6 @@ using Cancha.CampaignServer;
 
 namespace Cancha.Module.Tests.Trivia;
 
-/// <summary>Tests that touch the class-wide trivia state run one after the other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TriviaStateCollection
-{
-    public const string Name = "trivia state";
-}
-
 /// <summary>One question of the test content: its id, text and answers, the first one right unless said.</summary>
 public sealed record TestQuestion(int Id, string Category, string Text, (int Id, string Text)[] Answers, int RightIndex = 0)
 {

@@ -6,7 +6,6 @@ using Cancha.Platform.UI;
 namespace Cancha.Module.Tests.Trivia;
 
 /// <summary>The trivia test overlay, opened with the start screen "trivia-test": it polls every frame and logs what it shows.</summary>
-[Collection(TriviaStateCollection.Name)]
 public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDisposable
 {
     private readonly TriviaServer server;

@@ -47,7 +47,12 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Step();
         Assert.Contains("/media/kov-ddc-2.mp4?sig=", player.OpenLocation, StringComparison.Ordinal);
         Assert.Equal((true, false), (Shown("video-back"), Shown("video-next")));
-        Assert.Equal("Detrás de cámaras  ·  2 de 2", ((Label)rig.Runner.Shown("video-caption")!).Text);
+        Assert.Equal("Detrás de cámaras: el vestuario  ·  2 de 2", ((Label)rig.Runner.Shown("video-caption")!).Text);
+        // the buttons and the line show the stills and titles of their entries, once the pictures are in
+        rig.Until(() => rig.Runner.Shown("video-caption-still") is Image { Sprite: not null } && rig.Runner.Shown("videos-6-still") is Image { Sprite: not null }, "the stills show");
+        Assert.Equal((640f, 360f), (((Image)rig.Runner.Shown("video-caption-still")!).Sprite!.Area.Width, ((Image)rig.Runner.Shown("video-caption-still")!).Sprite!.Area.Height));
+        Assert.Equal("Planura en números", rig.Runtime.FindObject("videos-6-entry")!.Require<Label>().Text);
+        Assert.Equal("Detrás de cámaras: el vestuario", rig.Runtime.FindObject("videos-1-entry")!.Require<Label>().Text);
         Assert.True(Shown("video-surface"));
         Assert.False(Shown("video-thumbnail"));
         Assert.False(Shown("video-loading"));
@@ -145,6 +150,21 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         Assert.Contains("offline: 93.184.215.14 is beyond this machine", refused.ToString());
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("ftp://127.0.0.1/clip.srt", false)]
+    [InlineData("http://127.0.0.1:9/media/clip.srt", true)]
+    public void Captions_named_by_the_catalogue_follow_the_rule_of_its_video_links(string captions, bool taken)
+    {
+        var record = new { id = 1, title = "t", youtubeId = "", category = "KOV-ZVL", url = "http://127.0.0.1:9/media/clip.mp4", thumbnail = "", captions };
+        server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithBody(System.Text.Json.JsonSerializer.Serialize(new[] { record })));
+        var player = OpenScreen();
+        rig.Runner.Click("videos-0");
+        rig.Until(() => player.IsPlaying, "the clip plays");
+        Assert.Equal(taken ? captions : null, rig.Video.Last!.Source!.Captions);
+    }
+
     private string PlayControl() => ((Button)rig.Runner.Shown("video-play")!).Text;
 
     [Fact]
@@ -229,6 +249,22 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         // the arrows seek; they do not move the keyboard focus
         Assert.Null(rig.Runtime.Ui.Focused);
 
+        // a drag: the picture follows on the way, and the release is where it stays
+        var bar = rig.Runner.Shown("video-timeline")!.ScreenRect;
+        var y = bar.Y + bar.Height / 2;
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.25f, y);
+        rig.Runner.Input.Press();
+        rig.Runner.Step();
+        Assert.Equal(7_500, decoder.TimeMs);
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.5f, y);
+        rig.Runner.RunFor(VideoTimeline.DragSeekInterval + 0.1);
+        Assert.Equal(15_000, decoder.TimeMs);
+        rig.Runner.Input.MoveTo(bar.X + bar.Width * 0.75f, y);
+        rig.Runner.Input.Release();
+        rig.Runner.Step();
+        Assert.Equal(22_500, decoder.TimeMs);
+        Assert.Equal("video: seek to 23 s", rig.Runner.Log.Lines.Last(l => l.StartsWith("video: seek", StringComparison.Ordinal)));
+
         decoder.IsSeekable = false;
         var seeks = decoder.Calls.Count(c => c.StartsWith("seek", StringComparison.Ordinal));
         rig.Runner.Step();
@@ -285,6 +321,12 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
         rig.Runner.Tap(Key.F);
         rig.Runner.Step();
         Assert.Equal(1280, area.ScreenRect.Width);
+        // left alone, full screen gives the picture the room of its controls; a move of the pointer brings them back
+        rig.Runner.RunFor(VideoShowcase.FullScreenControlsSeconds + 0.5);
+        Assert.False(Shown("video-play"));
+        rig.Runner.Input.MoveTo(300, 300);
+        rig.Runner.Step(2);
+        Assert.True(Shown("video-play"));
         rig.Runner.Tap(Key.F);
         rig.Runner.Step();
         Assert.Equal(before, area.ScreenRect);

@@ -168,7 +168,7 @@ public sealed class UiTests : IDisposable
         var b = canvas.CreateButton("ok", "Aceptar", Vector2.Zero, new Vector2(200, 60));
         var other = canvas.CreateButton("other", "Otro", new Vector2(0, -200), new Vector2(200, 60));
         canvas.CreateLabel("caption", "Sólo texto", new Vector2(0, 200), new Vector2(200, 40), 20);
-        runner.Step(5);
+        runner.RunFor(UiSystem.PressDelaySeconds + 0.1);
         Assert.Equal(["layout: ok 540 330 200 60", "layout: other 540 530 200 60"], runner.Log.Lines.Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)));
 
         // a control that moves is logged where it comes to rest, not on its way there
@@ -179,7 +179,7 @@ public sealed class UiTests : IDisposable
             rect.Position = new Vector2(10 * i, 0);
             runner.Step();
         }
-        runner.Step(3);
+        runner.RunFor(UiSystem.PressDelaySeconds + 0.1);
         Assert.Equal(["layout: ok 540 330 200 60", "layout: other 540 530 200 60", "layout: ok 570 330 200 60"], runner.Log.Lines.Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)));
     }
 }

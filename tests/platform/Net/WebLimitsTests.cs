@@ -28,9 +28,12 @@ public sealed class WebLimitsTests
         return ms.ToArray();
     }
 
+    /// <summary>Made once, before any client's clock runs: compressing 64 MB takes a while on a loaded machine.</summary>
+    private static readonly Lazy<byte[]> BombBody = new(() => Gzip(new byte[64 << 20]));
+
     private static IEnumerable<Part> Bomb()
     {
-        var body = Gzip(new byte[64 << 20]);
+        var body = BombBody.Value;
         yield return Text(Head($"Content-Type: application/json\r\nContent-Encoding: gzip\r\nContent-Length: {body.Length}\r\n"));
         yield return new Part(body, TimeSpan.Zero);
     }
@@ -73,6 +76,7 @@ public sealed class WebLimitsTests
     [MemberData(nameof(Refusals))]
     public async Task A_response_past_the_limits_is_refused_in_time(string name, Func<IEnumerable<Part>> answer, Type refusal, string message)
     {
+        _ = BombBody.Value;
         using var peer = new ScriptedPeer(_ => answer());
         using var client = new WebClient(limits: Tight);
         var clock = Stopwatch.StartNew();
@@ -106,6 +110,7 @@ public sealed class WebLimitsTests
     [Fact]
     public async Task Downloads_are_capped_after_decompression_too()
     {
+        _ = BombBody.Value;
         using var peer = new ScriptedPeer(_ => Bomb());
         using var client = new WebClient(limits: Tight);
         var ex = await Assert.ThrowsAsync<InvalidDataException>(() => client.GetBytesAsync(peer.Url + "/thumb.png", 1 << 20));

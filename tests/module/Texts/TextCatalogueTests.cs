@@ -1,0 +1,47 @@
+using System.Text.RegularExpressions;
+using Cancha.Module.Texts;
+
+namespace Cancha.Module.Tests.Texts;
+
+public partial class TextCatalogueTests
+{
+    [GeneratedRegex(@"\{\d+\}")]
+    private static partial Regex Placeholder();
+
+    [Fact]
+    public void Every_text_has_both_languages_with_the_same_placeholders_and_none_is_blank()
+    {
+        var es = TextCatalogue.Entries("es");
+        var en = TextCatalogue.Entries("en");
+        Assert.Empty(es.Keys.Except(en.Keys));
+        Assert.Empty(en.Keys.Except(es.Keys));
+        foreach (var (key, spanish) in es)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(spanish), key);
+            Assert.False(string.IsNullOrWhiteSpace(en[key]), key);
+            Assert.Equal(Placeholder().Matches(spanish).Select(m => m.Value).Order(), Placeholder().Matches(en[key]).Select(m => m.Value).Order());
+        }
+    }
+
+    [Fact]
+    public void A_lookup_gives_the_language_then_the_Spanish_text_then_the_key_itself()
+    {
+        var en = TextCatalogue.For("en");
+        var es = TextCatalogue.For("es");
+        Assert.Equal(("Settings", "Ajustes"), (en["settings.title"], es["settings.title"]));
+        // Spanish is kept byte for byte, accents and all
+        Assert.Equal("Volumen del público", es["settings.crowd-volume"]);
+        Assert.Equal("no.such.text", en["no.such.text"]);
+        Assert.False(en.Has("no.such.text"));
+        Assert.Throws<ArgumentException>(() => TextCatalogue.For("fr"));
+    }
+
+    [Fact]
+    public void A_text_a_translation_lacks_shows_in_Spanish_and_its_numbers_are_written_alike_in_every_language()
+    {
+        var t = TextCatalogue.Of("en", new Dictionary<string, string> { ["goals"] = "Goals: {0}" },
+            new Dictionary<string, string> { ["goals"] = "Goles: {0}", ["back"] = "Volver" });
+        Assert.Equal("Volver", t["back"]);
+        Assert.Equal("Goals: 1.5", t.Format("goals", 1.5));
+    }
+}
