@@ -38,19 +38,52 @@ public static class VideoScreen
 
     public static void Build(MainSceneParts parts)
     {
-        var scene = parts.Scene;
-        var settings = parts.Settings;
-        var startsHere = settings.StartScreen == ScreenName;
+        var startsHere = parts.Settings.StartScreen == ScreenName;
+        var catalogue = BuildCatalogue(parts.Scene, startsHere);
+        var screen = BuildFrame(parts, startsHere);
+        var area = BuildArea(screen);
+        var (caption, captionStill) = BuildCaption(screen);
+        var (player, setup) = BuildPlayer(screen, area, parts.Settings);
 
-        // the catalogue lives outside the screen and is asked for when the screen opens (its checks fetch
-        // it), so the other screens run without the service
+        // the player's controls under the area, and the area's own signs for the next video and for offline
+        var showcase = screen.Add<VideoShowcase>();
+        VideoControlsBar.Build(screen, showcase, player);
+        VideoControlsBar.BuildAreaSigns(area.Area, showcase);
+        var (back, next) = BuildNavigation(screen, showcase, area);
+        var carousels = BuildCarousels(screen, back, next, area.PauseSign);
+        var panels = BuildClubPanels(screen, showcase);
+
+        showcase.catalogue = catalogue;
+        showcase.carousels = carousels;
+        showcase.panels = panels;
+        showcase.player = player;
+        showcase.setup = setup;
+        showcase.loading = area.Loading;
+        showcase.caption = caption;
+        showcase.captionStill = captionStill;
+        showcase.failed = area.Failed;
+        showcase.failedText = area.FailedText;
+        showcase.area = area.Area;
+        showcase.fullScreenView = BuildFullScreenView(screen);
+    }
+
+    /// <summary>
+    /// The catalogue lives outside the screen and is asked for when the screen opens (its checks fetch it), so
+    /// the other screens run without the service.
+    /// </summary>
+    private static GetVideoLinks BuildCatalogue(Scene scene, bool startsHere)
+    {
         var catalogueObject = scene.Create("video-catalogue");
         var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
         if (startsHere)
         {
             catalogueObject.Add<ShowScreenAtStart>(s => s.screen = ScreenName);
         }
+        return catalogue;
+    }
 
+    private static SceneObject BuildFrame(MainSceneParts parts, bool startsHere)
+    {
         var screen = parts.Canvas.CreatePanel(ScreenName, MainSceneBuilder.Background);
         screen.Add<NavScreen>(n =>
         {
@@ -58,14 +91,21 @@ public static class VideoScreen
             n.Group = "main";
             n.StartsShown = startsHere;
         });
-        screen.CreateLabel("videos-title", "Videos", new Vector2(160, 318), new Vector2(720, 56), 42);
+        screen.CreateLabel("videos-title", "Videos", VideoLayout.Title, VideoLayout.TitleSize, 42);
+        return screen;
+    }
 
-        // the player's area
-        var area = screen.CreateRect("video-area", new Vector2(160, 40), new Vector2(720, 405));
+    /// <summary>What the player's area holds: the picture's places, its signs and the failed catalogue's notice.</summary>
+    private sealed record AreaParts(SceneObject Area, RenderTexture Surface, Image Thumbnail, LoadImageFromURL Loader, RawImage Display,
+        SceneObject PauseSign, SceneObject Loading, Label Message, SceneObject Failed, Label FailedText, Button Retry);
+
+    private static AreaParts BuildArea(SceneObject screen)
+    {
+        var area = screen.CreateRect("video-area", VideoLayout.Area, VideoLayout.AreaSize);
         area.Add<Image>(i => i.Color = AreaColour);
         var surface = new RenderTexture(16, 9) { Name = "video surface" };
         // centred: the loader gives it the picture's own pixel size
-        var thumbnail = area.CreateRect("video-thumbnail", Vector2.Zero, new Vector2(640, 360)).Add<Image>(i =>
+        var thumbnail = area.CreateRect("video-thumbnail", Vector2.Zero, VideoLayout.ThumbnailSize).Add<Image>(i =>
         {
             i.Color = AreaColour;
             i.PreserveAspect = true;
@@ -76,60 +116,75 @@ public static class VideoScreen
             r.PreserveAspect = true;
             r.Enabled = false;
         });
-        var pauseSign = area.CreateLabel("video-paused", "II  En pausa", new Vector2(0, 150), new Vector2(320, 50), 30, SignColour);
+        var pauseSign = area.CreateLabel("video-paused", "II  En pausa", VideoLayout.PauseSign, VideoLayout.PauseSignSize, 30, SignColour);
         pauseSign.Object.SetActive(false);
-        var loading = area.CreateLabel("video-loading", "Cargando…", new Vector2(0, 0), new Vector2(360, 50), 32, SignColour);
+        var loading = area.CreateLabel("video-loading", "Cargando…", Vector2.Zero, VideoLayout.LoadingSize, 32, SignColour);
         loading.Object.SetActive(false);
-        var message = area.CreateLabel("video-message", "", new Vector2(0, -60), new Vector2(680, 80), 26);
+        var message = area.CreateLabel("video-message", "", VideoLayout.Message, VideoLayout.MessageSize, 26);
         message.Object.SetActive(false);
         // a catalogue that could not be fetched says so in the player's area, with a way to ask again
         var failed = area.CreatePanel("videos-failed", AreaColour);
-        var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, new Vector2(0, 40), new Vector2(680, 50), 30, SignColour);
-        var retry = failed.CreateButton("videos-retry", "Reintentar", new Vector2(0, -50), new Vector2(240, 58), null, 26);
+        var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, VideoLayout.FailedText, VideoLayout.FailedTextSize, 30, SignColour);
+        var retry = failed.CreateButton("videos-retry", "Reintentar", VideoLayout.Retry, VideoLayout.RetrySize, null, 26);
         failed.SetActive(false);
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", new Vector2(196, -300), new Vector2(388, 40), 20, Color.FromArgb(255, 200, 208, 220));
-        var captionStill = screen.CreateRect("video-caption-still", new Vector2(-30, -300), new Vector2(64, 36)).Add<Image>(i =>
+        return new AreaParts(area, surface, thumbnail, loader, display, pauseSign.Object, loading.Object, message, failed, failedText, retry);
+    }
+
+    private static (Label Caption, Image Still) BuildCaption(SceneObject screen)
+    {
+        var caption = screen.CreateLabel("video-caption", "Elige una categoría", VideoLayout.Caption, VideoLayout.CaptionSize, 20, Color.FromArgb(255, 200, 208, 220));
+        var captionStill = screen.CreateRect("video-caption-still", VideoLayout.CaptionStill, VideoLayout.StillSize).Add<Image>(i =>
         {
             i.PreserveAspect = true;
             i.Enabled = false;
         });
+        return (caption, captionStill);
+    }
 
+    /// <summary>The one video player of the screen, and the setup that starts it on the area.</summary>
+    private static (VideoPlayer Player, VideoPlayerSetup Setup) BuildPlayer(SceneObject screen, AreaParts area, ModuleSettings settings)
+    {
         var playerObject = screen.CreateRect("video-player", Vector2.Zero, Vector2.Zero);
         var player = playerObject.Add<VideoPlayer>(p =>
         {
             VideoTexts.Apply(p);
             // the catalogue's captions come from the network too: the same rule as its video links
             p.CaptionsOf = link => VideoShowcase.CaptionsOf(link) is { } captions && VideoLinkRule.Refusal(captions, [settings.AssetsFolder]) is null ? captions : null;
-            p.Display = display;
-            p.MessageLabel = message;
-            p.Surface = surface;
+            p.Display = area.Display;
+            p.MessageLabel = area.Message;
+            p.Surface = area.Surface;
             p.Location = VideoLocation.AbsolutePathOrUrl;
             p.AssetsFolder = settings.AssetsFolder;
         });
-        var setup = area.Add<VideoPlayerSetup>(s =>
+        var setup = area.Area.Add<VideoPlayerSetup>(s =>
         {
-            s.renderTexture = surface;
-            s.rawImageVideo = display;
-            s.imageThumbnail = thumbnail;
-            s.loadImage = loader;
+            s.renderTexture = area.Surface;
+            s.rawImageVideo = area.Display;
+            s.imageThumbnail = area.Thumbnail;
+            s.loadImage = area.Loader;
             s.player = player;
             // started by the first category, which gives it a thumbnail to fetch
             s.Enabled = false;
         });
+        return (player, setup);
+    }
 
-        // the player's controls under the area, and the area's own signs for the next video and for offline
-        var showcase = screen.Add<VideoShowcase>();
-        VideoControlsBar.Build(screen, showcase, player);
-        VideoControlsBar.BuildAreaSigns(area, showcase);
-        var back = screen.CreateButton("video-back", "Anterior", new Vector2(-140, -300), new Vector2(120, 46), showcase.Back, 22).Object;
-        var next = screen.CreateButton("video-next", "Siguiente", new Vector2(460, -300), new Vector2(120, 46), showcase.Next, 22).Object;
+    /// <summary>The carousel's back and next (shown by the carousel when there is somewhere to go), the way home, Escape and retry.</summary>
+    private static (SceneObject Back, SceneObject Next) BuildNavigation(SceneObject screen, VideoShowcase showcase, AreaParts area)
+    {
+        var back = screen.CreateButton("video-back", "Anterior", VideoLayout.Back, VideoLayout.StepSize, showcase.Back, 22).Object;
+        var next = screen.CreateButton("video-next", "Siguiente", VideoLayout.Next, VideoLayout.StepSize, showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
-        screen.CreateButton("videos-exit", "Volver", new Vector2(560, 318), new Vector2(160, 50), showcase.Exit);
+        screen.CreateButton("videos-exit", "Volver", VideoLayout.Exit, VideoLayout.ExitSize, showcase.Exit);
         screen.Add<EscapeKey>().OnEscape.Add(showcase.Exit);
-        retry.OnClick.Add(showcase.Retry);
+        area.Retry.OnClick.Add(showcase.Retry);
+        return (back, next);
+    }
 
-        // one carousel per category, all on the one player
+    /// <summary>One carousel per category, all on the one player.</summary>
+    private static SetVideoLink[] BuildCarousels(SceneObject screen, SceneObject back, SceneObject next, SceneObject pauseSign)
+    {
         var carousels = new SetVideoLink[9];
         for (var n = 0; n <= 8; n++)
         {
@@ -141,13 +196,17 @@ public static class VideoScreen
                 c.listVideo = number;
                 c.back = back;
                 c.next = next;
-                c.pause = pauseSign.Object;
+                c.pause = pauseSign;
             });
         }
+        return carousels;
+    }
 
-        // the club panels
-        var kov = BuildClubPanel(screen, "videos-kov", "Deportivo Kovar", "KOV", KovColour, new Vector2(-460, 190), [0, 1, 2, 3], showcase);
-        var pln = BuildClubPanel(screen, "videos-pln", "Atlético Planura", "PLN", PlnColour, new Vector2(-460, -100), [4, 5, 6, 7, 8], showcase);
+    /// <summary>The two clubs' panels of category buttons, each button handed to its panel's availability check.</summary>
+    private static DynamicStreaming[] BuildClubPanels(SceneObject screen, VideoShowcase showcase)
+    {
+        var kov = BuildClubPanel(screen, "videos-kov", "Deportivo Kovar", "KOV", KovColour, VideoLayout.KovarPanel, [0, 1, 2, 3], showcase);
+        var pln = BuildClubPanel(screen, "videos-pln", "Atlético Planura", "PLN", PlnColour, VideoLayout.PlanuraPanel, [4, 5, 6, 7, 8], showcase);
         kov.Panel.buttonMZ = kov.Buttons[0];
         kov.Panel.buttonDdC = kov.Buttons[1];
         kov.Panel.buttonEst = kov.Buttons[2];
@@ -157,56 +216,53 @@ public static class VideoScreen
         pln.Panel.buttonEst = pln.Buttons[6];
         pln.Panel.buttonResGol = pln.Buttons[7];
         pln.Panel.buttonStreaming = pln.Buttons[8];
+        return [kov.Panel, pln.Panel];
+    }
 
-        showcase.catalogue = catalogue;
-        showcase.carousels = carousels;
-        showcase.panels = [kov.Panel, pln.Panel];
-        showcase.player = player;
-        showcase.setup = setup;
-        showcase.loading = loading.Object;
-        showcase.caption = caption;
-        showcase.captionStill = captionStill;
-        showcase.failed = failed;
-        showcase.failedText = failedText;
-        showcase.area = area;
-
-        // full screen: the area and the controls move onto this layer over everything, which holds the keyboard
+    /// <summary>Full screen: the area and the controls move onto this layer over everything, which holds the keyboard.</summary>
+    private static SceneObject BuildFullScreenView(SceneObject screen)
+    {
         var fullScreenView = screen.CreatePanel("video-fullscreen-view", Color.Black);
         fullScreenView.Add<ModalScope>();
         fullScreenView.SetActive(false);
-        showcase.fullScreenView = fullScreenView;
+        return fullScreenView;
     }
 
     private static (DynamicStreaming Panel, Dictionary<int, SceneObject> Buttons) BuildClubPanel(SceneObject screen, string name, string title, string team,
         Color colour, Vector2 top, int[] categories, VideoShowcase showcase)
     {
-        var panel = screen.CreateRect(name, top, new Vector2(300, 60 + categories.Length * 52));
+        var height = VideoLayout.PanelHeader + (categories.Length * VideoLayout.RowStep);
+        var panel = screen.CreateRect(name, top, new Vector2(VideoLayout.PanelWidth, height));
         var streaming = panel.Add<DynamicStreaming>(d => d.team = team);
-        var height = 60 + categories.Length * 52;
-        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), new Vector2(300, 40), 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
+        panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), VideoLayout.PanelTitleSize, 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
         var buttons = new Dictionary<int, SceneObject>();
         for (var i = 0; i < categories.Length; i++)
         {
             var n = categories[i];
-            var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - i * 52), new Vector2(280, 46), () => showcase.OpenCategory(n), 22);
+            var b = panel.CreateButton("videos-" + n, CategoryTitles[n], new Vector2(0, height / 2f - 76 - (i * VideoLayout.RowStep)), VideoLayout.CategorySize, () => showcase.OpenCategory(n), 22);
             b.Styled(Theme.ClubButton(Theme.Club(team)) with { FontSize = 22 });
-            // the still and the title of the entry the category opens with, left of and under its name
-            var text = b.Label!.Rect!;
-            text.Position = new Vector2(34, 8);
-            text.Size = new Vector2(-76, -22);
-            // a light edge, so a still in the club's own colour stands out from the button
-            showcase.categoryStillEdges[n] = b.Object.CreateImage("videos-" + n + "-still-edge", new Vector2(-102, 0), new Vector2(68, 40), Color.FromArgb(160, Theme.Club(team).OnPrimary));
-            showcase.categoryStillEdges[n]!.Enabled = false;
-            showcase.categoryStills[n] = b.Object.CreateRect("videos-" + n + "-still", new Vector2(-102, 0), new Vector2(64, 36)).Add<Image>(i =>
-            {
-                i.PreserveAspect = true;
-                i.Enabled = false;
-            });
-            showcase.categoryTitles[n] = b.Object.CreateLabel("videos-" + n + "-entry", "", new Vector2(34, -12), new Vector2(204, 18), 14, Theme.Club(team).OnPrimary);
+            BuildCategoryEntry(b, n, team, showcase);
             // shown once the catalogue says the category holds videos
             b.Object.SetActive(false);
             buttons[n] = b.Object;
         }
         return (streaming, buttons);
+    }
+
+    /// <summary>The still and the title of the entry a category opens with, left of and under its name.</summary>
+    private static void BuildCategoryEntry(Button b, int n, string team, VideoShowcase showcase)
+    {
+        var text = b.Label!.Rect!;
+        text.Position = VideoLayout.CategoryText;
+        text.Size = VideoLayout.CategoryTextInset;
+        // a light edge, so a still in the club's own colour stands out from the button
+        showcase.categoryStillEdges[n] = b.Object.CreateImage("videos-" + n + "-still-edge", VideoLayout.CategoryStill, VideoLayout.CategoryStillEdgeSize, Color.FromArgb(160, Theme.Club(team).OnPrimary));
+        showcase.categoryStillEdges[n]!.Enabled = false;
+        showcase.categoryStills[n] = b.Object.CreateRect("videos-" + n + "-still", VideoLayout.CategoryStill, VideoLayout.StillSize).Add<Image>(i =>
+        {
+            i.PreserveAspect = true;
+            i.Enabled = false;
+        });
+        showcase.categoryTitles[n] = b.Object.CreateLabel("videos-" + n + "-entry", "", VideoLayout.CategoryEntry, VideoLayout.CategoryEntrySize, 14, Theme.Club(team).OnPrimary);
     }
 }
