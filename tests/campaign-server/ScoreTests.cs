@@ -260,6 +260,19 @@ public class ScoreTests(PostgresFixture postgres)
         Assert.Equal(200, (await server.Score(match, ScoreServer.Kept)).Status);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_same_match_sent_twice_at_once_is_counted_once(string kind)
+    {
+        using var store = TestStore.Make(kind, postgres);
+        await using var server = await ScoreServer.StartAsync(store);
+        var match = await server.Start();
+        var answers = await Task.WhenAll(server.Score(match, ScoreServer.Kept), server.Score(match, ScoreServer.Kept));
+        Assert.Equal([200, 409], answers.Select(a => a.Status).Order());
+        var rivalry = await server.Get("/api/rivalry?period=all");
+        Assert.Equal(ScoreServer.KeptResult.Goals, rivalry.GetProperty("clubs")[0].GetProperty("total").GetInt64());
+    }
+
     [Fact]
     public async Task A_recording_drawn_out_past_the_cpu_budget_is_refused_and_the_match_stays_open()
     {

@@ -168,6 +168,30 @@ public partial class WindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public async Task The_camera_answer_is_kept_when_the_module_is_opened_again_in_the_same_run()
+    {
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--camera", "test-pattern", "--script", Script("""
+            click menu-selfie
+            click selfie-KOV
+            click selfie-player-0
+            click camera-allow
+            expect-log "camera permission granted" 5
+            key Escape
+            wait 0.5
+            click menu-unload
+            expect-log "module closed" 5
+            click host-open
+            click menu-selfie
+            click selfie-KOV
+            click selfie-player-0
+            expect-log "camera permission granted earlier in this run" 5
+            quit
+            """));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Single(r.Log.Split('\n'), l => l.EndsWith("camera permission asked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Full_screen_fills_the_screen_at_its_own_size()
     {
         var shot = Path.Combine(data, "full.png");

@@ -13,6 +13,9 @@ public sealed class MatchRecording
 {
     public const string Header = "cancha-penalty-replay 1";
 
+    /// <summary>An hour of frames at 60 a second: more than a match with a long pause has; a recording past it is refused.</summary>
+    public const int MaxFrames = 216_000;
+
     public int Seed { get; set; }
 
     /// <summary>The <see cref="PenaltyRules.Version"/> the match was played with; null in recordings older than the line.</summary>
@@ -39,10 +42,19 @@ public sealed class MatchRecording
         {
             sb.Append("keeper ").Append(SettingsFile.DifficultyName(keeper)).Append('\n');
         }
-        foreach (var (step, p) in Frames)
+        for (var i = 0; i < Frames.Count;)
         {
+            var (step, p) = Frames[i];
+            // a run of the very same frame (a pause, a still pointer) is one line with its count
+            var run = 1;
+            while (i + run < Frames.Count && Same(Frames[i + run], Frames[i]))
+            {
+                run++;
+            }
             var flags = string.Concat(p.Pressed ? "P" : "-", p.Held ? "H" : "-", p.Released ? "R" : "-");
-            sb.Append(CultureInfo.InvariantCulture, $"f {step:R} {flags} {p.Position.X:R} {p.Position.Y:R} {p.ScreenWidth} {p.ScreenHeight}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"f {step:R} {flags} {p.Position.X:R} {p.Position.Y:R} {p.ScreenWidth} {p.ScreenHeight}");
+            sb.Append(run > 1 ? string.Create(CultureInfo.InvariantCulture, $" x{run}\n") : "\n");
+            i += run;
         }
         if (Result is { } r)
         {
@@ -50,6 +62,14 @@ public sealed class MatchRecording
         }
         return sb.ToString();
     }
+
+    /// <summary>Bit for bit the same frame, so a run written as one line reads back as it was.</summary>
+    private static bool Same((float Step, PointerSample Pointer) a, (float Step, PointerSample Pointer) b) =>
+        BitConverter.SingleToUInt32Bits(a.Step) == BitConverter.SingleToUInt32Bits(b.Step)
+        && BitConverter.SingleToUInt32Bits(a.Pointer.Position.X) == BitConverter.SingleToUInt32Bits(b.Pointer.Position.X)
+        && BitConverter.SingleToUInt32Bits(a.Pointer.Position.Y) == BitConverter.SingleToUInt32Bits(b.Pointer.Position.Y)
+        && (a.Pointer.Pressed, a.Pointer.Held, a.Pointer.Released, a.Pointer.ScreenWidth, a.Pointer.ScreenHeight)
+            == (b.Pointer.Pressed, b.Pointer.Held, b.Pointer.Released, b.Pointer.ScreenWidth, b.Pointer.ScreenHeight);
 
     /// <summary>Reads a recording; throws <see cref="InvalidDataException"/> naming the line that is wrong.</summary>
     public static MatchRecording Parse(string text)
@@ -83,14 +103,23 @@ public sealed class MatchRecording
                             _ => throw new FormatException("unknown keeper difficulty"),
                         };
                         break;
-                    case "f" when f.Length == 7 && f[2].Length == 3:
+                    case "f" when (f.Length == 7 || (f.Length == 8 && f[7].StartsWith('x'))) && f[2].Length == 3:
                         var step = float.Parse(f[1], inv);
                         if (!float.IsFinite(step) || step < 0)
                         {
                             throw new FormatException("bad step");
                         }
-                        r.Frames.Add((step, new PointerSample(f[2][0] == 'P', f[2][1] == 'H', f[2][2] == 'R',
-                            new Vector2(float.Parse(f[3], inv), float.Parse(f[4], inv)), int.Parse(f[5], inv), int.Parse(f[6], inv))));
+                        var repeat = f.Length == 8 ? int.Parse(f[7].AsSpan(1), NumberStyles.None, inv) : 1;
+                        if (repeat < 1 || r.Frames.Count + repeat > MaxFrames)
+                        {
+                            throw new FormatException(repeat < 1 ? "bad count" : $"more than {MaxFrames} frames");
+                        }
+                        var frame = (step, new PointerSample(f[2][0] == 'P', f[2][1] == 'H', f[2][2] == 'R',
+                            new Vector2(float.Parse(f[3], inv), float.Parse(f[4], inv)), int.Parse(f[5], inv), int.Parse(f[6], inv)));
+                        for (var k = 0; k < repeat; k++)
+                        {
+                            r.Frames.Add(frame);
+                        }
                         break;
                     case "result" when f.Length == 3:
                         r.Result = (int.Parse(f[1], inv), int.Parse(f[2], inv));

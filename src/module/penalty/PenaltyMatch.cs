@@ -114,7 +114,15 @@ public sealed class PenaltyMatch : Component
         if (recording is not null && lastRecordedFrame != Clock.FrameCount)
         {
             lastRecordedFrame = Clock.FrameCount;
-            recording.Frames.Add((Clock.FrameStep, ShotPointer.Read(Runtime)));
+            var sample = ShotPointer.Read(Runtime);
+            if (Clock.Paused && recording.Frames.Count > 0)
+            {
+                // the shot takes no input while the match stands still (the pause menu's clicks are no swipes):
+                // kept as the pointer left at its last place, so a pause of any length is one line of the recording
+                var last = recording.Frames[^1].Pointer;
+                sample = sample with { Pressed = false, Held = false, Released = false, Position = last.Position };
+            }
+            recording.Frames.Add((Clock.FrameStep, sample));
         }
     }
 

@@ -58,7 +58,7 @@ public static partial class PenaltyScreen
     }
 
     /// <summary>
-    /// Waiting on his toes; on "Kick" the run-up to the ball with the strike at its end, the follow-through, and
+    /// Waiting by the ball; on "Kick" the run-up to the ball with the strike at its end, the follow-through, and
     /// the walk back to his place. He moves by his "runner" bone, so the run-up can be cut short by the next kick
     /// without his place drifting.
     /// </summary>
@@ -77,16 +77,20 @@ public static partial class PenaltyScreen
         return g;
     }
 
+    /// <summary>
+    /// Standing ready, still: near the camera his round parts take many triangles, and a pose that does not
+    /// change is copied from frame to frame rather than shaded again.
+    /// </summary>
     private static AnimationClip KickerWait()
     {
-        var c = new AnimationClip("wait", 1.2f, loop: true);
+        var c = new AnimationClip("wait", 1f, loop: true);
         c.Track("runner").Position(0, Vector3.Zero).Angles(0, 0, 0, 0);
-        c.Track("hips").Position(0, 0, 0.88f, 0).Position(0.6f, 0, 0.86f, 0).Position(1.2f, 0, 0.88f, 0);
-        c.Track("spine").Angles(0, 8, 0, 0).Angles(0.6f, 10, 0, 0).Angles(1.2f, 8, 0, 0);
+        c.Track("hips").Position(0, 0, 0.88f, 0);
+        c.Track("spine").Angles(0, 8, 0, 0);
         c.Track("head").Angles(0, -6, 0, 0);
         foreach (var (s, x) in new[] { ("l", 1f), ("r", -1f) })
         {
-            c.Track("arm-" + s).Angles(0, 0, 0, 10 * x).Angles(0.6f, -4, 0, 12 * x).Angles(1.2f, 0, 0, 10 * x);
+            c.Track("arm-" + s).Angles(0, 0, 0, 10 * x);
             c.Track("forearm-" + s).Angles(0, -25, 0, 0);
             Legs(c, s, x, 0, -8, 5, 16, -8);
         }

@@ -118,7 +118,11 @@ public sealed class ArTracker : Component
         }
         else if (IsRunning && UserToggles && Runtime.Input.KeyPressed(ToggleKey))
         {
-            ToggleTarget();
+            // every tap counts, even several between two frames
+            for (var n = Runtime.Input.KeyPressCount(ToggleKey); n > 0; n--)
+            {
+                ToggleTarget();
+            }
         }
     }
 

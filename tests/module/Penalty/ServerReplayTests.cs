@@ -46,6 +46,14 @@ public sealed class ServerReplayTests
     private static string EditResult(string text, int goals, int shots) =>
         string.Join('\n', text.Split('\n').Select(l => l.StartsWith("result ", StringComparison.Ordinal) ? $"result {goals} {shots}" : l));
 
+    /// <summary>The recording without its last frames (the last 25 are a second at 0.04 s).</summary>
+    private static string CutOff(string text, int frames)
+    {
+        var r = MatchRecording.Parse(text);
+        r.Frames.RemoveRange(r.Frames.Count - frames, frames);
+        return r.ToText();
+    }
+
     private static string DropLines(string text, Func<string, int, bool> drop) =>
         string.Join('\n', text.Split('\n').Where((l, i) => !drop(l, i)));
 
@@ -65,13 +73,12 @@ public sealed class ServerReplayTests
     public void A_tampered_recording_is_refused_with_its_reason(string change, ReplayVerdict verdict, string reason)
     {
         var (text, seed, goals, shots) = Played.Value;
-        var frames = text.Split('\n').Count(l => l.StartsWith("f ", StringComparison.Ordinal));
         var (sent, asSeed) = change switch
         {
             "a goal added" => (EditResult(text, goals + 1, shots), seed),
             "another seed" => (text.Replace($"seed {seed}\n", $"seed {seed + 1}\n", StringComparison.Ordinal), seed + 1),
             // about the last 25 frames of 0.04 s
-            "the last second cut off" => (DropLines(text, (l, i) => l.StartsWith("f ", StringComparison.Ordinal) && i > frames - 25), seed),
+            "the last second cut off" => (CutOff(text, 25), seed),
             "no result" => (DropLines(text, (l, _) => l.StartsWith("result ", StringComparison.Ordinal)), seed),
             "not a recording" => ("{\"goals\": 99}", seed),
             "a newer rules version" => (text.Replace($"rules {PenaltyRules.Version}\n", $"rules {PenaltyRules.Version + 1}\n", StringComparison.Ordinal), seed),
@@ -205,6 +212,13 @@ public sealed class PausedReplayTests
                         paused = true;
                         rig.Runner.Tap(Cancha.Platform.Input.Key.Escape);
                         Assert.True(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
+                        // the pointer wanders over the menu a while before "Seguir"
+                        for (var k = 0; k < 40; k++)
+                        {
+                            rig.Runner.Input.MoveToScreen(300 + k * 10, 200);
+                            rig.Runner.Step();
+                        }
+                        rig.Runner.Step(60);
                         Assert.True(rig.Runner.Click("penalty-resume"));
                         Assert.False(rig.Runtime.FindFirst<PenaltyStage>()!.IsPaused);
                     }
@@ -215,6 +229,8 @@ public sealed class PausedReplayTests
             }
             var text = File.ReadAllText(file);
             var recording = MatchRecording.Parse(text);
+            // the frames in the menu are one line with their count
+            Assert.Contains(text.Split('\n'), l => l.StartsWith("f 0 --- ", StringComparison.Ordinal) && l.Contains(" x", StringComparison.Ordinal));
             var outcome = PenaltyReplayer.Replay(text, recording.Seed, TimeSpan.FromSeconds(30));
             Assert.True(outcome.Counts, outcome.Detail);
             Assert.Equal(recording.Result, (outcome.Goals, outcome.Shots));

@@ -67,6 +67,19 @@ public sealed class ArHooksTests : IDisposable
     }
 
     [Fact]
+    public void Every_tap_of_the_toggle_key_counts_even_three_between_two_frames()
+    {
+        runner.Step();
+        Assert.True(tracker.TargetFound);
+        runner.Input.Tap(Key.T);
+        runner.Input.Tap(Key.T);
+        runner.Input.Tap(Key.T);
+        runner.Step();
+        Assert.False(tracker.TargetFound);
+        Assert.Equal((2, 2), (found, lost));
+    }
+
+    [Fact]
     public void Tracking_ended_loses_the_target_and_started_again_runs_in_autofocus()
     {
         trackingSwitch.EndArTracking();
