@@ -56,6 +56,10 @@ public static partial class CampaignLoad
         public int Outages { get; init; }
         public double OutageSeconds { get; init; } = 10;
         public bool Multiplexing { get; init; }
+        public bool RemoteTargets { get; init; }
+        public int Idle { get; init; }
+        public int? OpenFiles { get; init; }
+        public double CheckSeconds { get; init; }
     }
 
     /// <summary>A set-up of the load; <paramref name="Alive"/>: its fans fetch only /healthz.</summary>
@@ -97,6 +101,8 @@ public static partial class CampaignLoad
         if (o.Targets is { } urls)
             return await AgainstRunningInstances(urls, sample, questions, o).ConfigureAwait(false);
 
+        if (o.Idle > 0)
+            return await IdleStorm(serverDll, o).ConfigureAwait(false);
         using var work = new TempFolder();
         var keyFile = Path.Combine(work.Path, "media.key");
         if (o.GeneratorCpus is { } mine && Environment.GetEnvironmentVariable(GeneratorVariable) is null)
@@ -223,15 +229,19 @@ public static partial class CampaignLoad
                 "--sticky" => o with { Sticky = true },
                 "--scenarios" => o with { Scenarios = Next().Split(',') },
                 "--pool" => o with { PoolSize = (int)Number() },
-                "--targets" => o with { Targets = [.. Next().Split(',').Select(Loopback)] },
+                "--targets" => o with { Targets = [.. Next().Split(',').Select(t => Target(t, args.Contains("--remote-targets")))] },
                 "--content" => o with { Content = Next() },
                 "--write-content" => o with { WriteContent = Next() },
                 "--rounds" => o with { Rounds = (int)Number() },
                 "--database-cpus" => o with { DatabaseCpus = Next() },
                 "--generator-cpus" => o with { GeneratorCpus = Next() },
                 "--outages" => o with { Outages = (int)Number() },
+                "--idle" => o with { Idle = (int)Number() },
+                "--open-files" => o with { OpenFiles = (int)Number() },
                 "--outage-seconds" => o with { OutageSeconds = Number() },
                 "--multiplexing" => o with { Multiplexing = true },
+                "--remote-targets" => o with { RemoteTargets = true },
+                "--check-seconds" => o with { CheckSeconds = Number() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -239,11 +249,15 @@ public static partial class CampaignLoad
         return o with { Seconds = Math.Clamp(o.Seconds, 1, 120), WarmUpSeconds = Math.Clamp(o.WarmUpSeconds, 0, 30), Runs = Math.Clamp(o.Runs, 1, 20) };
     }
 
-    /// <summary>A target of the load: an http address on loopback, never anything else.</summary>
-    private static Uri Loopback(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback
+    /// <summary>
+    /// A target of the load: an http address on loopback; with --remote-targets (a cluster of our own, such as
+    /// tools/cluster's namespaces) any IP address.
+    /// </summary>
+    private static Uri Target(string text, bool remote) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp
+            && (uri.IsLoopback || (remote && System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out _)))
             ? uri
-            : throw new ArgumentException($"a target is an http:// address on loopback, not '{text}'");
+            : throw new ArgumentException(remote ? $"a target is an http:// IP address, not '{text}'" : $"a target is an http:// address on loopback (or, with --remote-targets, any IP address), not '{text}'");
 
     private static Fan[] MakeFans(int count, int seed)
     {
@@ -444,6 +458,7 @@ public static partial class CampaignLoad
         // right first answers to as many questions: each may use a round, and only the first 3 can
         var bodies = questions.Take(answersPerFan).Select(q => Encoding.ASCII.GetBytes($"{{\"questionid\": {q.Id},\n \"answerid\": {q.Right}}}")).ToArray();
         var lostReplies = new System.Collections.Concurrent.ConcurrentBag<(int Fan, int Answer)>();
+        var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
         var routes = urls.ToList();
         var routesLock = new Lock();
         using var http = new HttpMessageInvoker(Handler(o.Concurrency * answersPerFan));
@@ -459,6 +474,9 @@ public static partial class CampaignLoad
             int f;
             while ((f = Interlocked.Increment(ref next)) < fans.Length)
             {
+                // --check-seconds spreads the fans over that time, so faults can be made while it runs
+                if (o.CheckSeconds > 0 && TimeSpan.FromSeconds(o.CheckSeconds * f / fans.Length) - watch.Elapsed is { Ticks: > 0 } early)
+                    await Task.Delay(early).ConfigureAwait(false);
                 if (killOne is not null && f == fans.Length / 3 && !killed)
                 {
                     killed = true;
@@ -495,7 +513,10 @@ public static partial class CampaignLoad
                 using var response = await http.SendAsync(request, CancellationToken.None).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
                 if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    if (!again) failures.AddOrUpdate(((int)response.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
                     return false;
+                }
                 var verdict = JsonDocument.Parse(text).RootElement;
                 var repeat = verdict.TryGetProperty("repeat", out var r) && r.GetBoolean();
                 if (verdict.GetProperty("roundUsed").GetBoolean() && (!repeat || again))
@@ -507,6 +528,7 @@ public static partial class CampaignLoad
             }
             catch (HttpRequestException)
             {
+                if (!again) failures.AddOrUpdate("connection", 1, (_, n) => n + 1);
                 return false;
             }
         }
@@ -516,13 +538,20 @@ public static partial class CampaignLoad
         var unknown = 0;
         foreach (var (f, k) in lostReplies)
         {
-            if (await SendAnswer(live0, f, k, again: true).ConfigureAwait(false))
+            // as a client would: again after a pause while the service is still coming back
+            var learnt = false;
+            for (var attempt = 0; attempt < 10 && !learnt; attempt++)
+            {
+                if (attempt > 0) await Task.Delay(500).ConfigureAwait(false);
+                learnt = await SendAnswer(live0, f, k, again: true).ConfigureAwait(false);
+            }
+            if (learnt)
                 failedRequests[f]--;
             else
                 unknown++;
         }
         if (!lostReplies.IsEmpty)
-            Console.WriteLine($"  {lostReplies.Count} answers whose reply was lost were sent again: {lostReplies.Count - unknown} learnt their verdict");
+            Console.WriteLine($"  {lostReplies.Count} answers whose reply was lost ({string.Join(", ", failures.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} × {k.Value}"))}) were sent again: {lostReplies.Count - unknown} learnt their verdict");
 
         // what the store says afterwards, through an instance that is still up
         var live = await LiveInstance(http, routes).ConfigureAwait(false);

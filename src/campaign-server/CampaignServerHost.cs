@@ -108,7 +108,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             metrics = new ServerMetrics(connections);
             refusals.Counted = metrics.Refused;
         }
-        housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+        housekeeping = new Timer(_ => connections.ReturnMemoryAfterStorm(), null, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
         questionsById = content.Questions.ToDictionary(q => q.Id);
         questionsByCategory = content.Questions.GroupBy(q => q.Category, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.Select(q => (q, Payloads.Question(q))).ToArray(), StringComparer.Ordinal);

@@ -91,7 +91,8 @@ internal sealed class ConnectionGate(int limit, RefusalLog refusals)
 
     // the most connections open at once since the memory was last given back
     private int peak;
-    private long lastReturn = Stopwatch.GetTimestamp();
+    // long ago: the first storm's memory goes back as soon as it has passed
+    private long lastReturn = Stopwatch.GetTimestamp() - Stopwatch.Frequency * 60;
 
     private void RaisePeak()
     {
