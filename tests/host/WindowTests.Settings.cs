@@ -62,4 +62,35 @@ public partial class WindowTests
         Assert.Equal(2, r.ExitCode);
         Assert.Equal("error: --lang takes es or en, not 'fr'", r.Errors.Trim());
     }
+
+    [Fact]
+    public async Task A_whole_match_played_with_the_keyboard_alone_scores_a_goal()
+    {
+        // against the child's keeper, so three shots all saved would be a fault, not bad luck
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"version\": 1, \"difficulty\": \"easy\"}");
+        var script = Script("""
+            wait 0.6
+            key Tab
+            key Enter
+            wait 0.8
+            key Tab
+            key Enter
+            wait 0.8
+            hold Left 0.5
+            hold Space 0.9
+            wait 7
+            hold Right 1.0
+            hold Space 0.9
+            wait 7
+            hold Left 0.8
+            hold Down 0.3
+            hold Space 0.9
+            expect-log "game event: Endgame" 40
+            quit
+            """);
+        var r = await CanchaProcess.RunAsync(display.Display, data, "--script", script);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(r.Log, "penalty: keyboard shot at").Count);
+        Assert.Matches(@"penalty match scored: goals [1-3], shots 3", r.Log);
+    }
 }
