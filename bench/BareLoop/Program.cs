@@ -8,15 +8,28 @@ using Raylib_cs;
 // font and statistics line as the program, and nothing else. With --scene stadium it draws the match day's
 // own geometry instead of the plain pitch (the painted grass and chalk, the stands, roofs, floodlights, sky
 // and every fan, as the module makes them), each part one mesh of raylib's, lit once.
-//   BareLoop [--msaa 0|4] [--fps N] [--frames N] [--width N] [--height N] [--scene plain|stadium]
+// --pitch textured draws the plain pitch with a texture read at every pixel: the least a shadow map would add
+// (its lookup on every lit pixel), against the soft patches the program throws instead.
+//   BareLoop [--msaa 0|4] [--fps N] [--frames N] [--width N] [--height N] [--scene plain|stadium] [--pitch plain|textured]
 var msaa = 0;
 var stadium = false;
+var texturedPitch = false;
 var fps = 60;
 var frames = 600;
 var width = 1280;
 var height = 720;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
+    if (args[i] == "--pitch")
+    {
+        texturedPitch = args[i + 1] switch
+        {
+            "textured" => true,
+            "plain" => false,
+            _ => throw new ArgumentException($"unknown pitch {args[i + 1]}"),
+        };
+        continue;
+    }
     if (args[i] == "--scene")
     {
         stadium = args[i + 1] switch
@@ -55,6 +68,15 @@ var sky = new Color(120, 170, 220, 255);
 
 var stadiumMeshes = stadium ? StadiumMeshes.Make() : [];
 var material = Raylib.LoadMaterialDefault();
+var pitchMesh = Raylib.GenMeshPlane(44, 52, 1, 1);
+var pitchMaterial = Raylib.LoadMaterialDefault();
+if (texturedPitch)
+{
+    // a shadow map's size, sampled as the pitch's colour
+    var image = Raylib.GenImageChecked(1024, 1024, 32, 32, grass, new Color(40, 114, 51, 255));
+    Raylib.SetMaterialTexture(ref pitchMaterial, MaterialMapIndex.Albedo, Raylib.LoadTextureFromImage(image));
+    Raylib.UnloadImage(image);
+}
 
 var wall = new Stopwatch();
 var cpuAtStart = TimeSpan.Zero;
@@ -70,6 +92,10 @@ for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
+    }
+    else if (texturedPitch)
+    {
+        Raylib.DrawMesh(pitchMesh, pitchMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -8)));
     }
     else
     {

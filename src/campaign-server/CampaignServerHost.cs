@@ -162,7 +162,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         var content = CampaignContent.Load(options.ContentPath ?? CampaignServerOptions.SampleContentPath);
         var signingKey = options.SigningKeyFile is null ? RandomNumberGenerator.GetBytes(SigningKey.Length) : SigningKey.LoadOrCreate(options.SigningKeyFile);
         var dataDir = options.Ephemeral || options.Postgres is not null ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
-        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser, options.StoreWait, options.Log ?? Console.WriteLine)
+        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser, options.StoreWait, options.Log ?? Console.Error.WriteLine)
             : dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser)
             : UserStore.Open(dataDir, content.RoundsPerUser);
         Socket? listener = null;
@@ -370,8 +370,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         catch (BadHttpRequestException e)
         {
             // the client's fault, met while reading its body (too large, too slow, cut off, badly chunked): its
-            // own status, and one warning a second at most however many there are
-            refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{e.StatusCode} {BodyFault(e.StatusCode)}"));
+            // own status (Kestrel tells of it too, which counts it among the refusals)
             await Refuse(ctx, e.StatusCode, BodyFault(e.StatusCode), e.Message).ConfigureAwait(false);
         }
         catch (IOException e) when (e.InnerException is OverflowException)
@@ -407,6 +406,16 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             ? string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms from {ctx.Connection.RemoteIpAddress}")
             : string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Method} {ctx.Request.Path} {status} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
     }
+
+    private static string RequestFault(int status) => status switch
+    {
+        StatusCodes.Status408RequestTimeout => "request_too_slow",
+        StatusCodes.Status413PayloadTooLarge => "body_too_large",
+        StatusCodes.Status414UriTooLong => "request_line_too_long",
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => "headers_too_large",
+        StatusCodes.Status405MethodNotAllowed or StatusCodes.Status501NotImplemented => "method_not_known",
+        _ => "bad_request",
+    };
 
     private static string BodyFault(int status) => status switch
     {
@@ -850,9 +859,10 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
             public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                // a refused request carries its status; the rest (a connection closed under a request) is no refusal
+                // a refused request carries its status; the rest (a connection closed under a request) is no refusal.
+                // By status only: the message may quote what the client sent, which has no place in a log or a metric
                 if (exception is BadHttpRequestException bad)
-                    refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{bad.StatusCode} {bad.Message}"));
+                    refusals.Count(string.Create(CultureInfo.InvariantCulture, $"{bad.StatusCode} {RequestFault(bad.StatusCode)}"));
             }
         }
     }
