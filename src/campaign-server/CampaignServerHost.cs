@@ -162,7 +162,7 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
         var content = CampaignContent.Load(options.ContentPath ?? CampaignServerOptions.SampleContentPath);
         var signingKey = options.SigningKeyFile is null ? RandomNumberGenerator.GetBytes(SigningKey.Length) : SigningKey.LoadOrCreate(options.SigningKeyFile);
         var dataDir = options.Ephemeral || options.Postgres is not null ? null : Path.GetFullPath(options.DataDir ?? CampaignServerOptions.DefaultDataDir);
-        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser, options.StoreWait, options.Log ?? Console.WriteLine)
+        ICampaignStore store = options.Postgres is not null ? PostgresStore.Open(options.Postgres, content.RoundsPerUser, options.StoreWait, options.Log ?? Console.Error.WriteLine)
             : dataDir is null ? UserStore.OpenEphemeral(content.RoundsPerUser)
             : UserStore.Open(dataDir, content.RoundsPerUser);
         Socket? listener = null;

@@ -167,7 +167,7 @@ catch (Exception e) when (e is ContentFileException or ArgumentException or IOEx
 await using (server.ConfigureAwait(false))
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(publicUri is null ? "" : $"; links at {publicUri}")}{(faults ? "; faults on" : "")})"));
+        $"campaign server listening on {server.BaseUrl} (content {server.ContentPath}; {server.StoreDescription}{(publicUri is null ? "" : $"; links at {publicUri}")}{(faults ? "; faults on" : "")}{(metrics ? "; metrics on" : "")}; at most {server.Connections.Limit} connections)"));
     // whoever started the server waits for this line
     Console.Out.Flush();
     var done = new TaskCompletionSource();

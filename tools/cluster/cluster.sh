@@ -133,6 +133,10 @@ defaults
     retries 2
     option redispatch
     errorfile 503 $work/503.http
+listen stats
+    bind ${address[cancha-lb]}:8404
+    stats enable
+    stats uri /stats
 frontend campaign
     bind ${address[cancha-lb]}:8080
     # the fault control and the metrics are for the inside only
@@ -172,12 +176,21 @@ kill -9 "${pids[app2]}"
 wait "${pids[app2]}" 2>/dev/null || true
 unset 'pids[app2]'
 log "server host app2 stopped (kill -9)"
+# how soon HAProxy takes it out, from its own status page
+for _ in $(seq 100); do
+  curl -s "http://${address[cancha-lb]}:8404/stats;csv" | grep -q '^servers,app2,.*,DOWN' && { log "HAProxy has app2 DOWN"; break; }
+  sleep 0.1
+done
 sleep $((seconds / 5))
 ip netns exec cancha-db runuser -u postgres -- "$pg_bin/pg_ctl" -D "$work/pg/data" -m fast -w stop >/dev/null
 log "PostgreSQL stopped"
 sleep 10
 pg_start
 log "PostgreSQL started again"
+for _ in $(seq 100); do
+  curl -s "http://${address[cancha-lb]}:8404/stats;csv" | grep -Eq '^servers,app1,.*,UP' && { log "HAProxy has app1 UP again"; break; }
+  sleep 0.1
+done
 status=0
 wait "$check" || status=$?
 log "rounds check done"

@@ -190,6 +190,8 @@ public static partial class SelfieScreen
         private void Controls()
         {
             manager.takeSelfieButton = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
+            // the booth's one main action, in gold (its text dims with it while there is no picture to take)
+            manager.takeSelfieButton.Styled(Theme.PrimaryButton with { FontSize = 32 });
             takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
             takeReason.Object.SetActive(false);
             var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
