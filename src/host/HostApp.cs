@@ -201,7 +201,8 @@ public sealed class HostApp : IScriptHost
             DesktopWindow.SetFullscreen(after.Fullscreen);
             Log.Info($"window: full screen {(after.Fullscreen ? "on" : "off")}");
         }
-        if ((before.WindowWidth, before.WindowHeight) != (after.WindowWidth, after.WindowHeight) && !after.Fullscreen)
+        // back in a window, it takes the size of the settings, changed meanwhile or not
+        if (((before.WindowWidth, before.WindowHeight) != (after.WindowWidth, after.WindowHeight) || before.Fullscreen) && !after.Fullscreen)
         {
             window?.Resize(after.WindowWidth, after.WindowHeight);
             Log.Info($"window: size {after.WindowWidth}x{after.WindowHeight}");

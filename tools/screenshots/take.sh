@@ -35,6 +35,14 @@ shot() {
 
 shot home "wait 1.5" --camera none
 shot home-target-lost "wait 1.5" --camera none --ar lost
+# the focus (three Tabs: "Videos") and the pointer over "Selfie"
+shot home-focus-hover "wait 1
+key Tab
+key Tab
+key Tab
+wait 0.3
+move 760 364
+wait 0.4" --camera none
 shot home-tracking "click camera-allow
 expect-log \"ar: target found\" 20
 wait 2" --camera "$CLIP" --ar track

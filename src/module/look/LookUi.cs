@@ -62,11 +62,15 @@ public static class LookUi
     }
 
     /// <summary>A club's crest picture (256 px, or 96 px when small), shared by everyone who asks; null when missing or broken.</summary>
-    public static Sprite? CrestSprite(ClubColours club, AssetCache assets, bool small = false)
+    public static Sprite? CrestSprite(ClubColours club, AssetCache assets, bool small = false) =>
+        PictureSprite(assets, small ? club.SmallCrestPath : club.CrestPath);
+
+    /// <summary>A shipped picture as a sprite of the whole of it; null when the file is missing or no picture (the screen draws without it).</summary>
+    public static Sprite? PictureSprite(AssetCache assets, string relativePath)
     {
         try
         {
-            return assets.Picture(small ? club.SmallCrestPath : club.CrestPath) is { } t ? Sprite.Whole(t) : null;
+            return assets.Picture(relativePath) is { } t ? Sprite.Whole(t) : null;
         }
         catch (InvalidDataException)
         {

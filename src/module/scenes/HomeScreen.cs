@@ -86,26 +86,13 @@ public static class HomeScreen
     /// <summary>The stadium at dusk over the whole window; the AR view hides it while the camera picture shows.</summary>
     private static SceneObject? BuildBackdrop(SceneObject home, AssetCache assets)
     {
-        var picture = LoadPicture(assets, BackdropFile);
-        if (picture is null)
+        if (LookUi.PictureSprite(assets, BackdropFile) is not { } picture)
         {
             return null;
         }
         var backdrop = home.CreatePanel("home-backdrop");
-        backdrop.Add<Image>(i => i.Sprite = Sprite.Whole(picture));
+        backdrop.Add<Image>(i => i.Sprite = picture);
         return backdrop;
-    }
-
-    private static Texture? LoadPicture(AssetCache assets, string file)
-    {
-        try
-        {
-            return assets.Picture(file);
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
     }
 
     private static (SceneObject Panel, Label Label) BuildHint(SceneObject home)

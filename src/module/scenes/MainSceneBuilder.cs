@@ -81,16 +81,7 @@ public static class MainSceneBuilder
     /// </summary>
     private static void DressScreens(Scene scene, AssetCache assets)
     {
-        Texture? dusk;
-        try
-        {
-            dusk = assets.Picture(BackdropFile);
-        }
-        catch (InvalidDataException)
-        {
-            dusk = null;
-        }
-        // the screens register with the navigation only when the scene is activated: found by walking it
+        var dusk = LookUi.PictureSprite(assets, BackdropFile);
         if (scene.Runtime.Services.Find<ICameraService>() is CameraService cameras)
         {
             // the camera's permission prompt is the platform's own: it is dressed as it shows
@@ -110,7 +101,7 @@ public static class MainSceneBuilder
             ThemePass.Apply(screen.Object);
             if (dusk is not null && screen.Object.Find<Image>() is { Sprite: null } back && back.Color.ToArgb() == Background.ToArgb())
             {
-                back.Sprite = Sprite.Whole(dusk);
+                back.Sprite = dusk;
                 back.Color = Color.White;
             }
         }

@@ -119,8 +119,8 @@ public static class TriviaScreen
         {
             v.question = question;
             v.icon = icon;
-            v.check = Picture(parts.Assets, CheckFile);
-            v.cross = Picture(parts.Assets, CrossFile);
+            v.check = LookUi.PictureSprite(parts.Assets, CheckFile);
+            v.cross = LookUi.PictureSprite(parts.Assets, CrossFile);
             v.cheer = cheer;
             v.confetti = confetti;
         });
@@ -144,18 +144,6 @@ public static class TriviaScreen
             var card = choice.CreateCard("trivia-card-" + club.Code, new Vector2(x, TriviaLayout.ClubCardY), TriviaLayout.ClubCardSize).Object;
             card.CreateCrest("trivia-crest-" + club.Code, club, assets, TriviaLayout.ClubCrest, TriviaLayout.ClubCrestSize);
             card.CreateStyledButton("trivia-" + club.Code, club.Name, TriviaLayout.ClubButton, TriviaLayout.ClubButtonSize, Theme.ClubButton(club), play);
-        }
-    }
-
-    private static Sprite? Picture(AssetCache assets, string file)
-    {
-        try
-        {
-            return assets.Picture(file) is { } t ? Sprite.Whole(t) : null;
-        }
-        catch (InvalidDataException)
-        {
-            return null;
         }
     }
 
