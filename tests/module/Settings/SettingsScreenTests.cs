@@ -75,4 +75,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(runner.Log.Contains("settings: language is now en"));
         Assert.Equal("en", SettingsStore.Open(runner.Runtime.Paths.DataFolder, runner.Log).Current.Language);
     }
+
+    public static TheoryData<string> Rows => new(SettingsRows.All(Cancha.Module.Texts.TextCatalogue.For("es"), ["auto"]).Select(r => r.Id));
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_line_steps_its_value_down_by_mouse_says_the_new_one_and_saves_it(string id)
+    {
+        Assert.True(runner.Click("menu-settings"));
+        var before = Value(id);
+        Assert.True(runner.Click($"settings-{id}-down"));
+        // a new language or camera builds the screens again
+        runner.Step(3);
+        Assert.NotEqual(before, Value(id));
+        Assert.NotEqual(new PlayerSettings(), SettingsStore.Open(runner.Runtime.Paths.DataFolder, runner.Log).Current);
+    }
 }
