@@ -23,7 +23,8 @@ public sealed partial class CampaignServerHost
                 TokensPerPeriod = 1,
                 ReplenishmentPeriod = TimeSpan.FromMinutes(1) / perMinute,
                 QueueLimit = 0,
-                AutoReplenishment = true,
+                // replenished by the partitioned limiter's one timer, not a timer for each of thousands of fans
+                AutoReplenishment = false,
             });
 
     /// <summary>The per-token limits of answers and reads, as ASP.NET Core's rate limiter policies.</summary>

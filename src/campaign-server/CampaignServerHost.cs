@@ -598,8 +598,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
     /// for "100 Continue", which learns of a bad token before it sends the body.
     /// </summary>
     private bool ChecksTokenItself(HttpRequest request) =>
-        !Faults.Enabled && HttpMethods.IsPost(request.Method) && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
-        && request.Headers.Expect.Count == 0;
+        !Faults.Enabled && request.Path.Equals(AnswerPath, StringComparison.Ordinal)
+        && ((HttpMethods.IsPost(request.Method) && request.Headers.Expect.Count == 0) || HttpMethods.IsGet(request.Method));
 
 
     private async Task InjectFault(HttpContext ctx, RequestDelegate next)
@@ -629,8 +629,15 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
 
     private async Task Question(HttpContext ctx)
     {
+        // the questions this user has answered before, whose verdict stands (the module's own list starts empty at
+        // each start); the same look-up is the request's token check
+        if (await Stored(static (s, t, ct) => s.AnsweredAsync(t, ct), (string)ctx.Items[TokenItem]!).ConfigureAwait(false) is not { } before)
+        {
+            await Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
         var category = ctx.Request.Query["category"].ToString();
-        var answered = new HashSet<int>();
+        var answered = new HashSet<int>(before);
         foreach (var value in ctx.Request.Query["answered"])
         {
             foreach (var part in (value ?? "").Split(','))
@@ -644,11 +651,8 @@ public sealed partial class CampaignServerHost : IAsyncDisposable
                 answered.Add(id);
             }
         }
-        // and the questions this user has answered before, whose verdict stands: the module's own list starts
-        // empty at each start
         if (questionsByCategory.TryGetValue(category, out var questions))
         {
-            answered.UnionWith(await Stored(static (s, t, ct) => s.AnsweredAsync(t, ct), (string)ctx.Items[TokenItem]!).ConfigureAwait(false));
             foreach (var (q, payload) in questions)
             {
                 if (!answered.Contains(q.Id))

@@ -27,8 +27,8 @@ internal interface ICampaignStore : IScoreStore, IDisposable
     /// </summary>
     ValueTask<AnswerVerdict?> AnswerAsync(string token, int questionId, int answerId, bool correct, CancellationToken ct);
 
-    /// <summary>The ids of the questions the token's user has answered.</summary>
-    ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct);
+    /// <summary>The ids of the questions the token's user has answered; null when the token is not known (a token check too).</summary>
+    ValueTask<IReadOnlyCollection<int>?> AnsweredAsync(string token, CancellationToken ct);
 
     void SetRounds(string token, int rounds);
 

@@ -325,18 +325,16 @@ internal sealed partial class PostgresStore : ICampaignStore
         return row.GetBoolean(0) ? new AnswerVerdict(row.GetBoolean(2), row.GetBoolean(3), row.GetInt32(4), Repeat: row.GetBoolean(1)) : null;
     }
 
-    public async ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct) =>
-        token.Length == 0 ? [] : await OnConnection(token, AnsweredOn, repeatable: true, ct).ConfigureAwait(false);
+    public ValueTask<IReadOnlyCollection<int>?> AnsweredAsync(string token, CancellationToken ct) =>
+        token.Length == 0 ? ValueTask.FromResult<IReadOnlyCollection<int>?>(null) : OnConnection(token, AnsweredOn, repeatable: true, ct);
 
-    private static async Task<IReadOnlyCollection<int>> AnsweredOn(NpgsqlConnection conn, string token, CancellationToken ct)
+    private static async Task<IReadOnlyCollection<int>?> AnsweredOn(NpgsqlConnection conn, string token, CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand("SELECT question_id FROM trivia_answers WHERE token_hash = $1", conn);
+        // the user's row, so an unknown token is told from a user with no answers, in the same statement
+        await using var cmd = new NpgsqlCommand("SELECT ARRAY(SELECT question_id FROM trivia_answers a WHERE a.token_hash = $1) FROM campaign_users WHERE token_hash = $1", conn);
         cmd.Parameters.Add(new NpgsqlParameter { Value = TokenDigest.Of(token) });
-        await using var rows = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var ids = new List<int>();
-        while (await rows.ReadAsync(ct).ConfigureAwait(false))
-            ids.Add(rows.GetInt32(0));
-        return ids;
+        await using var row = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await row.ReadAsync(ct).ConfigureAwait(false) ? row.GetFieldValue<int[]>(0) : null;
     }
 
     public void ForgetAnswers(string token)

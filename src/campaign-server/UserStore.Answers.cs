@@ -77,12 +77,15 @@ internal sealed partial class UserStore
         }
     }
 
-    public ValueTask<IReadOnlyCollection<int>> AnsweredAsync(string token, CancellationToken ct)
+    public ValueTask<IReadOnlyCollection<int>?> AnsweredAsync(string token, CancellationToken ct)
     {
-        if (token.Length == 0) return ValueTask.FromResult<IReadOnlyCollection<int>>([]);
+        if (token.Length == 0) return ValueTask.FromResult<IReadOnlyCollection<int>?>(null);
+        var key = Digest(token);
         lock (writeLock)
         {
-            return ValueTask.FromResult<IReadOnlyCollection<int>>(answers.TryGetValue(Digest(token), out var mine) ? [.. mine.Keys] : []);
+            if (!users.ContainsKey(key))
+                return ValueTask.FromResult<IReadOnlyCollection<int>?>(null);
+            return ValueTask.FromResult<IReadOnlyCollection<int>?>(answers.TryGetValue(key, out var mine) ? [.. mine.Keys] : []);
         }
     }
 
