@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Host;
 
@@ -21,10 +22,10 @@ public static class ClosedScreen
         {
             var canvas = scene.CreateCanvas("host-ui").Object;
             var panel = canvas.CreatePanel("host-background", Color.FromArgb(255, 28, 30, 36));
-            panel.CreateLabel("host-title", "Módulo cerrado", new Vector2(0, 90), new Vector2(900, 70), 44);
-            panel.CreateLabel("host-hint", "Cancha", new Vector2(0, 30), new Vector2(900, 36), 22, Color.FromArgb(255, 150, 160, 170));
-            panel.CreateButton(OpenButton, "Abrir de nuevo", new Vector2(-170, -70), new Vector2(300, 60), open);
-            panel.CreateButton(QuitButton, "Salir", new Vector2(170, -70), new Vector2(300, 60), quit);
+            panel.CreateLabel("host-title", T("Módulo cerrado"), new Vector2(0, 90), new Vector2(900, 70), 44);
+            panel.CreateLabel("host-hint", T("Cancha"), new Vector2(0, 30), new Vector2(900, 36), 22, Color.FromArgb(255, 150, 160, 170));
+            panel.CreateButton(OpenButton, T("Abrir de nuevo"), new Vector2(-170, -70), new Vector2(300, 60), open);
+            panel.CreateButton(QuitButton, T("Salir"), new Vector2(170, -70), new Vector2(300, 60), quit);
             panel.Add<EscapeKey>().OnEscape.Add(quit);
         }));
         runtime.LoadSceneNow(0);

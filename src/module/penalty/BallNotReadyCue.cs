@@ -1,5 +1,6 @@
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Penalty;
 
@@ -10,7 +11,7 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class BallNotReadyCue : Component
 {
-    public const string Text = "Espera el balón";
+    public static string Text => T("Espera el balón");
 
     public PenaltyStage? stage;
     public Label? cue;

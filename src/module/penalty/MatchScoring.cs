@@ -3,6 +3,7 @@ using Cancha.Module.Scores;
 using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Penalty;
 
@@ -14,10 +15,10 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class MatchScoring : Component
 {
-    public const string Unscored = "Partido sin puntaje: no hay conexión con el servidor";
-    public const string Sending = "Registrando el partido…";
-    public const string NotCounted = "El partido no se pudo registrar";
-    public const string Asking = "Preparando el partido…";
+    public static string Unscored => T("Partido sin puntaje: no hay conexión con el servidor");
+    public static string Sending => T("Registrando el partido…");
+    public static string NotCounted => T("El partido no se pudo registrar");
+    public static string Asking => T("Preparando el partido…");
 
     public Label? notice;
     public Label? best;
@@ -48,7 +49,7 @@ public sealed class MatchScoring : Component
                 return started.Seed;
             }
             Log.Warning($"scores: no seed for the match (status {response.Status}): it is played unscored");
-            SetNotice(response.Status == 404 ? "Partido sin puntaje: este servidor no lleva puntajes" : Unscored);
+            SetNotice(response.Status == 404 ? T("Partido sin puntaje: este servidor no lleva puntajes") : Unscored);
         }
         catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException or OperationCanceledException)
         {
@@ -63,7 +64,7 @@ public sealed class MatchScoring : Component
     {
         if (MatchId is not { } id)
         {
-            SetLines("Partido sin puntaje", "");
+            SetLines(T("Partido sin puntaje"), "");
             return;
         }
         MatchId = null;
@@ -77,7 +78,7 @@ public sealed class MatchScoring : Component
             if (response.Status == 200 && ScoresApi.ReadScore(response.Body) is { } score)
             {
                 Last = score;
-                SetLines("Tu mejor: " + score.Best.ToString(CultureInfo.InvariantCulture), "Puesto #" + score.Rank.ToString(CultureInfo.InvariantCulture) + " en tu club");
+                SetLines(T("Tu mejor: {0}", score.Best), T("Puesto #{0} en tu club", score.Rank));
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"scores: rank {score.Rank} of {score.Players}"));
                 return;
             }

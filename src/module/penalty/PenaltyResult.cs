@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Penalty;
 
@@ -19,11 +20,11 @@ public sealed class PenaltyResult : Component
         }
         if (goals is not null)
         {
-            goals.Text = "Goles: " + manager.score.ToString(CultureInfo.InvariantCulture);
+            goals.Text = T("Goles: {0}", manager.score);
         }
         if (shots is not null)
         {
-            shots.Text = "Tiros: " + manager.shootScore.ToString(CultureInfo.InvariantCulture);
+            shots.Text = T("Tiros: {0}", manager.shootScore);
         }
     }
 }

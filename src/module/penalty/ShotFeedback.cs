@@ -4,6 +4,7 @@ using Cancha.Platform.Audio;
 using Cancha.Platform.Core;
 using Cancha.Platform.Rendering;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Penalty;
 
@@ -65,13 +66,13 @@ public sealed class ShotFeedback : Component
         if (manager.score > goalsSeen)
         {
             goalsSeen = manager.score;
-            Show("¡GOL!", GoalColour);
+            Show(T("¡GOL!"), GoalColour);
         }
         else if (!saveShown && !manager.scored && ball?.FindInChildren<BallFlight>() is { TouchedKeeper: true })
         {
             saveShown = true;
             saveSound?.Play();
-            Show("¡Atajada!", SaveColour);
+            Show(T("¡Atajada!"), SaveColour);
             glowLeft = 0.6f;
             SetGloves(Lit);
             keeperMoves?.Fire("Save");

@@ -2,6 +2,7 @@ using Cancha.Module.Selfie;
 using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -11,8 +12,8 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public sealed class CameraStateView : Component
 {
-    public const string Refused = "Sin acceso a la cámara";
-    public const string Failed = "No se pudo abrir la cámara";
+    public static string Refused => T("Sin acceso a la cámara");
+    public static string Failed => T("No se pudo abrir la cámara");
 
     public SelfieManager? manager;
     public SceneObject? notice;
@@ -43,7 +44,7 @@ public sealed class CameraStateView : Component
         }
         if (hint is not null)
         {
-            hint.Text = refused ? "Permite el uso de la cámara para tomarte la selfie." : "Revisa que la cámara esté conectada y libre.";
+            hint.Text = refused ? T("Permite el uso de la cámara para tomarte la selfie.") : T("Revisa que la cámara esté conectada y libre.");
         }
         askAgain?.SetActive(refused);
         retry?.SetActive(failed);

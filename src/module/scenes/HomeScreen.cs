@@ -9,6 +9,7 @@ using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.Rendering;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -19,13 +20,13 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public static class HomeScreen
 {
-    public const string HintText = "Apunta la cámara a la imagen del objetivo";
+    public static string HintText => T("Apunta la cámara a la imagen del objetivo");
 
     /// <summary>The hint while the stand-in serves: there is no camera to point.</summary>
-    public const string StandInHint = "Sin cámara, el objetivo se simula: pulsa T o «Mostrar objetivo» para ver el menú";
+    public static string StandInHint => T("Sin cámara, el objetivo se simula: pulsa T o «Mostrar objetivo» para ver el menú");
 
-    public const string ToggleShow = "Mostrar objetivo (T)";
-    public const string ToggleHide = "Ocultar objetivo (T)";
+    public static string ToggleShow => T("Mostrar objetivo (T)");
+    public static string ToggleHide => T("Ocultar objetivo (T)");
 
     /// <summary>The stadium at dusk behind the stand-in's home, under the assets folder.</summary>
     public const string BackdropFile = "look/stadium-dusk.png";
@@ -113,7 +114,7 @@ public static class HomeScreen
         menu.Add<ScreenTransition>();
         var close = menu.Add<Close>();
         var card = menu.CreateCard("home-menu-card", HomeLayout.CardCentre, HomeLayout.CardSize, Color.FromArgb(246, Theme.Surface)).Object;
-        card.CreateText("home-title", "Cancha", HomeLayout.Title, HomeLayout.TitleSize, Theme.Type.Display, Theme.Ink, bold: true);
+        card.CreateText("home-title", T("Cancha"), HomeLayout.Title, HomeLayout.TitleSize, Theme.Type.Display, Theme.Ink, bold: true);
         card.CreateCrest("home-crest-KOV", Theme.Kovar, parts.Assets, HomeLayout.KovarCrest, HomeLayout.CrestSize);
         card.CreateCrest("home-crest-PLN", Theme.Planura, parts.Assets, HomeLayout.PlanuraCrest, HomeLayout.CrestSize);
         var name = card.CreateText("user-name", "", HomeLayout.UserName, HomeLayout.UserNameSize, Theme.Type.Body, Theme.Accent);
@@ -136,15 +137,15 @@ public static class HomeScreen
         var events = GameEvents.Of(parts.Scene.Runtime);
         const float x = HomeLayout.ColumnX;
         var game = HomeLayout.GameButtonSize;
-        card.CreateStyledButton("menu-penalty", "Penales", new Vector2(-x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("penalty"));
-        card.CreateStyledButton("menu-trivia", "Trivia", new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
-        card.CreateStyledButton("menu-videos", "Videos", new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
-        card.CreateStyledButton("menu-selfie", "Selfie", new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
-        card.CreateStyledButton("menu-scores", "Tabla", new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
+        card.CreateStyledButton("menu-penalty", T("Penales"), new Vector2(-x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("penalty"));
+        card.CreateStyledButton("menu-trivia", T("Trivia"), new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
+        card.CreateStyledButton("menu-videos", T("Videos"), new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
+        card.CreateStyledButton("menu-selfie", T("Selfie"), new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
+        card.CreateStyledButton("menu-scores", T("Tabla"), new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
         card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
         var leave = HomeLayout.LeaveButtonSize;
-        card.CreateStyledButton("menu-unload", "Volver a la app", new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
-        card.CreateStyledButton("menu-exit", "Salir", new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
+        card.CreateStyledButton("menu-unload", T("Volver a la app"), new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
+        card.CreateStyledButton("menu-exit", T("Salir"), new Vector2(x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Exit);
         // "Ajustes" at the top left, across from the target's switch
         var menu = card.Parent!;
         menu.CreateStyledButton("menu-settings", parts.Settings.Texts["home.settings"], HomeLayout.Settings, HomeLayout.ToggleSize, Theme.SecondaryButton with { FontSize = Theme.Type.Small },

@@ -8,6 +8,7 @@ using Cancha.Platform.Navigation;
 using Cancha.Platform.Physics;
 using Cancha.Platform.Rendering;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -139,20 +140,20 @@ public static partial class PenaltyScreen
     {
         var name = screen.CreateLabel("penalty-name", "", PenaltyLayout.Name, PenaltyLayout.NameSize, PenaltyLayout.NameFont, Gold, TextAlign.Left, PenaltyLayout.TopLeft);
         screen.CreateImage("penalty-timer-plate", PenaltyLayout.TimerPlate, PenaltyLayout.TimerPlateSize, Plate, PenaltyLayout.TopMiddle).CornerRadius = PenaltyLayout.PlateRadius;
-        screen.CreateLabel("penalty-timer-caption", "Tiempo", PenaltyLayout.TimerCaption, PenaltyLayout.TimerCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopMiddle);
+        screen.CreateLabel("penalty-timer-caption", T("Tiempo"), PenaltyLayout.TimerCaption, PenaltyLayout.TimerCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopMiddle);
         var timer = screen.CreateLabel("penalty-timer", "30", PenaltyLayout.Timer, PenaltyLayout.TimerSize, PenaltyLayout.TimerFont, anchor: PenaltyLayout.TopMiddle);
         screen.CreateImage("penalty-counts-plate", PenaltyLayout.CountsPlate, PenaltyLayout.CountsPlateSize, Plate, PenaltyLayout.TopRight).CornerRadius = PenaltyLayout.PlateRadius;
-        screen.CreateLabel("penalty-goals-caption", "Goles", PenaltyLayout.GoalsCaption, PenaltyLayout.GoalsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
+        screen.CreateLabel("penalty-goals-caption", T("Goles"), PenaltyLayout.GoalsCaption, PenaltyLayout.GoalsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
         var goals = screen.CreateLabel("penalty-goals", "0", PenaltyLayout.Goals, PenaltyLayout.GoalsSize, PenaltyLayout.CountFont, Gold, anchor: PenaltyLayout.TopRight);
-        screen.CreateLabel("penalty-shots-caption", "Tiros", PenaltyLayout.ShotsCaption, PenaltyLayout.ShotsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
+        screen.CreateLabel("penalty-shots-caption", T("Tiros"), PenaltyLayout.ShotsCaption, PenaltyLayout.ShotsCaptionSize, PenaltyLayout.CaptionFont, anchor: PenaltyLayout.TopRight);
         var shots = screen.CreateLabel("penalty-shots", "0", PenaltyLayout.Shots, PenaltyLayout.ShotsSize, PenaltyLayout.CountFont, anchor: PenaltyLayout.TopRight);
-        var hint = screen.CreateLabel("penalty-hint", "Desliza hacia arriba para patear; mueve el dedo para dar efecto", PenaltyLayout.Hint, PenaltyLayout.HintSize, PenaltyLayout.HintFont, anchor: PenaltyLayout.BottomMiddle);
+        var hint = screen.CreateLabel("penalty-hint", T("Desliza hacia arriba para patear; mueve el dedo para dar efecto"), PenaltyLayout.Hint, PenaltyLayout.HintSize, PenaltyLayout.HintFont, anchor: PenaltyLayout.BottomMiddle);
 
         // the calls of a shot, under the result and the pause menu
         var banner = screen.CreateLabel("penalty-banner", "", PenaltyLayout.Banner, PenaltyLayout.BannerSize, PenaltyLayout.BannerFont, Gold);
         banner.Bold = true;
         banner.Object.SetActive(false);
-        var shortSwipe = screen.CreateLabel("penalty-short-swipe", "Desliza más largo hacia arriba para patear", PenaltyLayout.ShortSwipe, PenaltyLayout.ShortSwipeSize, PenaltyLayout.ShortSwipeFont, anchor: PenaltyLayout.BottomMiddle);
+        var shortSwipe = screen.CreateLabel("penalty-short-swipe", T("Desliza más largo hacia arriba para patear"), PenaltyLayout.ShortSwipe, PenaltyLayout.ShortSwipeSize, PenaltyLayout.ShortSwipeFont, anchor: PenaltyLayout.BottomMiddle);
         shortSwipe.Object.SetActive(false);
         var waitForBall = screen.CreateLabel("penalty-wait-ball", BallNotReadyCue.Text, PenaltyLayout.WaitForBall, PenaltyLayout.WaitForBallSize, PenaltyLayout.WaitForBallFont, Gold, anchor: PenaltyLayout.BottomMiddle);
         waitForBall.Object.SetActive(false);
@@ -196,21 +197,21 @@ public static partial class PenaltyScreen
             n.ScreenName = "penalty-result";
             n.ShowOn.Add("Endgame");
         });
-        result.CreateLabel("penalty-result-title", "¡Fin del partido!", PenaltyLayout.ResultTitle, PenaltyLayout.ResultTitleSize, PenaltyLayout.PanelTitleFont, Gold);
-        var resultGoals = result.CreateLabel("penalty-result-goals", "Goles: 0", PenaltyLayout.ResultGoals, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
-        var resultShots = result.CreateLabel("penalty-result-shots", "Tiros: 0", PenaltyLayout.ResultShots, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
+        result.CreateLabel("penalty-result-title", T("¡Fin del partido!"), PenaltyLayout.ResultTitle, PenaltyLayout.ResultTitleSize, PenaltyLayout.PanelTitleFont, Gold);
+        var resultGoals = result.CreateLabel("penalty-result-goals", T("Goles: {0}", 0), PenaltyLayout.ResultGoals, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
+        var resultShots = result.CreateLabel("penalty-result-shots", T("Tiros: {0}", 0), PenaltyLayout.ResultShots, PenaltyLayout.ResultCountSize, PenaltyLayout.ResultCountFont);
 
         // before a match: play, or go back home
         var startControls = screen.CreateRect("penalty-start-controls", PenaltyLayout.StartControls, PenaltyLayout.StartControlsSize);
         var pauseControl = screen.CreateRect("penalty-pause-control", PenaltyLayout.PauseControl, PenaltyLayout.PauseControlSize, anchor: Vector2.Zero);
         var pauseMenu = screen.CreatePanel("penalty-pause-menu", Panel);
         pauseMenu.Add<ModalScope>();
-        pauseMenu.CreateLabel("penalty-pause-title", "Pausa", PenaltyLayout.PanelTitle, PenaltyLayout.PanelTitleSize, PenaltyLayout.PanelTitleFont, Gold);
+        pauseMenu.CreateLabel("penalty-pause-title", T("Pausa"), PenaltyLayout.PanelTitle, PenaltyLayout.PanelTitleSize, PenaltyLayout.PanelTitleFont, Gold);
         pauseMenu.SetActive(false);
         // drawn after the pause menu, so it is the topmost prompt and holds the keyboard while it shows
         var quitConfirm = screen.CreatePanel("penalty-quit-confirm", Color.FromArgb(230, 10, 24, 40));
         quitConfirm.Add<ModalScope>();
-        quitConfirm.CreateLabel("penalty-quit-question", "¿Abandonar el partido?", PenaltyLayout.QuitQuestion, PenaltyLayout.QuitQuestionSize, PenaltyLayout.QuitQuestionFont, Gold);
+        quitConfirm.CreateLabel("penalty-quit-question", T("¿Abandonar el partido?"), PenaltyLayout.QuitQuestion, PenaltyLayout.QuitQuestionSize, PenaltyLayout.QuitQuestionFont, Gold);
         quitConfirm.SetActive(false);
         return new PenaltyPanels(result, resultScreen, resultGoals, resultShots, startControls, pauseControl, pauseMenu, quitConfirm);
     }
@@ -238,18 +239,18 @@ public static partial class PenaltyScreen
     /// <summary>Which control calls which operation of the stage.</summary>
     private static void BindControls(MainSceneParts parts, SceneObject screen, PenaltyPanels p, PenaltyStage stage)
     {
-        p.StartControls.CreateButton("penalty-start", "Jugar", PenaltyLayout.Start, PenaltyLayout.StartSize, stage.Play, PenaltyLayout.StartFont);
-        p.StartControls.CreateButton("penalty-back", "Volver", PenaltyLayout.Back, PenaltyLayout.StartSize, stage.Back, PenaltyLayout.StartFont);
-        p.PauseControl.CreateButton("penalty-pause", "II  Pausa", Vector2.Zero, PenaltyLayout.PauseControlSize, stage.Pause, PenaltyLayout.PauseFont);
-        p.PauseMenu.Require<ModalScope>().DefaultButton = p.PauseMenu.CreateButton("penalty-resume", "Seguir", PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Resume, PenaltyLayout.ChoiceFont);
-        p.PauseMenu.CreateButton("penalty-quit", "Salir", PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.AskQuit, PenaltyLayout.ChoiceFont);
+        p.StartControls.CreateButton("penalty-start", T("Jugar"), PenaltyLayout.Start, PenaltyLayout.StartSize, stage.Play, PenaltyLayout.StartFont);
+        p.StartControls.CreateButton("penalty-back", T("Volver"), PenaltyLayout.Back, PenaltyLayout.StartSize, stage.Back, PenaltyLayout.StartFont);
+        p.PauseControl.CreateButton("penalty-pause", T("II  Pausa"), Vector2.Zero, PenaltyLayout.PauseControlSize, stage.Pause, PenaltyLayout.PauseFont);
+        p.PauseMenu.Require<ModalScope>().DefaultButton = p.PauseMenu.CreateButton("penalty-resume", T("Seguir"), PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Resume, PenaltyLayout.ChoiceFont);
+        p.PauseMenu.CreateButton("penalty-quit", T("Salir"), PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.AskQuit, PenaltyLayout.ChoiceFont);
         p.PauseMenu.CreateButton("penalty-settings", parts.Settings.Texts["penalty.settings"], PenaltyLayout.SettingsChoice, PenaltyLayout.SettingsChoiceSize, () => GameEvents.Of(parts.Scene.Runtime).Show(SettingsScreen.ScreenName), PenaltyLayout.SettingsFont);
         p.PauseMenu.Add<EscapeKey>().OnEscape.Add(stage.Resume);
-        p.QuitConfirm.CreateButton("penalty-quit-yes", "Sí", PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Quit, PenaltyLayout.ChoiceFont);
-        p.QuitConfirm.Require<ModalScope>().DefaultButton = p.QuitConfirm.CreateButton("penalty-quit-no", "No", PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.KeepMatch, PenaltyLayout.ChoiceFont);
+        p.QuitConfirm.CreateButton("penalty-quit-yes", T("Sí"), PenaltyLayout.LeftChoice, PenaltyLayout.ChoiceSize, stage.Quit, PenaltyLayout.ChoiceFont);
+        p.QuitConfirm.Require<ModalScope>().DefaultButton = p.QuitConfirm.CreateButton("penalty-quit-no", T("No"), PenaltyLayout.RightChoice, PenaltyLayout.ChoiceSize, stage.KeepMatch, PenaltyLayout.ChoiceFont);
         p.QuitConfirm.Add<EscapeKey>().OnEscape.Add(stage.KeepMatch);
-        p.Result.CreateButton("penalty-again", "Jugar otra vez", PenaltyLayout.ResultLeftChoice, PenaltyLayout.ChoiceSize, stage.PlayAgain, PenaltyLayout.ChoiceFont);
-        p.Result.CreateButton("penalty-back", "Volver", PenaltyLayout.ResultRightChoice, PenaltyLayout.ChoiceSize, stage.Back, PenaltyLayout.ChoiceFont);
+        p.Result.CreateButton("penalty-again", T("Jugar otra vez"), PenaltyLayout.ResultLeftChoice, PenaltyLayout.ChoiceSize, stage.PlayAgain, PenaltyLayout.ChoiceFont);
+        p.Result.CreateButton("penalty-back", T("Volver"), PenaltyLayout.ResultRightChoice, PenaltyLayout.ChoiceSize, stage.Back, PenaltyLayout.ChoiceFont);
         p.Result.Add<EscapeKey>().OnEscape.Add(stage.Back);
         screen.Add<EscapeKey>().OnEscape.Add(stage.Escape);
     }

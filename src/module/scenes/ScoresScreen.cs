@@ -4,6 +4,7 @@ using Cancha.Module.Scores;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -15,7 +16,7 @@ public static class ScoresScreen
 {
     public const string ScreenName = "scores";
     private const float BarWidth = 1000;
-    private static readonly string[] Headings = ["Penales · Kovar", "Penales · Planura", "Trivia · Kovar", "Trivia · Planura"];
+    private static string[] Headings => [T("Penales · Kovar"), T("Penales · Planura"), T("Trivia · Kovar"), T("Trivia · Planura")];
 
     public static void Build(MainSceneParts parts)
     {
@@ -25,7 +26,7 @@ public static class ScoresScreen
             n.ScreenName = ScreenName;
             n.Group = "main";
         });
-        screen.CreateText("scores-title", "Tabla de la semana", new Vector2(0, 310), new Vector2(900, 56), Theme.Type.Title, Theme.Ink, bold: true);
+        screen.CreateText("scores-title", T("Tabla de la semana"), new Vector2(0, 310), new Vector2(900, 56), Theme.Type.Title, Theme.Ink, bold: true);
 
         // the rivalry: Kovar's share from the left, Planura's from the right, the frame behind both
         screen.CreateImage("scores-rivalry-frame", new Vector2(0, 232), new Vector2(BarWidth + 8, 44), Theme.Outline);
@@ -68,9 +69,9 @@ public static class ScoresScreen
             b.club = clubName;
         });
         var events = GameEvents.Of(parts.Scene.Runtime);
-        screen.CreateStyledButton("scores-club-KOV", "Soy de Kovar", new Vector2(-10, -262), new Vector2(220, 52), Theme.ClubButton(Theme.Kovar), () => board.ChooseClub("KOV"));
-        screen.CreateStyledButton("scores-club-PLN", "Soy de Planura", new Vector2(225, -262), new Vector2(220, 52), Theme.ClubButton(Theme.Planura), () => board.ChooseClub("PLN"));
-        screen.CreateStyledButton("scores-back", "Volver", new Vector2(490, -262), new Vector2(200, 52), Theme.SecondaryButton, () => events.Show("home"));
+        screen.CreateStyledButton("scores-club-KOV", T("Soy de Kovar"), new Vector2(-10, -262), new Vector2(220, 52), Theme.ClubButton(Theme.Kovar), () => board.ChooseClub("KOV"));
+        screen.CreateStyledButton("scores-club-PLN", T("Soy de Planura"), new Vector2(225, -262), new Vector2(220, 52), Theme.ClubButton(Theme.Planura), () => board.ChooseClub("PLN"));
+        screen.CreateStyledButton("scores-back", T("Volver"), new Vector2(490, -262), new Vector2(200, 52), Theme.SecondaryButton, () => events.Show("home"));
         screen.Add<EscapeKey>().OnEscape.Add(() => events.Show("home"));
     }
 }

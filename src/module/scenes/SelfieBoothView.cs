@@ -5,6 +5,7 @@ using Cancha.Platform.Camera;
 using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -15,9 +16,9 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public sealed class SelfieBoothView : Component
 {
-    public const string WaitingForCamera = "Esperando la imagen de la cámara…";
-    public const string NoPicture = "Sin imagen de la cámara no hay foto";
-    public const string MirrorNote = "Te ves como en un espejo; la foto sale como te ve la cámara";
+    public static string WaitingForCamera => T("Esperando la imagen de la cámara…");
+    public static string NoPicture => T("Sin imagen de la cámara no hay foto");
+    public static string MirrorNote => T("Te ves como en un espejo; la foto sale como te ve la cámara");
 
     /// <summary>How long the flash takes to fade, in real seconds.</summary>
     public const double FlashSeconds = 0.4;

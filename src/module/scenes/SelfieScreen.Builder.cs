@@ -11,6 +11,7 @@ using Cancha.Platform.Navigation;
 using Cancha.Platform.Sharing;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -95,7 +96,7 @@ public static partial class SelfieScreen
         private void ClubChoice()
         {
             pick = root.CreatePanel("selfie-pick", Panel);
-            pick.CreateLabel("selfie-pick-title", "Elige tu club y tu jugador", new Vector2(0, 470), new Vector2(1200, 70), 48);
+            pick.CreateLabel("selfie-pick-title", T("Elige tu club y tu jugador"), new Vector2(0, 470), new Vector2(1200, 70), 48);
             manager.playersParent = pick.CreateRect("selfie-players", new Vector2(150, 150), new Vector2(10, 10));
         }
 
@@ -145,12 +146,12 @@ public static partial class SelfieScreen
             notice.Require<Image>().BlocksPointer = false;
             var noticeText = notice.CreateLabel("selfie-no-camera-text", CameraStateView.Refused, new Vector2(0, 60), new Vector2(1000, 70), 48, SelfieLook.NoticeText);
             var noticeHint = notice.CreateLabel("selfie-no-camera-hint", "", new Vector2(0, -10), new Vector2(1200, 40), 28, SelfieLook.NoticeHint);
-            var askAgain = notice.CreateButton("camera-ask-again", "Pedir acceso otra vez", new Vector2(0, -100), new Vector2(420, 90), () =>
+            var askAgain = notice.CreateButton("camera-ask-again", T("Pedir acceso otra vez"), new Vector2(0, -100), new Vector2(420, 90), () =>
             {
                 (runtime.Services.Find<ICameraService>() as CameraService)?.ForgetRefusal();
                 manager.StartCamera();
             }, 30).Object;
-            var retryCamera = notice.CreateButton("camera-retry", "Reintentar", new Vector2(0, -100), new Vector2(420, 90), manager.StartCamera, 30).Object;
+            var retryCamera = notice.CreateButton("camera-retry", T("Reintentar"), new Vector2(0, -100), new Vector2(420, 90), manager.StartCamera, 30).Object;
             notice.SetActive(false);
             cam.Add<CameraStateView>(v =>
             {
@@ -167,9 +168,9 @@ public static partial class SelfieScreen
         {
             var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
             photo.Object.SetActive(false);
-            photo.Object.CreateButton("selfie-return", "Otra foto", new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
+            photo.Object.CreateButton("selfie-return", T("Otra foto"), new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
             // another player: back to the picker, the camera let go until one is chosen
-            photo.Object.CreateButton("selfie-other-player", "Otro jugador", new Vector2(-640, -470), new Vector2(300, 90), () =>
+            photo.Object.CreateButton("selfie-other-player", T("Otro jugador"), new Vector2(-640, -470), new Vector2(300, 90), () =>
             {
                 manager.ReturnToCamera();
                 if (manager.front && manager.device is not null)
@@ -189,15 +190,15 @@ public static partial class SelfieScreen
 
         private void Controls()
         {
-            manager.takeSelfieButton = cam.CreateButton("selfie-take", "Tomar foto", new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
+            manager.takeSelfieButton = cam.CreateButton("selfie-take", T("Tomar foto"), new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
             // the booth's one main action, in gold (its text dims with it while there is no picture to take)
             manager.takeSelfieButton.Styled(Theme.PrimaryButton with { FontSize = 32 });
             takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
             takeReason.Object.SetActive(false);
-            var shareButton = cam.CreateButton("selfie-share", "Compartir", new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
+            var shareButton = cam.CreateButton("selfie-share", T("Compartir"), new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
             shareButton.SetActive(false);
-            var openCamera = cam.CreateButton("selfie-open-camera", "Abrir cámara", new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
-            var closeCamera = cam.CreateButton("selfie-close-camera", "Cerrar cámara", new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
+            var openCamera = cam.CreateButton("selfie-open-camera", T("Abrir cámara"), new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
+            var closeCamera = cam.CreateButton("selfie-close-camera", T("Cerrar cámara"), new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
             openCamera.SetActive(false);
             openCamera.Require<Button>().OnClick.Add(() =>
             {
@@ -249,7 +250,7 @@ public static partial class SelfieScreen
         /// <summary>Back to home, the camera released; Escape does the same.</summary>
         private void Leave()
         {
-            var back = root.CreateButton("selfie-back", "Volver", new Vector2(-780, 480), new Vector2(240, 80), null, 30).Object;
+            var back = root.CreateButton("selfie-back", T("Volver"), new Vector2(-780, 480), new Vector2(240, 80), null, 30).Object;
             root.Add<EscapeKey>().OnEscape.Add(back.Require<Button>().Click);
             back.Require<Button>().OnClick.Add(() =>
             {
@@ -267,7 +268,7 @@ public static partial class SelfieScreen
         /// <summary>"Mis fotos": from the club choice and from the camera alike, over the whole screen while open.</summary>
         private void Gallery()
         {
-            galleryButton = root.CreateButton("selfie-gallery-open", "Mis fotos", new Vector2(780, 480), new Vector2(240, 80), null, 30);
+            galleryButton = root.CreateButton("selfie-gallery-open", T("Mis fotos"), new Vector2(780, 480), new Vector2(240, 80), null, 30);
             gallery = SelfieGalleryPanel.Build(root, runtime.Services.Get<PhotoAlbum>().ShownName);
             galleryButton.OnClick.Add(gallery.Open);
             manager.HiddenInPhoto.Add(galleryButton.Object);
@@ -299,7 +300,7 @@ public static partial class SelfieScreen
                 clubButton.Styled(Theme.ClubButton(Theme.Club(club)) with { FontSize = 40 });
                 clubButton.Object.CreateCrest("selfie-crest-" + club, Theme.Club(club), parts.Assets, new Vector2(-100, 0), 76);
             }
-            pick.CreateLabel("selfie-pick-hint", "Toca un jugador para tomarte la selfie con él", new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
+            pick.CreateLabel("selfie-pick-hint", T("Toca un jugador para tomarte la selfie con él"), new Vector2(0, -470), new Vector2(1200, 40), 26, Color.FromArgb(255, 190, 200, 210));
         }
 
         private void ChoosePlayer()

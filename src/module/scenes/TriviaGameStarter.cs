@@ -2,6 +2,7 @@ using Cancha.Module.Trivia;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -143,7 +144,7 @@ public sealed class TriviaGameStarter : Component
         }
         if (choiceRounds is not null && GetTrivia.RoundsReceived() > roundsBefore)
         {
-            choiceRounds.Text = TriviaInterface.RoundsPrefix + GetTrivia.GetRounds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            choiceRounds.Text = T("Rounds restantes: {0}", GetTrivia.GetRounds());
         }
     }
 

@@ -4,6 +4,7 @@ using Cancha.Module.Look;
 using Cancha.Module.Trivia;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -30,8 +31,8 @@ public sealed class TriviaPointsView : Component
         label.Text = points switch
         {
             0 => "",
-            1 => "+1 punto para tu club",
-            _ => "+" + points.ToString(CultureInfo.InvariantCulture) + " puntos para tu club",
+            1 => T("+1 punto para tu club"),
+            _ => T("+{0} puntos para tu club", points),
         };
     }
 }

@@ -6,6 +6,7 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -17,10 +18,10 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public static class TriviaScreen
 {
-    public const string Loading = "Cargando pregunta...";
-    public const string NoQuestion = "No se pudo cargar la pregunta";
-    public const string SessionRefused = "Tu sesión no es válida";
-    public const string NoQuestionsLeft = "Ya respondiste todas las preguntas de este club";
+    public static string Loading => T("Cargando pregunta...");
+    public static string NoQuestion => T("No se pudo cargar la pregunta");
+    public static string SessionRefused => T("Tu sesión no es válida");
+    public static string NoQuestionsLeft => T("Ya respondiste todas las preguntas de este club");
 
     /// <summary>The verdict icons and the cheer, under the assets folder.</summary>
     public const string CheckFile = "look/check.png";
@@ -41,7 +42,7 @@ public static class TriviaScreen
             s.Group = "main";
             s.StartsShown = parts.Settings.StartScreen == "trivia";
         });
-        screen.CreateText("trivia-title", "Trivia", TriviaLayout.Title, TriviaLayout.TitleSize, Theme.Type.Title, Theme.Accent, bold: true);
+        screen.CreateText("trivia-title", T("Trivia"), TriviaLayout.Title, TriviaLayout.TitleSize, Theme.Type.Title, Theme.Accent, bold: true);
 
         var game = BuildGame(screen, parts);
         var interfaceObject = screen.CreateRect("trivia-interface", Vector2.Zero, Vector2.Zero);
@@ -51,7 +52,7 @@ public static class TriviaScreen
         // the choice and the game take turns on the screen: each fades in as it comes
         choice.Add<ScreenTransition>();
         var starter = screen.Add<TriviaGameStarter>();
-        var back = screen.CreateStyledButton("trivia-back", "Volver", TriviaLayout.Back, TriviaLayout.BackSize, Theme.SecondaryButton, starter.Back, anchor: new Vector2(0, 1)).Object;
+        var back = screen.CreateStyledButton("trivia-back", T("Volver"), TriviaLayout.Back, TriviaLayout.BackSize, Theme.SecondaryButton, starter.Back, anchor: new Vector2(0, 1)).Object;
         screen.Add<EscapeKey>().OnEscape.Add(starter.Back);
 
         GiveTrivia Club(string club, SceneObject answers, string category) =>
@@ -138,7 +139,7 @@ public static class TriviaScreen
     /// <summary>The club choice: a card per club with its crest and its button.</summary>
     private static void BuildChoice(SceneObject choice, AssetCache assets, Action playKovar, Action playPlanura)
     {
-        choice.CreateText("trivia-choice-title", "Elige tu club", TriviaLayout.ChoiceTitle, TriviaLayout.ChoiceTitleSize, Theme.Type.Heading, bold: true);
+        choice.CreateText("trivia-choice-title", T("Elige tu club"), TriviaLayout.ChoiceTitle, TriviaLayout.ChoiceTitleSize, Theme.Type.Heading, bold: true);
         foreach (var (club, x, play) in new[] { (Theme.Kovar, -TriviaLayout.ClubCardX, playKovar), (Theme.Planura, TriviaLayout.ClubCardX, playPlanura) })
         {
             var card = choice.CreateCard("trivia-card-" + club.Code, new Vector2(x, TriviaLayout.ClubCardY), TriviaLayout.ClubCardSize).Object;
@@ -217,9 +218,9 @@ public static class TriviaScreen
         var starter = screen.Add<TriviaTestStarter>();
         var size = TriviaLayout.TestButtonSize;
         var y = TriviaLayout.TestButtonsY;
-        screen.CreateStyledButton("trivia-test-KOV", "Jugar AR-EQ1", new Vector2(-380, y), size, Theme.ClubButton(Theme.Kovar) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ1"));
-        screen.CreateStyledButton("trivia-test-PLN", "Jugar AR-EQ2", new Vector2(-120, y), size, Theme.ClubButton(Theme.Planura) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ2"));
-        screen.CreateStyledButton("trivia-test-back", "Inicio", new Vector2(380, y), size, Theme.SecondaryButton with { FontSize = Theme.Type.Small }, () => GameEvents.Of(runtime).Show("home"));
+        screen.CreateStyledButton("trivia-test-KOV", T("Jugar AR-EQ1"), new Vector2(-380, y), size, Theme.ClubButton(Theme.Kovar) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ1"));
+        screen.CreateStyledButton("trivia-test-PLN", T("Jugar AR-EQ2"), new Vector2(-120, y), size, Theme.ClubButton(Theme.Planura) with { FontSize = Theme.Type.Small }, () => starter.Play("AR-EQ2"));
+        screen.CreateStyledButton("trivia-test-back", T("Inicio"), new Vector2(380, y), size, Theme.SecondaryButton with { FontSize = Theme.Type.Small }, () => GameEvents.Of(runtime).Show("home"));
         screen.Add<EscapeKey>().OnEscape.Add(() => GameEvents.Of(runtime).Show("home"));
     }
 }

@@ -1,6 +1,7 @@
 using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -13,6 +14,6 @@ public sealed class UserNameLabel : Component
     public override void OnEnabled()
     {
         var name = FindFirst<GetUserInfo>()?.UserName();
-        label!.Text = string.IsNullOrEmpty(name) ? "Hola" : "Hola, " + name;
+        label!.Text = string.IsNullOrEmpty(name) ? T("Hola") : T("Hola, {0}", name);
     }
 }

@@ -5,6 +5,7 @@ using Cancha.Module.Video;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -47,7 +48,7 @@ internal static class VideoControlsBar
             t.cannotSeek = cannotSeek;
         });
         var play = controls.CreateStyledButton("video-play", VideoShowcase.PlayText, new Vector2(-290, -20), new Vector2(140, 44), Small(Theme.PrimaryButton, 22), showcase.PlayPause);
-        controls.CreateStyledButton("video-stop", "Detener", new Vector2(-159, -20), new Vector2(110, 44), Small(Theme.SecondaryButton, 22), showcase.Stop);
+        controls.CreateStyledButton("video-stop", T("Detener"), new Vector2(-159, -20), new Vector2(110, 44), Small(Theme.SecondaryButton, 22), showcase.Stop);
         var mute = controls.CreateStyledButton("video-mute", VideoShowcase.SoundText, new Vector2(-53, -20), new Vector2(90, 44), Small(Theme.SecondaryButton, 20), showcase.ToggleMute);
         var volume = controls.CreateSlider("video-volume", new Vector2(67, -20), new Vector2(130, 14), 1);
         volume.Interactable = true;
@@ -78,14 +79,14 @@ internal static class VideoControlsBar
             i.Color = Theme.Scrim;
             i.CornerRadius = 12;
         });
-        var autoNextText = autoNext.CreateText("video-autonext-text", "Siguiente en 5 s", new Vector2(0, 22), new Vector2(240, 36), Theme.Type.Label, Theme.Accent, bold: true);
-        autoNext.CreateStyledButton("video-next-cancel", "Cancelar", new Vector2(0, -22), new Vector2(160, 40), Small(Theme.SecondaryButton, 20), showcase.CancelAutoNext);
+        var autoNextText = autoNext.CreateText("video-autonext-text", T("Siguiente en {0} s", 5), new Vector2(0, 22), new Vector2(240, 36), Theme.Type.Label, Theme.Accent, bold: true);
+        autoNext.CreateStyledButton("video-next-cancel", T("Cancelar"), new Vector2(0, -22), new Vector2(160, 40), Small(Theme.SecondaryButton, 20), showcase.CancelAutoNext);
         autoNext.SetActive(false);
 
         var offline = area.CreatePanel("video-offline", Theme.Night);
         offline.CreateText("video-offline-text", VideoTexts.Offline, new Vector2(0, 50), new Vector2(680, 50), Theme.Type.Body, Theme.Accent);
-        offline.CreateStyledButton("video-offline-next", "Siguiente", new Vector2(-130, -40), new Vector2(220, 54), Small(Theme.PrimaryButton, 24), showcase.SkipEntry);
-        offline.CreateStyledButton("video-offline-retry", "Reintentar", new Vector2(130, -40), new Vector2(220, 54), Small(Theme.SecondaryButton, 24), showcase.RetryEntry);
+        offline.CreateStyledButton("video-offline-next", T("Siguiente"), new Vector2(-130, -40), new Vector2(220, 54), Small(Theme.PrimaryButton, 24), showcase.SkipEntry);
+        offline.CreateStyledButton("video-offline-retry", T("Reintentar"), new Vector2(130, -40), new Vector2(220, 54), Small(Theme.SecondaryButton, 24), showcase.RetryEntry);
         offline.SetActive(false);
 
         showcase.autoNext = autoNext;

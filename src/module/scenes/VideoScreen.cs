@@ -7,6 +7,7 @@ using Cancha.Platform.Media;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -21,14 +22,14 @@ namespace Cancha.Module.Scenes;
 public static class VideoScreen
 {
     public const string ScreenName = "videos";
-    public const string CatalogueFailed = "No se pudieron cargar los videos";
-    public const string SessionRefused = "Tu sesión no es válida";
+    public static string CatalogueFailed => T("No se pudieron cargar los videos");
+    public static string SessionRefused => T("Tu sesión no es válida");
 
     /// <summary>Category numbers and their button texts, as the catalogue numbers them.</summary>
     public static readonly string[] CategoryTitles =
     [
-        "Momentos Zorvel", "Detrás de cámaras", "Estadísticas", "Resumen de goles",
-        "Alineación", "Acceso", "Estadísticas", "Resumen de goles", "Transmisiones",
+        T("Momentos Zorvel"), T("Detrás de cámaras"), T("Estadísticas"), T("Resumen de goles"),
+        T("Alineación"), T("Acceso"), T("Estadísticas"), T("Resumen de goles"), T("Transmisiones"),
     ];
 
     private static readonly Color KovColour = Theme.Kovar.Primary;
@@ -91,7 +92,7 @@ public static class VideoScreen
             n.Group = "main";
             n.StartsShown = startsHere;
         });
-        screen.CreateLabel("videos-title", "Videos", VideoLayout.Title, VideoLayout.TitleSize, 42);
+        screen.CreateLabel("videos-title", T("Videos"), VideoLayout.Title, VideoLayout.TitleSize, 42);
         return screen;
     }
 
@@ -116,23 +117,23 @@ public static class VideoScreen
             r.PreserveAspect = true;
             r.Enabled = false;
         });
-        var pauseSign = area.CreateLabel("video-paused", "II  En pausa", VideoLayout.PauseSign, VideoLayout.PauseSignSize, 30, SignColour);
+        var pauseSign = area.CreateLabel("video-paused", T("II  En pausa"), VideoLayout.PauseSign, VideoLayout.PauseSignSize, 30, SignColour);
         pauseSign.Object.SetActive(false);
-        var loading = area.CreateLabel("video-loading", "Cargando…", Vector2.Zero, VideoLayout.LoadingSize, 32, SignColour);
+        var loading = area.CreateLabel("video-loading", T("Cargando…"), Vector2.Zero, VideoLayout.LoadingSize, 32, SignColour);
         loading.Object.SetActive(false);
         var message = area.CreateLabel("video-message", "", VideoLayout.Message, VideoLayout.MessageSize, 26);
         message.Object.SetActive(false);
         // a catalogue that could not be fetched says so in the player's area, with a way to ask again
         var failed = area.CreatePanel("videos-failed", AreaColour);
         var failedText = failed.CreateLabel("videos-failed-text", VideoScreen.CatalogueFailed, VideoLayout.FailedText, VideoLayout.FailedTextSize, 30, SignColour);
-        var retry = failed.CreateButton("videos-retry", "Reintentar", VideoLayout.Retry, VideoLayout.RetrySize, null, 26);
+        var retry = failed.CreateButton("videos-retry", T("Reintentar"), VideoLayout.Retry, VideoLayout.RetrySize, null, 26);
         failed.SetActive(false);
         return new AreaParts(area, surface, thumbnail, loader, display, pauseSign.Object, loading.Object, message, failed, failedText, retry);
     }
 
     private static (Label Caption, Image Still) BuildCaption(SceneObject screen)
     {
-        var caption = screen.CreateLabel("video-caption", "Elige una categoría", VideoLayout.Caption, VideoLayout.CaptionSize, 20, Color.FromArgb(255, 200, 208, 220));
+        var caption = screen.CreateLabel("video-caption", T("Elige una categoría"), VideoLayout.Caption, VideoLayout.CaptionSize, 20, Color.FromArgb(255, 200, 208, 220));
         var captionStill = screen.CreateRect("video-caption-still", VideoLayout.CaptionStill, VideoLayout.StillSize).Add<Image>(i =>
         {
             i.PreserveAspect = true;
@@ -172,11 +173,11 @@ public static class VideoScreen
     /// <summary>The carousel's back and next (shown by the carousel when there is somewhere to go), the way home, Escape and retry.</summary>
     private static (SceneObject Back, SceneObject Next) BuildNavigation(SceneObject screen, VideoShowcase showcase, AreaParts area)
     {
-        var back = screen.CreateButton("video-back", "Anterior", VideoLayout.Back, VideoLayout.StepSize, showcase.Back, 22).Object;
-        var next = screen.CreateButton("video-next", "Siguiente", VideoLayout.Next, VideoLayout.StepSize, showcase.Next, 22).Object;
+        var back = screen.CreateButton("video-back", T("Anterior"), VideoLayout.Back, VideoLayout.StepSize, showcase.Back, 22).Object;
+        var next = screen.CreateButton("video-next", T("Siguiente"), VideoLayout.Next, VideoLayout.StepSize, showcase.Next, 22).Object;
         back.SetActive(false);
         next.SetActive(false);
-        screen.CreateButton("videos-exit", "Volver", VideoLayout.Exit, VideoLayout.ExitSize, showcase.Exit);
+        screen.CreateButton("videos-exit", T("Volver"), VideoLayout.Exit, VideoLayout.ExitSize, showcase.Exit);
         screen.Add<EscapeKey>().OnEscape.Add(showcase.Exit);
         area.Retry.OnClick.Add(showcase.Retry);
         return (back, next);
@@ -205,8 +206,8 @@ public static class VideoScreen
     /// <summary>The two clubs' panels of category buttons, each button handed to its panel's availability check.</summary>
     private static DynamicStreaming[] BuildClubPanels(SceneObject screen, VideoShowcase showcase)
     {
-        var kov = BuildClubPanel(screen, "videos-kov", "Deportivo Kovar", "KOV", KovColour, VideoLayout.KovarPanel, [0, 1, 2, 3], showcase);
-        var pln = BuildClubPanel(screen, "videos-pln", "Atlético Planura", "PLN", PlnColour, VideoLayout.PlanuraPanel, [4, 5, 6, 7, 8], showcase);
+        var kov = BuildClubPanel(screen, "videos-kov", T("Deportivo Kovar"), "KOV", KovColour, VideoLayout.KovarPanel, [0, 1, 2, 3], showcase);
+        var pln = BuildClubPanel(screen, "videos-pln", T("Atlético Planura"), "PLN", PlnColour, VideoLayout.PlanuraPanel, [4, 5, 6, 7, 8], showcase);
         kov.Panel.buttonMZ = kov.Buttons[0];
         kov.Panel.buttonDdC = kov.Buttons[1];
         kov.Panel.buttonEst = kov.Buttons[2];

@@ -5,19 +5,20 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Input;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
 /// <summary>The player's controls: play and pause with the true state, play again, the timeline's keys, sound, captions, full screen and the next video.</summary>
 public sealed partial class VideoShowcase
 {
-    public const string PlayText = "Reproducir";
-    public const string PauseText = "Pausa";
-    public const string ResumeText = "Reanudar";
-    public const string FullScreenText = "Pantalla completa";
-    public const string LeaveFullScreenText = "Salir";
-    public const string SoundText = "Sonido";
-    public const string MutedText = "Silencio";
+    public static string PlayText => T("Reproducir");
+    public static string PauseText => T("Pausa");
+    public static string ResumeText => T("Reanudar");
+    public static string FullScreenText => T("Pantalla completa");
+    public static string LeaveFullScreenText => T("Salir");
+    public static string SoundText => T("Sonido");
+    public static string MutedText => T("Silencio");
     public const string CaptionsText = "CC";
 
     /// <summary>Seconds the "next video" sign counts down at the end of a video.</summary>
@@ -408,7 +409,7 @@ public sealed partial class VideoShowcase
             }
             if (autoNextText is not null)
             {
-                autoNextText.Text = $"Siguiente en {(int)Math.Ceiling(left)} s";
+                autoNextText.Text = T("Siguiente en {0} s", (int)Math.Ceiling(left));
             }
         }
     }
@@ -430,7 +431,7 @@ public sealed partial class VideoShowcase
         autoNextAt = Runtime.Clock.Time + AutoNextSeconds;
         if (autoNextText is not null)
         {
-            autoNextText.Text = $"Siguiente en {AutoNextSeconds} s";
+            autoNextText.Text = T("Siguiente en {0} s", AutoNextSeconds);
         }
         autoNext.SetActive(true);
     }

@@ -5,6 +5,7 @@ using Cancha.Platform.Json;
 using Cancha.Platform.Navigation;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scenes;
 
@@ -187,8 +188,8 @@ public sealed partial class VideoShowcase : Component
         if (caption is not null)
         {
             caption.Text = entry is null
-                ? VideoScreen.CategoryTitles[c.listVideo] + ": sin videos"
-                : $"{shownTitle ?? VideoScreen.CategoryTitles[c.listVideo]}  ·  {c.actual + 1} de {catalogue.ListAt(c.listVideo).Count}";
+                ? T("{0}: sin videos", VideoScreen.CategoryTitles[c.listVideo])
+                : T("{0}  ·  {1} de {2}", shownTitle ?? VideoScreen.CategoryTitles[c.listVideo], c.actual + 1, catalogue.ListAt(c.listVideo).Count);
         }
         if (entry != shownEntry)
         {

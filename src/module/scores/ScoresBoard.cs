@@ -3,6 +3,7 @@ using Cancha.Module.Shell;
 using Cancha.Platform.Core;
 using Cancha.Platform.Net;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Scores;
 
@@ -13,9 +14,9 @@ namespace Cancha.Module.Scores;
 /// </summary>
 public sealed class ScoresBoard : Component
 {
-    public const string Loading = "Cargando la tabla…";
-    public const string Offline = "Sin conexión: la tabla no está disponible";
-    public const string NoTables = "Este servidor no lleva tablas";
+    public static string Loading => T("Cargando la tabla…");
+    public static string Offline => T("Sin conexión: la tabla no está disponible");
+    public static string NoTables => T("Este servidor no lleva tablas");
     public const int Lines = 10;
 
     public static readonly (string Game, string Club)[] Tables = [("penalty", "KOV"), ("penalty", "PLN"), ("trivia", "KOV"), ("trivia", "PLN")];
@@ -49,7 +50,7 @@ public sealed class ScoresBoard : Component
     public async void Refresh()
     {
         var mine = FanClub.Of(Runtime);
-        SetText(club, "Tu club: " + (mine == "PLN" ? "Atlético Planura" : "Deportivo Kovar"));
+        SetText(club, T("Tu club: {0}", mine == "PLN" ? T("Atlético Planura") : T("Deportivo Kovar")));
         SetText(status, Loading);
         // a later read replaces an earlier one still on its way
         var read = ++reading;
@@ -111,24 +112,24 @@ public sealed class ScoresBoard : Component
             planuraBar.Size = planuraBar.Size with { X = barWidth - k };
             planuraBar.Position = planuraBar.Position with { X = barWidth / 2 - (barWidth - k) / 2 };
         }
-        SetText(kovarShare, Percent("Deportivo Kovar", kov, shares.GetValueOrDefault("KOV").Total));
-        SetText(planuraShare, Percent("Atlético Planura", pln, shares.GetValueOrDefault("PLN").Total));
+        SetText(kovarShare, Percent(T("Deportivo Kovar"), kov, shares.GetValueOrDefault("KOV").Total));
+        SetText(planuraShare, Percent(T("Atlético Planura"), pln, shares.GetValueOrDefault("PLN").Total));
         for (var t = 0; t < tables.Length && t < lines.Length; t++)
         {
             var top = tables[t].Top;
             for (var i = 0; i < lines[t].Length; i++)
             {
-                lines[t][i].Text = i < top.Count ? string.Create(CultureInfo.InvariantCulture, $"{top[i].Rank}. {top[i].Name}  {top[i].Score}") : (i == 0 ? "Nadie todavía" : "");
+                lines[t][i].Text = i < top.Count ? string.Create(CultureInfo.InvariantCulture, $"{top[i].Rank}. {top[i].Name}  {top[i].Score}") : (i == 0 ? T("Nadie todavía") : "");
             }
         }
         var penalty = tables[Array.IndexOf(Tables, ("penalty", mine))];
         var trivia = tables[Array.IndexOf(Tables, ("trivia", mine))];
         SetText(ownPenalty, penalty.Own is { } p
-            ? string.Create(CultureInfo.InvariantCulture, $"Penales: puesto #{p.Rank} de {penalty.Players} · tu mejor: {p.Score}")
-            : "Penales: todavía no jugaste esta semana");
+            ? T("Penales: puesto #{0} de {1} · tu mejor: {2}", p.Rank, penalty.Players, p.Score)
+            : T("Penales: todavía no jugaste esta semana"));
         SetText(ownTrivia, trivia.Own is { } q
-            ? string.Create(CultureInfo.InvariantCulture, $"Trivia: puesto #{q.Rank} de {trivia.Players} · {q.Score} {(q.Score == 1 ? "punto" : "puntos")}")
-            : "Trivia: todavía sin puntos esta semana");
+            ? (q.Score == 1 ? T("Trivia: puesto #{0} de {1} · {2} punto", q.Rank, trivia.Players, q.Score) : T("Trivia: puesto #{0} de {1} · {2} puntos", q.Rank, trivia.Players, q.Score))
+            : T("Trivia: todavía sin puntos esta semana"));
         if (penalty.Own is { } own)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"scores: rank {own.Rank} of {penalty.Players}"));

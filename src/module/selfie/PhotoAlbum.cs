@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Cancha.Platform.Logging;
 using Cancha.Platform.Media;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Selfie;
 
@@ -12,7 +13,7 @@ namespace Cancha.Module.Selfie;
 /// </summary>
 public sealed partial class PhotoAlbum(string folder, DebugLog log, TimeProvider? time = null)
 {
-    public const string SubfolderName = "Cancha";
+    public static string SubfolderName => T("Cancha");
 
     private readonly TimeProvider time = time ?? TimeProvider.System;
 

@@ -2,6 +2,7 @@ using Cancha.Platform.Core;
 using Cancha.Platform.Media;
 using Cancha.Platform.Sharing;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Selfie;
 
@@ -11,8 +12,8 @@ namespace Cancha.Module.Selfie;
 /// </summary>
 public sealed class PhotoGallery : Component
 {
-    public const string Empty = "Aún no hay fotos";
-    public const string Unreadable = "No se puede abrir";
+    public static string Empty => T("Aún no hay fotos");
+    public static string Unreadable => T("No se puede abrir");
     public const int ThumbnailWidth = 384;
 
     /// <summary>The gallery's own panel, shown while it is open.</summary>
@@ -90,7 +91,7 @@ public sealed class PhotoGallery : Component
         emptyNote?.Object.SetActive(photos.Count == 0);
         if (pageNote is not null)
         {
-            pageNote.Text = photos.Count == 0 ? "" : $"{Page + 1} de {PageCount}";
+            pageNote.Text = photos.Count == 0 ? "" : T("{0} de {1}", Page + 1, PageCount);
         }
         previousPage?.SetActive(Page > 0);
         nextPage?.SetActive(Page < PageCount - 1);
@@ -313,7 +314,7 @@ public sealed class PhotoGallery : Component
         var result = await request.Shared;
         if (!result.Opened)
         {
-            SetStatus(result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : "No se pudo compartir la foto");
+            SetStatus(result.Written.Count > 0 ? T("Foto guardada en {0}", result.Written[0]) : T("No se pudo compartir la foto"));
         }
     }
 
@@ -338,7 +339,7 @@ public sealed class PhotoGallery : Component
         }
         if (Album?.Delete(path) != true)
         {
-            SetStatus("No se pudo borrar la foto");
+            SetStatus(T("No se pudo borrar la foto"));
             return;
         }
         CloseViewer();

@@ -9,6 +9,7 @@ using Cancha.Platform.Routines;
 using Cancha.Platform.Sharing;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Selfie;
 
@@ -286,7 +287,7 @@ public sealed partial class SelfieManager : Component
         }
         if (KeptNote is not null)
         {
-            KeptNote.Text = "Guardando la foto…";
+            KeptNote.Text = T("Guardando la foto…");
         }
         // only the capture's number waits for the file, not the photo: leaving the screen lets it go
         _ = SayWhereKept(album.KeepAsync(photo), ++captures, album);
@@ -302,7 +303,7 @@ public sealed partial class SelfieManager : Component
         LastKept = kept.Path;
         if (KeptNote is not null)
         {
-            KeptNote.Text = kept.Path is not null ? "Guardada en " + album.ShownName : "No se pudo guardar la foto en " + album.ShownName;
+            KeptNote.Text = kept.Path is not null ? T("Guardada en {0}", album.ShownName) : T("No se pudo guardar la foto en {0}", album.ShownName);
         }
     }
 
@@ -420,7 +421,7 @@ public sealed partial class SelfieManager : Component
         {
             return;
         }
-        savedNote.Text = result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : "No se pudo guardar la foto";
+        savedNote.Text = result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : T("No se pudo guardar la foto");
         savedNote.Object.SetActive(true);
     }
 }

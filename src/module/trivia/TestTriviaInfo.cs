@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Trivia;
 
@@ -21,7 +22,7 @@ public sealed class TestTriviaInfo : Component
     public bool gotTrivia;
     public readonly List<Button> buttons = new();
 
-    private static string RoundsLine => TriviaInterface.RoundsPrefix + GetTrivia.GetRounds().ToString(CultureInfo.InvariantCulture);
+    private static string RoundsLine => T("Rounds restantes: {0}", GetTrivia.GetRounds());
 
     public override void OnFrame()
     {

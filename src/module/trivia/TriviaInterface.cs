@@ -4,6 +4,7 @@ using System.Numerics;
 using Cancha.Platform.Core;
 using Cancha.Platform.Routines;
 using Cancha.Platform.UI;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Trivia;
 
@@ -15,10 +16,10 @@ namespace Cancha.Module.Trivia;
 public sealed class TriviaInterface : Component
 {
     public const string RoundsPrefix = "Rounds restantes: ";
-    public const string Checking = "Checando Respuesta...";
-    public const string Right = "Respuesta Correcta";
-    public const string Won = "¡GANASTE, FELICIDADES!";
-    public const string Lost = "PERDISTE, SUERTE LA PRÓXIMA";
+    public static string Checking => T("Checando Respuesta...");
+    public static string Right => T("Respuesta Correcta");
+    public static string Won => T("¡GANASTE, FELICIDADES!");
+    public static string Lost => T("PERDISTE, SUERTE LA PRÓXIMA");
 
     public SceneObject? canvas;
     public Label? questionText;
@@ -36,7 +37,7 @@ public sealed class TriviaInterface : Component
     /// <summary>An answer was clicked and its verdict is not shown yet.</summary>
     public bool IsChecking { get; private set; }
 
-    private string RoundsLine => RoundsPrefix + GetTrivia.GetRounds().ToString(CultureInfo.InvariantCulture);
+    private static string RoundsLine => T("Rounds restantes: {0}", GetTrivia.GetRounds());
 
     public void SpawnTrivia()
     {

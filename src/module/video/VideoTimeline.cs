@@ -3,6 +3,7 @@ using System.Globalization;
 using Cancha.Platform.Core;
 using Cancha.Platform.UI;
 using Cancha.Platform.Video;
+using static Cancha.Module.Texts.Tr;
 
 namespace Cancha.Module.Video;
 
@@ -15,7 +16,7 @@ public sealed class VideoTimeline : Component
 {
     public const double KeyStepSeconds = 5;
 
-    public const string CannotSeekText = "Este video no permite saltar";
+    public static string CannotSeekText => T("Este video no permite saltar");
 
     /// <summary>While dragging, jumps at most this often (seconds of real time), so libvlc is not asked every frame.</summary>
     public const double DragSeekInterval = 0.25;

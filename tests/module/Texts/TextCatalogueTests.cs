@@ -44,4 +44,41 @@ public partial class TextCatalogueTests
         Assert.Equal("Volver", t["back"]);
         Assert.Equal("Goals: 1.5", t.Format("goals", 1.5));
     }
+
+    [GeneratedRegex(@"^[a-z]+(\.[a-z0-9-]+)+$")]
+    private static partial Regex Id();
+
+    [Fact]
+    public void A_Spanish_text_looked_up_by_its_own_words_is_those_words_byte_for_byte()
+    {
+        foreach (var (key, spanish) in TextCatalogue.Entries("es").Where(e => !Id().IsMatch(e.Key)))
+        {
+            Assert.Equal(key, spanish);
+        }
+    }
+
+    [Theory]
+    [InlineData("home")]
+    [InlineData("penalty")]
+    [InlineData("trivia")]
+    [InlineData("videos")]
+    [InlineData("selfie")]
+    [InlineData("settings")]
+    public void In_English_no_screen_shows_a_Spanish_text_that_has_an_English_one(string screen)
+    {
+        using var runner = new Platform.Headless.HeadlessRunner();
+        var settings = new ModuleSettings { StartScreen = screen, ApiBase = "http://127.0.0.1:9" };
+        settings.Player = new Cancha.Module.Settings.SettingsStore(new Cancha.Module.Settings.PlayerSettings { Language = "en" });
+        ModuleBuild.Register(runner.Runtime, settings);
+        runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
+        runner.Step(3);
+        var es = TextCatalogue.Entries("es");
+        var en = TextCatalogue.Entries("en");
+        var spanishOnly = es.Where(e => en[e.Key] != e.Value).Select(e => e.Value).ToHashSet();
+        var shown = runner.Runtime.Ui.DrawList.OfType<Platform.UI.Label>().Where(l => l.IsShown).Select(l => l.Text).ToList();
+        // this thread's next test starts in Spanish
+        Tr.Use(TextCatalogue.For("es"));
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, spanishOnly.Contains);
+    }
 }

@@ -76,8 +76,8 @@ public sealed class VideoScreenTests(VideoServer server) : IClassFixture<VideoSe
     }
 
     [Theory]
-    [InlineData(401, VideoScreen.SessionRefused)]
-    [InlineData(503, VideoScreen.CatalogueFailed)]
+    [InlineData(401, "Tu sesión no es válida")]
+    [InlineData(503, "No se pudieron cargar los videos")]
     public void A_catalogue_that_cannot_be_fetched_is_said_in_the_player_area_and_can_be_asked_for_again(int status, string text)
     {
         server.Host.Faults.Add("/api/videoshowcase", 1000, Cancha.CampaignServer.Fault.WithStatus(status));
