@@ -19,6 +19,8 @@ public static class ModuleBuild
         runtime.Services.Set(new SoundMixer { VolumeOf = group => settings.Player.Current.VolumeOf(group) });
         PlayerSettingsApplier.Apply(runtime, settings.Player.Current);
         Texts.Tr.Use(settings.Texts);
+        // a runtime may be stepped from another thread than the one that built it (a test after an await)
+        runtime.FrameStarting += () => Texts.Tr.Use(settings.Texts);
         runtime.RegisterScene(StartupScene, new SceneDefinition("Startup", StartupSceneBuilder.Build));
         runtime.RegisterScene(MainScene, new SceneDefinition("Main", MainSceneBuilder.Build, (progress, ct) => MainSceneBuilder.Prepare(settings, progress, ct)));
     }

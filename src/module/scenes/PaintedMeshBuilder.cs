@@ -10,7 +10,7 @@ public sealed class PaintedMeshBuilder
     private readonly List<Vector3> positions = new();
     private readonly List<Color> colours = new();
 
-    public int TriangleCount => positions.Count / 3;
+    public int TriangleCount => (madePositions?.Length ?? positions.Count) / 3;
 
     /// <summary>A quad of four corners in order round it, its front towards <paramref name="facing"/>, one colour a corner.</summary>
     public PaintedMeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing, Color ca, Color cb, Color cc, Color cd)
@@ -52,13 +52,35 @@ public sealed class PaintedMeshBuilder
 
     private void Add(Vector3 p, Color c)
     {
+        if (madePositions is not null)
+        {
+            throw new InvalidOperationException("a frozen painted mesh takes no more triangles");
+        }
         positions.Add(p);
         colours.Add(c);
     }
 
+    private Vector3[]? madePositions;
+    private Color[]? madeColours;
+
+    /// <summary>
+    /// Makes the mesh's arrays now (on the background loader), so that every scene given this mesh takes the same
+    /// arrays, read only, with nothing to copy; no triangle can be added after.
+    /// </summary>
+    public PaintedMeshBuilder Freeze()
+    {
+        madePositions ??= [.. positions];
+        madeColours ??= [.. colours];
+        positions.Clear();
+        positions.TrimExcess();
+        colours.Clear();
+        colours.TrimExcess();
+        return this;
+    }
+
     public void Into(PaintedMesh mesh)
     {
-        mesh.Positions = [.. positions];
-        mesh.Colors = [.. colours];
+        mesh.Positions = madePositions ?? [.. positions];
+        mesh.Colors = madeColours ?? [.. colours];
     }
 }

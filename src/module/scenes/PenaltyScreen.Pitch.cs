@@ -30,9 +30,13 @@ public static partial class PenaltyScreen
             c.Friction = 0.6f;
             c.Restitution = 0.3f;
         });
-        scene.Create("pitch-grass", world).Add<PaintedMesh>(m => PitchGrass().Into(m));
-        scene.Create("pitch-lines", world).Add<PaintedMesh>(m => PitchLines().Into(m));
+        scene.Create("pitch-grass", world).Add<PaintedMesh>(m => MadeGrass.Value.Into(m));
+        scene.Create("pitch-lines", world).Add<PaintedMesh>(m => MadeLines.Value.Into(m));
     }
+
+    // made once a process, on the background loader when the stadium is (see PenaltyStadium.Prepare)
+    internal static readonly Lazy<PaintedMeshBuilder> MadeGrass = new(() => PitchGrass().Freeze());
+    internal static readonly Lazy<PaintedMeshBuilder> MadeLines = new(() => PitchLines().Freeze());
 
     /// <summary>
     /// Grass in mown stripes across the pitch, side by side (a software renderer pays for every pixel each time it

@@ -42,8 +42,13 @@ public static class PenaltyStadium
 
     private static readonly Lazy<Model> Made = new(Make);
 
-    /// <summary>Works the geometry out on the calling thread (the background loader), unless it is made already.</summary>
-    public static Task Prepare() => Task.Run(() => Made.Value);
+    /// <summary>Works the stadium and the pitch out on a pool thread (from the background loader), unless they are made already.</summary>
+    public static Task Prepare() => Task.Run(() =>
+    {
+        _ = Made.Value;
+        _ = PenaltyScreen.MadeGrass.Value;
+        _ = PenaltyScreen.MadeLines.Value;
+    });
 
     public static SceneObject Build(Scene scene, SceneObject world)
     {
@@ -90,8 +95,8 @@ public static class PenaltyStadium
             var turn = Matrix4x4.CreateFromQuaternion(Angles.ToQuaternion(0, yaw, 0)) * Matrix4x4.CreateTranslation(at);
             meshes.Add(([.. m.Positions.Select(p => Vector3.Transform(p, turn))], m.Colors, lit));
         }
-        Add(PenaltyScreen.PitchGrass(), Vector3.Zero, 0, true);
-        Add(PenaltyScreen.PitchLines(), Vector3.Zero, 0, true);
+        Add(PenaltyScreen.MadeGrass.Value, Vector3.Zero, 0, true);
+        Add(PenaltyScreen.MadeLines.Value, Vector3.Zero, 0, true);
         foreach (var (_, position, yaw, mesh, lit) in model.Meshes)
         {
             Add(mesh, position, yaw, lit);
@@ -128,6 +133,10 @@ public static class PenaltyStadium
             var yaw = MathF.Atan2(-x, -z - 20) * 180 / MathF.PI;
             model.Meshes.Add(("floodlight-mast", new Vector3(x, 0, z), yaw, Mast(), true));
             model.Meshes.Add(("floodlight-lamps", new Vector3(x, 0, z), yaw, MastLamps(), false));
+        }
+        foreach (var (_, _, _, mesh, _) in model.Meshes)
+        {
+            mesh.Freeze();
         }
         return model;
     }

@@ -78,13 +78,12 @@ public sealed class TriviaVerdictView : Component
     }
 
     /// <summary>The verdict a text of the question label stands for.</summary>
-    public static TriviaVerdict VerdictOf(string text) => text switch
-    {
-        TriviaInterface.Right => TriviaVerdict.Right,
-        TriviaInterface.Won => TriviaVerdict.Won,
-        TriviaInterface.Lost => TriviaVerdict.Wrong,
-        _ => TriviaVerdict.None,
-    };
+    public static TriviaVerdict VerdictOf(string text) =>
+        // compared as values, not as constant patterns: the texts may come from the language's catalogue
+        text == TriviaInterface.Right ? TriviaVerdict.Right
+        : text == TriviaInterface.Won ? TriviaVerdict.Won
+        : text == TriviaInterface.Lost ? TriviaVerdict.Wrong
+        : TriviaVerdict.None;
 
     private void Show(TriviaVerdict verdict)
     {

@@ -9,6 +9,9 @@ public sealed partial class Runtime
     /// <summary>Raised on the frame thread after the frame was drawn, before end-of-frame routines.</summary>
     public event Action? FrameDrawn;
 
+    /// <summary>Raised first thing in every frame, on the thread that runs it (what the module keeps per thread is set here).</summary>
+    public event Action? FrameStarting;
+
     /// <summary>
     /// Runs one whole frame: input and clock, starts, physics steps, frame steps, routines, the frame-thread
     /// queue, after-frame steps, drawing, end-of-frame routines, destruction, scene activation.
@@ -20,6 +23,7 @@ public sealed partial class Runtime
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
+            FrameStarting?.Invoke();
             Input.BeginFrame();
             Clock.BeginFrame();
 
