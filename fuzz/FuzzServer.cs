@@ -24,6 +24,9 @@ internal static class FuzzServer
             Ephemeral = true,
             Tokens = [Token],
             SigningKeyFile = keyFile,
+            // thousands of requests a second from one address and token: with the rate limits on, nearly every
+            // one would stop at 429 before the paths worth fuzzing
+            RateLimits = new RateLimits { FailedAuthPerMinute = 0, AnswersPerMinute = 0, ReadsPerMinute = 0 },
             Log = _ => { },
         });
     }

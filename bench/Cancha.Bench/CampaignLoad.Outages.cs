@@ -21,8 +21,11 @@ public static partial class CampaignLoad
         var fans = MakeFans(o.Fans, seed: 1);
         var content = WriteContent(work, "outages.json", sample, fans, roundsPerUser: 1_000_000);
         var database = cluster.CreateDatabase(maxPoolSize: o.PoolSize) + (o.Multiplexing ? ";Multiplexing=true" : "");
-        (string, string)[] environment = o.Multiplexing ? [("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1")] : [];
-        Console.WriteLine($"outages: 2 instances{(o.Multiplexing ? " (Multiplexing=true, inline socket completions)" : "")}, {o.Concurrency} fans at once, "
+        // the server sets inline completions itself unless multiplexing is asked for; --no-inline keeps them off
+        (string, string)[] environment = o.NoInline ? [("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "0")]
+            : o.Multiplexing ? [("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1")] : [];
+        var setUp = $"{(o.Multiplexing ? "Multiplexing=true" : "no multiplexing")}, inline socket completions {(o.NoInline ? "off" : "on")}";
+        Console.WriteLine($"outages: 2 instances ({setUp}), {o.Concurrency} fans at once, "
             + $"{o.Outages} stops of the database of {o.OutageSeconds} s each");
         await using var instances = await Instances.StartAsync(serverDll, 2, ["--postgres", database, "--content", content, "--signing-key-file", keyFile], o, environment).ConfigureAwait(false);
         var urls = instances.Urls;

@@ -56,6 +56,7 @@ public static partial class CampaignLoad
         public int Outages { get; init; }
         public double OutageSeconds { get; init; } = 10;
         public bool Multiplexing { get; init; }
+        public bool NoInline { get; init; }
         public bool RemoteTargets { get; init; }
         public int Idle { get; init; }
         public int? OpenFiles { get; init; }
@@ -240,6 +241,7 @@ public static partial class CampaignLoad
                 "--open-files" => o with { OpenFiles = (int)Number() },
                 "--outage-seconds" => o with { OutageSeconds = Number() },
                 "--multiplexing" => o with { Multiplexing = true },
+                "--no-inline" => o with { NoInline = true },
                 "--remote-targets" => o with { RemoteTargets = true },
                 "--check-seconds" => o with { CheckSeconds = Number() },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),

@@ -126,8 +126,8 @@ internal sealed partial class PostgresStore : ICampaignStore
         if (Unset("No Reset On Close"))
             builder.NoResetOnClose = true;
         // Multiplexing stays off: after a stop of the database under load, its write loop spun for good on a
-        // socket thread in 5 of 8 outages (the instance answered nothing and ignored SIGTERM), and in 0 of 15
-        // without it. A connection string that asks for it still gets it.
+        // socket thread in 5 of 8 outages (the instance answered nothing and ignored SIGTERM), with inline socket
+        // completions off too, and in 0 of 15 without it. A connection string that asks for it still gets it.
         if (Unset("Multiplexing"))
             builder.Multiplexing = false;
         // one connection a statement in flight: enough for an instance's requests at match-day load (16 gave

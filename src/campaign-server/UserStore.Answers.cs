@@ -4,7 +4,8 @@ namespace Cancha.CampaignServer;
 
 internal sealed partial class UserStore
 {
-    // each user's first answer to each question, beside the scores (in the data file, or in memory)
+    // each user's first answer to each question, kept in the order of its key: a new answer writes one tree,
+    // not a table and its index
     private const string AnswersSchema = """
         CREATE TABLE trivia_answers (
             token_hash TEXT NOT NULL,
@@ -14,7 +15,7 @@ internal sealed partial class UserStore
             round_used INTEGER NOT NULL,
             rounds_left INTEGER NOT NULL,
             PRIMARY KEY (token_hash, question_id)
-        );
+        ) WITHOUT ROWID;
         """;
 
     // read from memory like the users, written through to the data file; by token digest, then question
