@@ -98,7 +98,8 @@ public static partial class CampaignLoad
         }
         stop.Cancel();
         await probing.ConfigureAwait(false);
-        var finished = await Task.WhenAny(load, Task.Delay(length - clock.Elapsed + TimeSpan.FromSeconds(10))).ConfigureAwait(false) == load;
+        var left = length - clock.Elapsed;
+        var finished = await Task.WhenAny(load, Task.Delay((left > TimeSpan.Zero ? left : TimeSpan.Zero) + TimeSpan.FromSeconds(10))).ConfigureAwait(false) == load;
         var exits = new List<string>();
         for (var i = 0; i < urls.Count; i++)
         {
