@@ -81,4 +81,24 @@ public partial class TextCatalogueTests
         Assert.NotEmpty(shown);
         Assert.DoesNotContain(shown, spanishOnly.Contains);
     }
+
+    [GeneratedRegex(@"\bT\(""((?:[^""\\]|\\.)*)""")]
+    private static partial Regex Lookup();
+
+    [Fact]
+    public void Every_text_the_code_looks_up_is_in_both_catalogues()
+    {
+        // the sources beside this build: tests/module/bin/<configuration>/<framework>
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        var sources = new[] { "src/module", "src/host" }.Select(d => Path.Combine(root, d)).ToList();
+        Assert.All(sources, d => Assert.True(Directory.Exists(d), $"no sources at {d}"));
+        var keys = sources
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => Lookup().Matches(File.ReadAllText(f)).Select(m => System.Text.RegularExpressions.Regex.Unescape(m.Groups[1].Value)))
+            .ToHashSet();
+        Assert.True(keys.Count > 100, $"only {keys.Count} texts found");
+        Assert.Equal([], keys.Where(k => !TextCatalogue.Entries("es").ContainsKey(k)).Order());
+        Assert.Equal([], keys.Where(k => !TextCatalogue.Entries("en").ContainsKey(k)).Order());
+    }
 }
