@@ -50,6 +50,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
         public object? Play(SoundClip clip, float volume) => Device.Play(clip, volume);
 
         public void Stop(object voice) => Device.Stop(voice);
+
+        public void SetVolume(object voice, float volume) => Device.SetVolume(voice, volume);
     }
 
     /// <summary>The process's sound device, opened on first use; null when there is none.</summary>
@@ -124,6 +126,15 @@ public sealed class RaylibAudioOutput : IAudioOutput
         if (voice is Sound s)
         {
             Raylib.StopSound(s);
+        }
+    }
+
+    public void SetVolume(object voice, float volume)
+    {
+        // only a voice not yet freed: an alias is unloaded once it has ended
+        if (voice is Sound s && voices.Contains(s) && Raylib.IsSoundPlaying(s))
+        {
+            Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         }
     }
 

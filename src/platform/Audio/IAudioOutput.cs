@@ -10,4 +10,9 @@ public interface IAudioOutput
     object? Play(SoundClip clip, float volume);
 
     void Stop(object voice);
+
+    /// <summary>Changes a playing voice's volume (the player moved a volume in the settings); nothing once it has ended.</summary>
+    void SetVolume(object voice, float volume)
+    {
+    }
 }

@@ -18,6 +18,7 @@ public sealed class SoundSource : Component
 
     private double startedAt = double.NaN;
     private object? voice;
+    private float appliedVolume;
     private bool warnedNoClip;
 
     public bool IsPlaying
@@ -63,7 +64,8 @@ public sealed class SoundSource : Component
         startedAt = Runtime.Clock.Time;
         try
         {
-            voice = Output(Runtime).Play(Clip, Volume * SoundMixer.Of(Runtime, Group));
+            appliedVolume = Volume * SoundMixer.Of(Runtime, Group);
+            voice = Output(Runtime).Play(Clip, appliedVolume);
         }
         catch (Exception ex)
         {
@@ -79,6 +81,23 @@ public sealed class SoundSource : Component
 
     public override void OnFrame()
     {
+        if (voice is not null)
+        {
+            // a volume moved in the settings reaches what is playing now
+            var v = Volume * SoundMixer.Of(Runtime, Group);
+            if (v != appliedVolume)
+            {
+                appliedVolume = v;
+                try
+                {
+                    Output(Runtime).SetVolume(voice, v);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception("changing a sound's volume", ex);
+                }
+            }
+        }
         if (Loop && Clip is not null && !double.IsNaN(startedAt) && Runtime.Clock.Time - startedAt >= Clip.Duration)
         {
             // the output plays a clip once; a looping source starts it again when it ends

@@ -76,6 +76,50 @@ public sealed class SoundTests : IDisposable
         Assert.False(s.IsPlaying);
     }
 
+    /// <summary>An output that hands out voices and keeps the volumes each was given.</summary>
+    private sealed class VolumeLog : IAudioOutput
+    {
+        public List<(string Clip, float Volume)> Volumes { get; } = new();
+
+        public bool IsAudible => true;
+
+        public object? Play(SoundClip clip, float volume)
+        {
+            Volumes.Add((clip.Name, volume));
+            return clip.Name;
+        }
+
+        public void Stop(object voice)
+        {
+        }
+
+        public void SetVolume(object voice, float volume) => Volumes.Add(((string)voice, volume));
+    }
+
+    [Fact]
+    public void A_group_volume_changed_while_a_sound_plays_reaches_it_and_the_next_sound_starts_at_it()
+    {
+        var output = new VolumeLog();
+        var crowd = 1f;
+        runner.Runtime.Services.Set<IAudioOutput>(output);
+        runner.Runtime.Services.Set(new SoundMixer { VolumeOf = g => g == SoundGroups.Crowd ? crowd : 0.5f });
+        var o = runner.Runtime.CreateObject("stands");
+        var chant = o.Add<SoundSource>(x =>
+        {
+            x.Clip = SoundClip.FromWav("chant", Wav(5f));
+            x.Group = SoundGroups.Crowd;
+            x.Volume = 0.8f;
+        });
+        var kick = o.Add<SoundSource>(x => x.Clip = SoundClip.FromWav("kick", Wav(0.2f)));
+        runner.Step();
+        chant.Play();
+        kick.Play();
+        runner.Step(2);
+        crowd = 0.25f;
+        runner.Step(2);
+        Assert.Equal([("chant", 0.8f), ("kick", 0.5f), ("chant", 0.2f)], output.Volumes);
+    }
+
     [Fact]
     public void A_source_without_a_clip_plays_nothing_and_says_so_once()
     {
