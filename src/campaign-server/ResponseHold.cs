@@ -8,14 +8,19 @@ public sealed class ResponseHold
 {
     private readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int held;
 
     /// <summary>Ends when a request arrived and is being held.</summary>
     public Task Reached => reached.Task;
+
+    /// <summary>How many requests have come to the hold so far.</summary>
+    public int Held => Volatile.Read(ref held);
 
     public void Release() => released.TrySetResult();
 
     internal Task WaitAsync(CancellationToken aborted)
     {
+        Interlocked.Increment(ref held);
         reached.TrySetResult();
         return released.Task.WaitAsync(aborted);
     }

@@ -108,7 +108,11 @@ public class StatusTests
             until.Restart();
             while (server.Host.Connections.Open > limit && until.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(20);
-            await hold.Reached;
+            // every one of them in flight, not just the first, before the next connection comes
+            until.Restart();
+            while (hold.Held < limit && until.Elapsed < TimeSpan.FromSeconds(20))
+                await Task.Delay(20);
+            Assert.Equal(limit, hold.Held);
             var (status, response) = await server.Raw("GET /healthz HTTP/1.1\r\nHost: {host}\r\n\r\n");
             Assert.True(status == 503, response);
             Assert.Contains("Retry-After: 1", response, StringComparison.Ordinal);
