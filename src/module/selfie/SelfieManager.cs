@@ -421,7 +421,7 @@ public sealed partial class SelfieManager : Component
         {
             return;
         }
-        savedNote.Text = result.Written.Count > 0 ? "Foto guardada en " + result.Written[0] : T("No se pudo guardar la foto");
+        savedNote.Text = result.Written.Count > 0 ? T("Foto guardada en {0}", result.Written[0]) : T("No se pudo guardar la foto");
         savedNote.Object.SetActive(true);
     }
 }
