@@ -81,7 +81,7 @@ internal static partial class Targets
         var runner = new HeadlessRunner();
         runner.LoadEmptyScene();
         runner.Runtime.Paths.EnsureCreated();
-        var reader = runner.Runtime.CreateObject("session").Add<GetUserInfo>(g => g.GetInfoOnAwake = false);
+        var reader = runner.Runtime.CreateObject("session").Add<GetUserInfo>(g => g.ReadOnStart = false);
         return (runner.Runtime.Paths.DataFolder, reader, runner);
     });
 
@@ -91,8 +91,8 @@ internal static partial class Targets
         var (folder, reader, _) = Session.Value;
         File.WriteAllBytes(SessionFile.PathIn(folder), data);
         var host = SessionFile.ReadValues(folder);
-        reader.infoGotten = false;
-        reader.JSONresult = null;
+        reader.InfoGotten = false;
+        reader.JsonResult = null;
         try
         {
             reader.GetInfo();
@@ -120,10 +120,10 @@ internal static partial class Targets
             return;
         }
         _ = root.JsonText;
-        var session = new TriviaSession("fuzz") { jsonResult = root };
+        var session = new TriviaSession("fuzz") { JsonResult = root };
         try
         {
-            session.SeperateQuestionAndAnswers();
+            session.SeparateQuestionAndAnswers();
         }
         catch (FormatException)
         {
@@ -141,7 +141,7 @@ internal static partial class Targets
         }
         try
         {
-            new TriviaSession("fuzz") { jsonResult = root }.SeperateRounds();
+            new TriviaSession("fuzz") { JsonResult = root }.SeparateRounds();
         }
         catch (FormatException)
         {
@@ -153,15 +153,15 @@ internal static partial class Targets
     {
         var runner = new HeadlessRunner();
         runner.LoadEmptyScene();
-        var links = runner.Runtime.CreateObject("videos").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+        var links = runner.Runtime.CreateObject("videos").Add<GetVideoLinks>(g => g.FetchOnStart = false);
         return (links, runner);
     });
 
     private static void Catalogue(byte[] data)
     {
         var (links, _) = Videos.Value;
-        GetVideoLinks.jsonResult = Tree(data);
-        links.SeperateVideos();
+        GetVideoLinks.JsonResult = Tree(data);
+        links.SeparateVideos();
         for (var i = 0; i <= 8; i++)
         {
             foreach (var entry in links.ListAt(i))

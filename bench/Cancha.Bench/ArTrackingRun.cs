@@ -68,8 +68,8 @@ public static class ArTrackingRun
             o.Add<FrameProbe>(p => p.Into = before);
             view = o.Add<HomeArView>(v =>
             {
-                v.settings = settings;
-                v.tracker = tracker;
+                v.Settings = settings;
+                v.Tracker = tracker;
             });
             o.Add<FrameProbe>(p => p.Into = after);
         }));

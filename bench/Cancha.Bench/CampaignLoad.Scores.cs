@@ -249,20 +249,20 @@ public static partial class CampaignLoad
             });
             runner.Runtime.LoadSceneNow(ModuleBuild.MainScene);
             runner.Step(2);
-            if (!runner.Click("penalty-start") || !runner.RunUntil(() => runner.Find<BallManager>() is { gameRunning: true }, timeoutSeconds: 20))
+            if (!runner.Click("penalty-start") || !runner.RunUntil(() => runner.Find<BallManager>() is { IsGameRunning: true }, timeoutSeconds: 20))
             {
                 results.Add(new Played(false, false));
                 continue;
             }
             var manager = runner.Find<BallManager>()!;
-            for (var frame = 0; manager.gameRunning && frame < 1000; frame++)
+            for (var frame = 0; manager.IsGameRunning && frame < 1000; frame++)
             {
                 Shoot(runner, frame);
                 runner.Step();
             }
             var scoring = runner.Find<MatchScoring>()!;
             var counted = runner.RunUntil(() => scoring.Last is not null, timeoutSeconds: 30);
-            results.Add(new Played(counted, counted && scoring.Last!.Goals == manager.score && scoring.Last.Shots == manager.shootScore));
+            results.Add(new Played(counted, counted && scoring.Last!.Goals == manager.Score && scoring.Last.Shots == manager.ShootScore));
             runner.Dispose();
             TryDelete(Path.GetDirectoryName(runner.Runtime.Paths.DataFolder)!);
         }

@@ -46,7 +46,7 @@ public static class CatalogueRun
         var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 41;
         using var runner = new HeadlessRunner();
         runner.LoadEmptyScene();
-        var links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+        var links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.FetchOnStart = false);
         Console.WriteLine($"catalogue: {rounds} alternated rounds, every size in every round, medians; ms a parse");
         Console.WriteLine($"{"records",8} {"STJ text",9} {"STJ bytes",9} {"tree",9} {"tree+sort",9} {"+links",9} {"ratio",6} {"vs bytes",8} {"ns/record",9} {"KB alloc",9} {"GC ms",6}");
         var sizes = Sizes.Select(records => new Size(records, Sides(Catalogue(records), links))).ToArray();
@@ -72,7 +72,7 @@ public static class CatalogueRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{size.Records,8} {m[0],9:0.000} {m[1],9:0.000} {m[2],9:0.000} {m[3],9:0.000} {m[4],9:0.000} {Median(size.Ratios),6:0.00} {Median(size.RatiosBytes),8:0.00} {m[3] * 1e6 / size.Records,9:0} {Median(size.Allocated) / 1024,9:0} {Median(size.Paused),6:0.00}"));
         }
-        GetVideoLinks.jsonResult = null;
+        GetVideoLinks.JsonResult = null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"linearity, ns a record at {Sizes[^1]:N0} / at {Sizes[0]:N0}, median over rounds: tree+sort {Median(linear):0.00}, STJ parse of the text {Median(linearParse):0.00}"));
         Console.WriteLine("ratio: median over rounds of tree+sort / STJ parse of the text (vs bytes: of its UTF-8 bytes); +links: tree+sort and every entry's link read; KB alloc and GC ms: what a parse+sort allocates and the collector's pauses within it");
@@ -98,14 +98,14 @@ public static class CatalogueRun
             () => JsonTree.Parse(text).Count,
             () =>
             {
-                GetVideoLinks.jsonResult = JsonTree.Parse(text);
-                links.SeperateVideos();
-                return links.KOV_EstadisticaVideo.Count;
+                GetVideoLinks.JsonResult = JsonTree.Parse(text);
+                links.SeparateVideos();
+                return links.KovStatsVideo.Count;
             },
             () =>
             {
-                GetVideoLinks.jsonResult = JsonTree.Parse(text);
-                links.SeperateVideos();
+                GetVideoLinks.JsonResult = JsonTree.Parse(text);
+                links.SeparateVideos();
                 var read = 0;
                 for (var i = 0; i <= 8; i++)
                 {

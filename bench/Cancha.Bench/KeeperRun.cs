@@ -100,11 +100,11 @@ public static class KeeperRun
         }
         if (skill is { } given)
         {
-            runner.Runtime.FindFirst<GoalKeeperManager>()!.skill = given;
+            runner.Runtime.FindFirst<GoalKeeperManager>()!.Skill = given;
         }
         var manager = runner.Runtime.FindFirst<BallManager>()!;
-        manager.timeToPlay = 1e9f;
-        manager.timer = 1e9f;
+        manager.TimeToPlay = 1e9f;
+        manager.Timer = 1e9f;
         var result = new Result();
         const float r = PenaltyScreen.BallRadius;
         var halfWidth = PenaltyScreen.GoalWidth / 2 - r;
@@ -113,13 +113,13 @@ public static class KeeperRun
             // a fresh ball on the spot and the keeper back on his line
             runner.Step(2);
             var ballManager = runner.Runtime.FindFirst<BallManager>()!;
-            var shoot = ballManager.currentBall?.FindInChildren<Shoot>();
-            Assert(shoot is not null && !shoot.haveShot(), $"no ball ready at shot {i}: {ballManager.currentBall} {shoot?.haveShot()} running {ballManager.gameRunning}");
+            var shoot = ballManager.CurrentBall?.FindInChildren<Shoot>();
+            Assert(shoot is not null && !shoot.HasShot(), $"no ball ready at shot {i}: {ballManager.CurrentBall} {shoot?.HasShot()} running {ballManager.IsGameRunning}");
             var x = (float)(aim.NextDouble() * 2 - 1) * halfWidth;
             var y = r + (float)aim.NextDouble() * (PenaltyScreen.GoalHeight - 2 * r);
-            var goalsBefore = ballManager.score;
+            var goalsBefore = ballManager.Score;
             var outcome = Shoot(runner, shoot!, x, y);
-            var goal = ballManager.score > goalsBefore;
+            var goal = ballManager.Score > goalsBefore;
             if (outcome == Outcome.OffTarget && !goal)
             {
                 result.OffTarget++;
@@ -143,15 +143,15 @@ public static class KeeperRun
                 }
             }
             // the ball is replaced and the keeper returns: wait for both
-            var shotsNow = ballManager.shootScore;
+            var shotsNow = ballManager.ShootScore;
             for (var f = 0; f < 60 * 10; f++)
             {
                 runner.Step();
                 var m = runner.Runtime.FindFirst<BallManager>()!;
-                var next = m.currentBall?.FindInChildren<Shoot>();
+                var next = m.CurrentBall?.FindInChildren<Shoot>();
                 var keeper = runner.Runtime.FindFirst<GoalKeeperManager>()!;
-                if (next is not null && !next.haveShot() && !keeper.reseting && !keeper.reset
-                    && Vector3.Distance(keeper.Object.Position, keeper.iniPos) < 0.01f && m.shootScore == shotsNow)
+                if (next is not null && !next.HasShot() && !keeper.Resetting && !keeper.ResetRequested
+                    && Vector3.Distance(keeper.Object.Position, keeper.InitialPosition) < 0.01f && m.ShootScore == shotsNow)
                 {
                     break;
                 }
@@ -175,21 +175,21 @@ public static class KeeperRun
     /// <summary>One swipe that launches the ball at (x, y) on the goal line, then the ball's flight to its end.</summary>
     private static Outcome Shoot(HeadlessRunner runner, Shoot shoot, float x, float y)
     {
-        var ball = shoot._ball!.Object;
+        var ball = shoot.Ball!.Object;
         var start = ball.Position;
         var distance = -start.Z;
-        var t = distance / shoot._zVelocity;
+        var t = distance / shoot.ZVelocity;
         var vx = (x - start.X) / t;
         var vy = ((y - start.Y) / t) + (Gravity * t / 2);
-        var dx = vx / (shoot.factorLeftRight * shoot.factorLeftRightMultiply);
-        var dy = vy / shoot.factorUp;
+        var dx = vx / (shoot.FactorLeftRight * shoot.FactorLeftRightMultiply);
+        var dy = vy / shoot.FactorUp;
         var from = new Vector2(runner.Runtime.Input.ScreenWidth / 2f, 80);
         runner.Input.MoveToScreen(from.X, from.Y);
         runner.Input.Press();
         runner.Step();
         runner.Input.MoveToScreen(from.X + dx, from.Y + dy);
         runner.Step();
-        Assert(shoot.haveShot(), $"the swipe ({dx:0}, {dy:0}) did not launch");
+        Assert(shoot.HasShot(), $"the swipe ({dx:0}, {dy:0}) did not launch");
         runner.Input.Release();
         var crossedInside = false;
         var hitFrame = false;

@@ -28,11 +28,11 @@ public class PenaltyBench
         runner.Step(2);
         var manager = runner.Runtime.FindFirst<BallManager>()!;
         // a match that does not run out while it is measured
-        manager.timeToPlay = 1e9f;
+        manager.TimeToPlay = 1e9f;
         manager.StartGame();
         runner.Step(3);
         world = PhysicsWorld.Find(runner.Runtime)!;
-        ball = manager.currentBall!.FindInChildren<Shoot>()!._ball!;
+        ball = manager.CurrentBall!.FindInChildren<Shoot>()!.Ball!;
         spot = ball.Object.Position;
     }
 

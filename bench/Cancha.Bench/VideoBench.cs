@@ -27,7 +27,7 @@ public class CatalogueBench
         text = CatalogueRun.Catalogue(Records);
         runner = new HeadlessRunner();
         runner.LoadEmptyScene();
-        links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+        links = runner.Runtime.CreateObject("catalogue").Add<GetVideoLinks>(g => g.FetchOnStart = false);
     }
 
     [GlobalCleanup]
@@ -46,9 +46,9 @@ public class CatalogueBench
     [Benchmark(Description = "parse into the JSON node and sort")]
     public int ParseAndSort()
     {
-        GetVideoLinks.jsonResult = JsonTree.Parse(text);
-        links.SeperateVideos();
-        return links.KOV_EstadisticaVideo.Count;
+        GetVideoLinks.JsonResult = JsonTree.Parse(text);
+        links.SeparateVideos();
+        return links.KovStatsVideo.Count;
     }
 }
 

@@ -44,17 +44,17 @@ public sealed class ArRig : IDisposable
         {
             var o = scene.Create("ar-camera");
             Tracker = o.Add<ArTracker>();
-            var events = o.Add<AR_GameEvents>();
-            Tracker.OnTargetFound.Add(events.ARTracked);
-            Tracker.OnTargetLost.Add(events.ARLost);
+            var events = o.Add<ArGameEvents>();
+            Tracker.OnTargetFound.Add(events.ArTracked);
+            Tracker.OnTargetLost.Add(events.ArLost);
             Tracker.OnTargetFound.Add(() => Note("Track"));
             Tracker.OnTargetLost.Add(() => Note("Lost"));
             // the selfie's screen, which takes the webcam while it is shown
             scene.Create(SelfieScreen.ScreenName).Add<NavScreen>(n => n.ScreenName = SelfieScreen.ScreenName);
             View = o.Add<HomeArView>(v =>
             {
-                v.settings = Settings;
-                v.tracker = Tracker;
+                v.Settings = Settings;
+                v.Tracker = Tracker;
             });
         }));
         rt.LoadSceneNow(0);

@@ -6,7 +6,7 @@ namespace Cancha.Module.Look;
 /// <summary>Keeps a button's label in its style's text colour for the state it shows (a disabled button's text dims).</summary>
 public sealed class ButtonLook : Component
 {
-    public ButtonStyle style = Theme.SecondaryButton;
+    public ButtonStyle Style { get; set; } = Theme.SecondaryButton;
 
     private Button? button;
 
@@ -16,7 +16,7 @@ public sealed class ButtonLook : Component
     {
         if (button?.Label is { } label)
         {
-            label.Color = style.TextFor(ButtonStyle.StateOf(button));
+            label.Color = Style.TextFor(ButtonStyle.StateOf(button));
         }
     }
 }

@@ -22,7 +22,7 @@ public static class LookUi
         style.Apply(button);
         button.ResponseSeconds = Theme.ResponseSeconds;
         var look = button.Object.Find<ButtonLook>() ?? button.Object.Add<ButtonLook>();
-        look.style = style;
+        look.Style = style;
         return button;
     }
 

@@ -12,7 +12,7 @@ namespace Cancha.Module.Look;
 public sealed class ScreenTransition : Component
 {
     /// <summary>How far below its place the screen starts, in reference pixels.</summary>
-    public float rise = 14;
+    public float Rise { get; set; } = 14;
 
     private UiRect? rect;
     private Canvas? canvas;
@@ -63,7 +63,7 @@ public sealed class ScreenTransition : Component
             rect.Opacity = f;
             // with reduced motion the screen only fades
             var moves = !Runtime.Settings().Player.Current.ReducedMotion;
-            rect.Position = place - new Vector2(0, moves ? rise * (1 - f) : 0);
+            rect.Position = place - new Vector2(0, moves ? Rise * (1 - f) : 0);
         }
         else if (canvas is not null)
         {

@@ -8,15 +8,15 @@ namespace Cancha.Module.Penalty;
 
 /// <summary>
 /// On the ball: a short trail of fading balls behind it while it flies, and whether it touched the keeper
-/// (any collider under <see cref="keeperName"/>).
+/// (any collider under <see cref="KeeperName"/>).
 /// </summary>
 public sealed class BallFlight : Component
 {
-    public string keeperName = "keeper";
-    public int trailLength = 7;
+    public string KeeperName { get; set; } = "keeper";
+    public int TrailLength { get; set; } = 7;
 
     /// <summary>Below this speed (m/s) the ball leaves no trail.</summary>
-    public float trailSpeed = 6f;
+    public float TrailSpeed { get; set; } = 6f;
 
     private readonly List<SceneObject> trail = new();
     private readonly Queue<Vector3> past = new();
@@ -31,10 +31,10 @@ public sealed class BallFlight : Component
         body = Object.Find<RigidBody>();
         // beside the ball copy, under the spot: the trail hides with the pitch
         var parent = Object.Parent?.Parent ?? Object.Parent;
-        for (var i = 0; i < trailLength; i++)
+        for (var i = 0; i < TrailLength; i++)
         {
             var o = Runtime.CreateObject(Object.Name + "-trail-" + i, parent);
-            var fade = 1f - ((i + 1f) / (trailLength + 1f));
+            var fade = 1f - ((i + 1f) / (TrailLength + 1f));
             o.Add<MeshShape>(m =>
             {
                 m.Kind = ShapeKind.Sphere;
@@ -48,7 +48,7 @@ public sealed class BallFlight : Component
 
     public override void OnFrame()
     {
-        var flying = body is { IsKinematic: false } b && b.Velocity.Length() > trailSpeed;
+        var flying = body is { IsKinematic: false } b && b.Velocity.Length() > TrailSpeed;
         if (!flying)
         {
             past.Clear();
@@ -78,7 +78,7 @@ public sealed class BallFlight : Component
     {
         for (var o = contact.Other; o is not null; o = o.Parent)
         {
-            if (o.Name == keeperName)
+            if (o.Name == KeeperName)
             {
                 TouchedKeeper = true;
                 return;

@@ -17,33 +17,33 @@ namespace Cancha.Module.Penalty;
 public sealed class BallManager : Component
 {
     // settings, from the scene
-    public SceneObject? ball;
-    public SceneObject? spawnPoint;
-    public float timeToPlay = 30f;
-    public float timeAlive = 5f;
-    public int timeToRespawn = 1;
-    public EventBinding eventOnRespawn = new();
-    public Label? scoreText;
-    public Label? shootText;
-    public Label? timerText;
-    public Label? nameText;
-    public SoundSource? goalSound;
-    public SoundSource? startSound;
-    public SoundSource? endSound;
+    public SceneObject? Ball { get; set; }
+    public SceneObject? SpawnPoint { get; set; }
+    public float TimeToPlay { get; set; } = 30f;
+    public float TimeAlive { get; set; } = 5f;
+    public int TimeToRespawn { get; set; } = 1;
+    public EventBinding EventOnRespawn { get; set; } = new();
+    public Label? ScoreText { get; set; }
+    public Label? ShootText { get; set; }
+    public Label? TimerText { get; set; }
+    public Label? NameText { get; set; }
+    public SoundSource? GoalSound { get; set; }
+    public SoundSource? StartSound { get; set; }
+    public SoundSource? EndSound { get; set; }
 
     // state
-    public SceneObject? currentBall;
-    public bool gameRunning;
-    public float timer;
-    public int score;
-    public int shootScore;
-    public bool scored;
-    public float aliveTimer;
-    public bool reseting;
+    public SceneObject? CurrentBall { get; set; }
+    public bool IsGameRunning { get; set; }
+    public float Timer { get; set; }
+    public int Score { get; set; }
+    public int ShootScore { get; set; }
+    public bool Scored { get; set; }
+    public float AliveTimer { get; set; }
+    public bool Resetting { get; set; }
 
     private Routine? respawnWait;
 
-    private bool BallExists => currentBall is { IsDestroyed: false };
+    private bool BallExists => CurrentBall is { IsDestroyed: false };
 
     public void StartGame()
     {
@@ -51,77 +51,77 @@ public sealed class BallManager : Component
         // every ball and goal of the new match
         if (respawnWait is not { IsRunning: true })
         {
-            reseting = false;
-            scored = false;
+            Resetting = false;
+            Scored = false;
         }
-        if (scoreText is not null)
+        if (ScoreText is not null)
         {
-            scoreText.Text = Count(score);
+            ScoreText.Text = Count(Score);
         }
-        aliveTimer = 0;
-        gameRunning = true;
-        timer = timeToPlay;
-        if (nameText is not null)
+        AliveTimer = 0;
+        IsGameRunning = true;
+        Timer = TimeToPlay;
+        if (NameText is not null)
         {
             var info = FindFirst<GetUserInfo>();
-            nameText.Text = info is null ? " " : info.UserName() ?? "";
+            NameText.Text = info is null ? " " : info.UserName() ?? "";
         }
         InstantRespawn();
-        startSound?.Play();
+        StartSound?.Play();
     }
 
     public override void OnFrame()
     {
-        if (!gameRunning)
+        if (!IsGameRunning)
         {
             return;
         }
-        if (timer >= 0)
+        if (Timer >= 0)
         {
-            timer -= Clock.DeltaTime;
-            if (timerText is not null)
+            Timer -= Clock.DeltaTime;
+            if (TimerText is not null)
             {
                 // the last frame's small negative remainder shows as 0, not -0
-                timerText.Text = MathF.Max(timer, 0).ToString("f0", CultureInfo.InvariantCulture);
+                TimerText.Text = MathF.Max(Timer, 0).ToString("f0", CultureInfo.InvariantCulture);
             }
         }
         else
         {
             EndGame();
         }
-        if (reseting || !BallExists || currentBall!.FindInChildren<Shoot>() is not { } shoot || !shoot.haveShot())
+        if (Resetting || !BallExists || CurrentBall!.FindInChildren<Shoot>() is not { } shoot || !shoot.HasShot())
         {
             return;
         }
-        if (aliveTimer < timeAlive)
+        if (AliveTimer < TimeAlive)
         {
-            aliveTimer += Clock.DeltaTime;
+            AliveTimer += Clock.DeltaTime;
         }
         else
         {
-            eventOnRespawn.Invoke(Runtime);
+            EventOnRespawn.Invoke(Runtime);
             RespawnWithTime();
-            aliveTimer = 0;
+            AliveTimer = 0;
         }
     }
 
     public void EndGame()
     {
-        gameRunning = false;
-        Runtime.Destroy(currentBall);
-        endSound?.Play();
+        IsGameRunning = false;
+        Runtime.Destroy(CurrentBall);
+        EndSound?.Play();
         GameEvents.Of(Runtime).Send("Endgame");
     }
 
     public void AddScore()
     {
-        if (scored || !gameRunning)
+        if (Scored || !IsGameRunning)
         {
             return;
         }
-        scored = true;
-        goalSound?.Play();
-        var effect = BallExists ? currentBall!.FindInChildren<Shoot>()?.particle : null;
+        Scored = true;
+        GoalSound?.Play();
+        var effect = BallExists ? CurrentBall!.FindInChildren<Shoot>()?.Particle : null;
         if (effect is not null && !effect.Object.IsDestroyed)
         {
             // with reduced motion a goal has its cheer but no confetti
@@ -130,38 +130,38 @@ public sealed class BallManager : Component
                 effect.Play();
             }
             effect.Object.SetParent(null, keepWorldPose: true);
-            effect.Object.Find<ScriptOnlyToPlayASound>()?.Play();
+            effect.Object.Find<SoundTrigger>()?.Play();
         }
-        score++;
-        aliveTimer = timeAlive + 1;
-        if (scoreText is not null)
+        Score++;
+        AliveTimer = TimeAlive + 1;
+        if (ScoreText is not null)
         {
-            scoreText.Text = Count(score);
+            ScoreText.Text = Count(Score);
         }
     }
 
     public void AddShootScore()
     {
-        shootScore++;
-        if (shootText is not null)
+        ShootScore++;
+        if (ShootText is not null)
         {
-            shootText.Text = Count(shootScore);
+            ShootText.Text = Count(ShootScore);
         }
     }
 
-    public void RespawnWithTime() => RespawnAfter(timeToRespawn);
+    public void RespawnWithTime() => RespawnAfter(TimeToRespawn);
 
     public void InstantRespawn() => RespawnAfter(0);
 
-    public int CurrentScore() => score;
+    public int CurrentScore() => Score;
 
-    public float CurrentTime() => timer;
+    public float CurrentTime() => Timer;
 
-    public bool GameRunning() => gameRunning;
+    public bool GameRunning() => IsGameRunning;
 
     private void RespawnAfter(float seconds)
     {
-        if (reseting || !gameRunning)
+        if (Resetting || !IsGameRunning)
         {
             return;
         }
@@ -171,35 +171,35 @@ public sealed class BallManager : Component
         }
         else
         {
-            currentBall = NewBall();
+            CurrentBall = NewBall();
         }
     }
 
     private IEnumerator Respawn(float timeToWait)
     {
-        reseting = true;
+        Resetting = true;
         yield return Wait.Seconds(timeToWait);
-        if (!gameRunning)
+        if (!IsGameRunning)
         {
             yield break;
         }
-        var effect = currentBall?.FindInChildren<Shoot>()?.particle;
+        var effect = CurrentBall?.FindInChildren<Shoot>()?.Particle;
         Runtime.Destroy(effect?.Object);
-        Runtime.Destroy(currentBall);
-        currentBall = NewBall();
-        reseting = false;
-        scored = false;
+        Runtime.Destroy(CurrentBall);
+        CurrentBall = NewBall();
+        Resetting = false;
+        Scored = false;
         StopAllRoutines();
     }
 
     private SceneObject? NewBall()
     {
-        if (ball is null || spawnPoint is null)
+        if (Ball is null || SpawnPoint is null)
         {
-            Log.Error($"BallManager on '{Object.Name}' has no {(ball is null ? "ball template" : "spawn point")}; no ball is placed");
+            Log.Error($"BallManager on '{Object.Name}' has no {(Ball is null ? "ball template" : "spawn point")}; no ball is placed");
             return null;
         }
-        return Runtime.Copy(ball, spawnPoint, spawnPoint.Position, Quaternion.Identity);
+        return Runtime.Copy(Ball, SpawnPoint, SpawnPoint.Position, Quaternion.Identity);
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);

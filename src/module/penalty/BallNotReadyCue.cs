@@ -13,16 +13,16 @@ public sealed class BallNotReadyCue : Component
 {
     public static string Text => T("Espera el balón");
 
-    public PenaltyStage? stage;
-    public Label? cue;
-    public float seconds = 1.2f;
+    public PenaltyStage? Stage { get; set; }
+    public Label? Cue { get; set; }
+    public float Seconds { get; set; } = 1.2f;
 
     private float left;
 
     public override void OnFrame()
     {
-        var manager = stage?.manager;
-        var running = manager is { gameRunning: true } && stage is { IsPaused: false } && stage.match is not { IsReplaying: true };
+        var manager = Stage?.Manager;
+        var running = manager is { IsGameRunning: true } && Stage is { IsPaused: false } && Stage.Match is not { IsReplaying: true };
         var ready = running && BallReady(manager!);
         if (running && !ready && ShotPointer.Read(Runtime).Pressed && Runtime.Ui.HitTest(Runtime.Input.PointerWindowPosition) is null)
         {
@@ -30,13 +30,13 @@ public sealed class BallNotReadyCue : Component
             {
                 Log.Info("penalty: a swipe before the next ball is ready");
             }
-            left = seconds;
+            left = Seconds;
         }
         left = ready || !running ? 0 : left - Clock.RealFrameStep;
-        cue?.Object.SetActive(left > 0);
+        Cue?.Object.SetActive(left > 0);
     }
 
     /// <summary>A ball on the spot that has not been kicked yet and takes a swipe.</summary>
     private static bool BallReady(BallManager m) =>
-        !m.reseting && m.currentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { _enableTouch: true, Enabled: true } shot && !shot.haveShot();
+        !m.Resetting && m.CurrentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { TouchEnabled: true, Enabled: true } shot && !shot.HasShot();
 }

@@ -10,17 +10,17 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class CrowdCheer : Component
 {
-    public PenaltyStage? stage;
-    public Crowd[] crowds = [];
-    public SoundSource? ambience;
-    public SoundSource? groan;
+    public PenaltyStage? Stage { get; set; }
+    public Crowd[] Crowds { get; set; } = [];
+    public SoundSource? Ambience { get; set; }
+    public SoundSource? GroanSound { get; set; }
 
     /// <summary>The fans stay on their feet (the player asked for reduced motion).</summary>
-    public Func<bool>? stayStill;
+    public Func<bool>? StayStill { get; set; }
 
     /// <summary>Seconds the fans keep jumping at full height after a goal, and how long they take to settle after.</summary>
-    public float holdSeconds = 2.2f;
-    public float settleSeconds = 1.5f;
+    public float HoldSeconds { get; set; } = 2.2f;
+    public float SettleSeconds { get; set; } = 1.5f;
 
     private BallManager? managerSeen;
     private int goalsSeen;
@@ -33,30 +33,30 @@ public sealed class CrowdCheer : Component
 
     public float Cheer => cheer;
 
-    public override void OnEnabled() => ambience?.Play();
+    public override void OnEnabled() => Ambience?.Play();
 
-    public override void OnDisabled() => ambience?.Stop();
+    public override void OnDisabled() => Ambience?.Stop();
 
     public override void OnFrame()
     {
-        var manager = stage?.manager;
+        var manager = Stage?.Manager;
         if (manager != managerSeen)
         {
             managerSeen = manager;
-            goalsSeen = manager?.score ?? 0;
-            shotsSeen = manager?.shootScore ?? 0;
+            goalsSeen = manager?.Score ?? 0;
+            shotsSeen = manager?.ShootScore ?? 0;
         }
         var dt = Clock.DeltaTime;
-        if (manager is not null && manager.score > goalsSeen)
+        if (manager is not null && manager.Score > goalsSeen)
         {
-            goalsSeen = manager.score;
-            hold = holdSeconds;
+            goalsSeen = manager.Score;
+            hold = HoldSeconds;
             cheer = 1;
         }
-        else if (manager is not null && manager.shootScore > shotsSeen)
+        else if (manager is not null && manager.ShootScore > shotsSeen)
         {
             // every shot lifts them a little as it flies
-            shotsSeen = manager.shootScore;
+            shotsSeen = manager.ShootScore;
             cheer = MathF.Max(cheer, 0.25f);
         }
         WatchForGroan(manager, dt);
@@ -66,10 +66,10 @@ public sealed class CrowdCheer : Component
         }
         else if (cheer > 0)
         {
-            cheer = MathF.Max(0, cheer - (dt / settleSeconds));
+            cheer = MathF.Max(0, cheer - (dt / SettleSeconds));
         }
-        var shown = stayStill?.Invoke() == true ? 0 : cheer;
-        foreach (var c in crowds)
+        var shown = StayStill?.Invoke() == true ? 0 : cheer;
+        foreach (var c in Crowds)
         {
             c.Cheer = shown;
         }
@@ -78,14 +78,14 @@ public sealed class CrowdCheer : Component
     /// <summary>A groan once a ball: when the keeper touched it, or a quarter of a second after it crossed the line without a goal.</summary>
     private void WatchForGroan(BallManager? manager, float dt)
     {
-        var shot = manager?.currentBall is { IsDestroyed: false } b ? b.FindInChildren<Shoot>() : null;
+        var shot = manager?.CurrentBall is { IsDestroyed: false } b ? b.FindInChildren<Shoot>() : null;
         if (shot != shotSeen)
         {
             shotSeen = shot;
             groaned = false;
             pastLine = 0;
         }
-        if (shot is not { _shooted: true } || groaned || manager!.scored)
+        if (shot is not { ShotTaken: true } || groaned || manager!.Scored)
         {
             return;
         }
@@ -103,6 +103,6 @@ public sealed class CrowdCheer : Component
     private void Groan()
     {
         groaned = true;
-        groan?.Play();
+        GroanSound?.Play();
     }
 }

@@ -10,27 +10,27 @@ namespace Cancha.Module.Penalty;
 /// <summary>The goalkeeper: a random dive at each launch, and back on its start spot three seconds after the scene asks.</summary>
 public sealed class GoalKeeperManager : Component
 {
-    public AnimationController? anim;
-    public Vector3 iniPos;
-    public bool reset;
-    public bool reseting;
+    public AnimationController? Animation { get; set; }
+    public Vector3 InitialPosition { get; set; }
+    public bool ResetRequested { get; set; }
+    public bool Resetting { get; set; }
 
     public override void OnStarted()
     {
-        iniPos = Object.Position;
+        InitialPosition = Object.Position;
         reachSizes.Clear();
-        reachSizes.AddRange(reachColliders.Select(c => (c, c.Size, c.Center)));
-        if (anim is null)
+        reachSizes.AddRange(ReachColliders.Select(c => (c, c.Size, c.Center)));
+        if (Animation is null)
         {
             Log.Error($"GoalKeeperManager on '{Object.Name}' has no animation controller; the keeper will not dive");
         }
     }
 
     /// <summary>How quick, far-reaching and fast the keeper is; taken from the player's difficulty at each dive when null.</summary>
-    public KeeperSkill? skill;
+    public KeeperSkill? Skill { get; set; }
 
     /// <summary>What stops the ball: its size follows the skill's reach.</summary>
-    public List<BoxCollider> reachColliders = new();
+    public List<BoxCollider> ReachColliders { get; set; } = new();
 
     private readonly List<(BoxCollider Collider, Vector3 Size, Vector3 Center)> reachSizes = new();
     private float appliedReach = 1f;
@@ -38,22 +38,22 @@ public sealed class GoalKeeperManager : Component
     public void Block()
     {
         var r = Runtime.Random.Next(0, 3);
-        if (anim is null)
+        if (Animation is null)
         {
             return;
         }
-        var s = skill ?? KeeperSkill.For(Runtime.Settings().Player.Current.Difficulty);
-        anim.Speed = s.DiveSpeed;
-        anim.RootMotionScale = s.RootMotionScale;
+        var s = Skill ?? KeeperSkill.For(Runtime.Settings().Player.Current.Difficulty);
+        Animation.Speed = s.DiveSpeed;
+        Animation.RootMotionScale = s.RootMotionScale;
         SetReach(s.Reach);
-        anim.SetFloat("Random", r);
+        Animation.SetFloat("Random", r);
         if (s.ReactionDelay > 0)
         {
             StartRoutine(DiveAfter(s.ReactionDelay));
         }
         else
         {
-            anim.Fire("Block");
+            Animation.Fire("Block");
         }
     }
 
@@ -86,12 +86,12 @@ public sealed class GoalKeeperManager : Component
     private IEnumerator DiveAfter(float delay)
     {
         yield return Wait.Seconds(delay);
-        anim?.Fire("Block");
+        Animation?.Fire("Block");
     }
 
     public void Reset()
     {
-        if (!reseting)
+        if (!Resetting)
         {
             StartRoutine(WaitToReset(3));
         }
@@ -99,30 +99,30 @@ public sealed class GoalKeeperManager : Component
 
     private IEnumerator WaitToReset(float timeToWait)
     {
-        reseting = true;
+        Resetting = true;
         yield return Wait.Seconds(timeToWait);
-        if (anim is not null)
+        if (Animation is not null)
         {
-            anim.RootMotion = false;
+            Animation.RootMotion = false;
         }
-        reset = true;
-        reseting = false;
+        ResetRequested = true;
+        Resetting = false;
     }
 
     public override void OnFrame()
     {
-        if (!reset)
+        if (!ResetRequested)
         {
             return;
         }
-        Object.Position = iniPos;
+        Object.Position = InitialPosition;
         Object.LocalRotation = Angles.ToQuaternion(0, 180, 0);
-        if (MathF.Abs(Object.Position.Length() - iniPos.Length()) <= 0.5f)
+        if (MathF.Abs(Object.Position.Length() - InitialPosition.Length()) <= 0.5f)
         {
-            reset = false;
-            if (anim is not null)
+            ResetRequested = false;
+            if (Animation is not null)
             {
-                anim.RootMotion = true;
+                Animation.RootMotion = true;
             }
         }
     }

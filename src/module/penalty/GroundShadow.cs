@@ -13,44 +13,44 @@ namespace Cancha.Module.Penalty;
 public sealed class GroundShadow : Component
 {
     /// <summary>What the shadow is of; none hides it.</summary>
-    public Func<SceneObject?>? follow;
+    public Func<SceneObject?>? Follow { get; set; }
 
-    public MeshShape? patch;
+    public MeshShape? Patch { get; set; }
 
     /// <summary>The patch's size on the ground (x across, z along) when what casts it stands on it.</summary>
-    public Vector2 size = new(0.5f, 0.5f);
+    public Vector2 Size { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The height of what is followed when it stands on the ground (a ball's centre, a player's hips).</summary>
-    public float restHeight;
+    public float RestHeight { get; set; }
 
     /// <summary>Height above which the shadow is gone.</summary>
-    public float fadeHeight = 3f;
+    public float FadeHeight { get; set; } = 3f;
 
     private int alpha = -1;
 
     public override void OnAfterFrame()
     {
-        if (patch is null)
+        if (Patch is null)
         {
             return;
         }
         if (alpha < 0)
         {
-            alpha = patch.Color.A;
+            alpha = Patch.Color.A;
         }
-        var target = follow?.Invoke();
+        var target = Follow?.Invoke();
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy)
         {
-            patch.Object.LocalScale = Vector3.Zero;
+            Patch.Object.LocalScale = Vector3.Zero;
             return;
         }
         var p = target.Position;
-        var h = MathF.Max(0, p.Y - restHeight);
-        var fade = MathF.Max(0, 1 - (h / fadeHeight));
+        var h = MathF.Max(0, p.Y - RestHeight);
+        var fade = MathF.Max(0, 1 - (h / FadeHeight));
         // the light comes down from behind the shooter and a little from his left
         Object.Position = new Vector3(p.X + (0.41f * h), 0.012f, p.Z + (0.47f * h));
         var grow = 1 + (0.3f * h);
-        patch.Object.LocalScale = new Vector3(size.X * grow, 1, size.Y * grow);
-        patch.Color = System.Drawing.Color.FromArgb((int)(alpha * fade), patch.Color);
+        Patch.Object.LocalScale = new Vector3(Size.X * grow, 1, Size.Y * grow);
+        Patch.Color = System.Drawing.Color.FromArgb((int)(alpha * fade), Patch.Color);
     }
 }

@@ -14,32 +14,32 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class KeyboardShot : Component
 {
-    public PenaltyStage? stage;
-    public PenaltyMatch? match;
+    public PenaltyStage? Stage { get; set; }
+    public PenaltyMatch? Match { get; set; }
 
     /// <summary>The marker on the goal; shown once the keyboard aims in a match.</summary>
-    public SceneObject? marker;
+    public SceneObject? Marker { get; set; }
 
-    public Slider? powerBar;
+    public Slider? PowerBar { get; set; }
 
     /// <summary>The swipe hint, and the keyboard's line that shows with it.</summary>
-    public SceneObject? hint;
-    public SceneObject? keyboardHint;
+    public SceneObject? Hint { get; set; }
+    public SceneObject? KeyboardHint { get; set; }
 
     /// <summary>Seconds of Space to fill the bar.</summary>
-    public float fillSeconds = 1.1f;
+    public float FillSeconds { get; set; } = 1.1f;
 
     /// <summary>The power at which the ball goes at the marker.</summary>
     public const float MarkPower = 0.8f;
 
     /// <summary>Metres a second the marker moves.</summary>
-    public float aimSpeed = 3.2f;
+    public float AimSpeed { get; set; } = 3.2f;
 
     /// <summary>Screen pixels a second the virtual finger moves while steering.</summary>
-    public float steerSpeed = 900f;
+    public float SteerSpeed { get; set; } = 900f;
 
     /// <summary>How long the virtual finger stays down after the launch (the shot ends control by itself before).</summary>
-    public float holdSeconds = 0.45f;
+    public float HoldSeconds { get; set; } = 0.45f;
 
     private const float Gravity = 9.81f;
 
@@ -69,9 +69,9 @@ public sealed class KeyboardShot : Component
     /// <summary>Whether a keyboard shot is under way (power being set, or the swipe being made).</summary>
     public bool Busy => phase != Phase.Aiming;
 
-    private Shoot? ReadyShot => stage?.manager is { gameRunning: true } m && m.currentBall is { IsDestroyed: false } b && b.FindInChildren<Shoot>() is { } s && s.IsActive ? s : null;
+    private Shoot? ReadyShot => Stage?.Manager is { IsGameRunning: true } m && m.CurrentBall is { IsDestroyed: false } b && b.FindInChildren<Shoot>() is { } s && s.IsActive ? s : null;
 
-    private bool Playing => stage is { IsPaused: false } && stage.manager is { gameRunning: true } && match is not { IsReplaying: true };
+    private bool Playing => Stage is { IsPaused: false } && Stage.Manager is { IsGameRunning: true } && Match is not { IsReplaying: true };
 
     public override void OnDisabled()
     {
@@ -91,12 +91,12 @@ public sealed class KeyboardShot : Component
             Cancel();
             used = false;
         }
-        marker?.SetActive(used && Playing && phase is Phase.Aiming or Phase.Charging && ReadyShot is { } s && !s.haveShot());
-        powerBar?.Object.Parent?.SetActive(used && Playing && phase == Phase.Charging);
-        keyboardHint?.SetActive(hint is { ActiveSelf: true });
-        if (powerBar is not null)
+        Marker?.SetActive(used && Playing && phase is Phase.Aiming or Phase.Charging && ReadyShot is { } s && !s.HasShot());
+        PowerBar?.Object.Parent?.SetActive(used && Playing && phase == Phase.Charging);
+        KeyboardHint?.SetActive(Hint is { ActiveSelf: true });
+        if (PowerBar is not null)
         {
-            powerBar.Value = power;
+            PowerBar.Value = power;
         }
     }
 
@@ -122,14 +122,14 @@ public sealed class KeyboardShot : Component
                     used = true;
                 }
                 MoveAim(arrows, dt);
-                if (phase == Phase.Aiming && input.KeyPressed(Key.Space) && ReadyShot is { } ready && !ready.haveShot())
+                if (phase == Phase.Aiming && input.KeyPressed(Key.Space) && ReadyShot is { } ready && !ready.HasShot())
                 {
                     phase = Phase.Charging;
                     power = 0;
                 }
                 else if (phase == Phase.Charging)
                 {
-                    power = Math.Min(1f, power + (dt / fillSeconds));
+                    power = Math.Min(1f, power + (dt / FillSeconds));
                     if (!input.KeyHeld(Key.Space))
                     {
                         Launch();
@@ -149,8 +149,8 @@ public sealed class KeyboardShot : Component
                 break;
             case Phase.Steering:
                 held += dt;
-                finger += new Vector2(arrows.X, arrows.Y) * steerSpeed * dt;
-                if (held >= holdSeconds)
+                finger += new Vector2(arrows.X, arrows.Y) * SteerSpeed * dt;
+                if (held >= HoldSeconds)
                 {
                     pointer.Keyboard = Sample(pressed: false, held: false, released: true);
                     phase = Phase.Lifting;
@@ -172,11 +172,11 @@ public sealed class KeyboardShot : Component
     {
         const float r = PenaltyScreen.BallRadius;
         var half = (PenaltyScreen.GoalWidth / 2) - (2 * r);
-        aim += arrows * aimSpeed * dt;
+        aim += arrows * AimSpeed * dt;
         aim = new Vector2(Math.Clamp(aim.X, -half, half), Math.Clamp(aim.Y, 2 * r, PenaltyScreen.GoalHeight - (2 * r)));
-        if (marker is not null)
+        if (Marker is not null)
         {
-            marker.LocalPosition = new Vector3(aim.X, aim.Y, -0.02f);
+            Marker.LocalPosition = new Vector3(aim.X, aim.Y, -0.02f);
         }
     }
 
@@ -184,23 +184,23 @@ public sealed class KeyboardShot : Component
     private void Launch()
     {
         var shot = ReadyShot;
-        if (shot?._ball is not { } body || shot.haveShot())
+        if (shot?.Ball is not { } body || shot.HasShot())
         {
             Cancel();
             return;
         }
         var start = body.Object.Position;
-        var t = MathF.Max(0.05f, -start.Z / MathF.Max(1f, shot._zVelocity));
+        var t = MathF.Max(0.05f, -start.Z / MathF.Max(1f, shot.ZVelocity));
         var height = MathF.Max(PenaltyScreen.BallRadius, aim.Y * (power / MarkPower));
         var vx = (aim.X - start.X) / t;
         var vy = ((height - start.Y) / t) + (Gravity * t / 2);
         var p = ShotPointer.Read(Runtime);
-        var factorX = shot.factorLeftRight * shot.factorLeftRightMultiply;
-        var swipe = new Vector2(factorX == 0 ? 0 : vx / factorX, shot.factorUp == 0 ? 0 : vy / shot.factorUp);
+        var factorX = shot.FactorLeftRight * shot.FactorLeftRightMultiply;
+        var swipe = new Vector2(factorX == 0 ? 0 : vx / factorX, shot.FactorUp == 0 ? 0 : vy / shot.FactorUp);
         // a swipe too short to kick is no shot: lengthen it upward
-        if (swipe.Length() < shot.minDistance * 1.1f)
+        if (swipe.Length() < shot.MinDistance * 1.1f)
         {
-            swipe.Y = MathF.Sqrt(MathF.Max(0, (shot.minDistance * shot.minDistance * 1.21f) - (swipe.X * swipe.X)));
+            swipe.Y = MathF.Sqrt(MathF.Max(0, (shot.MinDistance * shot.MinDistance * 1.21f) - (swipe.X * swipe.X)));
         }
         finger = new Vector2(p.ScreenWidth / 2f, p.ScreenHeight * 0.1f);
         launchSwipe = swipe;

@@ -6,24 +6,24 @@ namespace Cancha.Module.Penalty;
 /// <summary>Sends the fan's player into his run-up when a ball is launched (the launch itself is the swipe's).</summary>
 public sealed class KickerRunUp : Component
 {
-    public PenaltyStage? stage;
-    public AnimationController? kicker;
+    public PenaltyStage? Stage { get; set; }
+    public AnimationController? Kicker { get; set; }
 
     private Shoot? watched;
     private bool kicked;
 
     public override void OnFrame()
     {
-        var shot = stage?.manager?.currentBall is { IsDestroyed: false } ball ? ball.FindInChildren<Shoot>() : null;
+        var shot = Stage?.Manager?.CurrentBall is { IsDestroyed: false } ball ? ball.FindInChildren<Shoot>() : null;
         if (shot != watched)
         {
             watched = shot;
             kicked = false;
         }
-        if (shot is { _shooted: true } && !kicked)
+        if (shot is { ShotTaken: true } && !kicked)
         {
             kicked = true;
-            kicker?.Fire("Kick");
+            Kicker?.Fire("Kick");
         }
     }
 }

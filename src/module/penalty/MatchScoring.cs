@@ -20,9 +20,9 @@ public sealed class MatchScoring : Component
     public static string NotCounted => T("El partido no se pudo registrar");
     public static string Asking => T("Preparando el partido…");
 
-    public Label? notice;
-    public Label? best;
-    public Label? rank;
+    public Label? Notice { get; set; }
+    public Label? Best { get; set; }
+    public Label? Rank { get; set; }
 
     /// <summary>The open match the server handed a seed for; null while none (or the match is unscored).</summary>
     public string? MatchId { get; private set; }
@@ -96,22 +96,22 @@ public sealed class MatchScoring : Component
 
     private void SetNotice(string text)
     {
-        if (notice is not null)
+        if (Notice is not null)
         {
-            notice.Text = text;
-            notice.Object.SetActive(text.Length > 0);
+            Notice.Text = text;
+            Notice.Object.SetActive(text.Length > 0);
         }
     }
 
     private void SetLines(string first, string second)
     {
-        if (best is not null)
+        if (Best is not null)
         {
-            best.Text = first;
+            Best.Text = first;
         }
-        if (rank is not null)
+        if (Rank is not null)
         {
-            rank.Text = second;
+            Rank.Text = second;
         }
     }
 }

@@ -7,14 +7,14 @@ namespace Cancha.Module.Penalty;
 public sealed class NetCatch : Component
 {
     /// <summary>The part of the speed that is kept.</summary>
-    public float keep = 0.15f;
+    public float Keep { get; set; } = 0.15f;
 
     public override void OnContactBegin(Contact contact)
     {
         if (contact.Other.Find<RigidBody>() is { IsKinematic: false } body)
         {
-            body.Velocity *= keep;
-            body.AngularVelocity *= keep;
+            body.Velocity *= Keep;
+            body.AngularVelocity *= Keep;
         }
     }
 }

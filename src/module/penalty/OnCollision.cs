@@ -6,15 +6,15 @@ namespace Cancha.Module.Penalty;
 /// <summary>Turns a contact with, or an entry into this object's trigger volume by, an object of a given tag into an event binding.</summary>
 public sealed class OnCollision : Component
 {
-    public string? tagToTrigger;
-    public EventBinding triggerOnCollision = new();
-    public EventBinding eventOnTrigger = new();
+    public string? TagToTrigger { get; set; }
+    public EventBinding TriggerOnCollision { get; set; } = new();
+    public EventBinding EventOnTrigger { get; set; } = new();
 
     public override void OnContactBegin(Contact contact)
     {
         if (Matches(contact.Other))
         {
-            triggerOnCollision.Invoke(Runtime);
+            TriggerOnCollision.Invoke(Runtime);
         }
     }
 
@@ -23,9 +23,9 @@ public sealed class OnCollision : Component
         // only entries into a trigger volume of this object, not this object entering someone else's
         if (Matches(other) && Object.FindAll<Collider>().Any(c => c.IsTrigger && c.Enabled))
         {
-            eventOnTrigger.Invoke(Runtime);
+            EventOnTrigger.Invoke(Runtime);
         }
     }
 
-    private bool Matches(SceneObject other) => !string.IsNullOrEmpty(tagToTrigger) && string.Equals(other.Tag, tagToTrigger, StringComparison.Ordinal);
+    private bool Matches(SceneObject other) => !string.IsNullOrEmpty(TagToTrigger) && string.Equals(other.Tag, TagToTrigger, StringComparison.Ordinal);
 }

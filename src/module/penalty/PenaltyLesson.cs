@@ -11,21 +11,21 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class PenaltyLesson : Component
 {
-    public PenaltyStage? stage;
+    public PenaltyStage? Stage { get; set; }
 
     /// <summary>The lesson's root (hand and line), shown while it plays.</summary>
-    public SceneObject? lesson;
+    public SceneObject? Lesson { get; set; }
 
     /// <summary>The hand, moved along the swipe.</summary>
-    public UiRect? hand;
+    public UiRect? Hand { get; set; }
 
     /// <summary>Where the hand's swipe starts and ends, in reference pixels of its parent.</summary>
-    public Vector2 from = new(0, -200);
-    public Vector2 to = new(0, 40);
+    public Vector2 From { get; set; } = new(0, -200);
+    public Vector2 To { get; set; } = new(0, 40);
 
     /// <summary>One swipe, then a short rest.</summary>
-    public float swipeSeconds = 0.9f;
-    public float restSeconds = 0.5f;
+    public float SwipeSeconds { get; set; } = 0.9f;
+    public float RestSeconds { get; set; } = 0.5f;
 
     private bool asked;
     private bool playing;
@@ -43,32 +43,32 @@ public sealed class PenaltyLesson : Component
 
     public override void OnFrame()
     {
-        var m = stage?.manager;
-        var running = m is { gameRunning: true } && stage is { IsPaused: false };
+        var m = Stage?.Manager;
+        var running = m is { IsGameRunning: true } && Stage is { IsPaused: false };
         if (!playing)
         {
             var seen = Runtime.Settings().Player.Current.PenaltyLessonSeen;
-            if (running && (asked || (!seen && m!.shootScore == 0)))
+            if (running && (asked || (!seen && m!.ShootScore == 0)))
             {
                 Begin(m!);
             }
             return;
         }
-        if (m is not { gameRunning: true } || m.shootScore > shotsAtStart)
+        if (m is not { IsGameRunning: true } || m.ShootScore > shotsAtStart)
         {
             End();
             return;
         }
         t += Clock.DeltaTime;
-        var cycle = swipeSeconds + restSeconds;
+        var cycle = SwipeSeconds + RestSeconds;
         var phase = t % cycle;
-        var f = Math.Clamp(phase / swipeSeconds, 0, 1);
+        var f = Math.Clamp(phase / SwipeSeconds, 0, 1);
         // eased, as a finger speeds up and slows down
         var eased = f * f * (3 - (2 * f));
-        if (hand is not null)
+        if (Hand is not null)
         {
-            hand.Position = Vector2.Lerp(from, to, eased);
-            hand.Opacity = phase <= swipeSeconds ? 1 : 1 - ((phase - swipeSeconds) / restSeconds);
+            Hand.Position = Vector2.Lerp(From, To, eased);
+            Hand.Opacity = phase <= SwipeSeconds ? 1 : 1 - ((phase - SwipeSeconds) / RestSeconds);
         }
     }
 
@@ -77,15 +77,15 @@ public sealed class PenaltyLesson : Component
         asked = false;
         playing = true;
         t = 0;
-        shotsAtStart = m.shootScore;
-        lesson?.SetActive(true);
+        shotsAtStart = m.ShootScore;
+        Lesson?.SetActive(true);
         Log.Info("penalty: lesson shown");
     }
 
     private void End()
     {
         playing = false;
-        lesson?.SetActive(false);
+        Lesson?.SetActive(false);
         var store = Runtime.Settings().Player;
         if (!store.Current.PenaltyLessonSeen)
         {

@@ -10,14 +10,14 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class PenaltyMatch : Component
 {
-    public BallManager? manager;
-    public GoalKeeperManager? keeper;
-    public string? recordPath;
-    public string? replayPath;
+    public BallManager? Manager { get; set; }
+    public GoalKeeperManager? Keeper { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReplayPath { get; set; }
     /// <summary>A recording to play back when the screen starts, given whole rather than as a file (the server's check).</summary>
-    public MatchRecording? replayRecording;
+    public MatchRecording? ReplayRecording { get; set; }
     /// <summary>When set, each match asks the server for its seed and is sent to be counted when its time is up.</summary>
-    public MatchScoring? scoring;
+    public MatchScoring? Scoring { get; set; }
 
     private MatchRecording? recording;
     private MatchRecording? replay;
@@ -43,32 +43,32 @@ public sealed class PenaltyMatch : Component
 
     public override void OnStarted()
     {
-        if (replayRecording is not null)
+        if (ReplayRecording is not null)
         {
-            BeginReplay(replayRecording, "recording");
+            BeginReplay(ReplayRecording, "recording");
         }
-        else if (!string.IsNullOrEmpty(replayPath))
+        else if (!string.IsNullOrEmpty(ReplayPath))
         {
-            BeginReplay(replayPath);
+            BeginReplay(ReplayPath);
         }
     }
 
     /// <summary>The start control: starts a match now, or at this frame's step of the recorder when recording.</summary>
     public void StartMatch()
     {
-        if (manager is null || replay is not null || IsStarting)
+        if (Manager is null || replay is not null || IsStarting)
         {
             return;
         }
-        if (scoring is { IsActive: true })
+        if (Scoring is { IsActive: true })
         {
             IsStarting = true;
-            _ = StartScoredAsync(scoring);
+            _ = StartScoredAsync(Scoring);
             return;
         }
-        if (string.IsNullOrEmpty(recordPath))
+        if (string.IsNullOrEmpty(RecordPath))
         {
-            manager.StartGame();
+            Manager.StartGame();
             return;
         }
         // started from the frame step, as a replay starts it, so both line up frame by frame
@@ -128,11 +128,11 @@ public sealed class PenaltyMatch : Component
 
     public override void OnAfterFrame()
     {
-        if (recording is not null && manager is { gameRunning: false })
+        if (recording is not null && Manager is { IsGameRunning: false })
         {
             FinishRecording();
         }
-        if (replay is not null && (replayFrame >= replay.Frames.Count - 1 || (replayFrame > 0 && manager is { gameRunning: false })))
+        if (replay is not null && (replayFrame >= replay.Frames.Count - 1 || (replayFrame > 0 && Manager is { IsGameRunning: false })))
         {
             FinishReplay();
         }
@@ -155,41 +155,41 @@ public sealed class PenaltyMatch : Component
         Runtime.Random = new Random(seed);
         Runtime.ResetPhysicsTime();
         // a recorded match starts from the same scene: the keeper on his spot, his idle from its start
-        if (keeper is { IsStarted: true, anim: { } anim })
+        if (Keeper is { IsStarted: true, Animation: { } animation })
         {
-            keeper.Object.Position = keeper.iniPos;
-            keeper.Object.LocalRotation = Angles.ToQuaternion(0, 180, 0);
-            anim.Play(anim.Graph?.Entry ?? "idle");
+            Keeper.Object.Position = Keeper.InitialPosition;
+            Keeper.Object.LocalRotation = Angles.ToQuaternion(0, 180, 0);
+            animation.Play(animation.Graph?.Entry ?? "idle");
         }
-        goalsAtStart = manager!.score;
-        shotsAtStart = manager.shootScore;
-        manager.StartGame();
+        goalsAtStart = Manager!.Score;
+        shotsAtStart = Manager.ShootScore;
+        Manager.StartGame();
     }
 
     private void FinishRecording()
     {
         var r = recording!;
         recording = null;
-        r.Result = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
-        if (scoring is not null)
+        r.Result = (Manager!.Score - goalsAtStart, Manager.ShootScore - shotsAtStart);
+        if (Scoring is not null)
         {
             // only a match played to its time counts; one left or restarted before is dropped
-            if (!manager.gameRunning && manager.timer < 0)
+            if (!Manager.IsGameRunning && Manager.Timer < 0)
             {
-                scoring.Submit(r);
+                Scoring.Submit(r);
             }
             else
             {
-                scoring.Drop();
+                Scoring.Drop();
             }
         }
-        if (string.IsNullOrEmpty(recordPath))
+        if (string.IsNullOrEmpty(RecordPath))
         {
             return;
         }
         try
         {
-            var full = Path.GetFullPath(recordPath!);
+            var full = Path.GetFullPath(RecordPath!);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
             {
@@ -200,7 +200,7 @@ public sealed class PenaltyMatch : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"penalty match could not be recorded to {recordPath}: {ex.Message}");
+            Log.Error($"penalty match could not be recorded to {RecordPath}: {ex.Message}");
         }
     }
 
@@ -221,7 +221,7 @@ public sealed class PenaltyMatch : Component
 
     private void BeginReplay(MatchRecording read, string source)
     {
-        if (read.Frames.Count == 0 || manager is null)
+        if (read.Frames.Count == 0 || Manager is null)
         {
             Log.Error($"penalty replay {source} has no frames to play");
             return;
@@ -233,9 +233,9 @@ public sealed class PenaltyMatch : Component
         }
         replay = read;
         // the keeper the match was played against, whatever the player's setting is now
-        if (keeper is not null)
+        if (Keeper is not null)
         {
-            keeper.skill = KeeperSkill.For(read.Keeper ?? KeeperDifficulty.Normal);
+            Keeper.Skill = KeeperSkill.For(read.Keeper ?? KeeperDifficulty.Normal);
         }
         ReplayResult = null;
         ReplayEndedMatch = false;
@@ -263,8 +263,8 @@ public sealed class PenaltyMatch : Component
     private void FinishReplay()
     {
         var r = replay!;
-        ReplayResult = (manager!.score - goalsAtStart, manager.shootScore - shotsAtStart);
-        ReplayEndedMatch = !manager.gameRunning;
+        ReplayResult = (Manager!.Score - goalsAtStart, Manager.ShootScore - shotsAtStart);
+        ReplayEndedMatch = !Manager.IsGameRunning;
         StopReplay();
         var recorded = r.Result is { } x ? $"goals {x.Goals}, shots {x.Shots}" : "no result";
         Log.Info($"penalty replay finished: goals {ReplayResult.Value.Goals}, shots {ReplayResult.Value.Shots} (recorded: {recorded})");
@@ -273,9 +273,9 @@ public sealed class PenaltyMatch : Component
     private void StopReplay()
     {
         replay = null;
-        if (keeper is not null)
+        if (Keeper is not null)
         {
-            keeper.skill = null;
+            Keeper.Skill = null;
         }
         if (Clock.StepSource == NextReplayStep)
         {

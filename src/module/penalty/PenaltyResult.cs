@@ -8,23 +8,23 @@ namespace Cancha.Module.Penalty;
 /// <summary>Fills the result screen with the match counts when it shows.</summary>
 public sealed class PenaltyResult : Component
 {
-    public BallManager? manager;
-    public Label? goals;
-    public Label? shots;
+    public BallManager? Manager { get; set; }
+    public Label? Goals { get; set; }
+    public Label? Shots { get; set; }
 
     public override void OnEnabled()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
-        if (goals is not null)
+        if (Goals is not null)
         {
-            goals.Text = T("Goles: {0}", manager.score);
+            Goals.Text = T("Goles: {0}", Manager.Score);
         }
-        if (shots is not null)
+        if (Shots is not null)
         {
-            shots.Text = T("Tiros: {0}", manager.shootScore);
+            Shots.Text = T("Tiros: {0}", Manager.ShootScore);
         }
     }
 }

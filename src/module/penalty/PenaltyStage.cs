@@ -13,23 +13,20 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class PenaltyStage : Component
 {
-    public SceneObject? world;
-    public BallManager? manager;
-    public PenaltyMatch? match;
-    public SceneObject? startControl;
-    public SceneObject? hint;
-    public NavScreen? result;
-    public SceneObject? pauseControl;
-    public SceneObject? pauseMenu;
+    public SceneObject? World { get; set; }
+    public BallManager? Manager { get; set; }
+    public PenaltyMatch? Match { get; set; }
+    public SceneObject? StartControl { get; set; }
+    public SceneObject? Hint { get; set; }
+    public NavScreen? Result { get; set; }
+    public SceneObject? PauseControl { get; set; }
+    public SceneObject? PauseMenu { get; set; }
 
     /// <summary>"¿Abandonar el partido?", over the pause menu, before a running match is given up.</summary>
-    public SceneObject? quitConfirm;
+    public SceneObject? QuitConfirm { get; set; }
 
     /// <summary>Makes a match manager set up and bound like the scene's first one.</summary>
-    public Func<BallManager>? newManager;
-
-    /// <summary>Hands a new match manager to everything the scene bound to the old one.</summary>
-    public Action<BallManager>? managerReplaced;
+    public Func<BallManager>? NewManager { get; set; }
 
     /// <summary>Raised with the new match manager when a match starts on a fresh one; whatever was bound to the old one subscribes.</summary>
     public event Action<BallManager>? ManagerReplaced;
@@ -39,27 +36,27 @@ public sealed class PenaltyStage : Component
     private bool matchEnded;
     private bool managerUsed;
 
-    public bool IsPaused => pauseMenu is { ActiveSelf: true };
+    public bool IsPaused => PauseMenu is { ActiveSelf: true };
 
     public override void OnEnabled()
     {
-        world?.SetActive(true);
+        World?.SetActive(true);
         // the game's own camera takes over while the screen shows
         mutedCameras.Clear();
         foreach (var c in Runtime.FindAll<Camera3D>())
         {
-            if (c.IsMain && (world is null || !IsUnder(c.Object, world)))
+            if (c.IsMain && (World is null || !IsUnder(c.Object, World)))
             {
                 c.IsMain = false;
                 mutedCameras.Add(c);
             }
         }
         // a result shown by another game's "Endgame" is not this screen's
-        if (!matchEnded && result is { IsCreated: true, IsShown: true })
+        if (!matchEnded && Result is { IsCreated: true, IsShown: true })
         {
-            result.Hide();
+            Result.Hide();
         }
-        if (manager is { gameRunning: false } m && !matchEnded)
+        if (Manager is { IsGameRunning: false } m && !matchEnded)
         {
             ShowStartValues(m);
         }
@@ -68,16 +65,16 @@ public sealed class PenaltyStage : Component
     /// <summary>The counts a match starts from, shown from the screen's first frame rather than the last match's.</summary>
     private static void ShowStartValues(BallManager m)
     {
-        m.timerText?.Text = m.timeToPlay.ToString("f0", CultureInfo.InvariantCulture);
-        m.scoreText?.Text = "0";
-        m.shootText?.Text = "0";
+        m.TimerText?.Text = m.TimeToPlay.ToString("f0", CultureInfo.InvariantCulture);
+        m.ScoreText?.Text = "0";
+        m.ShootText?.Text = "0";
     }
 
     public override void OnDisabled()
     {
         // the game clock never stays stopped for the other screens
         Resume();
-        world?.SetActive(false);
+        World?.SetActive(false);
         foreach (var c in mutedCameras)
         {
             c.IsMain = true;
@@ -87,31 +84,31 @@ public sealed class PenaltyStage : Component
 
     public override void OnFrame()
     {
-        var running = manager is { gameRunning: true };
+        var running = Manager is { IsGameRunning: true };
         if (wasRunning && !running)
         {
             matchEnded = true;
         }
         wasRunning = running;
         managerUsed |= running;
-        var idle = manager is { gameRunning: false } && result is not { IsShown: true } && match is not { IsReplaying: true } && match is not { IsStarting: true };
-        startControl?.SetActive(idle);
-        pauseControl?.SetActive(running && !IsPaused && match is not { IsReplaying: true });
-        hint?.SetActive(manager is { gameRunning: true } && manager.shootScore == 0);
+        var idle = Manager is { IsGameRunning: false } && Result is not { IsShown: true } && Match is not { IsReplaying: true } && Match is not { IsStarting: true };
+        StartControl?.SetActive(idle);
+        PauseControl?.SetActive(running && !IsPaused && Match is not { IsReplaying: true });
+        Hint?.SetActive(Manager is { IsGameRunning: true } && Manager.ShootScore == 0);
     }
 
     /// <summary>The start control: a match on a manager that has not counted one yet.</summary>
     public void Play()
     {
         FreshManager();
-        match?.StartMatch();
+        Match?.StartMatch();
     }
 
     /// <summary>The "play again" control: hides the result and starts a new match at 0 goals and 0 shots.</summary>
     public void PlayAgain()
     {
         matchEnded = false;
-        result?.Hide();
+        Result?.Hide();
         Play();
     }
 
@@ -119,21 +116,21 @@ public sealed class PenaltyStage : Component
     public void Back()
     {
         matchEnded = false;
-        result?.Hide();
+        Result?.Hide();
         GameEvents.Of(Runtime).Show("home");
     }
 
     /// <summary>Stops the game clock over a running match and shows the pause menu.</summary>
     public void Pause()
     {
-        if (manager is not { gameRunning: true } || match is { IsReplaying: true } || pauseMenu is null)
+        if (Manager is not { IsGameRunning: true } || Match is { IsReplaying: true } || PauseMenu is null)
         {
             return;
         }
         Clock.Paused = true;
         // the pause menu's clicks are no swipes at the ball
         SetShotInput(false);
-        pauseMenu.SetActive(true);
+        PauseMenu.SetActive(true);
         Log.Info("penalty: match paused");
     }
 
@@ -144,8 +141,8 @@ public sealed class PenaltyStage : Component
         {
             return;
         }
-        pauseMenu!.SetActive(false);
-        quitConfirm?.SetActive(false);
+        PauseMenu!.SetActive(false);
+        QuitConfirm?.SetActive(false);
         Clock.Paused = false;
         SetShotInput(true);
         Log.Info("penalty: match resumed");
@@ -154,22 +151,22 @@ public sealed class PenaltyStage : Component
     /// <summary>The pause menu's "Salir": asks before the match is thrown away.</summary>
     public void AskQuit()
     {
-        if (!IsPaused || quitConfirm is null)
+        if (!IsPaused || QuitConfirm is null)
         {
             Quit();
             return;
         }
-        quitConfirm.SetActive(true);
+        QuitConfirm.SetActive(true);
     }
 
     /// <summary>"No" in the leave confirmation: back to the pause menu, the match still paused.</summary>
-    public void KeepMatch() => quitConfirm?.SetActive(false);
+    public void KeepMatch() => QuitConfirm?.SetActive(false);
 
     /// <summary>"Sí" in the leave confirmation: the match is given up, uncounted, and the home screen shows.</summary>
     public void Quit()
     {
         Resume();
-        if (manager is { gameRunning: true } m)
+        if (Manager is { IsGameRunning: true } m)
         {
             Abandon(m);
             Log.Info("penalty: match left before its end");
@@ -180,7 +177,7 @@ public sealed class PenaltyStage : Component
     /// <summary>Escape: pauses a running match, goes on from a pause, and leaves the screen otherwise.</summary>
     public void Escape()
     {
-        if (match is { IsReplaying: true })
+        if (Match is { IsReplaying: true })
         {
             return;
         }
@@ -188,7 +185,7 @@ public sealed class PenaltyStage : Component
         {
             Resume();
         }
-        else if (manager is { gameRunning: true })
+        else if (Manager is { IsGameRunning: true })
         {
             Pause();
         }
@@ -201,23 +198,22 @@ public sealed class PenaltyStage : Component
     /// <summary>A manager that counted a match is replaced by a fresh one; the old one and its ball go.</summary>
     private void FreshManager()
     {
-        if (!managerUsed || newManager is null || manager is null)
+        if (!managerUsed || NewManager is null || Manager is null)
         {
             return;
         }
-        var old = manager;
+        var old = Manager;
         Abandon(old);
         Runtime.Destroy(old);
-        manager = newManager();
+        Manager = NewManager();
         managerUsed = false;
         wasRunning = false;
-        managerReplaced?.Invoke(manager);
-        ManagerReplaced?.Invoke(manager);
+        ManagerReplaced?.Invoke(Manager);
     }
 
     private void SetShotInput(bool on)
     {
-        if (manager?.currentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { } shot)
+        if (Manager?.CurrentBall is { IsDestroyed: false } ball && ball.FindInChildren<Shoot>() is { } shot)
         {
             shot.Enabled = on;
         }
@@ -226,10 +222,10 @@ public sealed class PenaltyStage : Component
     /// <summary>Stops a manager's match where it is, without "Endgame": no more time, no ball, no goal effect.</summary>
     private void Abandon(BallManager m)
     {
-        m.gameRunning = false;
+        m.IsGameRunning = false;
         m.StopAllRoutines();
-        Runtime.Destroy(m.currentBall?.FindInChildren<Shoot>()?.particle?.Object);
-        Runtime.Destroy(m.currentBall);
+        Runtime.Destroy(m.CurrentBall?.FindInChildren<Shoot>()?.Particle?.Object);
+        Runtime.Destroy(m.CurrentBall);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject root)

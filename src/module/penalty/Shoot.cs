@@ -14,139 +14,139 @@ namespace Cancha.Module.Penalty;
 public class Shoot : Component
 {
     // settings, from the ball template
-    public RigidBody? _ball;
-    public ScriptOnlyToPlayASound? playSound;
+    public RigidBody? Ball { get; set; }
+    public SoundTrigger? PlaySound { get; set; }
 
     /// <summary>The goal effect; only the match manager touches it.</summary>
-    public ParticleEffect? particle;
+    public ParticleEffect? Particle { get; set; }
 
-    public float factorUp = 0.012f;
+    public float FactorUp { get; set; } = 0.012f;
 
     /// <summary>The 32-bit float just below 15.04.</summary>
-    public float factorLeftRightConstant = 15.039999f;
+    public float FactorLeftRightConstant { get; set; } = 15.039999f;
 
-    public float factorLeftRightMultiply = 2.8f;
-    public float _ballControlLimit;
-    public float _maxTimeToControll;
-    public float _zVelocity = 34f;
-    public float _speedMin = 24f;
-    public float _speedMax = 36f;
-    public float _distanceMinZ = -14f;
-    public float _distanceMaxZ = -14f;
-    public float _distanceMinX;
-    public float _distanceMaxX;
+    public float FactorLeftRightMultiply { get; set; } = 2.8f;
+    public float BallControlLimit { get; set; }
+    public float MaxTimeToControl { get; set; }
+    public float ZVelocity { get; set; } = 34f;
+    public float SpeedMin { get; set; } = 24f;
+    public float SpeedMax { get; set; } = 36f;
+    public float DistanceMinZ { get; set; } = -14f;
+    public float DistanceMaxZ { get; set; } = -14f;
+    public float DistanceMinX { get; set; }
+    public float DistanceMaxX { get; set; }
 
     // state
-    public float minDistance;
-    public float factorLeftRight;
-    public float screenWidth;
-    public float screenHeight;
-    public Vector3 beginPos;
-    public Vector3 _prePos;
-    public Vector3 _curPos;
-    public bool _isShoot;
-    public bool _shooted;
-    public bool _enableTouch;
-    public SceneObject? _cachedTrans;
-    public SceneObject? _ballParent;
-    public float _timer;
-    public float _ballPostitionX;
-    public float _ballPostitionZ = -22f;
-    public bool _isShooting;
-    public bool _canControlBall;
+    public float MinDistance { get; set; }
+    public float FactorLeftRight { get; set; }
+    public float ScreenWidth { get; set; }
+    public float ScreenHeight { get; set; }
+    public Vector3 BeginPosition { get; set; }
+    public Vector3 PreviousPosition { get; set; }
+    public Vector3 CurrentPosition { get; set; }
+    public bool IsShoot { get; set; }
+    public bool ShotTaken { get; set; }
+    public bool TouchEnabled { get; set; }
+    public SceneObject? CachedPose { get; set; }
+    public SceneObject? BallParent { get; set; }
+    public float Timer { get; set; }
+    private float ballPositionX;
+    private float ballPositionZ = -22f;
+    public bool IsShooting { get; set; }
+    public bool CanControlBall { get; set; }
 
     /// <summary>The template had what a shot needs (a ball with a parent); otherwise the shot stays off.</summary>
     private bool usable;
 
     public float BallPositionX
     {
-        get => _ballPostitionX;
-        set => _ballPostitionX = value;
+        get => ballPositionX;
+        set => ballPositionX = value;
     }
 
     public float BallPositionZ
     {
-        get => _ballPostitionZ;
-        set => _ballPostitionZ = value;
+        get => ballPositionZ;
+        set => ballPositionZ = value;
     }
 
     public override void OnCreated()
     {
-        _timer = 0;
-        _cachedTrans = Object;
-        _isShooting = true;
-        _ballParent = _ball?.Object.Parent;
-        _distanceMinZ = -14f;
-        _distanceMaxZ = -14f;
-        _distanceMinX = 0;
-        _distanceMaxX = 0;
-        usable = _ball is not null && _ballParent is not null;
+        Timer = 0;
+        CachedPose = Object;
+        IsShooting = true;
+        BallParent = Ball?.Object.Parent;
+        DistanceMinZ = -14f;
+        DistanceMaxZ = -14f;
+        DistanceMinX = 0;
+        DistanceMaxX = 0;
+        usable = Ball is not null && BallParent is not null;
         if (!usable)
         {
-            Log.Error($"Shoot on '{Object.Name}': the ball template has no {(_ball is null ? "ball rigid body" : "parent object for the ball")}; this ball cannot be shot");
+            Log.Error($"Shoot on '{Object.Name}': the ball template has no {(Ball is null ? "ball rigid body" : "parent object for the ball")}; this ball cannot be shot");
             return;
         }
-        _ball!.IsKinematic = true;
+        Ball!.IsKinematic = true;
     }
 
-    public virtual void goalEvent(bool isGoal)
+    public virtual void GoalEvent(bool isGoal)
     {
-        _isShooting = false;
-        _canControlBall = false;
+        IsShooting = false;
+        CanControlBall = false;
     }
 
     public override void OnStarted()
     {
-        _enableTouch = true;
+        TouchEnabled = true;
         Clock.MaxFrameStep = 0.2f;
         Clock.PhysicsStep = 0.008f;
-        calculateFactors();
+        CalculateFactors();
         if (usable)
         {
-            reset();
+            Reset();
         }
     }
 
     public override void OnFrame()
     {
-        if (!_enableTouch || !usable)
+        if (!TouchEnabled || !usable)
         {
             return;
         }
         var p = ShotPointer.Read(Runtime);
-        var pos = new Vector3(p.Position.X, p.Position.Y, 0);
+        var position = new Vector3(p.Position.X, p.Position.Y, 0);
         if (p.Pressed)
         {
             if (p.Released && !p.Held)
             {
                 // pressed, moved and let go between two frames: the swipe from where it went down to where it
                 // came up
-                mouseBegin(PressedAt(pos));
-                mouseMove(pos);
-                mouseEnd();
+                MouseBegin(PressedAt(position));
+                MouseMove(position);
+                MouseEnd();
             }
             else
             {
-                mouseBegin(pos);
+                MouseBegin(position);
             }
         }
         else if (p.Held)
         {
-            mouseMove(pos);
+            MouseMove(position);
         }
         else if (p.Released)
         {
-            mouseEnd();
+            MouseEnd();
         }
 
-        if (_enableTouch && _isShoot)
+        if (TouchEnabled && IsShoot)
         {
-            var v = ToAim(_ball!.Velocity);
-            v.Z = _zVelocity;
-            _ball.Velocity = ToWorld(v);
-            if (_timer <= _maxTimeToControll)
+            var v = ToAim(Ball!.Velocity);
+            v.Z = ZVelocity;
+            Ball.Velocity = ToWorld(v);
+            if (Timer <= MaxTimeToControl)
             {
-                _timer += Clock.DeltaTime;
+                Timer += Clock.DeltaTime;
             }
             else
             {
@@ -157,9 +157,9 @@ public class Shoot : Component
 
     public override void OnAfterFrame()
     {
-        if (ShotPointer.Read(Runtime).ScreenHeight != screenHeight)
+        if (ShotPointer.Read(Runtime).ScreenHeight != ScreenHeight)
         {
-            calculateFactors();
+            CalculateFactors();
         }
     }
 
@@ -180,39 +180,39 @@ public class Shoot : Component
         return fallback;
     }
 
-    public void calculateFactors()
+    public void CalculateFactors()
     {
         var p = ShotPointer.Read(Runtime);
-        screenHeight = p.ScreenHeight;
-        screenWidth = p.ScreenWidth;
-        minDistance = screenHeight * 100f / 960f;
-        factorLeftRight = factorLeftRightConstant / screenWidth;
+        ScreenHeight = p.ScreenHeight;
+        ScreenWidth = p.ScreenWidth;
+        MinDistance = ScreenHeight * 100f / 960f;
+        FactorLeftRight = FactorLeftRightConstant / ScreenWidth;
     }
 
-    public void enableTouch() => _enableTouch = true;
+    public void EnableTouch() => TouchEnabled = true;
 
-    public void disableTouch() => StartRoutine(_disableTouch());
+    public void DisableTouch() => StartRoutine(DisableTouchAfterShot());
 
-    public bool haveShot() => _shooted;
+    public bool HasShot() => ShotTaken;
 
-    public void mouseBegin(Vector3 pos)
+    public void MouseBegin(Vector3 position)
     {
-        beginPos = pos;
-        _prePos = pos;
-        _curPos = pos;
-        _ball!.IsKinematic = false;
+        BeginPosition = position;
+        PreviousPosition = position;
+        CurrentPosition = position;
+        Ball!.IsKinematic = false;
     }
 
-    public void mouseMove(Vector3 pos)
+    public void MouseMove(Vector3 position)
     {
-        if ((pos - _curPos).LengthSquared() < 1e-10f)
+        if ((position - CurrentPosition).LengthSquared() < 1e-10f)
         {
             return;
         }
-        _prePos = _curPos;
-        _curPos = pos;
-        var d = pos - beginPos;
-        if (_isShoot)
+        PreviousPosition = CurrentPosition;
+        CurrentPosition = position;
+        var d = position - BeginPosition;
+        if (IsShoot)
         {
             Steer();
         }
@@ -222,9 +222,9 @@ public class Shoot : Component
         }
     }
 
-    public void mouseEnd()
+    public void MouseEnd()
     {
-        if (_isShoot)
+        if (IsShoot)
         {
             EndControl();
         }
@@ -232,96 +232,96 @@ public class Shoot : Component
 
     private void TryLaunch(Vector3 d)
     {
-        if (d.Y <= 0 || d.Length() < minDistance)
+        if (d.Y <= 0 || d.Length() < MinDistance)
         {
             return;
         }
-        _isShoot = true;
-        _shooted = true;
+        IsShoot = true;
+        ShotTaken = true;
         var spin = SpinRate();
-        playSound?.Play();
+        PlaySound?.Play();
         FindFirst<GoalKeeperManager>()?.Block();
         FindFirst<BallManager>()?.AddShootScore();
-        _ball!.Velocity = ToWorld(new Vector3(d.X * factorLeftRight * factorLeftRightMultiply, d.Y * factorUp, _zVelocity));
-        _ball.AngularVelocity = new Vector3(0, spin, 0);
+        Ball!.Velocity = ToWorld(new Vector3(d.X * FactorLeftRight * FactorLeftRightMultiply, d.Y * FactorUp, ZVelocity));
+        Ball.AngularVelocity = new Vector3(0, spin, 0);
     }
 
     /// <summary>Spin about the world vertical, from where the world origin lies as seen from the ball.</summary>
     private float SpinRate()
     {
-        var o = _ball!.Object.InverseTransformPoint(Vector3.Zero);
+        var o = Ball!.Object.InverseTransformPoint(Vector3.Zero);
         var n = o.Length() > 1e-5f ? Vector3.Normalize(o) : Vector3.Zero;
         var a = MathF.Atan2(n.Z, n.X);
         var theta = a * -57.29578f + 90f;
-        return _zVelocity * MathF.Tan(theta * 0.017453292f);
+        return ZVelocity * MathF.Tan(theta * 0.017453292f);
     }
 
     private void Steer()
     {
-        if (_cachedTrans!.Position.Z < -_ballControlLimit)
+        if (CachedPose!.Position.Z < -BallControlLimit)
         {
-            var m = _curPos - _prePos;
-            var v = ToAim(_ball!.Velocity);
-            v.X += factorLeftRight * m.X * factorLeftRightMultiply;
-            v.Y += factorUp * m.Y;
-            _ball.Velocity = ToWorld(v);
+            var m = CurrentPosition - PreviousPosition;
+            var v = ToAim(Ball!.Velocity);
+            v.X += FactorLeftRight * m.X * FactorLeftRightMultiply;
+            v.Y += FactorUp * m.Y;
+            Ball.Velocity = ToWorld(v);
         }
         else
         {
-            _canControlBall = false;
+            CanControlBall = false;
         }
     }
 
     private void EndControl()
     {
-        _canControlBall = false;
-        _isShoot = false;
-        StartRoutine(_disableTouch());
+        CanControlBall = false;
+        IsShoot = false;
+        StartRoutine(DisableTouchAfterShot());
     }
 
-    private IEnumerator _disableTouch()
+    private IEnumerator DisableTouchAfterShot()
     {
         yield return Wait.EndOfFrame;
-        _enableTouch = false;
+        TouchEnabled = false;
     }
 
-    public virtual void reset()
+    public virtual void Reset()
     {
-        var x = Uniform(_distanceMinX, _distanceMaxX);
-        var z = Uniform(_distanceMinZ, _distanceMaxZ);
-        reset(x, z);
+        var x = Uniform(DistanceMinX, DistanceMaxX);
+        var z = Uniform(DistanceMinZ, DistanceMaxZ);
+        Reset(x, z);
     }
 
-    public virtual void reset(float x, float z)
+    public virtual void Reset(float x, float z)
     {
-        _ballPostitionX = x;
-        _ballPostitionZ = z;
-        _isShoot = false;
-        _isShooting = true;
-        _canControlBall = true;
+        ballPositionX = x;
+        ballPositionZ = z;
+        IsShoot = false;
+        IsShooting = true;
+        CanControlBall = true;
         if (!usable)
         {
             return;
         }
-        var ball = _ball!.Object;
-        _ball.Velocity = Vector3.Zero;
-        _ball.AngularVelocity = Vector3.Zero;
+        var ball = Ball!.Object;
+        Ball.Velocity = Vector3.Zero;
+        Ball.AngularVelocity = Vector3.Zero;
         ball.LocalRotation = Quaternion.Identity;
         var d = new Vector3(-x, 0, -z);
         d = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
         var a = MathF.Atan2(d.Z, d.X);
-        _ballParent!.LocalRotation = Angles.ToQuaternion(0, a * -57.29578f + 90f, 0);
+        BallParent!.LocalRotation = Angles.ToQuaternion(0, a * -57.29578f + 90f, 0);
         ball.LocalPosition = Vector3.Zero;
-        var t = (MathF.Abs(ball.LocalPosition.Z) - _distanceMinZ) / (_distanceMaxZ - _distanceMinZ);
+        var t = (MathF.Abs(ball.LocalPosition.Z) - DistanceMinZ) / (DistanceMaxZ - DistanceMinZ);
         // 14 / 0 is beyond the top of the range; 0 / 0 counts as its bottom
         t = float.IsNaN(t) ? 0 : Math.Clamp(t, 0, 1);
-        _zVelocity = _speedMin + (_speedMax - _speedMin) * t;
+        ZVelocity = SpeedMin + (SpeedMax - SpeedMin) * t;
     }
 
     /// <summary>A uniform value in [min, max] from the runtime's seeded random numbers.</summary>
     private float Uniform(float min, float max) => min + (float)Runtime.Random.NextDouble() * (max - min);
 
-    private Vector3 ToAim(Vector3 world) => _ballParent!.InverseTransformDirection(world);
+    private Vector3 ToAim(Vector3 world) => BallParent!.InverseTransformDirection(world);
 
-    private Vector3 ToWorld(Vector3 aim) => _ballParent!.TransformDirection(aim);
+    private Vector3 ToWorld(Vector3 aim) => BallParent!.TransformDirection(aim);
 }

@@ -14,20 +14,20 @@ namespace Cancha.Module.Penalty;
 /// </summary>
 public sealed class ShotFeedback : Component
 {
-    public PenaltyStage? stage;
-    public Label? banner;
-    public Label? shortSwipeHint;
-    public SoundSource? saveSound;
-    public MeshShape[] gloves = [];
+    public PenaltyStage? Stage { get; set; }
+    public Label? Banner { get; set; }
+    public Label? ShortSwipeHint { get; set; }
+    public SoundSource? SaveSound { get; set; }
+    public MeshShape[] Gloves { get; set; } = [];
 
     /// <summary>The keeper's animation controller, told "Save" so he celebrates on his way back.</summary>
-    public Cancha.Platform.Animation.AnimationController? keeperMoves;
+    public Cancha.Platform.Animation.AnimationController? KeeperMoves { get; set; }
 
-    public float bannerSeconds = 1.6f;
-    public float hintSeconds = 2.5f;
+    public float BannerSeconds { get; set; } = 1.6f;
+    public float HintSeconds { get; set; } = 2.5f;
 
     /// <summary>A swipe shorter than this (screen pixels) is a tap, not a try.</summary>
-    public float tapPixels = 12f;
+    public float TapPixels { get; set; } = 12f;
 
     private static readonly Color GoalColour = Color.FromArgb(255, 255, 214, 90);
     private static readonly Color SaveColour = Color.FromArgb(255, 120, 220, 255);
@@ -43,41 +43,41 @@ public sealed class ShotFeedback : Component
     private Vector2? pressedAt;
     private Color[] gloveColours = [];
 
-    public override void OnStarted() => gloveColours = gloves.Select(g => g.Color).ToArray();
+    public override void OnStarted() => gloveColours = Gloves.Select(g => g.Color).ToArray();
 
     public override void OnFrame()
     {
-        var manager = stage?.manager;
+        var manager = Stage?.Manager;
         if (manager != managerSeen)
         {
             managerSeen = manager;
-            goalsSeen = manager?.score ?? 0;
+            goalsSeen = manager?.Score ?? 0;
         }
         if (manager is null)
         {
             return;
         }
-        var ball = manager.currentBall is { IsDestroyed: false } b ? b : null;
+        var ball = manager.CurrentBall is { IsDestroyed: false } b ? b : null;
         if (ball != ballSeen)
         {
             ballSeen = ball;
             saveShown = false;
         }
-        if (manager.score > goalsSeen)
+        if (manager.Score > goalsSeen)
         {
-            goalsSeen = manager.score;
+            goalsSeen = manager.Score;
             Show(T("¡GOL!"), GoalColour);
         }
-        else if (!saveShown && !manager.scored && ball?.FindInChildren<BallFlight>() is { TouchedKeeper: true })
+        else if (!saveShown && !manager.Scored && ball?.FindInChildren<BallFlight>() is { TouchedKeeper: true })
         {
             saveShown = true;
-            saveSound?.Play();
+            SaveSound?.Play();
             Show(T("¡Atajada!"), SaveColour);
             glowLeft = 0.6f;
             SetGloves(Lit);
-            keeperMoves?.Fire("Save");
+            KeeperMoves?.Fire("Save");
         }
-        if (stage is not { IsPaused: true })
+        if (Stage is not { IsPaused: true })
         {
             WatchSwipe(manager, ball);
         }
@@ -88,7 +88,7 @@ public sealed class ShotFeedback : Component
     {
         var p = ShotPointer.Read(Runtime);
         var shot = ball?.FindInChildren<Shoot>();
-        if (p.Pressed && manager.gameRunning && shot is { _shooted: false })
+        if (p.Pressed && manager.IsGameRunning && shot is { ShotTaken: false })
         {
             pressedAt = p.Position;
         }
@@ -96,29 +96,29 @@ public sealed class ShotFeedback : Component
         {
             pressedAt = null;
             var moved = Vector2.Distance(from, p.Position);
-            if (manager.gameRunning && shot is { _shooted: false } && moved >= tapPixels && shortSwipeHint is not null)
+            if (manager.IsGameRunning && shot is { ShotTaken: false } && moved >= TapPixels && ShortSwipeHint is not null)
             {
-                shortSwipeHint.Object.SetActive(true);
-                hintLeft = hintSeconds;
+                ShortSwipeHint.Object.SetActive(true);
+                hintLeft = HintSeconds;
             }
         }
-        if (shot is { _shooted: true } && hintLeft > 0)
+        if (shot is { ShotTaken: true } && hintLeft > 0)
         {
             hintLeft = 0;
-            shortSwipeHint?.Object.SetActive(false);
+            ShortSwipeHint?.Object.SetActive(false);
         }
     }
 
     private void Show(string text, Color colour)
     {
-        if (banner is null)
+        if (Banner is null)
         {
             return;
         }
-        banner.Text = text;
-        banner.Color = colour;
-        banner.Object.SetActive(true);
-        bannerLeft = bannerSeconds;
+        Banner.Text = text;
+        Banner.Color = colour;
+        Banner.Object.SetActive(true);
+        bannerLeft = BannerSeconds;
     }
 
     private void Tick()
@@ -127,14 +127,14 @@ public sealed class ShotFeedback : Component
         if (bannerLeft > 0)
         {
             bannerLeft -= dt;
-            if (banner is not null)
+            if (Banner is not null)
             {
                 // a quick swell, then it holds; with reduced motion it stands at its size
-                var age = bannerSeconds - bannerLeft;
-                banner.FontSize = Runtime.Settings().Player.Current.ReducedMotion ? 72 : 72 * MathF.Min(1.25f, 0.8f + (age * 2.5f));
+                var age = BannerSeconds - bannerLeft;
+                Banner.FontSize = Runtime.Settings().Player.Current.ReducedMotion ? 72 : 72 * MathF.Min(1.25f, 0.8f + (age * 2.5f));
                 if (bannerLeft <= 0)
                 {
-                    banner.Object.SetActive(false);
+                    Banner.Object.SetActive(false);
                 }
             }
         }
@@ -143,7 +143,7 @@ public sealed class ShotFeedback : Component
             hintLeft -= dt;
             if (hintLeft <= 0)
             {
-                shortSwipeHint?.Object.SetActive(false);
+                ShortSwipeHint?.Object.SetActive(false);
             }
         }
         if (glowLeft > 0)
@@ -151,9 +151,9 @@ public sealed class ShotFeedback : Component
             glowLeft -= dt;
             if (glowLeft <= 0)
             {
-                for (var i = 0; i < gloves.Length; i++)
+                for (var i = 0; i < Gloves.Length; i++)
                 {
-                    gloves[i].Color = gloveColours[i];
+                    Gloves[i].Color = gloveColours[i];
                 }
             }
         }
@@ -161,7 +161,7 @@ public sealed class ShotFeedback : Component
 
     private void SetGloves(Color c)
     {
-        foreach (var g in gloves)
+        foreach (var g in Gloves)
         {
             g.Color = c;
         }
@@ -170,7 +170,7 @@ public sealed class ShotFeedback : Component
     public override void OnDisabled()
     {
         bannerLeft = hintLeft = 0;
-        banner?.Object.SetActive(false);
-        shortSwipeHint?.Object.SetActive(false);
+        Banner?.Object.SetActive(false);
+        ShortSwipeHint?.Object.SetActive(false);
     }
 }

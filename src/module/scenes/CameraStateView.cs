@@ -15,38 +15,38 @@ public sealed class CameraStateView : Component
     public static string Refused => T("Sin acceso a la cámara");
     public static string Failed => T("No se pudo abrir la cámara");
 
-    public SelfieManager? manager;
-    public SceneObject? notice;
-    public Label? text;
-    public Label? hint;
-    public SceneObject? askAgain;
-    public SceneObject? retry;
+    public SelfieManager? Manager { get; set; }
+    public SceneObject? Notice { get; set; }
+    public Label? Text { get; set; }
+    public Label? Hint { get; set; }
+    public SceneObject? AskAgain { get; set; }
+    public SceneObject? Retry { get; set; }
 
     public override void OnFrame()
     {
         var refused = Runtime.Services.Find<ICameraService>() is CameraService { PermissionAnswer: false };
-        var failed = !refused && manager is { CameraFailed: true, front: true };
-        if (notice is null)
+        var failed = !refused && Manager is { CameraFailed: true, Front: true };
+        if (Notice is null)
         {
             return;
         }
-        if (notice.ActiveSelf != (refused || failed))
+        if (Notice.ActiveSelf != (refused || failed))
         {
-            notice.SetActive(refused || failed);
+            Notice.SetActive(refused || failed);
         }
         if (!(refused || failed))
         {
             return;
         }
-        if (text is not null)
+        if (Text is not null)
         {
-            text.Text = refused ? Refused : Failed;
+            Text.Text = refused ? Refused : Failed;
         }
-        if (hint is not null)
+        if (Hint is not null)
         {
-            hint.Text = refused ? T("Permite el uso de la cámara para tomarte la selfie.") : T("Revisa que la cámara esté conectada y libre.");
+            Hint.Text = refused ? T("Permite el uso de la cámara para tomarte la selfie.") : T("Revisa que la cámara esté conectada y libre.");
         }
-        askAgain?.SetActive(refused);
-        retry?.SetActive(failed);
+        AskAgain?.SetActive(refused);
+        Retry?.SetActive(failed);
     }
 }

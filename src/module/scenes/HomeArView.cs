@@ -27,23 +27,23 @@ public sealed class HomeArView : Component
     // said once per run (one factory serves every module start of a run), not once per module start
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IImageTargetTrackerFactory, object> UnavailableTold = new();
 
-    public ModuleSettings? settings;
-    public ArTracker? tracker;
+    public ModuleSettings? Settings { get; set; }
+    public ArTracker? Tracker { get; set; }
 
     /// <summary>The stand-in, posed on the tracked target.</summary>
-    public SceneObject? target;
+    public SceneObject? Target { get; set; }
 
     /// <summary>The home menu, its card moved on screen to where the target is.</summary>
-    public SceneObject? menu;
+    public SceneObject? Menu { get; set; }
 
     /// <summary>Shows the camera picture while the home is shown.</summary>
-    public BackgroundPicture? background;
+    public BackgroundPicture? Background { get; set; }
 
     /// <summary>The stand-in's on-screen toggle, hidden while the camera decides.</summary>
-    public SceneObject? toggle;
+    public SceneObject? Toggle { get; set; }
 
     /// <summary>The menu's card: sized to the board it stands on, never below <see cref="SmallestMenu"/>.</summary>
-    public UiRect? card;
+    public UiRect? Card { get; set; }
 
     /// <summary>The smallest the menu's card is drawn (of its own size): its smallest text stays readable.</summary>
     public const float SmallestMenu = 0.8f;
@@ -54,10 +54,10 @@ public sealed class HomeArView : Component
     public const float CardWidth = 640;
 
     /// <summary>The stadium behind the stand-in's home, hidden while the camera picture shows.</summary>
-    public SceneObject? backdrop;
+    public SceneObject? Backdrop { get; set; }
 
     /// <summary>The hint shown while the target is lost: how to find it, with a camera or without.</summary>
-    public Label? hintText;
+    public Label? HintText { get; set; }
 
     private readonly TrackingDebounce debounce = new();
 
@@ -86,8 +86,8 @@ public sealed class HomeArView : Component
 
     public override void OnStarted()
     {
-        var s = settings ?? Runtime.Settings();
-        if (s.ArTrack == false || tracker is null)
+        var s = Settings ?? Runtime.Settings();
+        if (s.ArTrack == false || Tracker is null)
         {
             return;
         }
@@ -123,20 +123,20 @@ public sealed class HomeArView : Component
             return;
         }
         device = devices[0];
-        backdrop?.SetActive(false);
-        if (hintText is not null)
+        Backdrop?.SetActive(false);
+        if (HintText is not null)
         {
-            hintText.Text = HomeScreen.HintText;
+            HintText.Text = HomeScreen.HintText;
         }
-        tracker.UserToggles = false;
-        tracker.StartsFound = false;
-        toggle?.SetActive(false);
-        if (target is not null)
+        Tracker.UserToggles = false;
+        Tracker.StartsFound = false;
+        Toggle?.SetActive(false);
+        if (Target is not null)
         {
-            standInPosition = target.LocalPosition;
-            standInRotation = target.LocalRotation;
+            standInPosition = Target.LocalPosition;
+            standInRotation = Target.LocalRotation;
         }
-        if (menu?.Find<Image>() is { } veil)
+        if (Menu?.Find<Image>() is { } veil)
         {
             // the menu stands on the target over the camera picture, not on a veil over the window
             veil.Enabled = false;
@@ -147,7 +147,7 @@ public sealed class HomeArView : Component
 
     public override void OnFrame()
     {
-        if (backend is null || tracker is null)
+        if (backend is null || Tracker is null)
         {
             return;
         }
@@ -160,12 +160,12 @@ public sealed class HomeArView : Component
         {
             _ = StartCameraAsync();
         }
-        if (!tracker.IsRunning)
+        if (!Tracker.IsRunning)
         {
             debounce.Reset();
             backend.Reset();
         }
-        if (!tracker.TargetFound)
+        if (!Tracker.TargetFound)
         {
             // found again, the target is taken where it is, not eased in from where it was lost
             steady.Reset();
@@ -179,12 +179,12 @@ public sealed class HomeArView : Component
                 lastTracked = sighting;
                 steady.Add(sighting.Position, sighting.Rotation, sighting.Seconds);
             }
-            if (tracker.IsRunning && debounce.Add(sighting.Tracked))
+            if (Tracker.IsRunning && debounce.Add(sighting.Tracked))
             {
-                tracker.SetTargetFound(debounce.Found);
+                Tracker.SetTargetFound(debounce.Found);
             }
         }
-        if (picture is { } p && tracker.IsRunning && !tracker.IsPaused && p.Version != offeredVersion && backend.Offer(p))
+        if (picture is { } p && Tracker.IsRunning && !Tracker.IsPaused && p.Version != offeredVersion && backend.Offer(p))
         {
             offeredVersion = p.Version;
         }
@@ -218,9 +218,9 @@ public sealed class HomeArView : Component
             }
             picture = started;
             offeredVersion = -1;
-            if (background is not null)
+            if (Background is not null)
             {
-                background.Picture = started;
+                Background.Picture = started;
             }
         }
         catch (Exception ex)
@@ -245,9 +245,9 @@ public sealed class HomeArView : Component
             Log.Info($"ar: camera released, {why}");
         }
         picture = null;
-        if (background is not null)
+        if (Background is not null)
         {
-            background.Picture = null;
+            Background.Picture = null;
         }
         backend?.Reset();
     }
@@ -259,32 +259,32 @@ public sealed class HomeArView : Component
         backend?.Dispose();
         backend = null;
         RestoreStandIn();
-        if (tracker is not null)
+        if (Tracker is not null)
         {
-            tracker.UserToggles = true;
+            Tracker.UserToggles = true;
             debounce.Reset();
-            tracker.SetTargetFound((settings ?? Runtime.Settings()).ArStartsFound);
+            Tracker.SetTargetFound((Settings ?? Runtime.Settings()).ArStartsFound);
         }
-        toggle?.SetActive(true);
-        backdrop?.SetActive(true);
-        if (hintText is not null)
+        Toggle?.SetActive(true);
+        Backdrop?.SetActive(true);
+        if (HintText is not null)
         {
-            hintText.Text = HomeScreen.StandInHint;
+            HintText.Text = HomeScreen.StandInHint;
         }
     }
 
     private void Pose()
     {
-        var homeShown = target?.ActiveSelf ?? true;
+        var homeShown = Target?.ActiveSelf ?? true;
         var camera = MainCamera();
         var shows = homeShown && picture is { Width: > 2 };
-        background?.Object.SetActive(shows);
+        Background?.Object.SetActive(shows);
         if (camera is not null)
         {
             if (shows)
             {
                 standInFieldOfView ??= camera.FieldOfView;
-                camera.FieldOfView = VerticalFieldOfView(picture!.Width, picture.Height, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight, (settings ?? Runtime.Settings()).CameraFieldOfView);
+                camera.FieldOfView = VerticalFieldOfView(picture!.Width, picture.Height, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight, (Settings ?? Runtime.Settings()).CameraFieldOfView);
             }
             else if (standInFieldOfView is { } f)
             {
@@ -292,24 +292,24 @@ public sealed class HomeArView : Component
                 standInFieldOfView = null;
             }
         }
-        var posed = shows && tracker!.TargetFound && lastTracked is not null && camera is not null;
-        if (target is not null)
+        var posed = shows && Tracker!.TargetFound && lastTracked is not null && camera is not null;
+        if (Target is not null)
         {
             ShowShapes(posed);
             if (posed)
             {
-                (target.Position, target.Rotation) = PoseInWorld(camera!.Object, Steadied(lastTracked!));
+                (Target.Position, Target.Rotation) = PoseInWorld(camera!.Object, Steadied(lastTracked!));
             }
         }
         // the card moves (the rest of the menu keeps its corners); without a card, the whole menu
-        if ((card ?? menu?.Find<UiRect>()) is { } rect)
+        if ((Card ?? Menu?.Find<UiRect>()) is { } rect)
         {
             // the pose is steadied already: the menu stands where the board is, without easing behind it
             rect.Position = posed ? MenuOffset(Steadied(lastTracked!)) : Vector2.Zero;
         }
-        if (card is not null)
+        if (Card is not null)
         {
-            card.Scale = posed ? MenuScale(Steadied(lastTracked!)) : 1;
+            Card.Scale = posed ? MenuScale(Steadied(lastTracked!)) : 1;
         }
     }
 
@@ -319,12 +319,12 @@ public sealed class HomeArView : Component
     /// <summary>Where the menu's centre goes, in canvas units from the window's centre: over the target, kept mostly on screen.</summary>
     private Vector2 MenuOffset(TargetSighting s)
     {
-        var canvas = FindCanvas(menu);
+        var canvas = FindCanvas(Menu);
         if (canvas is null || s.Position.Z <= 0)
         {
             return Vector2.Zero;
         }
-        var f = FocalLength(s.PictureWidth, (settings ?? Runtime.Settings()).CameraFieldOfView);
+        var f = FocalLength(s.PictureWidth, (Settings ?? Runtime.Settings()).CameraFieldOfView);
         var pixel = new Vector2((s.PictureWidth / 2f) + (f * s.Position.X / s.Position.Z), (s.PictureHeight / 2f) - (f * s.Position.Y / s.Position.Z));
         var w = Runtime.Input.ScreenWidth;
         var h = Runtime.Input.ScreenHeight;
@@ -337,12 +337,12 @@ public sealed class HomeArView : Component
     /// <summary>The card's scale that matches the board's width on screen, kept between readable and its own size.</summary>
     private float MenuScale(TargetSighting s)
     {
-        var canvas = FindCanvas(menu);
+        var canvas = FindCanvas(Menu);
         if (canvas is null || s.Position.Z <= 0 || canvas.Scale <= 0)
         {
             return 1;
         }
-        var f = FocalLength(s.PictureWidth, (settings ?? Runtime.Settings()).CameraFieldOfView);
+        var f = FocalLength(s.PictureWidth, (Settings ?? Runtime.Settings()).CameraFieldOfView);
         var cover = BackgroundPicture.CoverScale(s.PictureWidth, s.PictureHeight, Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
         var board = BoardWidth * f / s.Position.Z * cover / canvas.Scale;
         return Math.Clamp(board / CardWidth, SmallestMenu, 1);
@@ -380,7 +380,7 @@ public sealed class HomeArView : Component
 
     private void ShowShapes(bool shown)
     {
-        foreach (var shape in target!.FindAllInChildren<MeshShape>())
+        foreach (var shape in Target!.FindAllInChildren<MeshShape>())
         {
             shape.Enabled = shown;
         }
@@ -388,21 +388,21 @@ public sealed class HomeArView : Component
 
     private void RestoreStandIn()
     {
-        if (target is not null)
+        if (Target is not null)
         {
-            target.LocalPosition = standInPosition;
-            target.LocalRotation = standInRotation;
+            Target.LocalPosition = standInPosition;
+            Target.LocalRotation = standInRotation;
             ShowShapes(true);
         }
-        if ((card ?? menu?.Find<UiRect>()) is { } rect)
+        if ((Card ?? Menu?.Find<UiRect>()) is { } rect)
         {
             rect.Position = Vector2.Zero;
         }
-        if (card is not null)
+        if (Card is not null)
         {
-            card.Scale = 1;
+            Card.Scale = 1;
         }
-        if (menu?.Find<Image>() is { } veil)
+        if (Menu?.Find<Image>() is { } veil)
         {
             veil.Enabled = true;
         }
@@ -411,7 +411,7 @@ public sealed class HomeArView : Component
             camera.FieldOfView = f;
             standInFieldOfView = null;
         }
-        background?.Object.SetActive(false);
+        Background?.Object.SetActive(false);
     }
 
     public override void OnDestroyed()

@@ -25,8 +25,8 @@ internal static class HomeLayout
     public const float SecondRowY = -4;
 
     /// <summary>"Tabla", across both columns under the games.</summary>
-    public const float TablaRowY = -68;
-    public static readonly Vector2 TablaButtonSize = new(560, 56);
+    public const float ScoresRowY = -68;
+    public static readonly Vector2 ScoresButtonSize = new(560, 56);
     public const float LeaveRowY = -186;
     public static readonly Vector2 Divider = new(0, -126);
     public static readonly Vector2 DividerSize = new(560, 2);

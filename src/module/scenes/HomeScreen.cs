@@ -51,7 +51,7 @@ public static class HomeScreen
 
         // the target is the home's view: the games draw their own worlds where it lies
         ar.Target.SetActive(false);
-        home.Add<ShownWithScreen>(v => v.view = ar.Target);
+        home.Add<ShownWithScreen>(v => v.View = ar.Target);
 
         var backdrop = BuildBackdrop(home, parts.Assets);
         var hint = BuildHint(home);
@@ -63,24 +63,24 @@ public static class HomeScreen
         picture.Object.SetActive(false);
         ar.Tracker.Object.Add<HomeArView>(v =>
         {
-            v.settings = parts.Settings;
-            v.tracker = ar.Tracker;
-            v.target = ar.Target;
-            v.menu = menu;
-            v.background = picture;
-            v.toggle = toggle.Object;
-            v.backdrop = backdrop;
-            v.card = menu.Children.FirstOrDefault(c => c.Name == "home-menu-card")?.Find<UiRect>();
-            v.hintText = hint.Label;
+            v.Settings = parts.Settings;
+            v.Tracker = ar.Tracker;
+            v.Target = ar.Target;
+            v.Menu = menu;
+            v.Background = picture;
+            v.Toggle = toggle.Object;
+            v.Backdrop = backdrop;
+            v.Card = menu.Children.FirstOrDefault(c => c.Name == "home-menu-card")?.Find<UiRect>();
+            v.HintText = hint.Label;
         });
 
         // the home's own reaction to tracking lives on an object that is always shown, so it hears "Track"
         // and "Lost" while another screen is up
         parts.Canvas.CreateRect("home-tracking", Vector2.Zero, Vector2.Zero).Add<HomeTrackingView>(v =>
         {
-            v.menu = menu;
-            v.hint = hint.Panel;
-            v.toggleLabel = toggle.Label;
+            v.Menu = menu;
+            v.Hint = hint.Panel;
+            v.ToggleLabel = toggle.Label;
         });
     }
 
@@ -118,11 +118,11 @@ public static class HomeScreen
         card.CreateCrest("home-crest-KOV", Theme.Kovar, parts.Assets, HomeLayout.KovarCrest, HomeLayout.CrestSize);
         card.CreateCrest("home-crest-PLN", Theme.Planura, parts.Assets, HomeLayout.PlanuraCrest, HomeLayout.CrestSize);
         var name = card.CreateText("user-name", "", HomeLayout.UserName, HomeLayout.UserNameSize, Theme.Type.Body, Theme.Accent);
-        menu.Add<UserNameLabel>(n => n.label = name);
+        menu.Add<UserNameLabel>(n => n.Label = name);
         // on a scrim of its own: over the camera picture the menu has no veil
         var routeBar = menu.CreateCard("data-folder-bar", HomeLayout.DataFolder, HomeLayout.DataFolderSize, Theme.Scrim, new Vector2(0.5f, 0)).Object;
         var route = routeBar.CreateText("data-folder", "", Vector2.Zero, HomeLayout.DataFolderSize, Theme.Type.Caption, Theme.InkMuted);
-        menu.Add<PrintRute>(p => p.text = route);
+        menu.Add<DataFolderLabel>(p => p.Text = route);
         BuildMenuButtons(card, parts, ar, close);
         // Escape on the home leaves the module as "Volver a la app" does; the free-look camera keeps it for quitting
         if (!parts.Settings.FreeLook)
@@ -141,7 +141,7 @@ public static class HomeScreen
         card.CreateStyledButton("menu-trivia", T("Trivia"), new Vector2(x, HomeLayout.FirstRowY), game, Theme.PrimaryButton, () => events.Show("trivia"));
         card.CreateStyledButton("menu-videos", T("Videos"), new Vector2(-x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, () => events.Show("videos"));
         card.CreateStyledButton("menu-selfie", T("Selfie"), new Vector2(x, HomeLayout.SecondRowY), game, Theme.PrimaryButton, ar.Events.SelfieMenu);
-        card.CreateStyledButton("menu-scores", T("Tabla"), new Vector2(0, HomeLayout.TablaRowY), HomeLayout.TablaButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
+        card.CreateStyledButton("menu-scores", T("Tabla"), new Vector2(0, HomeLayout.ScoresRowY), HomeLayout.ScoresButtonSize, Theme.SecondaryButton, () => events.Show(ScoresScreen.ScreenName));
         card.CreateImage("home-menu-divider", HomeLayout.Divider, HomeLayout.DividerSize, Theme.Outline);
         var leave = HomeLayout.LeaveButtonSize;
         card.CreateStyledButton("menu-unload", T("Volver a la app"), new Vector2(-x, HomeLayout.LeaveRowY), leave, Theme.SecondaryButton, close.Unload);
@@ -158,7 +158,7 @@ public static class HomeScreen
             ar.Tracker.ToggleTarget, anchor: new Vector2(1, 1));
 
     /// <summary>What the AR view gives the screens: the tracker and the component that turns its notifications into game events.</summary>
-    public sealed record ArParts(ArTracker Tracker, AR_GameEvents Events, SceneObject Target);
+    public sealed record ArParts(ArTracker Tracker, ArGameEvents Events, SceneObject Target);
 
     private static ArParts BuildArView(MainSceneParts parts)
     {
@@ -167,9 +167,9 @@ public static class HomeScreen
         var tracker = arCamera.Add<ArTracker>(t => t.StartsFound = parts.Settings.ArStartsFound);
         arCamera.Add<ArCameraFocus>();
         arCamera.Add<ArTrackingSwitch>();
-        var events = arCamera.Add<AR_GameEvents>();
-        tracker.OnTargetFound.Add(events.ARTracked);
-        tracker.OnTargetLost.Add(events.ARLost);
+        var events = arCamera.Add<ArGameEvents>();
+        tracker.OnTargetFound.Add(events.ArTracked);
+        tracker.OnTargetLost.Add(events.ArLost);
 
         // the printed target's stand-in: the picture on the table, framed in green while tracked
         var target = scene.Create("ar-target");

@@ -10,9 +10,9 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public sealed class HomeTrackingView : Component
 {
-    public SceneObject? menu;
-    public SceneObject? hint;
-    public Label? toggleLabel;
+    public SceneObject? Menu { get; set; }
+    public SceneObject? Hint { get; set; }
+    public Label? ToggleLabel { get; set; }
 
     public override void OnCreated()
     {
@@ -24,21 +24,21 @@ public sealed class HomeTrackingView : Component
 
     public void Tracked()
     {
-        menu?.SetActive(true);
-        hint?.SetActive(false);
-        if (toggleLabel is not null)
+        Menu?.SetActive(true);
+        Hint?.SetActive(false);
+        if (ToggleLabel is not null)
         {
-            toggleLabel.Text = HomeScreen.ToggleHide;
+            ToggleLabel.Text = HomeScreen.ToggleHide;
         }
     }
 
     public void Lost()
     {
-        menu?.SetActive(false);
-        hint?.SetActive(true);
-        if (toggleLabel is not null)
+        Menu?.SetActive(false);
+        Hint?.SetActive(true);
+        if (ToggleLabel is not null)
         {
-            toggleLabel.Text = HomeScreen.ToggleShow;
+            ToggleLabel.Text = HomeScreen.ToggleShow;
         }
     }
 

@@ -44,7 +44,7 @@ public static partial class PenaltyScreen
         var kick = rt.CreateTemplate("kick-sound");
         kick.SetParent(ball, keepWorldPose: false);
         sounds.Source(kick, "sounds/kick.wav", SoundGroups.Effects, 1f);
-        var kickPlayer = kick.Add<ScriptOnlyToPlayASound>();
+        var kickPlayer = kick.Add<SoundTrigger>();
 
         var effect = rt.CreateTemplate("goal-effect");
         effect.SetParent(ball, keepWorldPose: false);
@@ -59,16 +59,16 @@ public static partial class PenaltyScreen
             p.Size = 0.07f;
         });
         sounds.Source(effect, "sounds/cheer.wav", SoundGroups.Crowd, 0.7f);
-        effect.Add<ScriptOnlyToPlayASound>();
+        effect.Add<SoundTrigger>();
 
         ball.Add<Shoot>(s =>
         {
-            s._ball = body;
-            s.playSound = kickPlayer;
-            s.particle = particles;
+            s.Ball = body;
+            s.PlaySound = kickPlayer;
+            s.Particle = particles;
             // steering works over the first seven metres and for a third of a second at most
-            s._ballControlLimit = 4f;
-            s._maxTimeToControll = 0.35f;
+            s.BallControlLimit = 4f;
+            s.MaxTimeToControl = 0.35f;
         });
         return pivot;
     }
@@ -86,10 +86,10 @@ public static partial class PenaltyScreen
         });
         shadow.Add<GroundShadow>(g =>
         {
-            g.follow = follow;
-            g.patch = shape;
-            g.size = size;
-            g.restHeight = restHeight;
+            g.Follow = follow;
+            g.Patch = shape;
+            g.Size = size;
+            g.RestHeight = restHeight;
         });
     }
 

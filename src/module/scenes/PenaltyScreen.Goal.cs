@@ -60,7 +60,7 @@ public static partial class PenaltyScreen
             c.Size = new Vector3(GoalWidth - 0.02f, GoalHeight - 0.02f, GoalDepth - (2 * BallRadius));
             c.IsTrigger = true;
         });
-        return trigger.Add<OnCollision>(o => o.tagToTrigger = BallTag);
+        return trigger.Add<OnCollision>(o => o.TagToTrigger = BallTag);
     }
 
     /// <summary>A white tube of the goal frame on <paramref name="o"/>, upright unless turned by <paramref name="angles"/>.</summary>
@@ -79,7 +79,7 @@ public static partial class PenaltyScreen
     private static void Clang(SceneObject o, SoundLoader sounds)
     {
         var ring = sounds.Source(o, "sounds/post.wav", SoundGroups.Effects, 0.9f);
-        o.Add<ContactSound>(c => c.sound = ring);
+        o.Add<ContactSound>(c => c.Sound = ring);
     }
 
     private static void Net(Scene scene, SceneObject goal, string name, Vector3 position, Vector3 angles, Vector2 size, int cells, Vector3 wallOffset, Vector3 wallSize, float outwards, SoundLoader sounds)
@@ -106,9 +106,9 @@ public static partial class PenaltyScreen
         var swish = sounds.Source(net, "sounds/net.wav", SoundGroups.Effects, 0.8f);
         net.Add<NetBulge>(b =>
         {
-            b.net = grid;
-            b.outwards = outwards;
-            b.sound = swish;
+            b.Net = grid;
+            b.Outwards = outwards;
+            b.Sound = swish;
         });
     }
 }

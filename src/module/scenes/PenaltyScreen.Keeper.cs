@@ -45,11 +45,11 @@ public static partial class PenaltyScreen
             BuildLeg(scene, hips, "leg-" + side, new Vector3(0.11f * x, 0, 0), KeeperShirt, MatchColours.Boot, collider: true);
         }
 
-        var anim = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
+        var animation = keeper.Add<AnimationController>(a => a.Graph = KeeperGraph());
         return keeper.Add<GoalKeeperManager>(g =>
         {
-            g.anim = anim;
-            g.reachColliders = [.. keeper.FindAllInChildren<BoxCollider>()];
+            g.Animation = animation;
+            g.ReachColliders = [.. keeper.FindAllInChildren<BoxCollider>()];
         });
     }
 

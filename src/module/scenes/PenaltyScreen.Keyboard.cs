@@ -54,12 +54,12 @@ public static partial class PenaltyScreen
 
         return screen.Add<KeyboardShot>(k =>
         {
-            k.stage = stage;
-            k.match = match;
-            k.marker = marker;
-            k.powerBar = bar;
-            k.hint = hint.Object;
-            k.keyboardHint = keyboardHint.Object;
+            k.Stage = stage;
+            k.Match = match;
+            k.Marker = marker;
+            k.PowerBar = bar;
+            k.Hint = hint.Object;
+            k.KeyboardHint = keyboardHint.Object;
         });
     }
 }

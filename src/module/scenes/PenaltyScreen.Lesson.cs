@@ -28,12 +28,12 @@ public static partial class PenaltyScreen
 
         var component = screen.Add<PenaltyLesson>(l =>
         {
-            l.stage = stage;
-            l.lesson = lesson;
-            l.hand = hand.Object.Require<UiRect>();
+            l.Stage = stage;
+            l.Lesson = lesson;
+            l.Hand = hand.Object.Require<UiRect>();
             // from just below the ball on its spot, up past it toward the goal
-            l.from = new Vector2(20, -215);
-            l.to = new Vector2(20, -20);
+            l.From = new Vector2(20, -215);
+            l.To = new Vector2(20, -20);
         });
         startControls.CreateButton("penalty-lesson-again", "?", new Vector2(380, 0), new Vector2(70, 70), component.ShowAgain, 34);
         return component;

@@ -17,7 +17,7 @@ public static partial class PenaltyScreen
         }
         var notice = screen.CreateText("penalty-score-notice", "", new Vector2(0, -150), new Vector2(900, 34), Theme.Type.Small, Theme.InkMuted, anchor: new Vector2(0.5f, 1));
         notice.Object.SetActive(false);
-        return screen.Add<MatchScoring>(s => s.notice = notice);
+        return screen.Add<MatchScoring>(s => s.Notice = notice);
     }
 
     /// <summary>"Tu mejor: N" and "Puesto #R en tu club" under the counts, filled when the server has counted the match.</summary>
@@ -27,7 +27,7 @@ public static partial class PenaltyScreen
         {
             return;
         }
-        scoring.best = result.CreateText("penalty-result-best", "", new Vector2(0, -30), new Vector2(700, 36), Theme.Type.Label, Theme.Accent);
-        scoring.rank = result.CreateText("penalty-result-rank", "", new Vector2(0, -64), new Vector2(700, 34), Theme.Type.Label, Theme.Ink);
+        scoring.Best = result.CreateText("penalty-result-best", "", new Vector2(0, -30), new Vector2(700, 36), Theme.Type.Label, Theme.Accent);
+        scoring.Rank = result.CreateText("penalty-result-rank", "", new Vector2(0, -64), new Vector2(700, 34), Theme.Type.Label, Theme.Ink);
     }
 }

@@ -66,20 +66,20 @@ public static partial class PenaltyScreen
         var scoring = BuildScoring(parts, screen);
         var match = screen.Add<PenaltyMatch>(m =>
         {
-            m.manager = manager;
-            m.keeper = world.Keeper;
-            m.recordPath = parts.Settings.RecordPath;
-            m.replayPath = parts.Settings.ReplayPath;
-            m.replayRecording = parts.Settings.ReplayRecording;
-            m.scoring = scoring;
+            m.Manager = manager;
+            m.Keeper = world.Keeper;
+            m.RecordPath = parts.Settings.RecordPath;
+            m.ReplayPath = parts.Settings.ReplayPath;
+            m.ReplayRecording = parts.Settings.ReplayRecording;
+            m.Scoring = scoring;
         });
         var panels = BuildPanels(screen);
         AddScoreLines(panels.Result, scoring);
         var resultCounts = panels.Result.Add<PenaltyResult>(r =>
         {
-            r.manager = manager;
-            r.goals = panels.ResultGoals;
-            r.shots = panels.ResultShots;
+            r.Manager = manager;
+            r.Goals = panels.ResultGoals;
+            r.Shots = panels.ResultShots;
         });
         var stage = BuildStage(screen, world, hud, panels, match, manager, newManager);
         // everything bound to the match manager follows a new one
@@ -87,8 +87,8 @@ public static partial class PenaltyScreen
         {
             // the manager shows its shots only when one is taken
             hud.Shots.Text = "0";
-            match.manager = m;
-            resultCounts.manager = m;
+            match.Manager = m;
+            resultCounts.Manager = m;
         };
         BindControls(parts, screen, panels, stage);
         BuildShotEffects(parts, screen, world, hud, stage, sounds);
@@ -100,7 +100,7 @@ public static partial class PenaltyScreen
         world.Root.SetActive(false);
         if (parts.Settings.StartScreen == "penalty" || !string.IsNullOrEmpty(parts.Settings.ReplayPath) || parts.Settings.ReplayRecording is not null)
         {
-            parts.Scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.screen = "penalty");
+            parts.Scene.Create("penalty-opener").Add<ShowScreenAtStart>(o => o.Screen = "penalty");
         }
     }
 
@@ -118,7 +118,7 @@ public static partial class PenaltyScreen
         // but the net gives where the ball hits it
         foreach (var bulge in world.FindAllInChildren<NetBulge>())
         {
-            bulge.net!.IsStatic = false;
+            bulge.Net!.IsStatic = false;
         }
         var keeper = BuildKeeper(scene, world);
         var kicker = BuildKicker(scene, world);
@@ -171,19 +171,19 @@ public static partial class PenaltyScreen
         {
             var m = screen.Add<BallManager>(m =>
             {
-                m.ball = world.BallTemplate;
-                m.spawnPoint = world.Spawn;
-                m.scoreText = hud.Goals;
-                m.shootText = hud.Shots;
-                m.timerText = hud.Timer;
-                m.nameText = hud.Name;
-                m.goalSound = goalSound;
-                m.startSound = startSound;
-                m.endSound = endSound;
+                m.Ball = world.BallTemplate;
+                m.SpawnPoint = world.Spawn;
+                m.ScoreText = hud.Goals;
+                m.ShootText = hud.Shots;
+                m.TimerText = hud.Timer;
+                m.NameText = hud.Name;
+                m.GoalSound = goalSound;
+                m.StartSound = startSound;
+                m.EndSound = endSound;
             });
             // the keeper walks back to the middle of his goal after every dive by himself (his animation graph);
             // the reset a respawn asks for is what stays of the return of old
-            m.eventOnRespawn.Add(world.Keeper.Reset);
+            m.EventOnRespawn.Add(world.Keeper.Reset);
             return m;
         };
     }
@@ -220,19 +220,19 @@ public static partial class PenaltyScreen
     {
         var stage = screen.Add<PenaltyStage>(s =>
         {
-            s.world = world.Root;
-            s.manager = manager;
-            s.match = match;
-            s.startControl = panels.StartControls;
-            s.hint = hud.Hint.Object;
-            s.result = panels.ResultScreen;
-            s.pauseControl = panels.PauseControl;
-            s.pauseMenu = panels.PauseMenu;
-            s.quitConfirm = panels.QuitConfirm;
-            s.newManager = newManager;
+            s.World = world.Root;
+            s.Manager = manager;
+            s.Match = match;
+            s.StartControl = panels.StartControls;
+            s.Hint = hud.Hint.Object;
+            s.Result = panels.ResultScreen;
+            s.PauseControl = panels.PauseControl;
+            s.PauseMenu = panels.PauseMenu;
+            s.QuitConfirm = panels.QuitConfirm;
+            s.NewManager = newManager;
         });
         // the goal trigger reports to whichever manager runs the match now
-        world.GoalTrigger.eventOnTrigger.Add(() => stage.manager?.AddScore());
+        world.GoalTrigger.EventOnTrigger.Add(() => stage.Manager?.AddScore());
         return stage;
     }
 
@@ -259,23 +259,23 @@ public static partial class PenaltyScreen
     private static void BuildShotEffects(MainSceneParts parts, SceneObject screen, PenaltyWorld world, PenaltyHud hud, PenaltyStage stage, SoundLoader sounds)
     {
         var saveSound = sounds.Source(screen, "sounds/save.wav", SoundGroups.Effects, 0.9f);
-        screen.Add<BallNotReadyCue>(c => (c.stage, c.cue) = (stage, hud.WaitForBall));
+        screen.Add<BallNotReadyCue>(c => (c.Stage, c.Cue) = (stage, hud.WaitForBall));
         screen.Add<ShotFeedback>(f =>
         {
-            f.stage = stage;
-            f.banner = hud.Banner;
-            f.shortSwipeHint = hud.ShortSwipe;
-            f.saveSound = saveSound;
-            f.keeperMoves = world.Keeper.anim;
-            f.gloves = [.. world.Keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
+            f.Stage = stage;
+            f.Banner = hud.Banner;
+            f.ShortSwipeHint = hud.ShortSwipe;
+            f.SaveSound = saveSound;
+            f.KeeperMoves = world.Keeper.Animation;
+            f.Gloves = [.. world.Keeper.Object.FindAllInChildren<MeshShape>().Where(m => m.Object.Name.StartsWith("glove-", StringComparison.Ordinal))];
         });
         var scene = parts.Scene;
-        BuildShadow(scene, world.Root, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.manager?.currentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
+        BuildShadow(scene, world.Root, "ball-shadow", new Vector2(0.3f, 0.3f), BallRadius, () => stage.Manager?.CurrentBall is { IsDestroyed: false } b ? b.FindChild("ball") : null);
         var keeperHips = world.Keeper.Object.FindChild("hips");
         BuildShadow(scene, world.Root, "keeper-shadow", new Vector2(0.9f, 0.7f), 0.85f, () => keeperHips);
         var kickerHips = world.Kicker.Object.FindChild("hips");
         BuildShadow(scene, world.Root, "kicker-shadow", new Vector2(0.7f, 0.6f), 0.85f, () => kickerHips);
-        screen.Add<KickerRunUp>(k => (k.stage, k.kicker) = (stage, world.Kicker));
+        screen.Add<KickerRunUp>(k => (k.Stage, k.Kicker) = (stage, world.Kicker));
 
         var ambience = sounds.Source(screen, "sounds/crowd-ambience.wav", SoundGroups.Crowd, 0.3f);
         ambience.Loop = true;
@@ -283,11 +283,11 @@ public static partial class PenaltyScreen
         var settings = parts.Settings;
         screen.Add<CrowdCheer>(c =>
         {
-            c.stage = stage;
-            c.ambience = ambience;
-            c.groan = groan;
-            c.stayStill = () => settings.Player.Current.ReducedMotion;
-            c.crowds = [.. world.Stadium.FindAllInChildren<Crowd>()];
+            c.Stage = stage;
+            c.Ambience = ambience;
+            c.GroanSound = groan;
+            c.StayStill = () => settings.Player.Current.ReducedMotion;
+            c.Crowds = [.. world.Stadium.FindAllInChildren<Crowd>()];
         });
     }
 }

@@ -57,16 +57,16 @@ public static class ScoresScreen
 
         var board = screen.Add<ScoresBoard>(b =>
         {
-            b.status = status;
-            b.lines = lines;
-            b.kovarBar = kovar.Object.Require<UiRect>();
-            b.planuraBar = planura.Object.Require<UiRect>();
-            b.barWidth = BarWidth;
-            b.kovarShare = kovarShare;
-            b.planuraShare = planuraShare;
-            b.ownPenalty = ownPenalty;
-            b.ownTrivia = ownTrivia;
-            b.club = clubName;
+            b.Status = status;
+            b.TableLines = lines;
+            b.KovarBar = kovar.Object.Require<UiRect>();
+            b.PlanuraBar = planura.Object.Require<UiRect>();
+            b.BarWidth = BarWidth;
+            b.KovarShare = kovarShare;
+            b.PlanuraShare = planuraShare;
+            b.OwnPenalty = ownPenalty;
+            b.OwnTrivia = ownTrivia;
+            b.Club = clubName;
         });
         var events = GameEvents.Of(parts.Scene.Runtime);
         screen.CreateStyledButton("scores-club-KOV", T("Soy de Kovar"), new Vector2(-10, -262), new Vector2(220, 52), Theme.ClubButton(Theme.Kovar), () => board.ChooseClub("KOV"));

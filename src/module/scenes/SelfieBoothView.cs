@@ -26,19 +26,19 @@ public sealed class SelfieBoothView : Component
     /// <summary>How long the note on the mirrored preview stays, in real seconds.</summary>
     public const double MirrorNoteSeconds = 5;
 
-    public SelfieManager? manager;
-    public Button? take;
-    public Label? reason;
-    public Label? countdown;
+    public SelfieManager? Manager { get; set; }
+    public Button? Take { get; set; }
+    public Label? Reason { get; set; }
+    public Label? Countdown { get; set; }
 
     /// <summary>The dark disc the countdown stands on, so it reads over any picture; shown and hidden with it.</summary>
-    public SceneObject? countdownDisc;
-    public Image? flash;
-    public SoundSource? shutterSound;
-    public SceneObject? mirrorNote;
+    public SceneObject? CountdownDisc { get; set; }
+    public Image? Flash { get; set; }
+    public SoundSource? ShutterSound { get; set; }
+    public SceneObject? MirrorNoteView { get; set; }
 
     /// <summary>"Mis fotos": there except while a capture runs.</summary>
-    public SceneObject? galleryButton;
+    public SceneObject? GalleryButton { get; set; }
 
     private double flashFrom = double.NaN;
     private double mirrorNoteFrom = double.NaN;
@@ -46,29 +46,29 @@ public sealed class SelfieBoothView : Component
 
     public override void OnStarted()
     {
-        if (manager is not null)
+        if (Manager is not null)
         {
-            manager.ShutterReleased += OnShutter;
+            Manager.ShutterReleased += OnShutter;
         }
     }
 
     public override void OnDestroyed()
     {
-        if (manager is not null)
+        if (Manager is not null)
         {
-            manager.ShutterReleased -= OnShutter;
+            Manager.ShutterReleased -= OnShutter;
         }
     }
 
     private void OnShutter(Texture photo)
     {
         flashFrom = Runtime.Clock.RealTime;
-        shutterSound?.Play();
+        ShutterSound?.Play();
     }
 
     public override void OnFrame()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
@@ -81,32 +81,32 @@ public sealed class SelfieBoothView : Component
     // after the routines, so the control is back in the very frame the review shows
     public override void OnAfterFrame()
     {
-        if (manager is not null && galleryButton is not null && galleryButton.ActiveSelf == manager.Capturing)
+        if (Manager is not null && GalleryButton is not null && GalleryButton.ActiveSelf == Manager.Capturing)
         {
-            galleryButton.SetActive(!manager.Capturing);
+            GalleryButton.SetActive(!Manager.Capturing);
         }
     }
 
     private void ShowShutterState()
     {
-        var ready = manager!.PictureReady;
-        if (take is not null && take.Interactable != ready)
+        var ready = Manager!.PictureReady;
+        if (Take is not null && Take.Interactable != ready)
         {
-            take.Interactable = ready;
+            Take.Interactable = ready;
         }
-        if (reason is null)
+        if (Reason is null)
         {
             return;
         }
-        var say = !ready && take?.IsShown == true;
-        if (reason.Object.ActiveSelf != say)
+        var say = !ready && Take?.IsShown == true;
+        if (Reason.Object.ActiveSelf != say)
         {
-            reason.Object.SetActive(say);
+            Reason.Object.SetActive(say);
         }
         if (say)
         {
-            var waiting = Runtime.Services.Find<ICameraService>() is CameraService { PermissionAnswer: null } || !(manager.CameraFailed || Refused);
-            reason.Text = waiting ? WaitingForCamera : NoPicture;
+            var waiting = Runtime.Services.Find<ICameraService>() is CameraService { PermissionAnswer: null } || !(Manager.CameraFailed || Refused);
+            Reason.Text = waiting ? WaitingForCamera : NoPicture;
         }
     }
 
@@ -124,38 +124,38 @@ public sealed class SelfieBoothView : Component
 
     private void ShowCountdown()
     {
-        if (countdown is null)
+        if (Countdown is null)
         {
             return;
         }
-        var m = manager!;
-        var n = m.jugadores.Length > m.selectedPlayer ? CountdownNumber(m.SecondsToShutter, m.jugadores[m.selectedPlayer].timeToPhoto) : 0;
-        var shown = countdownDisc ?? countdown.Object;
+        var m = Manager!;
+        var n = m.Players.Length > m.SelectedPlayer ? CountdownNumber(m.SecondsToShutter, m.Players[m.SelectedPlayer].TimeToPhoto) : 0;
+        var shown = CountdownDisc ?? Countdown.Object;
         if (shown.ActiveSelf != n > 0)
         {
             shown.SetActive(n > 0);
         }
         if (n > 0)
         {
-            countdown.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Countdown.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
     private void ShowFlash()
     {
-        if (flash is null)
+        if (Flash is null)
         {
             return;
         }
         var t = Runtime.Clock.RealTime - flashFrom;
         var on = t is >= 0 and < FlashSeconds;
-        if (flash.Object.ActiveSelf != on)
+        if (Flash.Object.ActiveSelf != on)
         {
-            flash.Object.SetActive(on);
+            Flash.Object.SetActive(on);
         }
         if (on)
         {
-            flash.Color = Color.FromArgb((int)Math.Round(255 * (1 - (t / FlashSeconds))), 255, 255, 255);
+            Flash.Color = Color.FromArgb((int)Math.Round(255 * (1 - (t / FlashSeconds))), 255, 255, 255);
         }
         else
         {
@@ -165,20 +165,20 @@ public sealed class SelfieBoothView : Component
 
     private void ShowMirrorNote()
     {
-        if (mirrorNote is null)
+        if (MirrorNoteView is null)
         {
             return;
         }
-        if (!mirrorNoteSeen && manager!.camImage is { Mirrored: true } cam && cam.IsShown && cam.Sprite is not null)
+        if (!mirrorNoteSeen && Manager!.CameraImage is { Mirrored: true } camera && camera.IsShown && camera.Sprite is not null)
         {
             mirrorNoteSeen = true;
             mirrorNoteFrom = Runtime.Clock.RealTime;
         }
         // over the live picture only: the photo in review is not mirrored
-        var on = Runtime.Clock.RealTime - mirrorNoteFrom < MirrorNoteSeconds && manager!.camImage?.IsShown == true && manager.photoImage?.IsShown != true;
-        if (mirrorNote.ActiveSelf != on)
+        var on = Runtime.Clock.RealTime - mirrorNoteFrom < MirrorNoteSeconds && Manager!.CameraImage?.IsShown == true && Manager.PhotoImage?.IsShown != true;
+        if (MirrorNoteView.ActiveSelf != on)
         {
-            mirrorNote.SetActive(on);
+            MirrorNoteView.SetActive(on);
         }
     }
 }

@@ -21,7 +21,7 @@ internal static class SelfieGalleryPanel
     {
         var panel = root.CreatePanel("selfie-gallery", Theme.Night);
         panel.Add<ModalScope>();
-        var gallery = panel.Add<PhotoGallery>(g => g.panel = panel);
+        var gallery = panel.Add<PhotoGallery>(g => g.Panel = panel);
         panel.CreateText("selfie-gallery-title", T("Mis fotos"), new Vector2(0, 470), new Vector2(1000, 70), Theme.Type.Title, Theme.Ink, bold: true);
         panel.CreateStyledButton("selfie-gallery-close", T("Volver"), new Vector2(-780, 480), new Vector2(240, 80), Theme.SecondaryButton, gallery.Close);
 
@@ -58,17 +58,17 @@ internal static class SelfieGalleryPanel
                 gallery.Close();
             }
         });
-        gallery.slots = slots;
-        gallery.thumbnails = thumbnails;
-        gallery.emptyNote = empty;
-        gallery.pageNote = page;
-        gallery.previousPage = newer;
-        gallery.nextPage = older;
-        gallery.viewer = viewer;
-        gallery.full = full;
-        gallery.status = status;
-        gallery.confirm = confirm;
-        gallery.confirmDefault = cancel;
+        gallery.Slots = slots;
+        gallery.Thumbnails = thumbnails;
+        gallery.EmptyNote = empty;
+        gallery.PageNote = page;
+        gallery.PreviousPageButton = newer;
+        gallery.NextPageButton = older;
+        gallery.Viewer = viewer;
+        gallery.Full = full;
+        gallery.Status = status;
+        gallery.Confirm = confirm;
+        gallery.ConfirmDefault = cancel;
         panel.SetActive(false);
         return gallery;
     }

@@ -30,7 +30,7 @@ public static partial class SelfieScreen
         private SceneObject root = null!;
         private SelfieManager manager = null!;
         private SceneObject pick = null!;
-        private SceneObject cam = null!;
+        private SceneObject camera = null!;
         private SceneObject notice = null!;
         private Label takeReason = null!;
         private Button galleryButton = null!;
@@ -46,7 +46,7 @@ public static partial class SelfieScreen
             Review();
             Controls();
             Moment();
-            cam.SetActive(false);
+            camera.SetActive(false);
             Leave();
             Gallery();
             PlayerTemplate();
@@ -87,33 +87,33 @@ public static partial class SelfieScreen
             });
             manager = root.Add<SelfieManager>(m =>
             {
-                m.jugadores = LoadRoster(parts.Assets, runtime);
+                m.Players = LoadRoster(parts.Assets, runtime);
                 m.MirrorPreview = parts.Settings.Player.Current.MirroredPreview;
             });
-            root.Add<Settings.MirrorFromSettings>(f => f.selfie = manager);
+            root.Add<Settings.MirrorFromSettings>(f => f.Selfie = manager);
         }
 
         private void ClubChoice()
         {
             pick = root.CreatePanel("selfie-pick", Panel);
             pick.CreateLabel("selfie-pick-title", T("Elige tu club y tu jugador"), new Vector2(0, 470), new Vector2(1200, 70), 48);
-            manager.playersParent = pick.CreateRect("selfie-players", new Vector2(150, 150), new Vector2(10, 10));
+            manager.PlayersParent = pick.CreateRect("selfie-players", new Vector2(150, 150), new Vector2(10, 10));
         }
 
         private void CameraView()
         {
-            cam = root.CreatePanel("selfie-camera");
-            var camImage = cam.CreatePanel("selfie-camera-view").Add<Image>(i => i.PreserveAspect = true);
-            camImage.Object.SetActive(false);
-            var silhouetteFull = Silhouette(cam, "selfie-silhouette-full", "selfie/silhouette-full.png", SelfieLayout.GuideFull, SelfieLayout.GuideFullSize, parts.Assets, runtime);
-            var silhouetteClose = Silhouette(cam, "selfie-silhouette-close", "selfie/silhouette-close.png", SelfieLayout.GuideClose, SelfieLayout.GuideCloseSize, parts.Assets, runtime);
+            camera = root.CreatePanel("selfie-camera");
+            var cameraImage = camera.CreatePanel("selfie-camera-view").Add<Image>(i => i.PreserveAspect = true);
+            cameraImage.Object.SetActive(false);
+            var silhouetteFull = Silhouette(camera, "selfie-silhouette-full", "selfie/silhouette-full.png", SelfieLayout.GuideFull, SelfieLayout.GuideFullSize, parts.Assets, runtime);
+            var silhouetteClose = Silhouette(camera, "selfie-silhouette-close", "selfie/silhouette-close.png", SelfieLayout.GuideClose, SelfieLayout.GuideCloseSize, parts.Assets, runtime);
             silhouetteClose.SetActive(false);
 
-            var overlay = cam.CreateRawImage("selfie-overlay", SelfieLayout.Player, SelfieLayout.PlayerSize);
+            var overlay = camera.CreateRawImage("selfie-overlay", SelfieLayout.Player, SelfieLayout.PlayerSize);
             overlay.PreserveAspect = true;
             overlay.Object.SetActive(false);
             // the player decodes the packed clip; the overlay shows it unpacked, with its transparency
-            var videoObject = cam.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
+            var videoObject = camera.CreateRect("selfie-video", Vector2.Zero, Vector2.Zero);
             var video = videoObject.Add<VideoPlayer>(v =>
             {
                 VideoTexts.Apply(v);
@@ -124,25 +124,25 @@ public static partial class SelfieScreen
             videoObject.SetActive(false);
             overlay.Object.Add<PackedAlphaDisplay>(d =>
             {
-                d.display = overlay;
-                d.video = video;
+                d.Display = overlay;
+                d.Video = video;
             });
 
-            var name = cam.CreateLabel("selfie-player-name", "", new Vector2(0, 480), new Vector2(1000, 70), 46);
-            CampaignMark(cam);
+            var name = camera.CreateLabel("selfie-player-name", "", new Vector2(0, 480), new Vector2(1000, 70), 46);
+            CampaignMark(camera);
 
-            manager.camImage = camImage;
-            manager.playerName = name;
-            manager.gUIPlayer = overlay.Object;
-            manager.mediaPlayer = video;
-            manager.silueta = [silhouetteFull, silhouetteClose];
+            manager.CameraImage = cameraImage;
+            manager.PlayerName = name;
+            manager.PlayerOverlay = overlay.Object;
+            manager.MediaPlayer = video;
+            manager.Silhouette = [silhouetteFull, silhouetteClose];
         }
 
         /// <summary>A refused or failed camera: said over the camera view, with a way to try once more.</summary>
         private void Notice()
         {
             // opaque, so an empty camera view behind it never shows as a white screen
-            notice = cam.CreatePanel("selfie-no-camera", SelfieLook.NoticeBackground);
+            notice = camera.CreatePanel("selfie-no-camera", SelfieLook.NoticeBackground);
             notice.Require<Image>().BlocksPointer = false;
             var noticeText = notice.CreateLabel("selfie-no-camera-text", CameraStateView.Refused, new Vector2(0, 60), new Vector2(1000, 70), 48, SelfieLook.NoticeText);
             var noticeHint = notice.CreateLabel("selfie-no-camera-hint", "", new Vector2(0, -10), new Vector2(1200, 40), 28, SelfieLook.NoticeHint);
@@ -153,52 +153,52 @@ public static partial class SelfieScreen
             }, 30).Object;
             var retryCamera = notice.CreateButton("camera-retry", T("Reintentar"), new Vector2(0, -100), new Vector2(420, 90), manager.StartCamera, 30).Object;
             notice.SetActive(false);
-            cam.Add<CameraStateView>(v =>
+            camera.Add<CameraStateView>(v =>
             {
-                v.manager = manager;
-                v.notice = notice;
-                v.text = noticeText;
-                v.hint = noticeHint;
-                v.askAgain = askAgain;
-                v.retry = retryCamera;
+                v.Manager = manager;
+                v.Notice = notice;
+                v.Text = noticeText;
+                v.Hint = noticeHint;
+                v.AskAgain = askAgain;
+                v.Retry = retryCamera;
             });
         }
 
         private void Review()
         {
-            var photo = cam.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
+            var photo = camera.CreatePanel("selfie-photo").Add<Image>(i => i.PreserveAspect = true);
             photo.Object.SetActive(false);
             photo.Object.CreateButton("selfie-return", T("Otra foto"), new Vector2(-300, -470), new Vector2(260, 90), manager.ReturnToCamera, 30);
             // another player: back to the picker, the camera let go until one is chosen
             photo.Object.CreateButton("selfie-other-player", T("Otro jugador"), new Vector2(-640, -470), new Vector2(300, 90), () =>
             {
                 manager.ReturnToCamera();
-                if (manager.front && manager.device is not null)
+                if (manager.Front && manager.Device is not null)
                 {
                     manager.CloseCamera();
                 }
-                cam.SetActive(false);
+                camera.SetActive(false);
                 pick.SetActive(true);
             }, 30);
             // where the photo went: on a dark box of its own, readable over any photo
             var savedNote = NoteBox(photo.Object, "selfie-saved", new Vector2(0, -385), new Vector2(1400, 50), 26);
             savedNote.Object.SetActive(false);
             manager.KeptNote = NoteBox(photo.Object, "selfie-kept", new Vector2(0, 400), new Vector2(1100, 50), 26);
-            manager.photoImage = photo;
-            manager.savedNote = savedNote;
+            manager.PhotoImage = photo;
+            manager.SavedNote = savedNote;
         }
 
         private void Controls()
         {
-            manager.takeSelfieButton = cam.CreateButton("selfie-take", T("Tomar foto"), new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
+            manager.TakeSelfieButton = camera.CreateButton("selfie-take", T("Tomar foto"), new Vector2(0, -470), new Vector2(300, 90), manager.StartSelfie, 32);
             // the booth's one main action, in gold (its text dims with it while there is no picture to take)
-            manager.takeSelfieButton.Styled(Theme.PrimaryButton with { FontSize = 32 });
-            takeReason = NoteBox(cam, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
+            manager.TakeSelfieButton.Styled(Theme.PrimaryButton with { FontSize = 32 });
+            takeReason = NoteBox(camera, "selfie-take-reason", new Vector2(0, -385), new Vector2(900, 50), 26);
             takeReason.Object.SetActive(false);
-            var shareButton = cam.CreateButton("selfie-share", T("Compartir"), new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
+            var shareButton = camera.CreateButton("selfie-share", T("Compartir"), new Vector2(300, -470), new Vector2(260, 90), manager.SharePhoto, 30).Object;
             shareButton.SetActive(false);
-            var openCamera = cam.CreateButton("selfie-open-camera", T("Abrir cámara"), new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
-            var closeCamera = cam.CreateButton("selfie-close-camera", T("Cerrar cámara"), new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
+            var openCamera = camera.CreateButton("selfie-open-camera", T("Abrir cámara"), new Vector2(-640, -470), new Vector2(300, 90), null, 30).Object;
+            var closeCamera = camera.CreateButton("selfie-close-camera", T("Cerrar cámara"), new Vector2(-640, -470), new Vector2(300, 90), manager.CloseCamera, 30).Object;
             openCamera.SetActive(false);
             openCamera.Require<Button>().OnClick.Add(() =>
             {
@@ -206,19 +206,19 @@ public static partial class SelfieScreen
                 closeCamera.SetActive(true);
                 manager.StartCamera();
             });
-            manager.shareButton = shareButton;
-            manager.flipButton = openCamera;
-            manager.flip2Button = closeCamera;
+            manager.ShareButton = shareButton;
+            manager.FlipButton = openCamera;
+            manager.FlipBackButton = closeCamera;
         }
 
         /// <summary>The moment of the photo: countdown, flash, sound, the note on the mirror; none of it in the photo.</summary>
         private void Moment()
         {
-            var mirrorNoteLabel = NoteBox(cam, "selfie-mirror-note", new Vector2(0, 400), new Vector2(1100, 50), 26);
+            var mirrorNoteLabel = NoteBox(camera, "selfie-mirror-note", new Vector2(0, 400), new Vector2(1100, 50), 26);
             mirrorNoteLabel.Text = SelfieBoothView.MirrorNote;
             var mirrorNote = mirrorNoteLabel.Object;
             mirrorNote.SetActive(false);
-            var countdownDisc = cam.CreateRect("selfie-countdown-disc", Vector2.Zero, new Vector2(320, 320));
+            var countdownDisc = camera.CreateRect("selfie-countdown-disc", Vector2.Zero, new Vector2(320, 320));
             countdownDisc.Add<Image>(i =>
             {
                 i.Color = SelfieLook.NoteBackground;
@@ -227,21 +227,21 @@ public static partial class SelfieScreen
             var countdown = countdownDisc.CreateLabel("selfie-countdown", "", Vector2.Zero, new Vector2(320, 320), 240, SelfieLook.Countdown);
             countdown.Bold = true;
             countdownDisc.SetActive(false);
-            var flash = cam.CreatePanel("selfie-flash").Add<Image>(i => i.Color = Color.White);
+            var flash = camera.CreatePanel("selfie-flash").Add<Image>(i => i.Color = Color.White);
             flash.Object.SetActive(false);
-            var shutter = cam.Add<SoundSource>(s => s.Clip = LoadSound(parts.Assets, "selfie/shutter.wav", runtime));
-            cam.Add<SelfieBoothView>(v =>
+            var shutter = camera.Add<SoundSource>(s => s.Clip = LoadSound(parts.Assets, "selfie/shutter.wav", runtime));
+            camera.Add<SelfieBoothView>(v =>
             {
-                v.manager = manager;
-                v.take = manager.takeSelfieButton;
-                v.reason = takeReason;
-                v.countdown = countdown;
-                v.countdownDisc = countdownDisc;
-                v.flash = flash;
-                v.shutterSound = shutter;
-                v.mirrorNote = mirrorNote;
+                v.Manager = manager;
+                v.Take = manager.TakeSelfieButton;
+                v.Reason = takeReason;
+                v.Countdown = countdown;
+                v.CountdownDisc = countdownDisc;
+                v.Flash = flash;
+                v.ShutterSound = shutter;
+                v.MirrorNoteView = mirrorNote;
             });
-            foreach (var o in new[] { manager.silueta[0], manager.silueta[1], manager.playerName!.Object, notice, takeReason.Object, mirrorNote, countdownDisc, flash.Object })
+            foreach (var o in new[] { manager.Silhouette[0], manager.Silhouette[1], manager.PlayerName!.Object, notice, takeReason.Object, mirrorNote, countdownDisc, flash.Object })
             {
                 manager.HiddenInPhoto.Add(o);
             }
@@ -255,14 +255,14 @@ public static partial class SelfieScreen
             back.Require<Button>().OnClick.Add(() =>
             {
                 manager.ReturnToCamera();
-                if (manager.front && manager.device is not null)
+                if (manager.Front && manager.Device is not null)
                 {
                     manager.CloseCamera();
                 }
                 manager.ReleaseForLeave();
                 GameEvents.Of(runtime).Show("home");
             });
-            manager.back = back;
+            manager.Back = back;
         }
 
         /// <summary>"Mis fotos": from the club choice and from the camera alike, over the whole screen while open.</summary>
@@ -272,7 +272,7 @@ public static partial class SelfieScreen
             gallery = SelfieGalleryPanel.Build(root, runtime.Services.Get<PhotoAlbum>().ShownName);
             galleryButton.OnClick.Add(gallery.Open);
             manager.HiddenInPhoto.Add(galleryButton.Object);
-            cam.Require<SelfieBoothView>().galleryButton = galleryButton.Object;
+            camera.Require<SelfieBoothView>().GalleryButton = galleryButton.Object;
         }
 
         /// <summary>The picker's button template and the club buttons that fill the column from it.</summary>
@@ -283,10 +283,10 @@ public static partial class SelfieScreen
             var button = template.Add<Button>();
             var picture = template.CreateRect("selfie-player-photo", new Vector2(0, 14), new Vector2(135, 135)).Add<Image>(i => i.PreserveAspect = true);
             template.CreateLabel("selfie-player-label", "", new Vector2(0, -68), new Vector2(165, 28), 18);
-            var setter = template.Add<SelfieSetter>(s => s.playerImage = picture);
+            var setter = template.Add<SelfieSetter>(s => s.PlayerImage = picture);
             button.OnClick.Add(setter.SendNumber);
             button.OnClick.Add(ChoosePlayer);
-            manager.playerButton = button;
+            manager.PlayerButton = button;
 
             foreach (var club in new[] { "KOV", "PLN" })
             {
@@ -306,12 +306,12 @@ public static partial class SelfieScreen
         private void ChoosePlayer()
         {
             pick.SetActive(false);
-            cam.SetActive(true);
-            manager.flipButton?.SetActive(false);
-            manager.flip2Button?.SetActive(true);
+            camera.SetActive(true);
+            manager.FlipButton?.SetActive(false);
+            manager.FlipBackButton?.SetActive(true);
             manager.StartCamera();
             // "the selfie is ready": a player is chosen and the camera screen is up
-            if (runtime.FindFirst<AR_GameEvents>() is { } events)
+            if (runtime.FindFirst<ArGameEvents>() is { } events)
             {
                 events.SelfieReady();
             }
@@ -328,7 +328,7 @@ public static partial class SelfieScreen
             {
                 gallery.Close();
                 pick.SetActive(true);
-                cam.SetActive(false);
+                camera.SetActive(false);
             });
         }
     }

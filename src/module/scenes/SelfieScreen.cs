@@ -32,13 +32,13 @@ public static partial class SelfieScreen
 
     private static SoccerPlayerSelfie[] LoadRoster(AssetCache assets, Runtime runtime) => Roster.Select(p => new SoccerPlayerSelfie
     {
-        team = p.Team,
-        playerName = p.Name,
-        photo = LoadSprite(assets, $"selfie/{p.Stem}.png", runtime),
-        videoClose = $"selfie/{p.Stem}-close.mp4",
-        videoFull = $"selfie/{p.Stem}-full.mp4",
-        timeToPhoto = p.TimeToPhoto,
-        timeToShow = p.TimeToShow,
+        Team = p.Team,
+        PlayerName = p.Name,
+        Photo = LoadSprite(assets, $"selfie/{p.Stem}.png", runtime),
+        VideoClose = $"selfie/{p.Stem}-close.mp4",
+        VideoFull = $"selfie/{p.Stem}-full.mp4",
+        TimeToPhoto = p.TimeToPhoto,
+        TimeToShow = p.TimeToShow,
     }).ToArray();
 
     /// <summary>A label on a dark box of its own, readable over the camera picture and over any photo.</summary>
@@ -58,9 +58,9 @@ public static partial class SelfieScreen
     }
 
     /// <summary>The campaign's small mark in the bottom-right corner of the picture: the one thing of ours in every photo.</summary>
-    private static void CampaignMark(SceneObject cam)
+    private static void CampaignMark(SceneObject camera)
     {
-        var o = cam.CreateRect("selfie-mark", new Vector2(-24, 24), new Vector2(250, 56), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
+        var o = camera.CreateRect("selfie-mark", new Vector2(-24, 24), new Vector2(250, 56), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
         o.Add<Image>(i =>
         {
             i.Color = SelfieLook.MarkBackground;

@@ -43,7 +43,7 @@ public static class SettingsScreen
         var title = screen.CreateLabel("settings-title", texts["settings.title"], new Vector2(0, 304), new Vector2(700, 60), 44, Gold);
         title.Bold = true;
 
-        var view = screen.Add<SettingsView>(v => v.store = store);
+        var view = screen.Add<SettingsView>(v => v.Store = store);
         var rows = SettingsRows.All(texts, SettingsRows.Cameras(store.Current.Camera));
         for (var i = 0; i < rows.Count; i++)
         {
@@ -61,6 +61,6 @@ public static class SettingsScreen
         screen.CreateLabel("settings-note", texts["settings.note"], new Vector2(0, -262), new Vector2(1160, 40), 18, NoteColour);
         var back = screen.CreateButton("settings-back", texts["settings.back"], new Vector2(0, -318), new Vector2(260, 52), view.Close, 26);
         screen.Add<EscapeKey>().OnEscape.Add(view.Close);
-        view.back = back;
+        view.Back = back;
     }
 }

@@ -22,6 +22,6 @@ public static class StartupSceneBuilder
         var bar = canvas.CreateSlider("load-bar", new Vector2(0, -80), new Vector2(640, 24));
         bar.Color = Theme.SurfaceRaised;
         bar.FillColor = Theme.Accent;
-        canvas.Add<LoadAsyncWithBar>(l => l.barSlider = bar);
+        canvas.Add<LoadAsyncWithBar>(l => l.BarSlider = bar);
     }
 }

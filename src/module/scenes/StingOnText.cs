@@ -7,18 +7,18 @@ namespace Cancha.Module.Scenes;
 /// <summary>Plays a music sting when a label comes to show one text (the trivia's "won"), once each time it does.</summary>
 public sealed class StingOnText : Component
 {
-    public Label? label;
-    public string text = "";
-    public SoundSource? sting;
+    public Label? Label { get; set; }
+    public string Text { get; set; } = "";
+    public SoundSource? Sting { get; set; }
 
     private bool showing;
 
     public override void OnFrame()
     {
-        var now = label is not null && label.Text == text;
+        var now = Label is not null && Label.Text == Text;
         if (now && !showing)
         {
-            sting?.Play();
+            Sting?.Play();
         }
         showing = now;
     }

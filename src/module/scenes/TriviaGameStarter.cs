@@ -14,14 +14,14 @@ namespace Cancha.Module.Scenes;
 /// </summary>
 public sealed class TriviaGameStarter : Component
 {
-    public SceneObject? choice;
-    public SceneObject? game;
-    public Label? question;
-    public SceneObject? back;
-    public SceneObject[] answerCanvases = [];
+    public SceneObject? Choice { get; set; }
+    public SceneObject? Game { get; set; }
+    public Label? Question { get; set; }
+    public SceneObject? BackControl { get; set; }
+    public SceneObject[] AnswerCanvases { get; set; } = [];
 
     /// <summary>The rounds left, on the club choice, before a game starts.</summary>
-    public Label? choiceRounds;
+    public Label? ChoiceRounds { get; set; }
 
     private TriviaInterface? info;
     private bool awaitingFirst;
@@ -37,15 +37,15 @@ public sealed class TriviaGameStarter : Component
     public void Play(GiveTrivia club)
     {
         info ??= FindFirst<TriviaInterface>();
-        choice?.SetActive(false);
-        game?.SetActive(true);
-        foreach (var c in answerCanvases)
+        Choice?.SetActive(false);
+        Game?.SetActive(true);
+        foreach (var c in AnswerCanvases)
         {
-            c.SetActive(c == club.canvas);
+            c.SetActive(c == club.Canvas);
         }
-        if (question is not null)
+        if (Question is not null)
         {
-            question.Text = TriviaScreen.Loading;
+            Question.Text = TriviaScreen.Loading;
         }
         club.FillTriviaInterface();
         receivedBefore = GetTrivia.QuestionsReceived();
@@ -56,11 +56,11 @@ public sealed class TriviaGameStarter : Component
 
     public override void OnFrame()
     {
-        if (choice is { ActiveSelf: true })
+        if (Choice is { ActiveSelf: true })
         {
             ShowRoundsOnChoice();
         }
-        if (info is null || game is null || !game.ActiveSelf)
+        if (info is null || Game is null || !Game.ActiveSelf)
         {
             return;
         }
@@ -79,11 +79,11 @@ public sealed class TriviaGameStarter : Component
             }
             return;
         }
-        if (info.gotTrivia && info.buttons.Count == 0 && !info.IsChecking && !gaveUp)
+        if (info.GotTrivia && info.Buttons.Count == 0 && !info.IsChecking && !gaveUp)
         {
             // a question that came without answers (or whose answers did not parse) offers nothing to click:
             // let the next game start afresh
-            info.gotTrivia = false;
+            info.GotTrivia = false;
             GiveUp("trivia: the question has no answers to show; the game cannot go on");
             return;
         }
@@ -103,16 +103,16 @@ public sealed class TriviaGameStarter : Component
     public override void OnAfterFrame()
     {
         // the screen hides its back control while a question is played; this scene offers it all the same
-        if (game is { ActiveSelf: true } && back is { ActiveSelf: false })
+        if (Game is { ActiveSelf: true } && BackControl is { ActiveSelf: false })
         {
-            back.SetActive(true);
+            BackControl.SetActive(true);
         }
     }
 
     /// <summary>The back control: from a game (decided or not) back to the club choice, from the choice back home.</summary>
     public void Back()
     {
-        if (game is { ActiveSelf: true })
+        if (Game is { ActiveSelf: true })
         {
             awaitingFirst = false;
             gaveUp = false;
@@ -125,11 +125,11 @@ public sealed class TriviaGameStarter : Component
 
     private void ShowChoice()
     {
-        game?.SetActive(false);
-        choice?.SetActive(true);
-        back?.SetActive(true);
+        Game?.SetActive(false);
+        Choice?.SetActive(true);
+        BackControl?.SetActive(true);
         roundsAsked = false;
-        choiceRounds?.Text = "";
+        ChoiceRounds?.Text = "";
     }
 
     /// <summary>Asks for the rounds left once each time the choice shows, and shows them when they come.</summary>
@@ -142,9 +142,9 @@ public sealed class TriviaGameStarter : Component
             GetTrivia.SearchRounds();
             return;
         }
-        if (choiceRounds is not null && GetTrivia.RoundsReceived() > roundsBefore)
+        if (ChoiceRounds is not null && GetTrivia.RoundsReceived() > roundsBefore)
         {
-            choiceRounds.Text = T("Rounds restantes: {0}", GetTrivia.GetRounds());
+            ChoiceRounds.Text = T("Rounds restantes: {0}", GetTrivia.GetRounds());
         }
     }
 
@@ -155,15 +155,15 @@ public sealed class TriviaGameStarter : Component
         {
             // the end of this club's questions, not a failure: said so, with the way back
             Log.Info("trivia: no question of this club is left for the user");
-            question?.Text = TriviaScreen.NoQuestionsLeft;
-            back?.SetActive(true);
+            Question?.Text = TriviaScreen.NoQuestionsLeft;
+            BackControl?.SetActive(true);
             return;
         }
         Log.Error(why);
-        if (question is not null)
+        if (Question is not null)
         {
-            question.Text = GetTrivia.LastRefusal() is 401 or 403 ? TriviaScreen.SessionRefused : TriviaScreen.NoQuestion;
+            Question.Text = GetTrivia.LastRefusal() is 401 or 403 ? TriviaScreen.SessionRefused : TriviaScreen.NoQuestion;
         }
-        back?.SetActive(true);
+        BackControl?.SetActive(true);
     }
 }

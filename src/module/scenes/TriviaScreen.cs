@@ -46,7 +46,7 @@ public static class TriviaScreen
 
         var game = BuildGame(screen, parts);
         var interfaceObject = screen.CreateRect("trivia-interface", Vector2.Zero, Vector2.Zero);
-        interfaceObject.Add<TriviaInterface>(t => t.buttonPrefab = [AnswerTemplate(runtime, "answer-a"), AnswerTemplate(runtime, "answer-b")]);
+        interfaceObject.Add<TriviaInterface>(t => t.ButtonTemplate = [AnswerTemplate(runtime, "answer-a"), AnswerTemplate(runtime, "answer-b")]);
 
         var choice = screen.CreatePanel("trivia-choice");
         // the choice and the game take turns on the screen: each fades in as it comes
@@ -58,22 +58,22 @@ public static class TriviaScreen
         GiveTrivia Club(string club, SceneObject answers, string category) =>
             screen.CreateRect("trivia-give-" + club, Vector2.Zero, Vector2.Zero).Add<GiveTrivia>(g =>
             {
-                g.canvas = answers;
-                g.question = game.Question;
-                g.rounds = game.Rounds;
-                g.back = back;
-                g.apiEnd = category;
+                g.Canvas = answers;
+                g.Question = game.Question;
+                g.Rounds = game.Rounds;
+                g.Back = back;
+                g.ApiEnd = category;
             });
         TriviaPointsView.Attach(game.Panel, game.Rounds);
         var sting = new SoundLoader(parts.Assets, runtime).Source(screen, "sounds/sting-win.wav", SoundGroups.Music, 0.7f);
-        screen.Add<StingOnText>(w => (w.label, w.text, w.sting) = (game.Question, TriviaInterface.Won, sting));
+        screen.Add<StingOnText>(w => (w.Label, w.Text, w.Sting) = (game.Question, TriviaInterface.Won, sting));
         var kov = Club("KOV", game.KovarAnswers, "AR-EQ1");
         var pln = Club("PLN", game.PlanuraAnswers, "AR-EQ2");
-        starter.choice = choice;
-        starter.game = game.Panel;
-        starter.question = game.Question;
-        starter.back = back;
-        starter.answerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
+        starter.Choice = choice;
+        starter.Game = game.Panel;
+        starter.Question = game.Question;
+        starter.BackControl = back;
+        starter.AnswerCanvases = [game.KovarAnswers, game.PlanuraAnswers];
         var lesson = BuildRoundsLine(parts, choice);
         BuildChoice(choice, parts.Assets, () =>
         {
@@ -84,7 +84,7 @@ public static class TriviaScreen
             lesson.Picked();
             starter.Play(pln);
         });
-        starter.choiceRounds = choice.CreateText("trivia-choice-rounds", "", TriviaLayout.ChoiceTitle - new Vector2(0, 44), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
+        starter.ChoiceRounds = choice.CreateText("trivia-choice-rounds", "", TriviaLayout.ChoiceTitle - new Vector2(0, 44), TriviaLayout.RoundsSize, Theme.Type.Small, Theme.InkMuted);
 
         BuildTestScreen(parts);
     }
@@ -118,12 +118,12 @@ public static class TriviaScreen
         var cheer = card.Add<SoundSource>(s => s.Clip = Sound(parts.Assets, CheerFile));
         card.Add<TriviaVerdictView>(v =>
         {
-            v.question = question;
-            v.icon = icon;
-            v.check = LookUi.PictureSprite(parts.Assets, CheckFile);
-            v.cross = LookUi.PictureSprite(parts.Assets, CrossFile);
-            v.cheer = cheer;
-            v.confetti = confetti;
+            v.Question = question;
+            v.Icon = icon;
+            v.Check = LookUi.PictureSprite(parts.Assets, CheckFile);
+            v.Cross = LookUi.PictureSprite(parts.Assets, CrossFile);
+            v.Cheer = cheer;
+            v.Confetti = confetti;
         });
     }
 
@@ -187,7 +187,7 @@ public static class TriviaScreen
         var button = t.Add<Button>();
         t.CreatePanel(name + "-text").Add<Label>();
         button.Styled(Theme.SecondaryButton with { FontSize = Theme.Type.Label });
-        var ids = t.Add<QuestionAndAnswerID>();
+        var ids = t.Add<QuestionAndAnswerId>();
         button.OnClick.Add(ids.SendAnswers);
         return t;
     }
@@ -208,10 +208,10 @@ public static class TriviaScreen
         var answers = AnswerCanvas(card, "trivia-test-answers");
         screen.Add<TestTriviaInfo>(t =>
         {
-            t.canvas = answers;
-            t.questionText = question;
-            t.roundsText = rounds;
-            t.buttonPrefab = AnswerTemplate(runtime, "test-answer");
+            t.Canvas = answers;
+            t.QuestionText = question;
+            t.RoundsText = rounds;
+            t.ButtonTemplate = AnswerTemplate(runtime, "test-answer");
         });
         // the second client logs its own AR-EQ2 game while this screen is up
         screen.Add<GetSecondTrivia>();

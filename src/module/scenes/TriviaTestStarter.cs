@@ -14,7 +14,7 @@ public sealed class TriviaTestStarter : Component
 {
     public void Play(string category)
     {
-        GetTrivia.SetEND(category);
+        GetTrivia.SetEnd(category);
         GetTrivia.ResetStatus();
         GetTrivia.StartGettingTrivia();
         StartRoutine(RoundsAfterQuestion());

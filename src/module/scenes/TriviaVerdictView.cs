@@ -20,12 +20,12 @@ public sealed class TriviaVerdictView : Component
     private const float ConfettiSeconds = 1.3f;
     private const float Gravity = -900;
 
-    public Label? question;
-    public Image? icon;
-    public Sprite? check;
-    public Sprite? cross;
-    public SoundSource? cheer;
-    public Image[] confetti = [];
+    public Label? Question { get; set; }
+    public Image? Icon { get; set; }
+    public Sprite? Check { get; set; }
+    public Sprite? Cross { get; set; }
+    public SoundSource? Cheer { get; set; }
+    public Image[] Confetti { get; set; } = [];
 
     private readonly Random random = new(23);
     private Vector2[] velocity = [];
@@ -38,19 +38,19 @@ public sealed class TriviaVerdictView : Component
 
     public override void OnStarted()
     {
-        velocity = new Vector2[confetti.Length];
+        velocity = new Vector2[Confetti.Length];
         Hide();
     }
 
     public override void OnFrame()
     {
-        if (question is null)
+        if (Question is null)
         {
             return;
         }
-        if (question.Text != shownText)
+        if (Question.Text != shownText)
         {
-            shownText = question.Text;
+            shownText = Question.Text;
             Show(VerdictOf(shownText));
         }
         Animate(Runtime.Input.AnyPressed ? float.MaxValue : Clock.RealFrameStep);
@@ -60,7 +60,7 @@ public sealed class TriviaVerdictView : Component
     /// <summary>While the answer is being checked, its words breathe gently, so the wait reads as work under way.</summary>
     private void Breathe()
     {
-        if (question?.Rect is not { } rect)
+        if (Question?.Rect is not { } rect)
         {
             return;
         }
@@ -71,7 +71,7 @@ public sealed class TriviaVerdictView : Component
     public override void OnDisabled()
     {
         Hide();
-        if (question?.Rect is { } rect)
+        if (Question?.Rect is { } rect)
         {
             rect.Opacity = 1;
         }
@@ -88,16 +88,16 @@ public sealed class TriviaVerdictView : Component
     private void Show(TriviaVerdict verdict)
     {
         Verdict = verdict;
-        if (question is not null)
+        if (Question is not null)
         {
-            question.Color = verdict switch
+            Question.Color = verdict switch
             {
                 TriviaVerdict.Right => Theme.Success,
                 TriviaVerdict.Won => Theme.Accent,
                 TriviaVerdict.Wrong => Theme.Danger,
                 _ => Theme.Ink,
             };
-            question.Bold = verdict != TriviaVerdict.None;
+            Question.Bold = verdict != TriviaVerdict.None;
         }
         if (verdict == TriviaVerdict.None)
         {
@@ -105,10 +105,10 @@ public sealed class TriviaVerdictView : Component
             return;
         }
         var right = verdict != TriviaVerdict.Wrong;
-        if (icon is not null)
+        if (Icon is not null)
         {
-            icon.Sprite = right ? check : cross;
-            icon.Object.SetActive(icon.Sprite is not null);
+            Icon.Sprite = right ? Check : Cross;
+            Icon.Object.SetActive(Icon.Sprite is not null);
         }
         var still = Theme.ReducedMotion(Runtime);
         iconElapsed = still ? Theme.TransitionSeconds : 0;
@@ -118,16 +118,16 @@ public sealed class TriviaVerdictView : Component
             // with reduced motion (Ajustes) the check and the cheer stay, the confetti does not fly
             if (!still)
             {
-                Burst(verdict == TriviaVerdict.Won ? confetti.Length : confetti.Length / 2);
+                Burst(verdict == TriviaVerdict.Won ? Confetti.Length : Confetti.Length / 2);
             }
-            cheer?.Play();
+            Cheer?.Play();
         }
     }
 
     private void Hide()
     {
-        icon?.Object.SetActive(false);
-        foreach (var piece in confetti)
+        Icon?.Object.SetActive(false);
+        foreach (var piece in Confetti)
         {
             piece.Object.SetActive(false);
         }
@@ -138,9 +138,9 @@ public sealed class TriviaVerdictView : Component
     {
         confettiElapsed = 0;
         Color[] colours = [Theme.Kovar.Primary, Theme.Kovar.Secondary, Theme.Planura.Primary, Theme.Ink, Theme.Accent, Theme.Success];
-        for (var i = 0; i < confetti.Length; i++)
+        for (var i = 0; i < Confetti.Length; i++)
         {
-            var piece = confetti[i];
+            var piece = Confetti[i];
             var on = i < count;
             piece.Object.SetActive(on);
             if (!on)
@@ -153,7 +153,7 @@ public sealed class TriviaVerdictView : Component
             piece.Color = colours[i % colours.Length];
             if (piece.Rect is { } r)
             {
-                r.Position = icon?.Rect?.Position ?? Vector2.Zero;
+                r.Position = Icon?.Rect?.Position ?? Vector2.Zero;
                 r.Size = random.Next(2) == 0 ? new Vector2(10, 16) : new Vector2(16, 9);
             }
         }
@@ -161,7 +161,7 @@ public sealed class TriviaVerdictView : Component
 
     private void Animate(float step)
     {
-        if (icon?.Rect is { } rect && (iconElapsed < Theme.TransitionSeconds || step == 0))
+        if (Icon?.Rect is { } rect && (iconElapsed < Theme.TransitionSeconds || step == 0))
         {
             iconElapsed = Math.Min(Theme.TransitionSeconds, iconElapsed + step);
             var f = Theme.EaseOut(iconElapsed / Theme.TransitionSeconds);
@@ -176,9 +176,9 @@ public sealed class TriviaVerdictView : Component
         var dt = Math.Min(Clock.RealFrameStep, 0.05f);
         confettiElapsed += dt;
         var fade = 1 - Math.Clamp((confettiElapsed - (ConfettiSeconds * 0.6f)) / (ConfettiSeconds * 0.4f), 0, 1);
-        for (var i = 0; i < confetti.Length; i++)
+        for (var i = 0; i < Confetti.Length; i++)
         {
-            var piece = confetti[i];
+            var piece = Confetti[i];
             if (!piece.Object.ActiveSelf || piece.Rect is not { } r)
             {
                 continue;

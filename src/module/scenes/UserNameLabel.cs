@@ -8,12 +8,12 @@ namespace Cancha.Module.Scenes;
 /// <summary>Shows the session's user name on the home screen.</summary>
 public sealed class UserNameLabel : Component
 {
-    public Label? label;
+    public Label? Label { get; set; }
 
     // set when the menu shows, not at the start that follows it: the first frame drawn holds the name
     public override void OnEnabled()
     {
         var name = FindFirst<GetUserInfo>()?.UserName();
-        label!.Text = string.IsNullOrEmpty(name) ? T("Hola") : T("Hola, {0}", name);
+        Label!.Text = string.IsNullOrEmpty(name) ? T("Hola") : T("Hola, {0}", name);
     }
 }

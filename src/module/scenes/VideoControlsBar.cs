@@ -41,11 +41,11 @@ internal static class VideoControlsBar
         cannotSeek.Object.SetActive(false);
         var timeline = controls.Add<VideoTimeline>(t =>
         {
-            t.player = player;
-            t.bar = bar;
-            t.elapsed = elapsed;
-            t.total = total;
-            t.cannotSeek = cannotSeek;
+            t.Player = player;
+            t.Bar = bar;
+            t.Elapsed = elapsed;
+            t.Total = total;
+            t.CannotSeek = cannotSeek;
         });
         var play = controls.CreateStyledButton("video-play", VideoShowcase.PlayText, new Vector2(-290, -20), new Vector2(140, 44), Small(Theme.PrimaryButton, 22), showcase.PlayPause);
         controls.CreateStyledButton("video-stop", T("Detener"), new Vector2(-159, -20), new Vector2(110, 44), Small(Theme.SecondaryButton, 22), showcase.Stop);
@@ -59,13 +59,13 @@ internal static class VideoControlsBar
         captions.Object.SetActive(false);
         var fullScreen = controls.CreateStyledButton("video-fullscreen", VideoShowcase.FullScreenText, new Vector2(285, -20), new Vector2(150, 44), Small(Theme.SecondaryButton, 18), showcase.ToggleFullScreen);
 
-        showcase.controls = controls;
-        showcase.timeline = timeline;
-        showcase.pauseLabel = play.Label;
-        showcase.mute = mute;
-        showcase.volume = volume;
-        showcase.captions = captions;
-        showcase.fullScreen = fullScreen;
+        showcase.Controls = controls;
+        showcase.Timeline = timeline;
+        showcase.PauseLabel = play.Label;
+        showcase.Mute = mute;
+        showcase.Volume = volume;
+        showcase.Captions = captions;
+        showcase.FullScreen = fullScreen;
     }
 
     /// <summary>"CC" lit in the accent while the captions show, plain while they are off.</summary>
@@ -89,8 +89,8 @@ internal static class VideoControlsBar
         offline.CreateStyledButton("video-offline-retry", T("Reintentar"), new Vector2(130, -40), new Vector2(220, 54), Small(Theme.SecondaryButton, 24), showcase.RetryEntry);
         offline.SetActive(false);
 
-        showcase.autoNext = autoNext;
-        showcase.autoNextText = autoNextText;
-        showcase.offline = offline;
+        showcase.AutoNext = autoNext;
+        showcase.AutoNextText = autoNextText;
+        showcase.Offline = offline;
     }
 }

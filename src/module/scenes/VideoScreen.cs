@@ -54,18 +54,18 @@ public static class VideoScreen
         var carousels = BuildCarousels(screen, back, next, area.PauseSign);
         var panels = BuildClubPanels(screen, showcase);
 
-        showcase.catalogue = catalogue;
-        showcase.carousels = carousels;
-        showcase.panels = panels;
-        showcase.player = player;
-        showcase.setup = setup;
-        showcase.loading = area.Loading;
-        showcase.caption = caption;
-        showcase.captionStill = captionStill;
-        showcase.failed = area.Failed;
-        showcase.failedText = area.FailedText;
-        showcase.area = area.Area;
-        showcase.fullScreenView = BuildFullScreenView(screen);
+        showcase.Catalogue = catalogue;
+        showcase.Carousels = carousels;
+        showcase.Panels = panels;
+        showcase.Player = player;
+        showcase.Setup = setup;
+        showcase.Loading = area.Loading;
+        showcase.Caption = caption;
+        showcase.CaptionStill = captionStill;
+        showcase.Failed = area.Failed;
+        showcase.FailedText = area.FailedText;
+        showcase.Area = area.Area;
+        showcase.FullScreenView = BuildFullScreenView(screen);
     }
 
     /// <summary>
@@ -75,10 +75,10 @@ public static class VideoScreen
     private static GetVideoLinks BuildCatalogue(Scene scene, bool startsHere)
     {
         var catalogueObject = scene.Create("video-catalogue");
-        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.getVideosOnAwake = false);
+        var catalogue = catalogueObject.Add<GetVideoLinks>(g => g.FetchOnStart = false);
         if (startsHere)
         {
-            catalogueObject.Add<ShowScreenAtStart>(s => s.screen = ScreenName);
+            catalogueObject.Add<ShowScreenAtStart>(s => s.Screen = ScreenName);
         }
         return catalogue;
     }
@@ -97,7 +97,7 @@ public static class VideoScreen
     }
 
     /// <summary>What the player's area holds: the picture's places, its signs and the failed catalogue's notice.</summary>
-    private sealed record AreaParts(SceneObject Area, RenderTexture Surface, Image Thumbnail, LoadImageFromURL Loader, RawImage Display,
+    private sealed record AreaParts(SceneObject Area, RenderTexture Surface, Image Thumbnail, LoadImageFromUrl Loader, RawImage Display,
         SceneObject PauseSign, SceneObject Loading, Label Message, SceneObject Failed, Label FailedText, Button Retry);
 
     private static AreaParts BuildArea(SceneObject screen)
@@ -111,7 +111,7 @@ public static class VideoScreen
             i.Color = AreaColour;
             i.PreserveAspect = true;
         });
-        var loader = area.CreateRect("video-thumbnail-loader", Vector2.Zero, Vector2.Zero).Add<LoadImageFromURL>(l => l.playeOnAwake = false);
+        var loader = area.CreateRect("video-thumbnail-loader", Vector2.Zero, Vector2.Zero).Add<LoadImageFromUrl>(l => l.LoadOnStart = false);
         var display = area.CreatePanel("video-surface").Add<RawImage>(r =>
         {
             r.PreserveAspect = true;
@@ -159,11 +159,11 @@ public static class VideoScreen
         });
         var setup = area.Area.Add<VideoPlayerSetup>(s =>
         {
-            s.renderTexture = area.Surface;
-            s.rawImageVideo = area.Display;
-            s.imageThumbnail = area.Thumbnail;
-            s.loadImage = area.Loader;
-            s.player = player;
+            s.RenderTexture = area.Surface;
+            s.RawImageVideo = area.Display;
+            s.ImageThumbnail = area.Thumbnail;
+            s.LoadImage = area.Loader;
+            s.Player = player;
             // started by the first category, which gives it a thumbnail to fetch
             s.Enabled = false;
         });
@@ -194,10 +194,10 @@ public static class VideoScreen
             o.Add<YouTubeStreamPlayer>();
             carousels[n] = o.Add<SetVideoLink>(c =>
             {
-                c.listVideo = number;
-                c.back = back;
-                c.next = next;
-                c.pause = pauseSign;
+                c.ListVideo = number;
+                c.BackButton = back;
+                c.NextButton = next;
+                c.Pause = pauseSign;
             });
         }
         return carousels;
@@ -208,15 +208,15 @@ public static class VideoScreen
     {
         var kov = BuildClubPanel(screen, "videos-kov", T("Deportivo Kovar"), "KOV", KovColour, VideoLayout.KovarPanel, [0, 1, 2, 3], showcase);
         var pln = BuildClubPanel(screen, "videos-pln", T("Atlético Planura"), "PLN", PlnColour, VideoLayout.PlanuraPanel, [4, 5, 6, 7, 8], showcase);
-        kov.Panel.buttonMZ = kov.Buttons[0];
-        kov.Panel.buttonDdC = kov.Buttons[1];
-        kov.Panel.buttonEst = kov.Buttons[2];
-        kov.Panel.buttonResGol = kov.Buttons[3];
-        pln.Panel.buttonLineup = pln.Buttons[4];
-        pln.Panel.buttonAcceT = pln.Buttons[5];
-        pln.Panel.buttonEst = pln.Buttons[6];
-        pln.Panel.buttonResGol = pln.Buttons[7];
-        pln.Panel.buttonStreaming = pln.Buttons[8];
+        kov.Panel.ZorvelMomentsButton = kov.Buttons[0];
+        kov.Panel.BehindTheScenesButton = kov.Buttons[1];
+        kov.Panel.StatsButton = kov.Buttons[2];
+        kov.Panel.GoalHighlightsButton = kov.Buttons[3];
+        pln.Panel.LineupButton = pln.Buttons[4];
+        pln.Panel.AccessButton = pln.Buttons[5];
+        pln.Panel.StatsButton = pln.Buttons[6];
+        pln.Panel.GoalHighlightsButton = pln.Buttons[7];
+        pln.Panel.StreamingButton = pln.Buttons[8];
         return [kov.Panel, pln.Panel];
     }
 
@@ -234,7 +234,7 @@ public static class VideoScreen
     {
         var height = VideoLayout.PanelHeader + (categories.Length * VideoLayout.RowStep);
         var panel = screen.CreateRect(name, top, new Vector2(VideoLayout.PanelWidth, height));
-        var streaming = panel.Add<DynamicStreaming>(d => d.team = team);
+        var streaming = panel.Add<DynamicStreaming>(d => d.Team = team);
         panel.CreateLabel(name + "-title", title, new Vector2(0, height / 2f - 24), VideoLayout.PanelTitleSize, 28, colour == KovColour ? Theme.Kovar.Secondary : Color.FromArgb(255, 130, 230, 150));
         var buttons = new Dictionary<int, SceneObject>();
         for (var i = 0; i < categories.Length; i++)
@@ -257,13 +257,13 @@ public static class VideoScreen
         text.Position = VideoLayout.CategoryText;
         text.Size = VideoLayout.CategoryTextInset;
         // a light edge, so a still in the club's own colour stands out from the button
-        showcase.categoryStillEdges[n] = b.Object.CreateImage("videos-" + n + "-still-edge", VideoLayout.CategoryStill, VideoLayout.CategoryStillEdgeSize, Color.FromArgb(160, Theme.Club(team).OnPrimary));
-        showcase.categoryStillEdges[n]!.Enabled = false;
-        showcase.categoryStills[n] = b.Object.CreateRect("videos-" + n + "-still", VideoLayout.CategoryStill, VideoLayout.StillSize).Add<Image>(i =>
+        showcase.CategoryStillEdges[n] = b.Object.CreateImage("videos-" + n + "-still-edge", VideoLayout.CategoryStill, VideoLayout.CategoryStillEdgeSize, Color.FromArgb(160, Theme.Club(team).OnPrimary));
+        showcase.CategoryStillEdges[n]!.Enabled = false;
+        showcase.CategoryStills[n] = b.Object.CreateRect("videos-" + n + "-still", VideoLayout.CategoryStill, VideoLayout.StillSize).Add<Image>(i =>
         {
             i.PreserveAspect = true;
             i.Enabled = false;
         });
-        showcase.categoryTitles[n] = b.Object.CreateLabel("videos-" + n + "-entry", "", VideoLayout.CategoryEntry, VideoLayout.CategoryEntrySize, 14, Theme.Club(team).OnPrimary);
+        showcase.CategoryTitles[n] = b.Object.CreateLabel("videos-" + n + "-entry", "", VideoLayout.CategoryEntry, VideoLayout.CategoryEntrySize, 14, Theme.Club(team).OnPrimary);
     }
 }

@@ -24,20 +24,20 @@ public sealed partial class VideoShowcase
     /// <summary>Seconds the "next video" sign counts down at the end of a video.</summary>
     public const int AutoNextSeconds = 5;
 
-    public VideoTimeline? timeline;
-    public Slider? volume;
-    public Button? mute;
-    public Button? captions;
-    public Button? fullScreen;
+    public VideoTimeline? Timeline { get; set; }
+    public Slider? Volume { get; set; }
+    public Button? Mute { get; set; }
+    public Button? Captions { get; set; }
+    public Button? FullScreen { get; set; }
 
     /// <summary>The layer over the whole window that holds the area and the controls in full screen.</summary>
-    public SceneObject? fullScreenView;
-    public SceneObject? area;
-    public SceneObject? controls;
+    public SceneObject? FullScreenView { get; set; }
+    public SceneObject? Area { get; set; }
+    public SceneObject? Controls { get; set; }
 
-    public SceneObject? autoNext;
-    public Label? autoNextText;
-    public SceneObject? offline;
+    public SceneObject? AutoNext { get; set; }
+    public Label? AutoNextText { get; set; }
+    public SceneObject? Offline { get; set; }
 
     private bool youTubeFailed;
     private int chainStart = -1;
@@ -48,34 +48,34 @@ public sealed partial class VideoShowcase
     private bool? captionsStyled;
     private (SceneObject Parent, UiRect Rect, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size)[] placesBeforeFullScreen = [];
 
-    public bool IsFullScreen => fullScreenView is { ActiveSelf: true };
+    public bool IsFullScreen => FullScreenView is { ActiveSelf: true };
 
     /// <summary>What the player is doing now, as the play control shows it.</summary>
     public PlaybackState State
     {
         get
         {
-            if (Current is not { } c || player is null)
+            if (Current is not { } c || Player is null)
             {
                 return PlaybackState.None;
             }
-            if (player.HasFailed || youTubeFailed)
+            if (Player.HasFailed || youTubeFailed)
             {
                 return PlaybackState.Failed;
             }
-            if (!player.IsOpen)
+            if (!Player.IsOpen)
             {
-                return c.yTPlayer is { Pending: > 0 } && player.Enabled ? PlaybackState.Opening : PlaybackState.Stopped;
+                return c.YTPlayer is { Pending: > 0 } && Player.Enabled ? PlaybackState.Opening : PlaybackState.Stopped;
             }
-            if (player.HasEnded)
+            if (Player.HasEnded)
             {
                 return PlaybackState.Ended;
             }
-            if (player.IsPaused)
+            if (Player.IsPaused)
             {
                 return PlaybackState.Paused;
             }
-            return player.IsPlaying ? PlaybackState.Playing : PlaybackState.Opening;
+            return Player.IsPlaying ? PlaybackState.Playing : PlaybackState.Opening;
         }
     }
 
@@ -90,15 +90,15 @@ public sealed partial class VideoShowcase
     /// <summary>Pauses, resumes, or plays the entry again from its start after its end, a stop or a failure.</summary>
     public void PlayPause()
     {
-        if (Current is not { } c || player is null)
+        if (Current is not { } c || Player is null)
         {
             return;
         }
         switch (State)
         {
             case PlaybackState.Playing:
-            case PlaybackState.Opening when player.IsOpen:
-                if (c.videosState != 0)
+            case PlaybackState.Opening when Player.IsOpen:
+                if (c.VideosState != 0)
                 {
                     // stepped while paused: the new entry plays, so the carousel's pause is out of date
                     c.PlayPause();
@@ -106,9 +106,9 @@ public sealed partial class VideoShowcase
                 c.PlayPause();
                 break;
             case PlaybackState.Paused:
-                if (c.videosState == 0)
+                if (c.VideosState == 0)
                 {
-                    c.videosState = 1;
+                    c.VideosState = 1;
                 }
                 c.PlayPause();
                 break;
@@ -116,9 +116,9 @@ public sealed partial class VideoShowcase
                 CancelAutoNext();
                 Log.Info("video: replay");
                 endSeen = false;
-                c.pause?.SetActive(false);
-                player.Play();
-                chainStart = c.actual;
+                c.Pause?.SetActive(false);
+                Player.Play();
+                chainStart = c.CurrentIndex;
                 break;
             case PlaybackState.Stopped:
             case PlaybackState.Failed:
@@ -134,10 +134,10 @@ public sealed partial class VideoShowcase
     {
         endSeen = false;
         youTubeFailed = false;
-        offline?.SetActive(false);
-        c.videosState = 0;
-        c.pause?.SetActive(false);
-        chainStart = c.actual;
+        Offline?.SetActive(false);
+        c.VideosState = 0;
+        c.Pause?.SetActive(false);
+        chainStart = c.CurrentIndex;
         c.SetLink();
     }
 
@@ -148,7 +148,7 @@ public sealed partial class VideoShowcase
         {
             return;
         }
-        c.yTPlayer?.Forget(CurrentLink());
+        c.YTPlayer?.Forget(CurrentLink());
         Log.Info("video: replay");
         Replay(c);
     }
@@ -156,17 +156,17 @@ public sealed partial class VideoShowcase
     /// <summary>"Siguiente" of an entry that cannot play here: the next entry of the list, from the first after the last.</summary>
     public void SkipEntry()
     {
-        if (Current is not { } c || catalogue is null)
+        if (Current is not { } c || Catalogue is null)
         {
             return;
         }
-        var n = catalogue.ListAt(c.listVideo).Count;
+        var n = Catalogue.ListAt(c.ListVideo).Count;
         if (n < 2)
         {
             return;
         }
         // chosen by the user: the videos that follow by themselves start their round here
-        chainStart = (c.actual + 1) % n;
+        chainStart = (c.CurrentIndex + 1) % n;
         PlayAt(c, chainStart);
     }
 
@@ -184,80 +184,80 @@ public sealed partial class VideoShowcase
         CancelAutoNext();
         youTubeFailed = false;
         endSeen = false;
-        offline?.SetActive(false);
-        if (Current is not { } c || catalogue is null || player is null)
+        Offline?.SetActive(false);
+        if (Current is not { } c || Catalogue is null || Player is null)
         {
             return;
         }
-        var list = catalogue.ListAt(c.listVideo);
-        if (index >= 0 && index < list.Count && list[index][1] != GetVideoLinks.KindDirect && player.IsOpen)
+        var list = Catalogue.ListAt(c.ListVideo);
+        if (index >= 0 && index < list.Count && list[index][1] != GetVideoLinks.KindDirect && Player.IsOpen)
         {
-            player.Close();
+            Player.Close();
         }
     }
 
     private void AfterStep(SetVideoLink c)
     {
-        if (c.videosState != 0)
+        if (c.VideosState != 0)
         {
             // stepping while paused plays the new entry: say so
             c.PlayPause();
         }
-        chainStart = chainStart < 0 ? c.actual : chainStart;
+        chainStart = chainStart < 0 ? c.CurrentIndex : chainStart;
         UpdatePauseLabel();
     }
 
-    private void OnYouTubeFailed(YouTubeStreamPlayer yt)
+    private void OnYouTubeFailed(YouTubeStreamPlayer youTube)
     {
         youTubeFailed = true;
-        if (yt.LastFailureOffline && offline is not null)
+        if (youTube.LastFailureOffline && Offline is not null)
         {
-            player?.ShowMessage(null);
-            offline.SetActive(true);
+            Player?.ShowMessage(null);
+            Offline.SetActive(true);
         }
         else
         {
-            player?.ShowMessage(VideoTexts.CannotPlay);
+            Player?.ShowMessage(VideoTexts.CannotPlay);
         }
     }
 
     private void UpdatePauseLabel()
     {
-        if (pauseLabel is not null)
+        if (PauseLabel is not null)
         {
-            pauseLabel.Text = PlayControlText(State);
+            PauseLabel.Text = PlayControlText(State);
         }
     }
 
     public void ToggleMute()
     {
-        if (player is null)
+        if (Player is null)
         {
             return;
         }
-        player.Muted = !player.Muted;
-        Log.Info((player.Muted ? "video: mute on" : "video: mute off") + SoundReached());
+        Player.Muted = !Player.Muted;
+        Log.Info((Player.Muted ? "video: mute on" : "video: mute off") + SoundReached());
     }
 
     /// <summary>What the decoder was handed, for the log: the level it plays at (0 while muted), or that no video is open.</summary>
-    private string SoundReached() => player?.DecoderSound is { } s ? $" (the player plays at {s.Volume}{(s.Muted ? ", muted" : "")})" : " (no video open)";
+    private string SoundReached() => Player?.DecoderSound is { } s ? $" (the player plays at {s.Volume}{(s.Muted ? ", muted" : "")})" : " (no video open)";
 
     public void ToggleCaptions()
     {
-        if (player is null)
+        if (Player is null)
         {
             return;
         }
-        player.CaptionsShown = !player.CaptionsShown;
-        Log.Info(player.CaptionsShown ? "video: captions on" : "video: captions off");
+        Player.CaptionsShown = !Player.CaptionsShown;
+        Log.Info(Player.CaptionsShown ? "video: captions on" : "video: captions off");
     }
 
     /// <summary>The volume slider moved: the player takes it at once; the log says where it came to rest.</summary>
     public void OnVolumeChanged()
     {
-        if (player is not null && volume is not null)
+        if (Player is not null && Volume is not null)
         {
-            player.Volume = (int)Math.Round(volume.Value * 100);
+            Player.Volume = (int)Math.Round(Volume.Value * 100);
         }
     }
 
@@ -276,21 +276,21 @@ public sealed partial class VideoShowcase
     /// <summary>The area and its controls move onto the layer over the whole window; the video fills it.</summary>
     public void EnterFullScreen()
     {
-        if (IsFullScreen || fullScreenView is null || area is null || controls is null)
+        if (IsFullScreen || FullScreenView is null || Area is null || Controls is null)
         {
             return;
         }
-        placesBeforeFullScreen = [Place(area), Place(controls)];
-        area.SetParent(fullScreenView, keepWorldPose: false);
-        area.Require<UiRect>().Stretch();
-        controls.SetParent(fullScreenView, keepWorldPose: false);
-        var bar = controls.Require<UiRect>();
+        placesBeforeFullScreen = [Place(Area), Place(Controls)];
+        Area.SetParent(FullScreenView, keepWorldPose: false);
+        Area.Require<UiRect>().Stretch();
+        Controls.SetParent(FullScreenView, keepWorldPose: false);
+        var bar = Controls.Require<UiRect>();
         bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0);
         bar.Pivot = new Vector2(0.5f, 0);
         bar.Position = new Vector2(0, 8);
-        fullScreenView.SetActive(true);
+        FullScreenView.SetActive(true);
         lastActivity = Runtime.Clock.RealTime;
-        if (fullScreen is not null && fullScreen.Label is { } l)
+        if (FullScreen is not null && FullScreen.Label is { } l)
         {
             l.Text = LeaveFullScreenText;
         }
@@ -312,9 +312,9 @@ public sealed partial class VideoShowcase
             rect.Position = position;
             rect.Size = size;
         }
-        fullScreenView!.SetActive(false);
-        controls?.SetActive(true);
-        if (fullScreen is not null && fullScreen.Label is { } l)
+        FullScreenView!.SetActive(false);
+        Controls?.SetActive(true);
+        if (FullScreen is not null && FullScreen.Label is { } l)
         {
             l.Text = FullScreenText;
         }
@@ -332,7 +332,7 @@ public sealed partial class VideoShowcase
     {
         autoNextAt = double.NaN;
         autoNextTarget = -1;
-        autoNext?.SetActive(false);
+        AutoNext?.SetActive(false);
     }
 
     /// <summary>Seconds without a move of the pointer or a key after which full screen hides its controls.</summary>
@@ -349,44 +349,44 @@ public sealed partial class VideoShowcase
         {
             lastActivity = Runtime.Clock.RealTime;
         }
-        if (controls is not null)
+        if (Controls is not null)
         {
             // in full screen the controls give the picture (and its captions) room until the pointer moves
-            controls.SetActive(!IsFullScreen || Runtime.Clock.RealTime - lastActivity < FullScreenControlsSeconds || State != PlaybackState.Playing);
+            Controls.SetActive(!IsFullScreen || Runtime.Clock.RealTime - lastActivity < FullScreenControlsSeconds || State != PlaybackState.Playing);
         }
         UpdatePauseLabel();
-        if (player is not null)
+        if (Player is not null)
         {
-            if (mute?.Label is { } m)
+            if (Mute?.Label is { } m)
             {
-                m.Text = player.Muted ? MutedText : SoundText;
+                m.Text = Player.Muted ? MutedText : SoundText;
             }
-            captions?.Object.SetActive(player.HasCaptions);
-            if (captions is not null && captionsStyled != player.CaptionsShown)
+            Captions?.Object.SetActive(Player.HasCaptions);
+            if (Captions is not null && captionsStyled != Player.CaptionsShown)
             {
-                captionsStyled = player.CaptionsShown;
-                captions.Styled(VideoControlsBar.CaptionsStyle(captionsStyled.Value));
+                captionsStyled = Player.CaptionsShown;
+                Captions.Styled(VideoControlsBar.CaptionsStyle(captionsStyled.Value));
             }
-            if (volume is not null && !Runtime.Input.PointerHeld && player.Volume != loggedVolume)
+            if (Volume is not null && !Runtime.Input.PointerHeld && Player.Volume != loggedVolume)
             {
                 if (loggedVolume >= 0)
                 {
-                    Log.Info($"video: volume {player.Volume}" + SoundReached());
+                    Log.Info($"video: volume {Player.Volume}" + SoundReached());
                 }
-                loggedVolume = player.Volume;
+                loggedVolume = Player.Volume;
             }
         }
-        if (c is null || player is null)
+        if (c is null || Player is null)
         {
             return;
         }
-        if (player is { HasFailed: true, FailedOffline: true } && offline is { ActiveSelf: false })
+        if (Player is { HasFailed: true, FailedOffline: true } && Offline is { ActiveSelf: false })
         {
             // a clip on the internet while the program may not reach it: the same words and ways on
-            player.ShowMessage(null);
-            offline.SetActive(true);
+            Player.ShowMessage(null);
+            Offline.SetActive(true);
         }
-        var ended = player.HasEnded;
+        var ended = Player.HasEnded;
         if (ended && !endSeen)
         {
             endSeen = true;
@@ -407,43 +407,43 @@ public sealed partial class VideoShowcase
                 // the chain of videos played one after another keeps its start
                 return;
             }
-            if (autoNextText is not null)
+            if (AutoNextText is not null)
             {
-                autoNextText.Text = T("Siguiente en {0} s", (int)Math.Ceiling(left));
+                AutoNextText.Text = T("Siguiente en {0} s", (int)Math.Ceiling(left));
             }
         }
     }
 
     private void StartAutoNext(SetVideoLink c)
     {
-        if (catalogue is null || autoNext is null)
+        if (Catalogue is null || AutoNext is null)
         {
             return;
         }
-        var n = catalogue.ListAt(c.listVideo).Count;
-        var target = c.actual + 1 < n ? c.actual + 1 : 0;
-        if (n < 2 || target == chainStart || target == c.actual)
+        var n = Catalogue.ListAt(c.ListVideo).Count;
+        var target = c.CurrentIndex + 1 < n ? c.CurrentIndex + 1 : 0;
+        if (n < 2 || target == chainStart || target == c.CurrentIndex)
         {
             // every entry of this visit has played: the control offers to play this one again
             return;
         }
         autoNextTarget = target;
         autoNextAt = Runtime.Clock.Time + AutoNextSeconds;
-        if (autoNextText is not null)
+        if (AutoNextText is not null)
         {
-            autoNextText.Text = T("Siguiente en {0} s", AutoNextSeconds);
+            AutoNextText.Text = T("Siguiente en {0} s", AutoNextSeconds);
         }
-        autoNext.SetActive(true);
+        AutoNext.SetActive(true);
     }
 
     private void HandleKeys()
     {
         var input = Runtime.Input;
-        if (IsFullScreen && Runtime.Ui.TakeEscape(fullScreenView!))
+        if (IsFullScreen && Runtime.Ui.TakeEscape(FullScreenView!))
         {
             LeaveFullScreen();
         }
-        if (Current is null || player is null || Runtime.Ui.ActiveModal is { } modal && modal != fullScreenView)
+        if (Current is null || Player is null || Runtime.Ui.ActiveModal is { } modal && modal != FullScreenView)
         {
             return;
         }
@@ -453,11 +453,11 @@ public sealed partial class VideoShowcase
         }
         if (input.KeyPressed(Key.Right))
         {
-            timeline?.StepBy(VideoTimeline.KeyStepSeconds);
+            Timeline?.StepBy(VideoTimeline.KeyStepSeconds);
         }
         else if (input.KeyPressed(Key.Left))
         {
-            timeline?.StepBy(-VideoTimeline.KeyStepSeconds);
+            Timeline?.StepBy(-VideoTimeline.KeyStepSeconds);
         }
         if (input.KeyPressed(Key.M))
         {
@@ -467,7 +467,7 @@ public sealed partial class VideoShowcase
         {
             ToggleFullScreen();
         }
-        if (input.KeyPressed(Key.C) && player.HasCaptions)
+        if (input.KeyPressed(Key.C) && Player.HasCaptions)
         {
             ToggleCaptions();
         }

@@ -13,14 +13,14 @@ namespace Cancha.Module.Scenes;
 public sealed partial class VideoShowcase
 {
     /// <summary>By category number: the still and the title line on that category's button.</summary>
-    public Image?[] categoryStills = new Image?[9];
-    public Label?[] categoryTitles = new Label?[9];
+    public Image?[] CategoryStills { get; set; } = new Image?[9];
+    public Label?[] CategoryTitles { get; set; } = new Label?[9];
 
     /// <summary>The light edge around each button's still, shown with it.</summary>
-    public Image?[] categoryStillEdges = new Image?[9];
+    public Image?[] CategoryStillEdges { get; set; } = new Image?[9];
 
     /// <summary>The still beside the "1 de N" line.</summary>
-    public Image? captionStill;
+    public Image? CaptionStill { get; set; }
 
     private readonly Dictionary<string, WebTextureDownload> stillDownloads = new();
     private readonly Dictionary<string, Sprite?> stills = new();
@@ -68,36 +68,36 @@ public sealed partial class VideoShowcase
     /// <summary>Brings the stills and titles up to date when the catalogue, the entry or a download changed.</summary>
     private void UpdateStills(string? entry)
     {
-        if (catalogue is null || (!stillsPending && stillsAtResponses == catalogue.ResponsesHandled && stillsAtEntry == entry))
+        if (Catalogue is null || (!stillsPending && stillsAtResponses == Catalogue.ResponsesHandled && stillsAtEntry == entry))
         {
             return;
         }
         stillsPending = false;
-        stillsAtResponses = catalogue.ResponsesHandled;
+        stillsAtResponses = Catalogue.ResponsesHandled;
         stillsAtEntry = entry;
-        for (var n = 0; n < categoryStills.Length; n++)
+        for (var n = 0; n < CategoryStills.Length; n++)
         {
-            var list = catalogue.ListAt(n);
+            var list = Catalogue.ListAt(n);
             var opens = list.Count > 0 ? list[^1][0] : null;
-            if (categoryStills[n] is { } image)
+            if (CategoryStills[n] is { } image)
             {
                 image.Sprite = opens is null ? null : Still(StillUrlOf(opens));
                 image.Enabled = image.Sprite is not null;
-                if (categoryStillEdges[n] is { } edge)
+                if (CategoryStillEdges[n] is { } edge)
                 {
                     edge.Enabled = image.Enabled;
                 }
             }
-            if (categoryTitles[n] is { } title)
+            if (CategoryTitles[n] is { } title)
             {
                 title.Text = opens is null ? "" : TitleOf(opens) ?? "";
             }
         }
         shownTitle = entry is null ? null : TitleOf(entry);
-        if (captionStill is not null)
+        if (CaptionStill is not null)
         {
-            captionStill.Sprite = entry is null ? null : Still(StillUrlOf(entry));
-            captionStill.Enabled = captionStill.Sprite is not null;
+            CaptionStill.Sprite = entry is null ? null : Still(StillUrlOf(entry));
+            CaptionStill.Enabled = CaptionStill.Sprite is not null;
         }
     }
 }

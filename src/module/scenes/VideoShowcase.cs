@@ -19,16 +19,16 @@ public sealed partial class VideoShowcase : Component
 {
     private static readonly Color AreaColour = Color.FromArgb(255, 6, 10, 18);
 
-    public GetVideoLinks? catalogue;
-    public SetVideoLink[] carousels = [];
-    public DynamicStreaming[] panels = [];
-    public VideoPlayer? player;
-    public VideoPlayerSetup? setup;
-    public SceneObject? loading;
-    public Label? caption;
-    public Label? pauseLabel;
-    public SceneObject? failed;
-    public Label? failedText;
+    public GetVideoLinks? Catalogue { get; set; }
+    public SetVideoLink[] Carousels { get; set; } = [];
+    public DynamicStreaming[] Panels { get; set; } = [];
+    public VideoPlayer? Player { get; set; }
+    public VideoPlayerSetup? Setup { get; set; }
+    public SceneObject? Loading { get; set; }
+    public Label? Caption { get; set; }
+    public Label? PauseLabel { get; set; }
+    public SceneObject? Failed { get; set; }
+    public Label? FailedText { get; set; }
 
     private int responsesAtOpen = -1;
     private string? shownEntry;
@@ -41,18 +41,18 @@ public sealed partial class VideoShowcase : Component
     {
         // the checks hide what is empty now and ask for a fresh catalogue; the answer is checked again once
         CheckCategories();
-        responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+        responsesAtOpen = Catalogue?.ResponsesHandled ?? -1;
         // a new visit asks YouTube again, once an entry
-        foreach (var c in carousels)
+        foreach (var c in Carousels)
         {
-            c.yTPlayer?.Forget();
+            c.YTPlayer?.Forget();
         }
         Runtime.Ui.SideArrowsOwner = Object;
     }
 
     public override void OnDisabled()
     {
-        if (Current is not null && player is { IsOpen: true })
+        if (Current is not null && Player is { IsOpen: true })
         {
             Current.StopVideo();
         }
@@ -64,38 +64,38 @@ public sealed partial class VideoShowcase : Component
 
     private void CheckCategories()
     {
-        foreach (var p in panels)
+        foreach (var p in Panels)
         {
             // the panels start after this screen's first frame; they find the same catalogue then
-            p.linkProvider ??= catalogue;
+            p.LinkProvider ??= Catalogue;
             p.CheckAll();
         }
     }
 
     public void OpenCategory(int category)
     {
-        var carousel = carousels[category];
-        if (Current is not null && Current != carousel && player is { IsOpen: true })
+        var carousel = Carousels[category];
+        if (Current is not null && Current != carousel && Player is { IsOpen: true })
         {
             Current.StopVideo();
         }
         Current = carousel;
         shownEntry = null;
-        youTubeFailures = carousel.yTPlayer?.Failures ?? 0;
-        carousel.back?.SetActive(false);
-        carousel.next?.SetActive(false);
-        carousel.pause?.SetActive(false);
-        BeforeEntry(catalogue is null ? -1 : catalogue.ListAt(category).Count - 1);
+        youTubeFailures = carousel.YTPlayer?.Failures ?? 0;
+        carousel.BackButton?.SetActive(false);
+        carousel.NextButton?.SetActive(false);
+        carousel.Pause?.SetActive(false);
+        BeforeEntry(Catalogue is null ? -1 : Catalogue.ListAt(category).Count - 1);
         carousel.SetCount();
         carousel.CheckButtons();
-        chainStart = carousel.actual;
+        chainStart = carousel.CurrentIndex;
         UpdatePauseLabel();
-        if (setup is { Enabled: false })
+        if (Setup is { Enabled: false })
         {
             // its start fetches the thumbnail of the entry that just opened
             shownEntry = CurrentLink();
             ShowThumbnailOf(shownEntry, fetch: false);
-            setup.Enabled = true;
+            Setup.Enabled = true;
         }
     }
 
@@ -105,7 +105,7 @@ public sealed partial class VideoShowcase : Component
         {
             return;
         }
-        BeforeEntry(c.actual - 1);
+        BeforeEntry(c.CurrentIndex - 1);
         c.Back();
         AfterStep(c);
     }
@@ -113,9 +113,9 @@ public sealed partial class VideoShowcase : Component
     /// <summary>The failure's "try again": the checks ask for the catalogue once more.</summary>
     public void Retry()
     {
-        failed?.SetActive(false);
+        Failed?.SetActive(false);
         CheckCategories();
-        responsesAtOpen = catalogue?.ResponsesHandled ?? -1;
+        responsesAtOpen = Catalogue?.ResponsesHandled ?? -1;
     }
 
     public void Next()
@@ -124,7 +124,7 @@ public sealed partial class VideoShowcase : Component
         {
             return;
         }
-        BeforeEntry(c.actual + 1);
+        BeforeEntry(c.CurrentIndex + 1);
         c.Next();
         AfterStep(c);
     }
@@ -142,7 +142,7 @@ public sealed partial class VideoShowcase : Component
         CancelAutoNext();
         Current?.StopVideo();
         // the thumbnail swap that frees the surface does not run on a hidden screen
-        setup?.renderTexture?.Release();
+        Setup?.RenderTexture?.Release();
         var events = GameEvents.Of(Runtime);
         if (!events.Show("home"))
         {
@@ -154,42 +154,42 @@ public sealed partial class VideoShowcase : Component
 
     public override void OnFrame()
     {
-        if (catalogue is null)
+        if (Catalogue is null)
         {
             return;
         }
-        if (responsesAtOpen >= 0 && catalogue.ResponsesHandled > responsesAtOpen)
+        if (responsesAtOpen >= 0 && Catalogue.ResponsesHandled > responsesAtOpen)
         {
             responsesAtOpen = -1;
             CheckCategories();
         }
         ShowFailure();
-        if (setup?.imageThumbnail is { } thumbnail)
+        if (Setup?.ImageThumbnail is { } thumbnail)
         {
             // without a picture the thumbnail is the area's own colour, not a white box
             thumbnail.Color = thumbnail.Sprite is null ? AreaColour : Color.White;
         }
         var c = Current;
-        var yt = c?.yTPlayer;
-        var resolving = yt is { Pending: > 0 };
-        loading?.SetActive(c is not null && player is not null && (resolving || (player.IsOpen && player.IsBuffering && !player.HasFailed)));
+        var youTube = c?.YTPlayer;
+        var resolving = youTube is { Pending: > 0 };
+        Loading?.SetActive(c is not null && Player is not null && (resolving || (Player.IsOpen && Player.IsBuffering && !Player.HasFailed)));
         if (c is null)
         {
             UpdateStills(null);
             return;
         }
-        if (yt is not null && yt.Failures != youTubeFailures)
+        if (youTube is not null && youTube.Failures != youTubeFailures)
         {
-            youTubeFailures = yt.Failures;
-            OnYouTubeFailed(yt);
+            youTubeFailures = youTube.Failures;
+            OnYouTubeFailed(youTube);
         }
         var entry = CurrentLink();
         UpdateStills(entry);
-        if (caption is not null)
+        if (Caption is not null)
         {
-            caption.Text = entry is null
-                ? T("{0}: sin videos", VideoScreen.CategoryTitles[c.listVideo])
-                : T("{0}  ·  {1} de {2}", shownTitle ?? VideoScreen.CategoryTitles[c.listVideo], c.actual + 1, catalogue.ListAt(c.listVideo).Count);
+            Caption.Text = entry is null
+                ? T("{0}: sin videos", VideoScreen.CategoryTitles[c.ListVideo])
+                : T("{0}  ·  {1} de {2}", shownTitle ?? VideoScreen.CategoryTitles[c.ListVideo], c.CurrentIndex + 1, Catalogue.ListAt(c.ListVideo).Count);
         }
         if (entry != shownEntry)
         {
@@ -202,34 +202,34 @@ public sealed partial class VideoShowcase : Component
     /// <summary>Once no fetch is on its way, the last one's failure shows over the player's area.</summary>
     private void ShowFailure()
     {
-        if (failed is null || catalogue!.Outstanding > 0)
+        if (Failed is null || Catalogue!.Outstanding > 0)
         {
             return;
         }
-        var failure = catalogue.LastFailure;
-        if (failure != 0 && failedText is not null)
+        var failure = Catalogue.LastFailure;
+        if (failure != 0 && FailedText is not null)
         {
-            failedText.Text = failure is 401 or 403 ? VideoScreen.SessionRefused : VideoScreen.CatalogueFailed;
+            FailedText.Text = failure is 401 or 403 ? VideoScreen.SessionRefused : VideoScreen.CatalogueFailed;
         }
-        failed.SetActive(failure != 0);
+        Failed.SetActive(failure != 0);
     }
 
     /// <summary>The link of the open carousel's current entry, or null.</summary>
     private string? CurrentLink()
     {
-        if (Current is not { } c || catalogue is null)
+        if (Current is not { } c || Catalogue is null)
         {
             return null;
         }
         // read without a getter: looking every frame must not ask the service for the catalogue every frame
-        var list = catalogue.ListAt(c.listVideo);
-        return c.actual >= 0 && c.actual < list.Count ? list[c.actual][0] : null;
+        var list = Catalogue.ListAt(c.ListVideo);
+        return c.CurrentIndex >= 0 && c.CurrentIndex < list.Count ? list[c.CurrentIndex][0] : null;
     }
 
     /// <summary>Points the thumbnail at the entry's picture (fetching it unless the setup's start will), or blanks it when the entry has none.</summary>
     private void ShowThumbnailOf(string? entry, bool fetch)
     {
-        if (setup?.imageThumbnail is not { } thumbnail)
+        if (Setup?.ImageThumbnail is not { } thumbnail)
         {
             return;
         }
@@ -240,10 +240,10 @@ public sealed partial class VideoShowcase : Component
         {
             return;
         }
-        setup.thumbnailURL = url;
-        if (fetch && setup.IsStarted)
+        Setup.ThumbnailUrl = url;
+        if (fetch && Setup.IsStarted)
         {
-            setup.SetImageThumbnail();
+            Setup.SetImageThumbnail();
         }
     }
 
@@ -275,7 +275,7 @@ public sealed partial class VideoShowcase : Component
     /// <summary>A text member, by position, of the catalogue record whose entry has this link; null when there is none or it is empty.</summary>
     private static string? RecordMemberOf(string link, int position)
     {
-        var root = GetVideoLinks.jsonResult;
+        var root = GetVideoLinks.JsonResult;
         if (root is null || !(root.IsArray || root.IsObject))
         {
             return null;

@@ -21,17 +21,17 @@ public sealed class ScoresBoard : Component
 
     public static readonly (string Game, string Club)[] Tables = [("penalty", "KOV"), ("penalty", "PLN"), ("trivia", "KOV"), ("trivia", "PLN")];
 
-    public Label? status;
+    public Label? Status { get; set; }
     /// <summary>Per table of <see cref="Tables"/>, its lines top down.</summary>
-    public Label[][] lines = [];
-    public UiRect? kovarBar;
-    public UiRect? planuraBar;
-    public float barWidth = 1000;
-    public Label? kovarShare;
-    public Label? planuraShare;
-    public Label? ownPenalty;
-    public Label? ownTrivia;
-    public Label? club;
+    public Label[][] TableLines { get; set; } = [];
+    public UiRect? KovarBar { get; set; }
+    public UiRect? PlanuraBar { get; set; }
+    public float BarWidth { get; set; } = 1000;
+    public Label? KovarShare { get; set; }
+    public Label? PlanuraShare { get; set; }
+    public Label? OwnPenalty { get; set; }
+    public Label? OwnTrivia { get; set; }
+    public Label? Club { get; set; }
 
     private int reading;
 
@@ -50,8 +50,8 @@ public sealed class ScoresBoard : Component
     public async void Refresh()
     {
         var mine = FanClub.Of(Runtime);
-        SetText(club, T("Tu club: {0}", mine == "PLN" ? T("Atlético Planura") : T("Deportivo Kovar")));
-        SetText(status, Loading);
+        SetText(Club, T("Tu club: {0}", mine == "PLN" ? T("Atlético Planura") : T("Deportivo Kovar")));
+        SetText(Status, Loading);
         // a later read replaces an earlier one still on its way
         var read = ++reading;
         var settings = Runtime.Settings();
@@ -70,7 +70,7 @@ public sealed class ScoresBoard : Component
             if (responses.Any(r => r.Status == 404))
             {
                 Log.Warning("scores: the campaign server keeps no tables (404)");
-                SetText(status, NoTables);
+                SetText(Status, NoTables);
                 return;
             }
             var shares = responses[0].Status == 200 ? ScoresApi.ReadRivalry(responses[0].Body) : null;
@@ -78,7 +78,7 @@ public sealed class ScoresBoard : Component
             if (shares is null || read4.Any(t => t is null))
             {
                 Log.Warning($"scores: the tables could not be read (statuses {string.Join(", ", responses.Select(r => r.Status))})");
-                SetText(status, Offline);
+                SetText(Status, Offline);
                 return;
             }
             Show(shares, [.. read4!], mine);
@@ -88,7 +88,7 @@ public sealed class ScoresBoard : Component
             if (read == reading)
             {
                 Log.Warning($"scores: the tables could not be read ({e.Message})");
-                SetText(status, Offline);
+                SetText(Status, Offline);
             }
         }
     }
@@ -96,38 +96,38 @@ public sealed class ScoresBoard : Component
     private void Show(IReadOnlyDictionary<string, (long Total, double Share)> shares, ScoreTable[] tables, string mine)
     {
         Read = tables;
-        SetText(status, "");
+        SetText(Status, "");
         var kov = shares.GetValueOrDefault("KOV").Share;
         var pln = shares.GetValueOrDefault("PLN").Share;
         if (kov + pln <= 0)
         {
             (kov, pln) = (0.5, 0.5);
         }
-        if (kovarBar is not null && planuraBar is not null)
+        if (KovarBar is not null && PlanuraBar is not null)
         {
             // side by side from the left edge of the bar: Kovar's part, then Planura's
-            var k = (float)(barWidth * kov / (kov + pln));
-            kovarBar.Size = kovarBar.Size with { X = k };
-            kovarBar.Position = kovarBar.Position with { X = -barWidth / 2 + k / 2 };
-            planuraBar.Size = planuraBar.Size with { X = barWidth - k };
-            planuraBar.Position = planuraBar.Position with { X = barWidth / 2 - (barWidth - k) / 2 };
+            var k = (float)(BarWidth * kov / (kov + pln));
+            KovarBar.Size = KovarBar.Size with { X = k };
+            KovarBar.Position = KovarBar.Position with { X = -BarWidth / 2 + k / 2 };
+            PlanuraBar.Size = PlanuraBar.Size with { X = BarWidth - k };
+            PlanuraBar.Position = PlanuraBar.Position with { X = BarWidth / 2 - (BarWidth - k) / 2 };
         }
-        SetText(kovarShare, Percent(T("Deportivo Kovar"), kov, shares.GetValueOrDefault("KOV").Total));
-        SetText(planuraShare, Percent(T("Atlético Planura"), pln, shares.GetValueOrDefault("PLN").Total));
-        for (var t = 0; t < tables.Length && t < lines.Length; t++)
+        SetText(KovarShare, Percent(T("Deportivo Kovar"), kov, shares.GetValueOrDefault("KOV").Total));
+        SetText(PlanuraShare, Percent(T("Atlético Planura"), pln, shares.GetValueOrDefault("PLN").Total));
+        for (var t = 0; t < tables.Length && t < TableLines.Length; t++)
         {
             var top = tables[t].Top;
-            for (var i = 0; i < lines[t].Length; i++)
+            for (var i = 0; i < TableLines[t].Length; i++)
             {
-                lines[t][i].Text = i < top.Count ? string.Create(CultureInfo.InvariantCulture, $"{top[i].Rank}. {top[i].Name}  {top[i].Score}") : (i == 0 ? T("Nadie todavía") : "");
+                TableLines[t][i].Text = i < top.Count ? string.Create(CultureInfo.InvariantCulture, $"{top[i].Rank}. {top[i].Name}  {top[i].Score}") : (i == 0 ? T("Nadie todavía") : "");
             }
         }
         var penalty = tables[Array.IndexOf(Tables, ("penalty", mine))];
         var trivia = tables[Array.IndexOf(Tables, ("trivia", mine))];
-        SetText(ownPenalty, penalty.Own is { } p
+        SetText(OwnPenalty, penalty.Own is { } p
             ? T("Penales: puesto #{0} de {1} · tu mejor: {2}", p.Rank, penalty.Players, p.Score)
             : T("Penales: todavía no jugaste esta semana"));
-        SetText(ownTrivia, trivia.Own is { } q
+        SetText(OwnTrivia, trivia.Own is { } q
             ? (q.Score == 1 ? T("Trivia: puesto #{0} de {1} · {2} punto", q.Rank, trivia.Players, q.Score) : T("Trivia: puesto #{0} de {1} · {2} puntos", q.Rank, trivia.Players, q.Score))
             : T("Trivia: todavía sin puntos esta semana"));
         if (penalty.Own is { } own)

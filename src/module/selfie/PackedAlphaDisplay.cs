@@ -11,8 +11,8 @@ namespace Cancha.Module.Selfie;
 /// </summary>
 public sealed class PackedAlphaDisplay : Component
 {
-    public VideoPlayer? video;
-    public RawImage? display;
+    public VideoPlayer? Video { get; set; }
+    public RawImage? Display { get; set; }
 
     private Texture? unpacked;
     private Texture? lastSource;
@@ -20,12 +20,12 @@ public sealed class PackedAlphaDisplay : Component
 
     public Texture? Unpacked => unpacked;
 
-    public override void OnCreated() => display ??= Object.Find<RawImage>();
+    public override void OnCreated() => Display ??= Object.Find<RawImage>();
 
     public override void OnAfterFrame()
     {
-        var source = video?.Surface;
-        if (source is null || display is null || (source == lastSource && source.Version == lastVersion) || source.Height < 2)
+        var source = Video?.Surface;
+        if (source is null || Display is null || (source == lastSource && source.Version == lastVersion) || source.Height < 2)
         {
             return;
         }
@@ -33,6 +33,6 @@ public sealed class PackedAlphaDisplay : Component
         lastVersion = source.Version;
         unpacked ??= new Texture(source.Width, source.Height / 2) { Name = Object.Name + " unpacked" };
         PackedAlpha.Unpack(source, unpacked);
-        display.Texture = unpacked;
+        Display.Texture = unpacked;
     }
 }

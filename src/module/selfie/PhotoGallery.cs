@@ -17,24 +17,24 @@ public sealed class PhotoGallery : Component
     public const int ThumbnailWidth = 384;
 
     /// <summary>The gallery's own panel, shown while it is open.</summary>
-    public SceneObject? panel;
+    public SceneObject? Panel { get; set; }
 
     /// <summary>One per place on a page, in reading order: the button and the picture on it.</summary>
-    public Button[] slots = [];
-    public Image[] thumbnails = [];
-    public Label? emptyNote;
-    public Label? pageNote;
-    public SceneObject? previousPage;
-    public SceneObject? nextPage;
+    public Button[] Slots { get; set; } = [];
+    public Image[] Thumbnails { get; set; } = [];
+    public Label? EmptyNote { get; set; }
+    public Label? PageNote { get; set; }
+    public SceneObject? PreviousPageButton { get; set; }
+    public SceneObject? NextPageButton { get; set; }
 
     /// <summary>The full-size view of one photo, with its share and delete controls.</summary>
-    public SceneObject? viewer;
-    public Image? full;
-    public Label? status;
+    public SceneObject? Viewer { get; set; }
+    public Image? Full { get; set; }
+    public Label? Status { get; set; }
 
     /// <summary>The question before a delete, and its safe answer, which takes the focus.</summary>
-    public SceneObject? confirm;
-    public Button? confirmDefault;
+    public SceneObject? Confirm { get; set; }
+    public Button? ConfirmDefault { get; set; }
 
     private IReadOnlyList<string> photos = [];
     private int generation;
@@ -43,7 +43,7 @@ public sealed class PhotoGallery : Component
 
     public int Page { get; private set; }
 
-    public int PageCount => Math.Max(1, (photos.Count + Math.Max(1, slots.Length) - 1) / Math.Max(1, slots.Length));
+    public int PageCount => Math.Max(1, (photos.Count + Math.Max(1, Slots.Length) - 1) / Math.Max(1, Slots.Length));
 
     /// <summary>The photo shown full size; null while none is.</summary>
     public string? Opened { get; private set; }
@@ -55,11 +55,11 @@ public sealed class PhotoGallery : Component
 
     private static ImageLimits Limits => ImageLimits.Default;
 
-    public bool IsOpen => panel?.ActiveSelf == true;
+    public bool IsOpen => Panel?.ActiveSelf == true;
 
     public void Open()
     {
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
         CloseViewer();
         Reload(page: 0);
     }
@@ -68,12 +68,12 @@ public sealed class PhotoGallery : Component
     {
         generation++;
         CloseViewer();
-        confirm?.SetActive(false);
-        panel?.SetActive(false);
+        Confirm?.SetActive(false);
+        Panel?.SetActive(false);
         // the thumbnails are let go with the gallery
-        for (var i = 0; i < thumbnails.Length; i++)
+        for (var i = 0; i < Thumbnails.Length; i++)
         {
-            SetPicture(thumbnails[i], null);
+            SetPicture(Thumbnails[i], null);
         }
         Loading = 0;
     }
@@ -88,23 +88,23 @@ public sealed class PhotoGallery : Component
         photos = Album?.List() ?? [];
         Page = Math.Clamp(page, 0, PageCount - 1);
         var run = ++generation;
-        emptyNote?.Object.SetActive(photos.Count == 0);
-        if (pageNote is not null)
+        EmptyNote?.Object.SetActive(photos.Count == 0);
+        if (PageNote is not null)
         {
-            pageNote.Text = photos.Count == 0 ? "" : T("{0} de {1}", Page + 1, PageCount);
+            PageNote.Text = photos.Count == 0 ? "" : T("{0} de {1}", Page + 1, PageCount);
         }
-        previousPage?.SetActive(Page > 0);
-        nextPage?.SetActive(Page < PageCount - 1);
+        PreviousPageButton?.SetActive(Page > 0);
+        NextPageButton?.SetActive(Page < PageCount - 1);
         Loading = 0;
         var reads = new List<(int Slot, string Path)>();
-        for (var i = 0; i < slots.Length; i++)
+        for (var i = 0; i < Slots.Length; i++)
         {
-            var index = (Page * slots.Length) + i;
+            var index = (Page * Slots.Length) + i;
             var has = index < photos.Count;
-            slots[i].Object.SetActive(has);
-            if (i < thumbnails.Length)
+            Slots[i].Object.SetActive(has);
+            if (i < Thumbnails.Length)
             {
-                SetPicture(thumbnails[i], null);
+                SetPicture(Thumbnails[i], null);
             }
             SetSlotText(i, has ? "…" : "");
             if (has)
@@ -118,7 +118,7 @@ public sealed class PhotoGallery : Component
 
     private void SetSlotText(int slot, string text)
     {
-        if (slots[slot].Label is { } label)
+        if (Slots[slot].Label is { } label)
         {
             label.Text = text;
         }
@@ -150,9 +150,9 @@ public sealed class PhotoGallery : Component
                 continue;
             }
             SetSlotText(slot, "");
-            if (slot < thumbnails.Length)
+            if (slot < Thumbnails.Length)
             {
-                SetPicture(thumbnails[slot], Sprite.Whole(small.ToTexture("thumbnail " + Path.GetFileName(path))));
+                SetPicture(Thumbnails[slot], Sprite.Whole(small.ToTexture("thumbnail " + Path.GetFileName(path))));
             }
         }
     }
@@ -223,7 +223,7 @@ public sealed class PhotoGallery : Component
     /// <summary>Opens the photo of a place on the page full size (read on a worker like the thumbnails).</summary>
     public void Show(int slot)
     {
-        var index = (Page * slots.Length) + slot;
+        var index = (Page * Slots.Length) + slot;
         if (index < 0 || index >= photos.Count)
         {
             return;
@@ -234,8 +234,8 @@ public sealed class PhotoGallery : Component
     private async Task ShowAsync(string path, int run)
     {
         Opened = path;
-        viewer?.SetActive(true);
-        SetPicture(full, null);
+        Viewer?.SetActive(true);
+        SetPicture(Full, null);
         SetStatus("");
         DecodedImage? image = null;
         try
@@ -255,15 +255,15 @@ public sealed class PhotoGallery : Component
             SetStatus(Unreadable);
             return;
         }
-        SetPicture(full, Sprite.Whole(image.ToTexture(Path.GetFileName(path))));
+        SetPicture(Full, Sprite.Whole(image.ToTexture(Path.GetFileName(path))));
     }
 
     public void CloseViewer()
     {
         Opened = null;
-        confirm?.SetActive(false);
-        viewer?.SetActive(false);
-        SetPicture(full, null);
+        Confirm?.SetActive(false);
+        Viewer?.SetActive(false);
+        SetPicture(Full, null);
     }
 
     /// <summary>An image without a picture is hidden: drawn, it would be a plain white box.</summary>
@@ -279,17 +279,17 @@ public sealed class PhotoGallery : Component
 
     private void SetStatus(string text)
     {
-        if (status is not null)
+        if (Status is not null)
         {
-            status.Text = text;
-            status.Object.SetActive(text.Length > 0);
+            Status.Text = text;
+            Status.Object.SetActive(text.Length > 0);
         }
     }
 
     /// <summary>Hands the opened photo to the share sheet, as the review's share does.</summary>
     public void ShareOpened()
     {
-        if (full?.Sprite?.Texture is not { } photo)
+        if (Full?.Sprite?.Texture is not { } photo)
         {
             return;
         }
@@ -322,17 +322,17 @@ public sealed class PhotoGallery : Component
     {
         if (Opened is not null)
         {
-            confirm?.SetActive(true);
-            Runtime.Ui.Focus(confirmDefault);
+            Confirm?.SetActive(true);
+            Runtime.Ui.Focus(ConfirmDefault);
         }
     }
 
-    public void CancelDelete() => confirm?.SetActive(false);
+    public void CancelDelete() => Confirm?.SetActive(false);
 
     /// <summary>Deletes the opened photo after the yes, and goes back to its page (or the one before, if it emptied).</summary>
     public void ConfirmDelete()
     {
-        confirm?.SetActive(false);
+        Confirm?.SetActive(false);
         if (Opened is not { } path)
         {
             return;

@@ -3,48 +3,48 @@ using Cancha.Platform.UI;
 
 namespace Cancha.Module.Selfie;
 
-/// <summary>The player picker: one button per player of the club <see cref="equipo"/>, in a column.</summary>
+/// <summary>The player picker: one button per player of the club <see cref="Team"/>, in a column.</summary>
 public sealed partial class SelfieManager
 {
-    public void SetTeam(string team) => equipo = team;
+    public void SetTeam(string team) => Team = team;
 
-    public void SetSelected(int x) => selectedPlayer = x;
+    public void SetSelected(int x) => SelectedPlayer = x;
 
     public void SetSelfie()
     {
-        if (playerName is not null)
+        if (PlayerName is not null)
         {
-            playerName.Text = jugadores[selectedPlayer].playerName;
+            PlayerName.Text = Players[SelectedPlayer].PlayerName;
         }
     }
 
     public void SpawnButtons()
     {
-        if (playerButton is null || playersParent is null)
+        if (PlayerButton is null || PlayersParent is null)
         {
             Log.Error("selfie: the picker has no button template or parent");
             return;
         }
-        var w = playerButton.Object.Find<UiRect>()?.Size.X ?? 0;
-        for (var i = 0; i < jugadores.Length; i++)
+        var w = PlayerButton.Object.Find<UiRect>()?.Size.X ?? 0;
+        for (var i = 0; i < Players.Length; i++)
         {
-            var entry = jugadores[i];
-            if (entry.team != equipo)
+            var entry = Players[i];
+            if (entry.Team != Team)
             {
                 continue;
             }
-            var copy = Runtime.Copy(playerButton.Object, playersParent);
+            var copy = Runtime.Copy(PlayerButton.Object, PlayersParent);
             // named and labelled for scripts and tests: the roster position and the player's name
             copy.Name = $"selfie-player-{i}";
             var button = copy.Require<Button>();
             if (button.Label is { } label)
             {
-                label.Text = entry.playerName;
+                label.Text = entry.PlayerName;
             }
-            instancedButtons.Add(button);
-            copy.Find<SelfieSetter>()?.SetButton(i, entry.photo);
+            InstancedButtons.Add(button);
+            copy.Find<SelfieSetter>()?.SetButton(i, entry.Photo);
         }
-        var n = instancedButtons.Count;
+        var n = InstancedButtons.Count;
         float start;
         if (n % 2 == 1)
         {
@@ -55,10 +55,10 @@ public sealed partial class SelfieManager
             Log.Info("Par");
             start = -185;
         }
-        var pivot = playersParent.Find<UiRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var pivot = PlayersParent.Find<UiRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
         for (var k = 0; k < n; k++)
         {
-            var rect = instancedButtons[k].Object.Find<UiRect>();
+            var rect = InstancedButtons[k].Object.Find<UiRect>();
             if (rect is null)
             {
                 continue;
@@ -71,10 +71,10 @@ public sealed partial class SelfieManager
 
     public void CleanButtons()
     {
-        foreach (var b in instancedButtons)
+        foreach (var b in InstancedButtons)
         {
             Runtime.Destroy(b.Object);
         }
-        instancedButtons.Clear();
+        InstancedButtons.Clear();
     }
 }

@@ -22,43 +22,43 @@ public sealed partial class SelfieManager : Component
 {
     public const string PhotoFileName = "Image.png";
 
-    public Image? camImage;
-    public Image? photoImage;
-    public Label? playerName;
-    public Button? takeSelfieButton;
-    public SceneObject? shareButton;
-    public SceneObject? flipButton;
-    public SceneObject? flip2Button;
-    public SceneObject? back;
-    public SceneObject? gUIPlayer;
-    public VideoPlayer? mediaPlayer;
-    public SoccerPlayerSelfie[] jugadores = [];
-    public SceneObject? playersParent;
-    public Button? playerButton;
-    public bool startOnAwake;
+    public Image? CameraImage { get; set; }
+    public Image? PhotoImage { get; set; }
+    public Label? PlayerName { get; set; }
+    public Button? TakeSelfieButton { get; set; }
+    public SceneObject? ShareButton { get; set; }
+    public SceneObject? FlipButton { get; set; }
+    public SceneObject? FlipBackButton { get; set; }
+    public SceneObject? Back { get; set; }
+    public SceneObject? PlayerOverlay { get; set; }
+    public VideoPlayer? MediaPlayer { get; set; }
+    public SoccerPlayerSelfie[] Players { get; set; } = [];
+    public SceneObject? PlayersParent { get; set; }
+    public Button? PlayerButton { get; set; }
+    public bool StartsAtOnce { get; set; }
 
     /// <summary>Element 0 is shown while the front camera is not selected, element 1 while it is.</summary>
-    public SceneObject[] silueta = [];
+    public SceneObject[] Silhouette { get; set; } = [];
 
-    public string? equipo;
-    public ShareRequest? share;
+    public string? Team { get; set; }
+    public ShareRequest? Share { get; set; }
 
     /// <summary>Tells where the photo went when the desktop could not open it.</summary>
-    public Label? savedNote;
-    public int width;
-    public int height;
-    public Texture? tex;
-    public CameraDevice? device;
-    public bool front;
-    public int selectedPlayer;
-    public List<Button> instancedButtons = new();
+    public Label? SavedNote { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public Texture? Texture { get; set; }
+    public CameraDevice? Device { get; set; }
+    public bool Front { get; set; }
+    public int SelectedPlayer { get; set; }
+    public List<Button> InstancedButtons { get; set; } = new();
 
     private static readonly Color Invisible = Color.FromArgb(0, 255, 255, 255);
 
     public override void OnCreated()
     {
-        instancedButtons = new List<Button>();
-        if (startOnAwake)
+        InstancedButtons = new List<Button>();
+        if (StartsAtOnce)
         {
             StartCamera();
         }
@@ -84,9 +84,9 @@ public sealed partial class SelfieManager : Component
         set
         {
             mirrorPreview = value;
-            if (camImage is not null && pictureLive)
+            if (CameraImage is not null && pictureLive)
             {
-                camImage.Mirrored = value && device?.FrontFacing == true;
+                CameraImage.Mirrored = value && Device?.FrontFacing == true;
             }
         }
     }
@@ -95,16 +95,16 @@ public sealed partial class SelfieManager : Component
     /// Whether a capture would hold a picture: the front camera delivers, or the camera is closed and the scene's
     /// own view is behind the controls. Waiting for the answer or the camera, a refusal and a failure are not.
     /// </summary>
-    public bool PictureReady => !front || pictureLive;
+    public bool PictureReady => !Front || pictureLive;
 
     /// <summary>A capture is under way: from the shutter button to the photo in review.</summary>
     public bool Capturing { get; private set; }
 
     public async Task StartCameraAsync()
     {
-        front = true;
+        Front = true;
         pictureLive = false;
-        camImage ??= Object.Find<Image>();
+        CameraImage ??= Object.Find<Image>();
         var cameras = Runtime.Services.Find<ICameraService>();
         if (cameras is null)
         {
@@ -121,65 +121,65 @@ public sealed partial class SelfieManager : Component
             Log.Info("selfie: camera not started, the selfie screen was left");
             return;
         }
-        silueta[1].SetActive(true);
-        silueta[0].SetActive(false);
-        camImage?.Object.SetActive(true);
+        Silhouette[1].SetActive(true);
+        Silhouette[0].SetActive(false);
+        CameraImage?.Object.SetActive(true);
         CameraFailed = false;
-        var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => device = d);
+        var preview = await FrontCamera.StartAsync(cameras, Log, "selfie", d => Device = d);
         if (preview is null)
         {
             CameraFailed = true;
             return;
         }
-        if (!Object.ActiveInHierarchy && device is not null)
+        if (!Object.ActiveInHierarchy && Device is not null)
         {
             // left while the camera was starting: release it at once
-            cameras.Stop(device);
-            front = false;
+            cameras.Stop(Device);
+            Front = false;
             Log.Info("selfie: camera stopped, the selfie screen was left while it started");
             return;
         }
-        if (camImage is null)
+        if (CameraImage is null)
         {
             Log.Error($"selfie: '{Object.Name}' has no image to show the camera on");
             return;
         }
         // wraps the service's own texture once: the live picture is never copied here
-        camImage.Sprite = new Sprite(preview, new RectangleF(0, 0, preview.Width, preview.Height)) { Pivot = new Vector2(0.5f, 0.5f) };
-        camImage.PreserveAspect = true;
-        camImage.Mirrored = MirrorPreview && device?.FrontFacing == true;
+        CameraImage.Sprite = new Sprite(preview, new RectangleF(0, 0, preview.Width, preview.Height)) { Pivot = new Vector2(0.5f, 0.5f) };
+        CameraImage.PreserveAspect = true;
+        CameraImage.Mirrored = MirrorPreview && Device?.FrontFacing == true;
         pictureLive = true;
         Log.Info($"Started camera preview with resolution {preview.Width}x{preview.Height}");
     }
 
     public void CloseCamera()
     {
-        if (!front)
+        if (!Front)
         {
             return;
         }
-        if (device is null)
+        if (Device is null)
         {
             Log.Error("selfie: CloseCamera found no camera device to stop");
             return;
         }
-        Runtime.Services.Find<ICameraService>()?.Stop(device);
-        camImage?.Object.SetActive(false);
-        front = false;
+        Runtime.Services.Find<ICameraService>()?.Stop(Device);
+        CameraImage?.Object.SetActive(false);
+        Front = false;
         pictureLive = false;
-        flipButton?.SetActive(true);
-        flip2Button?.SetActive(false);
-        silueta[1].SetActive(false);
-        silueta[0].SetActive(true);
+        FlipButton?.SetActive(true);
+        FlipBackButton?.SetActive(false);
+        Silhouette[1].SetActive(false);
+        Silhouette[0].SetActive(true);
     }
 
     public void ChangeCamera()
     {
-        if (camImage is null)
+        if (CameraImage is null)
         {
             return;
         }
-        camImage.Object.SetActive(!camImage.Object.ActiveSelf);
+        CameraImage.Object.SetActive(!CameraImage.Object.ActiveSelf);
     }
 
     // ---- capture ----
@@ -197,27 +197,27 @@ public sealed partial class SelfieManager : Component
 
     private IEnumerator PrepareScreenshot()
     {
-        var player = jugadores[selectedPlayer];
+        var player = Players[SelectedPlayer];
         Capturing = true;
-        shutterAt = Runtime.Clock.RealTime + Math.Max(0.5, player.timeToPhoto);
-        back?.SetActive(false);
-        flipButton?.SetActive(false);
-        flip2Button?.SetActive(false);
-        shareButton?.SetActive(false);
-        if (mediaPlayer is not null)
+        shutterAt = Runtime.Clock.RealTime + Math.Max(0.5, player.TimeToPhoto);
+        Back?.SetActive(false);
+        FlipButton?.SetActive(false);
+        FlipBackButton?.SetActive(false);
+        ShareButton?.SetActive(false);
+        if (MediaPlayer is not null)
         {
-            mediaPlayer.Object.SetActive(true);
-            mediaPlayer.OpenMedia(mediaPlayer.Location, front ? player.videoClose : player.videoFull, autoStart: true);
-            mediaPlayer.Play();
+            MediaPlayer.Object.SetActive(true);
+            MediaPlayer.OpenMedia(MediaPlayer.Location, Front ? player.VideoClose : player.VideoFull, autoStart: true);
+            MediaPlayer.Play();
         }
-        takeSelfieButton?.Object.SetActive(false);
-        gUIPlayer?.SetActive(true);
+        TakeSelfieButton?.Object.SetActive(false);
+        PlayerOverlay?.SetActive(true);
         SetOverlayTint(Invisible);
         yield return Wait.RealSeconds(0.5);
 
         SetOverlayTint(Color.White);
         // 0.5 s or less: no length, the capture comes at the end of the next frame
-        yield return Wait.RealSeconds(Math.Max(0, player.timeToPhoto - 0.5));
+        yield return Wait.RealSeconds(Math.Max(0, player.TimeToPhoto - 0.5));
 
         // the frame about to be drawn is the photo: what only the screen needs (guides, name, countdown,
         // notices) stays out of it, and the camera picture is as the camera saw it, not mirrored
@@ -226,29 +226,29 @@ public sealed partial class SelfieManager : Component
         {
             o.SetActive(false);
         }
-        var mirrored = camImage?.Mirrored ?? false;
-        if (camImage is not null)
+        var mirrored = CameraImage?.Mirrored ?? false;
+        if (CameraImage is not null)
         {
-            camImage.Mirrored = false;
+            CameraImage.Mirrored = false;
         }
         // the person moves to the camera's side of the picture, so the player moves over to keep beside them
-        var overlayRect = mirrored ? gUIPlayer?.Find<UiRect>() : null;
+        var overlayRect = mirrored ? PlayerOverlay?.Find<UiRect>() : null;
         if (overlayRect is not null)
         {
             overlayRect.Position = overlayRect.Position with { X = -overlayRect.Position.X };
         }
         yield return Wait.EndOfFrame;
-        width = Runtime.Input.ScreenWidth;
-        height = Runtime.Input.ScreenHeight;
-        tex = CaptureFrame();
-        ShutterReleased?.Invoke(tex);
+        Width = Runtime.Input.ScreenWidth;
+        Height = Runtime.Input.ScreenHeight;
+        Texture = CaptureFrame();
+        ShutterReleased?.Invoke(Texture);
         foreach (var o in hidden)
         {
             o.SetActive(true);
         }
-        if (camImage is not null)
+        if (CameraImage is not null)
         {
-            camImage.Mirrored = mirrored;
+            CameraImage.Mirrored = mirrored;
         }
         if (overlayRect is not null)
         {
@@ -256,7 +256,7 @@ public sealed partial class SelfieManager : Component
         }
         shutterAt = double.NaN;
         TakeScreenshot();
-        StartRoutine(KeepWhenIn(tex));
+        StartRoutine(KeepWhenIn(Texture));
     }
 
     private double shutterAt = double.NaN;
@@ -322,40 +322,40 @@ public sealed partial class SelfieManager : Component
         if (capture is null)
         {
             Log.Warning("selfie: this runtime cannot capture the screen; the photo is blank");
-            return new Texture(width, height, PixelLayout.Rgb565);
+            return new Texture(Width, Height, PixelLayout.Rgb565);
         }
         var t = capture.CaptureScreen(PixelLayout.Rgb565);
-        (width, height) = (t.Width, t.Height);
-        Log.Info($"selfie: photo taken, {width}x{height}");
-        ModuleEvents.Of(Runtime).Raise(new PhotoTaken(width, height));
+        (Width, Height) = (t.Width, t.Height);
+        Log.Info($"selfie: photo taken, {Width}x{Height}");
+        ModuleEvents.Of(Runtime).Raise(new PhotoTaken(Width, Height));
         return t;
     }
 
     private void TakeScreenshot()
     {
-        if (photoImage is null || tex is null)
+        if (PhotoImage is null || Texture is null)
         {
             Log.Error("selfie: no photo image to put the photo in");
             return;
         }
-        photoImage.Sprite = new Sprite(tex, new RectangleF(0, 0, width, height)) { Pivot = Vector2.Zero };
-        photoImage.PreserveAspect = true;
+        PhotoImage.Sprite = new Sprite(Texture, new RectangleF(0, 0, Width, Height)) { Pivot = Vector2.Zero };
+        PhotoImage.PreserveAspect = true;
         StartRoutine(ShowPhoto());
     }
 
     private IEnumerator ShowPhoto()
     {
-        var player = jugadores[selectedPlayer];
-        yield return Wait.RealSeconds(Math.Max(0, player.timeToShow - player.timeToPhoto));
-        photoImage?.Object.SetActive(true);
-        shareButton?.SetActive(true);
-        back?.SetActive(true);
+        var player = Players[SelectedPlayer];
+        yield return Wait.RealSeconds(Math.Max(0, player.TimeToShow - player.TimeToPhoto));
+        PhotoImage?.Object.SetActive(true);
+        ShareButton?.SetActive(true);
+        Back?.SetActive(true);
         Capturing = false;
     }
 
     private void SetOverlayTint(Color tint)
     {
-        if (gUIPlayer?.Find<UiElement>() is { } display)
+        if (PlayerOverlay?.Find<UiElement>() is { } display)
         {
             display.Color = tint;
         }
@@ -363,15 +363,15 @@ public sealed partial class SelfieManager : Component
 
     public void ReturnToCamera()
     {
-        gUIPlayer?.SetActive(false);
-        mediaPlayer?.Rewind(pause: true);
-        mediaPlayer?.Object.SetActive(false);
-        shareButton?.SetActive(false);
-        savedNote?.Object.SetActive(false);
-        photoImage?.Object.SetActive(false);
-        takeSelfieButton?.Object.SetActive(true);
-        (front ? flip2Button : flipButton)?.SetActive(true);
-        back?.SetActive(true);
+        PlayerOverlay?.SetActive(false);
+        MediaPlayer?.Rewind(pause: true);
+        MediaPlayer?.Object.SetActive(false);
+        ShareButton?.SetActive(false);
+        SavedNote?.Object.SetActive(false);
+        PhotoImage?.Object.SetActive(false);
+        TakeSelfieButton?.Object.SetActive(true);
+        (Front ? FlipBackButton : FlipButton)?.SetActive(true);
+        Back?.SetActive(true);
     }
 
     /// <summary>
@@ -380,13 +380,13 @@ public sealed partial class SelfieManager : Component
     /// </summary>
     public void ReleaseForLeave()
     {
-        mediaPlayer?.Close();
-        if (photoImage is not null)
+        MediaPlayer?.Close();
+        if (PhotoImage is not null)
         {
-            photoImage.Sprite = null;
+            PhotoImage.Sprite = null;
         }
-        tex = null;
-        share = null;
+        Texture = null;
+        Share = null;
         captures++;
     }
 
@@ -396,7 +396,7 @@ public sealed partial class SelfieManager : Component
 
     public async Task SharePhotoAsync()
     {
-        var photo = photoImage?.Sprite?.Texture;
+        var photo = PhotoImage?.Sprite?.Texture;
         if (photo is null)
         {
             Log.Error("selfie: there is no photo to share");
@@ -409,19 +409,19 @@ public sealed partial class SelfieManager : Component
             Runtime.Services.Set(sheet);
         }
         var request = sheet.NewRequest();
-        share = request;
+        Share = request;
         request.AddTexture(photo, PhotoFileName);
         request.Share();
-        if (request.Shared is null || savedNote is null)
+        if (request.Shared is null || SavedNote is null)
         {
             return;
         }
         var result = await request.Shared;
-        if (share != request || result.Opened)
+        if (Share != request || result.Opened)
         {
             return;
         }
-        savedNote.Text = result.Written.Count > 0 ? T("Foto guardada en {0}", result.Written[0]) : T("No se pudo guardar la foto");
-        savedNote.Object.SetActive(true);
+        SavedNote.Text = result.Written.Count > 0 ? T("Foto guardada en {0}", result.Written[0]) : T("No se pudo guardar la foto");
+        SavedNote.Object.SetActive(true);
     }
 }

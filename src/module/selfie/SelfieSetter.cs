@@ -7,25 +7,25 @@ namespace Cancha.Module.Selfie;
 /// <summary>On each picker button: which roster entry the button stands for.</summary>
 public sealed class SelfieSetter : Component
 {
-    public Image? playerImage;
+    public Image? PlayerImage { get; set; }
 
     /// <summary>Position in the whole roster, not among the club's buttons.</summary>
-    public int number;
+    public int Number { get; set; }
 
-    public SelfieManager? selfieManager;
+    public SelfieManager? SelfieManager { get; set; }
 
-    public override void OnStarted() => selfieManager = FindFirst<SelfieManager>();
+    public override void OnStarted() => SelfieManager = FindFirst<SelfieManager>();
 
     /// <summary>The button's click: choose this button's player.</summary>
     public void SendNumber()
     {
-        selfieManager!.SetSelected(number);
-        selfieManager.SetSelfie();
+        SelfieManager!.SetSelected(Number);
+        SelfieManager.SetSelfie();
     }
 
     public void SetButton(int x, Sprite? sprite)
     {
-        number = x;
-        playerImage!.Sprite = sprite;
+        Number = x;
+        PlayerImage!.Sprite = sprite;
     }
 }

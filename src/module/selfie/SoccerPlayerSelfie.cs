@@ -6,22 +6,22 @@ namespace Cancha.Module.Selfie;
 public sealed class SoccerPlayerSelfie
 {
     /// <summary>The player's picture on the picker button.</summary>
-    public Sprite? photo;
+    public Sprite? Photo { get; set; }
 
     /// <summary>Club code the picker filters on.</summary>
-    public string team = "";
+    public string Team { get; set; } = "";
 
-    public string playerName = "";
+    public string PlayerName { get; set; } = "";
 
     /// <summary>Overlay clip while the front camera is selected, read with the player's location kind.</summary>
-    public string videoClose = "";
+    public string VideoClose { get; set; } = "";
 
     /// <summary>Overlay clip while the front camera is not selected.</summary>
-    public string videoFull = "";
+    public string VideoFull { get; set; } = "";
 
     /// <summary>Seconds from the start of a capture to the screenshot.</summary>
-    public float timeToPhoto;
+    public float TimeToPhoto { get; set; }
 
-    /// <summary>Seconds from the start of a capture to showing the photo; meant to be at least <see cref="timeToPhoto"/>.</summary>
-    public float timeToShow;
+    /// <summary>Seconds from the start of a capture to showing the photo; meant to be at least <see cref="TimeToPhoto"/>.</summary>
+    public float TimeToShow { get; set; }
 }

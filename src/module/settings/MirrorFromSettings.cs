@@ -6,14 +6,14 @@ namespace Cancha.Module.Settings;
 /// <summary>Keeps the selfie's preview mirrored or not as "Vista en espejo" says, changed in Ajustes or not.</summary>
 public sealed class MirrorFromSettings : Component
 {
-    public SelfieManager? selfie;
+    public SelfieManager? Selfie { get; set; }
 
     public override void OnFrame()
     {
         var mirrored = Runtime.Settings().Player.Current.MirroredPreview;
-        if (selfie is not null && selfie.MirrorPreview != mirrored)
+        if (Selfie is not null && Selfie.MirrorPreview != mirrored)
         {
-            selfie.MirrorPreview = mirrored;
+            Selfie.MirrorPreview = mirrored;
         }
     }
 }

@@ -12,8 +12,8 @@ namespace Cancha.Module.Settings;
 /// </summary>
 public sealed class SettingsView : Component
 {
-    public SettingsStore? store;
-    public Button? back;
+    public SettingsStore? Store { get; set; }
+    public Button? Back { get; set; }
 
     private readonly List<(SettingRow Row, Label Value)> rows = new();
 
@@ -30,11 +30,11 @@ public sealed class SettingsView : Component
 
     public override void OnFrame()
     {
-        if (store is null)
+        if (Store is null)
         {
             return;
         }
-        var s = store.Current;
+        var s = Store.Current;
         foreach (var (row, value) in rows)
         {
             value.Text = row.Value(s);
@@ -44,13 +44,13 @@ public sealed class SettingsView : Component
     /// <summary>Moves a setting one step down (-1) or up (+1).</summary>
     public void Step(SettingRow row, int direction)
     {
-        if (store is null)
+        if (Store is null)
         {
             return;
         }
-        var before = store.Current;
-        store.Change(s => row.Step(s, direction));
-        var after = store.Current;
+        var before = Store.Current;
+        Store.Change(s => row.Step(s, direction));
+        var after = Store.Current;
         Log.Info($"settings: {row.Id} is now {Describe(row.Id, after)}");
         if (before.Language != after.Language || before.Camera != after.Camera)
         {

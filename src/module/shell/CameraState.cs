@@ -6,32 +6,32 @@ namespace Cancha.Module.Shell;
 /// <summary>A camera pose as six plain numbers: angles in degrees (pitch positive looks down) and a position.</summary>
 public sealed class CameraState
 {
-    public float yaw;
-    public float pitch;
-    public float roll;
-    public float x;
-    public float y;
-    public float z;
+    public float Yaw { get; set; }
+    public float Pitch { get; set; }
+    public float Roll { get; set; }
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Z { get; set; }
 
     public void SetFromTransform(SceneObject t)
     {
         var angles = t.WorldAngles;
-        pitch = angles.X;
-        yaw = angles.Y;
-        roll = angles.Z;
+        Pitch = angles.X;
+        Yaw = angles.Y;
+        Roll = angles.Z;
         var p = t.Position;
-        x = p.X;
-        y = p.Y;
-        z = p.Z;
+        X = p.X;
+        Y = p.Y;
+        Z = p.Z;
     }
 
     /// <summary>Turns the translation by this state's rotation and adds it to the position.</summary>
     public void Translate(Vector3 translation)
     {
-        var moved = Vector3.Transform(translation, Angles.ToQuaternion(pitch, yaw, roll));
-        x += moved.X;
-        y += moved.Y;
-        z += moved.Z;
+        var moved = Vector3.Transform(translation, Angles.ToQuaternion(Pitch, Yaw, Roll));
+        X += moved.X;
+        Y += moved.Y;
+        Z += moved.Z;
     }
 
     /// <summary>Moves each value toward the target's by a fraction; angles as plain numbers, with no wrap at 360.</summary>
@@ -39,17 +39,17 @@ public sealed class CameraState
     {
         var p = Math.Clamp(positionLerpPct, 0f, 1f);
         var r = Math.Clamp(rotationLerpPct, 0f, 1f);
-        yaw += (target.yaw - yaw) * r;
-        pitch += (target.pitch - pitch) * r;
-        roll += (target.roll - roll) * r;
-        x += (target.x - x) * p;
-        y += (target.y - y) * p;
-        z += (target.z - z) * p;
+        Yaw += (target.Yaw - Yaw) * r;
+        Pitch += (target.Pitch - Pitch) * r;
+        Roll += (target.Roll - Roll) * r;
+        X += (target.X - X) * p;
+        Y += (target.Y - Y) * p;
+        Z += (target.Z - Z) * p;
     }
 
     public void UpdateTransform(SceneObject t)
     {
-        t.WorldAngles = new Vector3(pitch, yaw, roll);
-        t.Position = new Vector3(x, y, z);
+        t.WorldAngles = new Vector3(Pitch, Yaw, Roll);
+        t.Position = new Vector3(X, Y, Z);
     }
 }

@@ -10,10 +10,10 @@ namespace Cancha.Module.Shell;
 /// </summary>
 public static class CampaignApi
 {
-    public const string APIRounds = "/api/v2/context";
-    public const string APITrivia = "/api/games/trivia?category=";
-    public const string APIAnswer = "/api/games/trivia";
-    public const string APIVideos = "/api/videoshowcase";
+    public const string ApiRounds = "/api/v2/context";
+    public const string ApiTrivia = "/api/games/trivia?category=";
+    public const string ApiAnswer = "/api/games/trivia";
+    public const string ApiVideos = "/api/videoshowcase";
     public const string FormContentType = "application/x-www-form-urlencoded";
     public const string JsonContentType = "application/json";
 
@@ -25,12 +25,12 @@ public static class CampaignApi
         return reader is not null ? reader.GetToken() ?? "" : fallback;
     }
 
-    public static WebRequest RoundsContext(string baseUrl, string authorization) => Get(baseUrl + APIRounds, authorization);
+    public static WebRequest RoundsContext(string baseUrl, string authorization) => Get(baseUrl + ApiRounds, authorization);
 
     /// <summary>The question request; the answered ids go in recorded order, joined by "%2C".</summary>
     public static WebRequest Question(string baseUrl, string category, IReadOnlyList<int> answered, string authorization)
     {
-        var url = new StringBuilder(baseUrl).Append(APITrivia).Append(category);
+        var url = new StringBuilder(baseUrl).Append(ApiTrivia).Append(category);
         if (answered.Count > 0)
         {
             url.Append("&answered=").Append(string.Join("%2C", answered.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
@@ -38,7 +38,7 @@ public static class CampaignApi
         return Get(url.ToString(), authorization);
     }
 
-    public static WebRequest Answer(string baseUrl, int questionId, int answerId, string authorization) => new(HttpMethod.Post, baseUrl + APIAnswer)
+    public static WebRequest Answer(string baseUrl, int questionId, int answerId, string authorization) => new(HttpMethod.Post, baseUrl + ApiAnswer)
     {
         ContentType = JsonContentType,
         Body = WebClient.Ascii(AnswerBody(questionId, answerId)),
@@ -49,7 +49,7 @@ public static class CampaignApi
     public static string AnswerBody(int questionId, int answerId) =>
         FormattableString.Invariant($"{{\"questionid\": {questionId},\n \"answerid\": {answerId}}}");
 
-    public static WebRequest Videos(string baseUrl, string authorization) => Get(baseUrl + APIVideos, authorization);
+    public static WebRequest Videos(string baseUrl, string authorization) => Get(baseUrl + ApiVideos, authorization);
 
     private static WebRequest Get(string url, string authorization) => new(HttpMethod.Get, url)
     {

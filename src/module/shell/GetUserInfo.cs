@@ -13,13 +13,13 @@ public sealed class GetUserInfo : Component
     /// <summary>Largest session file read; anything bigger is not a session and is refused.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    public bool GetInfoOnAwake = true;
-    public bool infoGotten;
-    public JsonTree? JSONresult;
+    public bool ReadOnStart { get; set; } = true;
+    public bool InfoGotten { get; set; }
+    public JsonTree? JsonResult { get; set; }
 
     public override void OnCreated()
     {
-        if (GetInfoOnAwake)
+        if (ReadOnStart)
         {
             GetInfo();
         }
@@ -42,20 +42,20 @@ public sealed class GetUserInfo : Component
         }
         // UTF-8, honouring a byte-order mark if the host app wrote one
         var text = File.ReadAllText(path, new UTF8Encoding(false));
-        JSONresult = JsonTree.Parse(text);
-        infoGotten = true;
+        JsonResult = JsonTree.Parse(text);
+        InfoGotten = true;
         Runtime.KeepAcrossScenes(Object);
     }
 
-    public string? GetToken() => infoGotten ? "Bearer " + TextAt(0) : null;
+    public string? GetToken() => InfoGotten ? "Bearer " + TextAt(0) : null;
 
-    public string? GetPlatform() => infoGotten ? TextAt(1) : null;
+    public string? GetPlatform() => InfoGotten ? TextAt(1) : null;
 
-    public string? UserName() => infoGotten ? TextAt(2) : null;
+    public string? UserName() => InfoGotten ? TextAt(2) : null;
 
-    public string? GetEmail() => infoGotten ? TextAt(3) : null;
+    public string? GetEmail() => InfoGotten ? TextAt(3) : null;
 
-    public string? GetCampaign() => infoGotten ? TextAt(4) : null;
+    public string? GetCampaign() => InfoGotten ? TextAt(4) : null;
 
-    private string? TextAt(int position) => JsonTree.StringOf(JSONresult?[position]);
+    private string? TextAt(int position) => JsonTree.StringOf(JsonResult?[position]);
 }

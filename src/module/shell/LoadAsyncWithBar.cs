@@ -8,18 +8,18 @@ namespace Cancha.Module.Shell;
 /// <summary>Loads the main scene (build index 1) in the background and shows the progress on a slider.</summary>
 public sealed class LoadAsyncWithBar : Component
 {
-    public Slider? barSlider;
-    public SceneLoad? gameLevel;
+    public Slider? BarSlider { get; set; }
+    public SceneLoad? GameLevel { get; set; }
 
     public override void OnStarted() => StartRoutine(LoadAsyncOperation());
 
     private IEnumerator LoadAsyncOperation()
     {
-        gameLevel = Runtime.LoadSceneInBackground(1);
+        GameLevel = Runtime.LoadSceneInBackground(1);
         // no handle when the build has no scene 1: the first progress check below fails and is logged
-        while (gameLevel!.Progress < 1.0f)
+        while (GameLevel!.Progress < 1.0f)
         {
-            barSlider!.Value = gameLevel.Progress;
+            BarSlider!.Value = GameLevel.Progress;
             yield return Wait.EndOfFrame;
         }
     }

@@ -14,19 +14,19 @@ public sealed class SimpleYCameraController : Component
     /// <summary>ln(0.01): after a lerp time, 1% of the way is left.</summary>
     public const float LerpK = -4.6051712f;
 
-    public CameraState m_TargetCameraState = new();
-    public CameraState m_InterpolatingCameraState = new();
+    public CameraState TargetCameraState { get; set; } = new();
+    public CameraState InterpolatingCameraState { get; set; } = new();
 
-    public float boost = 3.5f;
-    public float positionLerpTime = 0.2f;
-    public HermiteCurve mouseSensitivityCurve = new(new CurveKey(0, 0.5f, 0, 5), new CurveKey(1, 2.5f, 0, 0));
-    public float rotationLerpTime = 0.01f;
-    public bool invertY;
+    public float Boost { get; set; } = 3.5f;
+    public float PositionLerpTime { get; set; } = 0.2f;
+    public HermiteCurve MouseSensitivityCurve { get; set; } = new(new CurveKey(0, 0.5f, 0, 5), new CurveKey(1, 2.5f, 0, 0));
+    public float RotationLerpTime { get; set; } = 0.01f;
+    public bool InvertY { get; set; }
 
     public override void OnEnabled()
     {
-        m_TargetCameraState.SetFromTransform(Object);
-        m_InterpolatingCameraState.SetFromTransform(Object);
+        TargetCameraState.SetFromTransform(Object);
+        InterpolatingCameraState.SetFromTransform(Object);
     }
 
     private Vector3 GetInputTranslationDirection()
@@ -78,10 +78,10 @@ public sealed class SimpleYCameraController : Component
         }
         if (input.ButtonHeld(MouseButton.Right))
         {
-            var movement = new Vector2(input.Axis("Mouse X"), input.Axis("Mouse Y") * (invertY ? 1 : -1));
-            var factor = mouseSensitivityCurve.Evaluate(movement.Length());
-            m_TargetCameraState.yaw += movement.X * factor;
-            m_TargetCameraState.pitch += movement.Y * factor;
+            var movement = new Vector2(input.Axis("Mouse X"), input.Axis("Mouse Y") * (InvertY ? 1 : -1));
+            var factor = MouseSensitivityCurve.Evaluate(movement.Length());
+            TargetCameraState.Yaw += movement.X * factor;
+            TargetCameraState.Pitch += movement.Y * factor;
         }
 
         var dt = Clock.DeltaTime;
@@ -90,13 +90,13 @@ public sealed class SimpleYCameraController : Component
         {
             translation *= 10f;
         }
-        boost += input.WheelDelta * 0.2f;
-        translation *= MathF.Pow(2f, boost);
-        m_TargetCameraState.Translate(translation);
+        Boost += input.WheelDelta * 0.2f;
+        translation *= MathF.Pow(2f, Boost);
+        TargetCameraState.Translate(translation);
 
-        var positionLerpPct = 1f - MathF.Exp(LerpK / positionLerpTime * dt);
-        var rotationLerpPct = 1f - MathF.Exp(LerpK / rotationLerpTime * dt);
-        m_InterpolatingCameraState.LerpTowards(m_TargetCameraState, positionLerpPct, rotationLerpPct);
-        m_InterpolatingCameraState.UpdateTransform(Object);
+        var positionLerpPct = 1f - MathF.Exp(LerpK / PositionLerpTime * dt);
+        var rotationLerpPct = 1f - MathF.Exp(LerpK / RotationLerpTime * dt);
+        InterpolatingCameraState.LerpTowards(TargetCameraState, positionLerpPct, rotationLerpPct);
+        InterpolatingCameraState.UpdateTransform(Object);
     }
 }

@@ -8,9 +8,9 @@ namespace Cancha.Module.Trivia;
 public sealed class GetTrivia : TriviaClient<GetTrivia>
 {
     /// <summary>The trivia category sent with the question request; unset sends an empty one.</summary>
-    public static string? APIEnd => Session.apiEnd;
+    public static string? ApiEnd => Session.ApiEnd;
 
-    public static void SetEND(string? end) => Session.apiEnd = end;
+    public static void SetEnd(string? end) => Session.ApiEnd = end;
 
     /// <summary>Starts a game: clears the flags, then asks for a question and the rounds left at the same time.</summary>
     public static void FirstTrivia()
@@ -22,15 +22,15 @@ public sealed class GetTrivia : TriviaClient<GetTrivia>
 
     public static void ResetStatus()
     {
-        Session.haveWon = false;
-        Session.haveLose = false;
-        Session.pointsWon = 0;
+        Session.HasWon = false;
+        Session.HasLost = false;
+        Session.PointsWon = 0;
     }
 
     /// <summary>The points this game's right answers scored for the player's club.</summary>
-    public static int PointsWon() => Session.pointsWon;
+    public static int PointsWon() => Session.PointsWon;
 
-    public static void StartGettingTrivia() => Session.StartGettingTrivia(APIEnd);
+    public static void StartGettingTrivia() => Session.StartGettingTrivia(ApiEnd);
 
     internal static new void ForgetClassState() => TriviaClient<GetTrivia>.ForgetClassState();
 }

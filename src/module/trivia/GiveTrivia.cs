@@ -6,23 +6,23 @@ namespace Cancha.Module.Trivia;
 /// <summary>Hands the trivia screen its canvas, labels and back control, and sets the category; one per club.</summary>
 public sealed class GiveTrivia : Component
 {
-    public TriviaInterface? info;
-    public SceneObject? canvas;
-    public Label? question;
-    public Label? rounds;
-    public SceneObject? back;
-    public string apiEnd = "";
+    public TriviaInterface? Info { get; set; }
+    public SceneObject? Canvas { get; set; }
+    public Label? Question { get; set; }
+    public Label? Rounds { get; set; }
+    public SceneObject? Back { get; set; }
+    public string ApiEnd { get; set; } = "";
 
-    public override void OnStarted() => info = FindFirst<TriviaInterface>();
+    public override void OnStarted() => Info = FindFirst<TriviaInterface>();
 
     public void FillTriviaInterface()
     {
-        info ??= FindFirst<TriviaInterface>();
-        if (info is null)
+        Info ??= FindFirst<TriviaInterface>();
+        if (Info is null)
         {
             throw new InvalidOperationException("no trivia screen to hand the labels to");
         }
-        info.SetInfoInterface(canvas!, question!, rounds!, back!);
-        GetTrivia.SetEND(apiEnd);
+        Info.SetInfoInterface(Canvas!, Question!, Rounds!, Back!);
+        GetTrivia.SetEnd(ApiEnd);
     }
 }

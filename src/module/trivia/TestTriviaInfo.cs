@@ -12,41 +12,41 @@ namespace Cancha.Module.Trivia;
 /// </summary>
 public sealed class TestTriviaInfo : Component
 {
-    public SceneObject? canvas;
-    public Label? questionText;
-    public Label? roundsText;
-    public SceneObject? buttonPrefab;
-    public int yOffset = -60;
+    public SceneObject? Canvas { get; set; }
+    public Label? QuestionText { get; set; }
+    public Label? RoundsText { get; set; }
+    public SceneObject? ButtonTemplate { get; set; }
+    public int YOffset { get; set; } = -60;
 
-    public bool gameFinished;
-    public bool gotTrivia;
-    public readonly List<Button> buttons = new();
+    public bool GameFinished { get; set; }
+    public bool GotTrivia { get; set; }
+    public List<Button> Buttons { get; } = new();
 
     private static string RoundsLine => T("Rounds restantes: {0}", GetTrivia.GetRounds());
 
     public override void OnFrame()
     {
-        if (gameFinished || GetTrivia.CheckWinCondition() || GetTrivia.CheckLoseCondition())
+        if (GameFinished || GetTrivia.CheckWinCondition() || GetTrivia.CheckLoseCondition())
         {
             return;
         }
-        roundsText!.Text = RoundsLine;
-        if (gotTrivia || !GetTrivia.IsTriviaConnected())
+        RoundsText!.Text = RoundsLine;
+        if (GotTrivia || !GetTrivia.IsTriviaConnected())
         {
             return;
         }
         var question = GetTrivia.GetQuestion();
         Log.Info("QUESTION: " + question);
-        questionText!.Text = question ?? "";
-        Log.Info("QUESTION ID: " + GetTrivia.GetQuestionID().ToString(CultureInfo.InvariantCulture));
+        QuestionText!.Text = question ?? "";
+        Log.Info("QUESTION ID: " + GetTrivia.GetQuestionId().ToString(CultureInfo.InvariantCulture));
         Log.Info("QUANTITY OF ANSWERS: " + GetTrivia.QuantityOfAnswers().ToString(CultureInfo.InvariantCulture));
         var count = TriviaInterface.ShownAnswerCount();
         for (var i = 0; i < count; i++)
         {
-            buttons.Add(TriviaInterface.MakeAnswerButton(buttonPrefab!, canvas, i, yOffset, NewTrivia));
-            Log.Info("ANSWER ID: " + GetTrivia.GetIDOfAnswers()[i].ToString(CultureInfo.InvariantCulture));
+            Buttons.Add(TriviaInterface.MakeAnswerButton(ButtonTemplate!, Canvas, i, YOffset, NewTrivia));
+            Log.Info("ANSWER ID: " + GetTrivia.GetIdOfAnswers()[i].ToString(CultureInfo.InvariantCulture));
         }
-        gotTrivia = true;
+        GotTrivia = true;
     }
 
     public override void OnAfterFrame()
@@ -58,17 +58,17 @@ public sealed class TestTriviaInfo : Component
         }
         DestroyButtons();
         Log.Info(won ? "YOU WIN!" : "YOU LOSE");
-        questionText!.Text = won ? TriviaInterface.Won : TriviaInterface.Lost;
-        roundsText!.Text = RoundsLine;
-        gameFinished = true;
+        QuestionText!.Text = won ? TriviaInterface.Won : TriviaInterface.Lost;
+        RoundsText!.Text = RoundsLine;
+        GameFinished = true;
     }
 
     public void NewTrivia()
     {
         DestroyButtons();
         GetTrivia.StartGettingTrivia();
-        gotTrivia = false;
+        GotTrivia = false;
     }
 
-    private void DestroyButtons() => TriviaInterface.DestroyButtons(buttons);
+    private void DestroyButtons() => TriviaInterface.DestroyButtons(Buttons);
 }

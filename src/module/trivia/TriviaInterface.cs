@@ -21,15 +21,15 @@ public sealed class TriviaInterface : Component
     public static string Won => T("¡GANASTE, FELICIDADES!");
     public static string Lost => T("PERDISTE, SUERTE LA PRÓXIMA");
 
-    public SceneObject? canvas;
-    public Label? questionText;
-    public Label? roundsText;
-    public SceneObject[] buttonPrefab = [];
-    public int yOffset = -60;
-    public SceneObject? back;
+    public SceneObject? Canvas { get; set; }
+    public Label? QuestionText { get; set; }
+    public Label? RoundsText { get; set; }
+    public SceneObject[] ButtonTemplate { get; set; } = [];
+    public int YOffset { get; set; } = -60;
+    public SceneObject? Back { get; set; }
 
-    public bool gotTrivia;
-    public readonly List<Button> buttons = new();
+    public bool GotTrivia { get; set; }
+    public List<Button> Buttons { get; } = new();
 
     /// <summary>Set when <see cref="SpawnTrivia"/> found no question to show: the screen waits for one.</summary>
     public bool WaitingForQuestion { get; private set; }
@@ -41,17 +41,17 @@ public sealed class TriviaInterface : Component
 
     public void SpawnTrivia()
     {
-        back?.SetActive(false);
-        SetText(roundsText, RoundsLine);
-        if (gotTrivia || !GetTrivia.IsTriviaConnected())
+        Back?.SetActive(false);
+        SetText(RoundsText, RoundsLine);
+        if (GotTrivia || !GetTrivia.IsTriviaConnected())
         {
-            WaitingForQuestion = !gotTrivia;
+            WaitingForQuestion = !GotTrivia;
             return;
         }
         WaitingForQuestion = false;
-        SetText(questionText, GetTrivia.GetQuestion() ?? "");
+        SetText(QuestionText, GetTrivia.GetQuestion() ?? "");
         var count = ShownAnswerCount();
-        if (buttonPrefab.Length == 0 || canvas is null)
+        if (ButtonTemplate.Length == 0 || Canvas is null)
         {
             Log.Error("trivia screen: no answer button template or no canvas to put the answers on");
             return;
@@ -59,9 +59,9 @@ public sealed class TriviaInterface : Component
         for (var i = 0; i < count; i++)
         {
             // answers alternate between the first two templates; with a single template every answer uses it
-            buttons.Add(MakeAnswerButton(buttonPrefab[i % Math.Min(buttonPrefab.Length, 2)], canvas, i, yOffset, NewTrivia));
+            Buttons.Add(MakeAnswerButton(ButtonTemplate[i % Math.Min(ButtonTemplate.Length, 2)], Canvas, i, YOffset, NewTrivia));
         }
-        gotTrivia = true;
+        GotTrivia = true;
     }
 
     public void NewTrivia()
@@ -72,7 +72,7 @@ public sealed class TriviaInterface : Component
         }
         IsChecking = true;
         DestroyButtons();
-        SetText(questionText, Checking);
+        SetText(QuestionText, Checking);
         StartRoutine(WaitForServer());
     }
 
@@ -89,17 +89,17 @@ public sealed class TriviaInterface : Component
         IsChecking = false;
         if (!GetTrivia.CheckWinCondition() && !GetTrivia.CheckLoseCondition())
         {
-            SetText(questionText, Right);
+            SetText(QuestionText, Right);
             GetTrivia.StartGettingTrivia();
-            gotTrivia = false;
+            GotTrivia = false;
             StartRoutine(ShowNewTrivia());
             return;
         }
         DestroyButtons();
-        SetText(questionText, GetTrivia.CheckWinCondition() ? Won : Lost);
-        SetText(roundsText, RoundsLine);
-        back?.SetActive(true);
-        gotTrivia = false;
+        SetText(QuestionText, GetTrivia.CheckWinCondition() ? Won : Lost);
+        SetText(RoundsText, RoundsLine);
+        Back?.SetActive(true);
+        GotTrivia = false;
     }
 
     private IEnumerator ShowNewTrivia()
@@ -118,15 +118,15 @@ public sealed class TriviaInterface : Component
         DestroyButtons();
         IsChecking = false;
         WaitingForQuestion = false;
-        gotTrivia = false;
+        GotTrivia = false;
     }
 
     /// <summary>Hands the screen a canvas, two labels and a back control; the buttons and texts shown move along.</summary>
     public void SetInfoInterface(SceneObject c, Label q, Label r, SceneObject b)
     {
-        if (canvas is not null && canvas != c)
+        if (Canvas is not null && Canvas != c)
         {
-            foreach (var button in buttons)
+            foreach (var button in Buttons)
             {
                 var o = button.Object;
                 o.SetParent(c, keepWorldPose: true);
@@ -134,10 +134,10 @@ public sealed class TriviaInterface : Component
                 o.Rotation = Quaternion.Identity;
             }
         }
-        canvas = c;
-        questionText = Carry(questionText, q);
-        roundsText = Carry(roundsText, r);
-        back = b;
+        Canvas = c;
+        QuestionText = Carry(QuestionText, q);
+        RoundsText = Carry(RoundsText, r);
+        Back = b;
     }
 
     /// <summary>The label to write into: the new one, holding the current text, unless both show the same text.</summary>
@@ -171,7 +171,7 @@ public sealed class TriviaInterface : Component
         {
             label.Text = GetTrivia.GetAnswers()[i] ?? "";
         }
-        copy.FindInChildren<QuestionAndAnswerID>()?.SetIDs(GetTrivia.GetQuestionID(), GetTrivia.GetIDOfAnswers()[i]);
+        copy.FindInChildren<QuestionAndAnswerId>()?.SetIDs(GetTrivia.GetQuestionId(), GetTrivia.GetIdOfAnswers()[i]);
         var button = copy.Require<Button>();
         button.OnClick.Add(onClick);
         return button;
@@ -179,7 +179,7 @@ public sealed class TriviaInterface : Component
 
     /// <summary>The answer count that can be shown: the lists are shorter than the count only after a payload that failed to parse.</summary>
     internal static int ShownAnswerCount() =>
-        Math.Min(GetTrivia.QuantityOfAnswers(), Math.Min(GetTrivia.GetAnswers().Count, GetTrivia.GetIDOfAnswers().Count));
+        Math.Min(GetTrivia.QuantityOfAnswers(), Math.Min(GetTrivia.GetAnswers().Count, GetTrivia.GetIdOfAnswers().Count));
 
     internal static void DestroyButtons(List<Button> buttons)
     {
@@ -192,7 +192,7 @@ public sealed class TriviaInterface : Component
         buttons.Clear();
     }
 
-    private void DestroyButtons() => DestroyButtons(buttons);
+    private void DestroyButtons() => DestroyButtons(Buttons);
 
     private static void SetText(Label? label, string text)
     {

@@ -13,43 +13,43 @@ namespace Cancha.Module.Trivia;
 /// </summary>
 internal sealed class TriviaSession(string clientName)
 {
-    public JsonTree? jsonResult;
+    public JsonTree? JsonResult { get; set; }
 
-    /// <summary>The category of <see cref="GetTrivia"/>'s question requests (its APIEnd).</summary>
-    public string? apiEnd;
-    public readonly List<int> quesitonsAnswered = new();
-    public bool triviaConnected;
-    public bool haveWon;
-    public bool haveLose;
+    /// <summary>The category of <see cref="GetTrivia"/>'s question requests (its ApiEnd).</summary>
+    public string? ApiEnd { get; set; }
+    public List<int> QuestionsAnswered { get; } = new();
+    public bool TriviaConnected { get; set; }
+    public bool HasWon { get; set; }
+    public bool HasLost { get; set; }
 
     /// <summary>Right answers of this game that used a round, each a point on the campaign's tables.</summary>
-    public int pointsWon;
-    public string? triviaQuestion;
-    public int rounds;
-    public int questionID;
-    public int quantityOfAnswers;
-    public readonly List<string?> triviaAnswers = new();
-    public readonly List<int> answersIDs = new();
+    public int PointsWon { get; set; }
+    public string? TriviaQuestion { get; set; }
+    public int Rounds { get; set; }
+    public int QuestionId { get; set; }
+    public int AnswerCount { get; set; }
+    public List<string?> TriviaAnswers { get; } = new();
+    public List<int> AnswersIDs { get; } = new();
 
     // what the screens need to tell whether a response is still on its way
-    public int questionsPending;
-    public int roundsPending;
-    public int answersPending;
+    public int QuestionsPending { get; set; }
+    public int RoundsPending { get; set; }
+    public int AnswersPending { get; set; }
 
     /// <summary>Questions parsed since the start; a screen compares it to see that a new one has come.</summary>
-    public int questionsReceived;
+    public int QuestionsReceived { get; set; }
 
     /// <summary>Rounds contexts read since the start.</summary>
-    public int roundsReceived;
+    public int RoundsReceived { get; set; }
 
     /// <summary>The status of the last refused question or rounds request (401: the session is not valid); 0 once a question came.</summary>
-    public int lastRefusal;
+    public int LastRefusal { get; set; }
 
     /// <summary>The error code the service gave with that refusal ("no_questions_left"), or null.</summary>
-    public string? lastRefusalError;
+    public string? LastRefusalError { get; set; }
 
     private Runtime? runtime;
-    private string autho = "";
+    private string authorization = "";
 
     public string ClientName => clientName;
 
@@ -57,7 +57,7 @@ internal sealed class TriviaSession(string clientName)
     public void Attach(Runtime rt, string defaultBearer)
     {
         runtime = rt;
-        autho = defaultBearer;
+        authorization = defaultBearer;
     }
 
     public void Detach(Runtime rt)
@@ -71,19 +71,19 @@ internal sealed class TriviaSession(string clientName)
     /// <summary>Back to the state at the start of the module (for tests, which run many modules in one process).</summary>
     public void Forget()
     {
-        jsonResult = null;
-        apiEnd = null;
-        quesitonsAnswered.Clear();
-        triviaConnected = haveWon = haveLose = false;
-        pointsWon = 0;
-        triviaQuestion = null;
-        rounds = questionID = quantityOfAnswers = 0;
-        triviaAnswers.Clear();
-        answersIDs.Clear();
-        questionsPending = roundsPending = answersPending = questionsReceived = roundsReceived = lastRefusal = 0;
-        lastRefusalError = null;
+        JsonResult = null;
+        ApiEnd = null;
+        QuestionsAnswered.Clear();
+        TriviaConnected = HasWon = HasLost = false;
+        PointsWon = 0;
+        TriviaQuestion = null;
+        Rounds = QuestionId = AnswerCount = 0;
+        TriviaAnswers.Clear();
+        AnswersIDs.Clear();
+        QuestionsPending = RoundsPending = AnswersPending = QuestionsReceived = RoundsReceived = LastRefusal = 0;
+        LastRefusalError = null;
         runtime = null;
-        autho = "";
+        authorization = "";
     }
 
     private Runtime Host => runtime ?? throw new InvalidOperationException($"no {clientName} is in a loaded scene to send trivia requests");
@@ -91,17 +91,17 @@ internal sealed class TriviaSession(string clientName)
     private string ApiBase => Host.Settings().ApiBase.TrimEnd('/');
 
     /// <summary>Authorization value taken afresh for every request: the live session reader's, else the default.</summary>
-    private string Authorization() => CampaignApi.Authorization(Host, autho);
+    private string Authorization() => CampaignApi.Authorization(Host, authorization);
 
     public void SearchRounds()
     {
         var rt = Host;
-        FetchPayload(rt, CampaignApi.RoundsContext(ApiBase, Authorization()), "rounds context", d => roundsPending += d, _ =>
+        FetchPayload(rt, CampaignApi.RoundsContext(ApiBase, Authorization()), "rounds context", d => RoundsPending += d, _ =>
         {
-            triviaConnected = true;
-            if (Read(rt, SeperateRounds, "rounds context"))
+            TriviaConnected = true;
+            if (Read(rt, SeparateRounds, "rounds context"))
             {
-                roundsReceived++;
+                RoundsReceived++;
             }
         });
     }
@@ -109,17 +109,17 @@ internal sealed class TriviaSession(string clientName)
     public void StartGettingTrivia(string? category)
     {
         var rt = Host;
-        FetchPayload(rt, CampaignApi.Question(ApiBase, category ?? "", quesitonsAnswered, Authorization()), "question", d => questionsPending += d, root =>
+        FetchPayload(rt, CampaignApi.Question(ApiBase, category ?? "", QuestionsAnswered, Authorization()), "question", d => QuestionsPending += d, root =>
         {
-            lastRefusal = 0;
-            lastRefusalError = null;
+            LastRefusal = 0;
+            LastRefusalError = null;
             rt.Log.Info("JSON RESULT: " + root.JsonText);
-            triviaAnswers.Clear();
-            answersIDs.Clear();
-            triviaConnected = true;
-            if (Read(rt, SeperateQuestionAndAnswers, "question"))
+            TriviaAnswers.Clear();
+            AnswersIDs.Clear();
+            TriviaConnected = true;
+            if (Read(rt, SeparateQuestionAndAnswers, "question"))
             {
-                questionsReceived++;
+                QuestionsReceived++;
             }
         });
     }
@@ -127,7 +127,7 @@ internal sealed class TriviaSession(string clientName)
     public void CheckAnswer(int question, int answer)
     {
         var rt = Host;
-        answersPending++;
+        AnswersPending++;
         Exchange(rt, CampaignApi.Answer(ApiBase, question, answer, Authorization()), (response, failure) =>
         {
             try
@@ -136,7 +136,7 @@ internal sealed class TriviaSession(string clientName)
             }
             finally
             {
-                answersPending--;
+                AnswersPending--;
             }
         });
     }
@@ -179,12 +179,12 @@ internal sealed class TriviaSession(string clientName)
     }
 
     /// <summary>
-    /// A request whose answer is a payload kept as <see cref="jsonResult"/>: the connected flag drops while it
+    /// A request whose answer is a payload kept as <see cref="JsonResult"/>: the connected flag drops while it
     /// is on its way, and <paramref name="accept"/> reads it once it is in. A failure is logged.
     /// </summary>
     private void FetchPayload(Runtime rt, WebRequest request, string what, Action<int> pending, Action<JsonTree> accept)
     {
-        triviaConnected = false;
+        TriviaConnected = false;
         pending(+1);
         Exchange(rt, request, (response, failure) =>
         {
@@ -192,7 +192,7 @@ internal sealed class TriviaSession(string clientName)
             var root = Parse(rt, response, failure, what);
             if (root is not null)
             {
-                jsonResult = root;
+                JsonResult = root;
                 accept(root);
             }
         });
@@ -205,9 +205,9 @@ internal sealed class TriviaSession(string clientName)
         {
             if (failure is null && !response!.IsSuccess)
             {
-                lastRefusal = response.Status;
-                lastRefusalError = ErrorCode(response.Body);
-                failure = new HttpRequestException($"the service answered status {response.Status}{(lastRefusalError is null ? "" : $" ({lastRefusalError})")}");
+                LastRefusal = response.Status;
+                LastRefusalError = ErrorCode(response.Body);
+                failure = new HttpRequestException($"the service answered status {response.Status}{(LastRefusalError is null ? "" : $" ({LastRefusalError})")}");
             }
             if (failure is null)
             {
@@ -247,36 +247,36 @@ internal sealed class TriviaSession(string clientName)
         }
         if (failure is not null)
         {
-            haveLose = true;
+            HasLost = true;
             rt.Log.Error($"{clientName}: answer exchange failed: {Describe(failure)}");
             return;
         }
         if (!response!.IsSuccess)
         {
-            haveLose = true;
+            HasLost = true;
             rt.Log.Info($"{clientName}: answer not accepted (status {response.Status})");
             return;
         }
         try
         {
-            jsonResult = JsonTree.Parse(response.Body);
+            JsonResult = JsonTree.Parse(response.Body);
         }
         catch (Exception ex)
         {
             rt.Log.Error($"{clientName}: answer response not read: {Describe(ex)}");
             return;
         }
-        rt.Log.Info("JSON RESULT: " + jsonResult.JsonText);
+        rt.Log.Info("JSON RESULT: " + JsonResult.JsonText);
         // the verdict's third member says whether the answer used a round (a right answer with none left uses none)
-        if (jsonResult[2]?.JsonText == "true")
+        if (JsonResult[2]?.JsonText == "true")
         {
-            pointsWon++;
+            PointsWon++;
         }
-        rounds--;
-        rt.Log.Info("rounds left: " + rounds.ToString(CultureInfo.InvariantCulture));
-        if (rounds <= 0)
+        Rounds--;
+        rt.Log.Info("rounds left: " + Rounds.ToString(CultureInfo.InvariantCulture));
+        if (Rounds <= 0)
         {
-            haveWon = true;
+            HasWon = true;
         }
     }
 
@@ -303,48 +303,48 @@ internal sealed class TriviaSession(string clientName)
     }
 
     /// <summary>
-    /// Reads the question payload of <see cref="jsonResult"/> by position: 0 the id (its JSON text, a whole
+    /// Reads the question payload of <see cref="JsonResult"/> by position: 0 the id (its JSON text, a whole
     /// decimal number), 1 the question, 3 the answer records (0 id, 1 text). Stops at the first fault,
     /// keeping whatever it set before.
     /// </summary>
-    public void SeperateQuestionAndAnswers()
+    public void SeparateQuestionAndAnswers()
     {
-        var root = jsonResult ?? throw new FormatException("no payload to read");
+        var root = JsonResult ?? throw new FormatException("no payload to read");
         var answers = root[3] ?? throw new FormatException("the question payload has no answers at position 3");
         var idText = root[0]?.JsonText;
         foreach (var record in answers.Items)
         {
             if (record.IsObject || record.IsArray)
             {
-                answersIDs.Add(JsonTree.IntOf(record[0]));
-                triviaAnswers.Add(JsonTree.StringOf(record[1]));
+                AnswersIDs.Add(JsonTree.IntOf(record[0]));
+                TriviaAnswers.Add(JsonTree.StringOf(record[1]));
             }
             else
             {
-                answersIDs.Add(0);
-                triviaAnswers.Add(null);
+                AnswersIDs.Add(0);
+                TriviaAnswers.Add(null);
             }
         }
         // shown as text, so the string value, not the quoted JSON text
-        triviaQuestion = JsonTree.StringOf(root[1]);
+        TriviaQuestion = JsonTree.StringOf(root[1]);
         if (idText is null || !int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
         {
             throw new FormatException($"the question id {idText ?? "(none)"} is not a whole decimal number");
         }
-        questionID = id;
-        quesitonsAnswered.Add(questionID);
-        quantityOfAnswers = triviaAnswers.Count;
+        QuestionId = id;
+        QuestionsAnswered.Add(QuestionId);
+        AnswerCount = TriviaAnswers.Count;
     }
 
-    /// <summary>Reads the rounds left at positions 2, 3, 10, 0, 7 of <see cref="jsonResult"/>.</summary>
-    public void SeperateRounds()
+    /// <summary>Reads the rounds left at positions 2, 3, 10, 0, 7 of <see cref="JsonResult"/>.</summary>
+    public void SeparateRounds()
     {
-        var node = jsonResult?[2]?[3]?[10]?[0]?[7] ?? throw new FormatException("the rounds context has no value at positions 2, 3, 10, 0, 7");
+        var node = JsonResult?[2]?[3]?[10]?[0]?[7] ?? throw new FormatException("the rounds context has no value at positions 2, 3, 10, 0, 7");
         var text = node.StringValue;
         if (text is null || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
             throw new FormatException($"the rounds left {text ?? "(none)"} is not a whole decimal number");
         }
-        rounds = value;
+        Rounds = value;
     }
 }

@@ -8,53 +8,53 @@ namespace Cancha.Module.Video;
 /// </summary>
 public sealed class DynamicStreaming : Component
 {
-    public GetVideoLinks? linkProvider;
-    public SceneObject? buttonStreaming;
-    public SceneObject? buttonLineup;
-    public SceneObject? buttonResGol;
-    public SceneObject? buttonEst;
-    public SceneObject? buttonAcceT;
-    public SceneObject? buttonDdC;
-    public SceneObject? buttonMZ;
+    public GetVideoLinks? LinkProvider { get; set; }
+    public SceneObject? StreamingButton { get; set; }
+    public SceneObject? LineupButton { get; set; }
+    public SceneObject? GoalHighlightsButton { get; set; }
+    public SceneObject? StatsButton { get; set; }
+    public SceneObject? AccessButton { get; set; }
+    public SceneObject? BehindTheScenesButton { get; set; }
+    public SceneObject? ZorvelMomentsButton { get; set; }
 
     /// <summary>"KOV" or "PLN", compared exactly.</summary>
-    public string team = "";
+    public string Team { get; set; } = "";
 
-    public override void OnStarted() => linkProvider = FindFirst<GetVideoLinks>();
+    public override void OnStarted() => LinkProvider = FindFirst<GetVideoLinks>();
 
-    private GetVideoLinks Provider => linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene");
+    private GetVideoLinks Provider => LinkProvider ?? throw new InvalidOperationException("no video catalogue in the scene");
 
     /// <summary>The checks whose list depends on the panel's club; a club with no entry shows nothing for it.</summary>
     private static readonly Dictionary<(string Check, string Team), Func<GetVideoLinks, VideoList>> PerClub = new()
     {
-        [("streaming", "PLN")] = p => p.PLN_ListaLinksStreaming(),
-        [("resgol", "PLN")] = p => p.PLN_ListaVideosResumenDeGoles(),
-        [("resgol", "KOV")] = p => p.KOV_ListaVideosResumenDeGoles(),
-        [("est", "PLN")] = p => p.PLN_ListaVideosEstadistica(),
-        [("est", "KOV")] = p => p.KOV_ListaVideosEstadistica(),
+        [("streaming", "PLN")] = p => p.PlnStreamingLinks(),
+        [("resgol", "PLN")] = p => p.PlnGoalHighlightsVideos(),
+        [("resgol", "KOV")] = p => p.KovGoalHighlightsVideos(),
+        [("est", "PLN")] = p => p.PlnStatsVideos(),
+        [("est", "KOV")] = p => p.KovStatsVideos(),
     };
 
-    public void CheckStreaming() => CheckPerClub("streaming", buttonStreaming);
+    public void CheckStreaming() => CheckPerClub("streaming", StreamingButton);
 
-    public void CheckLineup() => Show(buttonLineup, Provider.PLN_ListaVideosLineup());
+    public void CheckLineup() => Show(LineupButton, Provider.PlnLineupVideos());
 
-    public void CheckResGol() => CheckPerClub("resgol", buttonResGol);
+    public void CheckResGol() => CheckPerClub("resgol", GoalHighlightsButton);
 
-    public void CheckEst() => CheckPerClub("est", buttonEst);
+    public void CheckEst() => CheckPerClub("est", StatsButton);
 
     private void CheckPerClub(string check, SceneObject? button)
     {
-        if (TeamIsSet() && PerClub.TryGetValue((check, team), out var list))
+        if (TeamIsSet() && PerClub.TryGetValue((check, Team), out var list))
         {
             ShowLogged(button, list(Provider));
         }
     }
 
-    public void CheckAcceso() => Show(buttonAcceT, Provider.PLN_ListaVideosAcceso());
+    public void CheckAcceso() => Show(AccessButton, Provider.PlnAccessVideos());
 
-    public void CheckDdC() => Show(buttonDdC, Provider.KOV_ListaVideosDetrasDeCamaraas());
+    public void CheckDdC() => Show(BehindTheScenesButton, Provider.KovBehindTheScenesVideos());
 
-    public void CheckMZ() => Show(buttonMZ, Provider.KOV_ListaVideosMomentosZorvel());
+    public void CheckMZ() => Show(ZorvelMomentsButton, Provider.KovZorvelMomentsVideos());
 
     /// <summary>Runs every check of the panel (what the scene calls when the screen opens and when the catalogue changes).</summary>
     public void CheckAll()
@@ -70,7 +70,7 @@ public sealed class DynamicStreaming : Component
 
     private bool TeamIsSet()
     {
-        if (string.IsNullOrEmpty(team))
+        if (string.IsNullOrEmpty(Team))
         {
             Log.Error($"category buttons on '{Object.Name}': no team is set");
             return false;

@@ -22,30 +22,36 @@ public sealed class GetVideoLinks : Component
     public const string KindYouTube = "YTB";
     public const string KindDirect = "NYT";
 
-    public bool getVideosOnAwake = true;
+    public bool FetchOnStart { get; set; } = true;
 
     /// <summary>The catalogue URL: the Campaign API base URL and "/api/videoshowcase".</summary>
-    public string APIVideos = "";
+    public string ApiVideos { get; set; } = "";
 
     /// <summary>The Authorization value of the next request: the default bearer until a session reader gives its token.</summary>
-    public string autho = "";
+    public string Authorization { get; set; } = "";
 
     /// <summary>
     /// The parsed body of the most recently handled response, shared by every instance on the frame thread
     /// (responses are handled there), so runtimes on threads of their own never see each other's.
     /// </summary>
-    [ThreadStatic]
-    public static JsonTree? jsonResult;
+    public static JsonTree? JsonResult
+    {
+        get => jsonResult;
+        set => jsonResult = value;
+    }
 
-    public readonly VideoList KOV_MomentoZVid = new();
-    public readonly VideoList KOV_DdCVideo = new();
-    public readonly VideoList KOV_EstadisticaVideo = new();
-    public readonly VideoList KOV_GolesVideo = new();
-    public readonly VideoList PLN_Lineup = new();
-    public readonly VideoList PLN_AccesoVideo = new();
-    public readonly VideoList PLN_EstadisticaVideo = new();
-    public readonly VideoList PLN_GolesVideo = new();
-    public readonly VideoList PLN_StreamingLink = new();
+    [ThreadStatic]
+    private static JsonTree? jsonResult;
+
+    public VideoList KovZorvelMomentVideo { get; } = new();
+    public VideoList KovBehindTheScenesVideo { get; } = new();
+    public VideoList KovStatsVideo { get; } = new();
+    public VideoList KovGoalsVideo { get; } = new();
+    public VideoList PlnLineupVideo { get; } = new();
+    public VideoList PlnAccessVideo { get; } = new();
+    public VideoList PlnStatsVideo { get; } = new();
+    public VideoList PlnGoalsVideo { get; } = new();
+    public VideoList PlnStreamingLink { get; } = new();
 
     private string apiBase = "";
 
@@ -64,7 +70,7 @@ public sealed class GetVideoLinks : Component
     public override void OnCreated()
     {
         TakeSettings();
-        if (getVideosOnAwake)
+        if (FetchOnStart)
         {
             GetVideos();
         }
@@ -79,28 +85,28 @@ public sealed class GetVideoLinks : Component
         }
         var settings = Runtime.Settings();
         apiBase = settings.ApiBase.TrimEnd('/');
-        if (APIVideos.Length == 0)
+        if (ApiVideos.Length == 0)
         {
-            APIVideos = settings.ApiUrl(CampaignApi.APIVideos);
+            ApiVideos = settings.ApiUrl(CampaignApi.ApiVideos);
         }
-        if (autho.Length == 0)
+        if (Authorization.Length == 0)
         {
-            autho = settings.DefaultBearer;
+            Authorization = settings.DefaultBearer;
         }
     }
 
     /// <summary>The nine lists by category number.</summary>
     public VideoList ListAt(int category) => category switch
     {
-        0 => KOV_MomentoZVid,
-        1 => KOV_DdCVideo,
-        2 => KOV_EstadisticaVideo,
-        3 => KOV_GolesVideo,
-        4 => PLN_Lineup,
-        5 => PLN_AccesoVideo,
-        6 => PLN_EstadisticaVideo,
-        7 => PLN_GolesVideo,
-        8 => PLN_StreamingLink,
+        0 => KovZorvelMomentVideo,
+        1 => KovBehindTheScenesVideo,
+        2 => KovStatsVideo,
+        3 => KovGoalsVideo,
+        4 => PlnLineupVideo,
+        5 => PlnAccessVideo,
+        6 => PlnStatsVideo,
+        7 => PlnGoalsVideo,
+        8 => PlnStreamingLink,
         _ => throw new ArgumentOutOfRangeException(nameof(category), category, "category numbers run from 0 to 8"),
     };
 
@@ -108,8 +114,8 @@ public sealed class GetVideoLinks : Component
     public void GetVideos()
     {
         TakeSettings();
-        autho = CampaignApi.Authorization(Runtime, autho);
-        var request = CampaignApi.Videos(apiBase, autho);
+        Authorization = CampaignApi.Authorization(Runtime, Authorization);
+        var request = CampaignApi.Videos(apiBase, Authorization);
         FetchesStarted++;
         Outstanding++;
         _ = FetchAsync(request);
@@ -168,9 +174,9 @@ public sealed class GetVideoLinks : Component
                 return;
             }
             LastFailure = 0;
-            jsonResult = root;
+            JsonResult = root;
             Log.Info(root.JsonText);
-            SeperateVideos();
+            SeparateVideos();
         }
         finally
         {
@@ -179,12 +185,12 @@ public sealed class GetVideoLinks : Component
     }
 
     /// <summary>
-    /// Sorts the records of <see cref="jsonResult"/> into the category lists, replacing their contents. A record
+    /// Sorts the records of <see cref="JsonResult"/> into the category lists, replacing their contents. A record
     /// object with fewer than four members ends the sort with an error; the entries sorted before it stay.
     /// </summary>
-    public void SeperateVideos()
+    public void SeparateVideos()
     {
-        var root = jsonResult;
+        var root = JsonResult;
         if (root is null || !(root.IsArray || root.IsObject))
         {
             // a string, number, boolean or null is no catalogue: the lists keep what they hold
@@ -327,41 +333,41 @@ public sealed class GetVideoLinks : Component
         return list[^1];
     }
 
-    public VideoList KOV_ListaVideosMomentosZorvel() => Get(0);
+    public VideoList KovZorvelMomentsVideos() => Get(0);
 
-    public VideoList KOV_ListaVideosDetrasDeCamaraas() => Get(1);
+    public VideoList KovBehindTheScenesVideos() => Get(1);
 
-    public VideoList KOV_ListaVideosEstadistica() => Get(2);
+    public VideoList KovStatsVideos() => Get(2);
 
-    public VideoList KOV_ListaVideosResumenDeGoles() => Get(3);
+    public VideoList KovGoalHighlightsVideos() => Get(3);
 
-    public VideoList PLN_ListaVideosLineup() => Get(4);
+    public VideoList PlnLineupVideos() => Get(4);
 
-    public VideoList PLN_ListaVideosAcceso() => Get(5);
+    public VideoList PlnAccessVideos() => Get(5);
 
-    public VideoList PLN_ListaVideosEstadistica() => Get(6);
+    public VideoList PlnStatsVideos() => Get(6);
 
-    public VideoList PLN_ListaVideosResumenDeGoles() => Get(7);
+    public VideoList PlnGoalHighlightsVideos() => Get(7);
 
-    public VideoList PLN_ListaLinksStreaming() => Get(8);
+    public VideoList PlnStreamingLinks() => Get(8);
 
-    public string[] KOVLastVideoMomentosZorvel() => Last(0);
+    public string[] KovLastZorvelMomentsVideo() => Last(0);
 
-    public string[] KOV_LastVideoDetrasDeCamaras() => Last(1);
+    public string[] KovLastBehindTheScenesVideo() => Last(1);
 
-    public string[] KOV_LastVideoEstadistica() => Last(2);
+    public string[] KovLastStatsVideo() => Last(2);
 
-    public string[] KOV_LastVideoResumenDeGoles() => Last(3);
+    public string[] KovLastGoalHighlightsVideo() => Last(3);
 
-    public string[] PLN_LastVideoLineup() => Last(4);
+    public string[] PlnLastLineupVideo() => Last(4);
 
-    public string[] PLN_LastVideoAcceso() => Last(5);
+    public string[] PlnLastAccessVideo() => Last(5);
 
-    public string[] PLN_LastVideoEstadistica() => Last(6);
+    public string[] PlnLastStatsVideo() => Last(6);
 
-    public string[] PLN_LastVideoResumenDeGoles() => Last(7);
+    public string[] PlnLastGoalHighlightsVideo() => Last(7);
 
-    public string[] PLN_LastLinkStreaming() => Last(8);
+    public string[] PlnLastStreamingLink() => Last(8);
 
     /// <summary>The list of a category number; every number other than 0 to 7 gives list 8.</summary>
     public VideoList VideoListOf(int x) => Get(x is >= 0 and <= 7 ? x : 8);

@@ -11,34 +11,34 @@ namespace Cancha.Module.Video;
 public sealed class SetVideoLink : Component
 {
     /// <summary>0 = KOV ZVL, 1 = KOV DDC, 2 = KOV EST, 3 = KOV RES, 4 = PLN LIN, 5 = PLN ACT, 6 = PLN EST, 7 = PLN RES, 8 = PLN STR</summary>
-    public int listVideo;
+    public int ListVideo { get; set; }
 
-    public YouTubeStreamPlayer? yTPlayer;
-    public GetVideoLinks? linkProvider;
-    public VideoPlayer? avPlayer;
-    public int actual;
-    public SceneObject? back;
-    public SceneObject? next;
-    public SceneObject? pause;
+    public YouTubeStreamPlayer? YTPlayer { get; set; }
+    public GetVideoLinks? LinkProvider { get; set; }
+    public VideoPlayer? AvPlayer { get; set; }
+    public int CurrentIndex { get; set; }
+    public SceneObject? BackButton { get; set; }
+    public SceneObject? NextButton { get; set; }
+    public SceneObject? Pause { get; set; }
 
     /// <summary>0: playing or stopped; 1: paused.</summary>
-    public int videosState;
+    public int VideosState { get; set; }
 
     public override void OnStarted()
     {
-        avPlayer = FindFirst<VideoPlayer>();
-        yTPlayer = Object.Find<YouTubeStreamPlayer>();
-        linkProvider = FindFirst<GetVideoLinks>();
+        AvPlayer = FindFirst<VideoPlayer>();
+        YTPlayer = Object.Find<YouTubeStreamPlayer>();
+        LinkProvider = FindFirst<GetVideoLinks>();
     }
 
-    private VideoList List() => (linkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(listVideo);
+    private VideoList List() => (LinkProvider ?? throw new InvalidOperationException("no video catalogue in the scene")).VideoListOf(ListVideo);
 
     /// <summary>Opens the category at its last entry and plays it.</summary>
     public void SetCount()
     {
         var n = List().Count;
-        videosState = 0;
-        actual = n - 1;
+        VideosState = 0;
+        CurrentIndex = n - 1;
         SetLink();
     }
 
@@ -50,39 +50,39 @@ public sealed class SetVideoLink : Component
         {
             return;
         }
-        var link = EntryAt(actual)?[0];
+        var link = EntryAt(CurrentIndex)?[0];
         if (link is null)
         {
             return;
         }
         if (kind == GetVideoLinks.KindDirect)
         {
-            avPlayer!.Enabled = true;
+            AvPlayer!.Enabled = true;
             // a catalogue comes from the network: only web links and the module's own media reach the decoder
             if (VideoLinkRule.Refusal(link, [Runtime.Settings().AssetsFolder]) is { } why)
             {
-                avPlayer.Refuse(link, why);
+                AvPlayer.Refuse(link, why);
                 return;
             }
-            avPlayer.OpenMedia(VideoLocation.AbsolutePathOrUrl, link, autoStart: true);
+            AvPlayer.OpenMedia(VideoLocation.AbsolutePathOrUrl, link, autoStart: true);
         }
         else
         {
-            yTPlayer!.SetLink(link);
-            avPlayer!.Enabled = true;
-            yTPlayer.ResolveAndPlay();
+            YTPlayer!.SetLink(link);
+            AvPlayer!.Enabled = true;
+            YTPlayer.ResolveAndPlay();
         }
     }
 
     /// <summary>The link kind of the current entry, or null (logged) when the index is outside the list.</summary>
-    public string? CheckType() => EntryAt(actual)?[1];
+    public string? CheckType() => EntryAt(CurrentIndex)?[1];
 
     private string[]? EntryAt(int index)
     {
         var list = List();
         if (index < 0 || index >= list.Count)
         {
-            Log.Error($"video carousel {listVideo}: entry {index} is out of range (the list holds {list.Count})");
+            Log.Error($"video carousel {ListVideo}: entry {index} is out of range (the list holds {list.Count})");
             return null;
         }
         return list[index];
@@ -90,14 +90,14 @@ public sealed class SetVideoLink : Component
 
     public void Back()
     {
-        actual--;
+        CurrentIndex--;
         CheckButtons();
         SetLink();
     }
 
     public void Next()
     {
-        actual++;
+        CurrentIndex++;
         CheckButtons();
         SetLink();
     }
@@ -105,7 +105,7 @@ public sealed class SetVideoLink : Component
     /// <summary>Plays the entry at <paramref name="index"/> (the screen's "next" at the end of a video), with back and next as stepping sets them.</summary>
     public void PlayEntry(int index)
     {
-        actual = index;
+        CurrentIndex = index;
         CheckButtons();
         SetLink();
     }
@@ -118,39 +118,39 @@ public sealed class SetVideoLink : Component
         {
             return;
         }
-        if (actual == n - 1)
+        if (CurrentIndex == n - 1)
         {
-            back?.SetActive(true);
-            next?.SetActive(false);
+            BackButton?.SetActive(true);
+            NextButton?.SetActive(false);
         }
         else
         {
-            back?.SetActive(actual != 0);
-            next?.SetActive(true);
+            BackButton?.SetActive(CurrentIndex != 0);
+            NextButton?.SetActive(true);
         }
     }
 
     public void PlayPause()
     {
-        if (videosState != 0)
+        if (VideosState != 0)
         {
-            avPlayer!.Play();
-            videosState = (videosState + 1) % 2;
-            pause?.SetActive(false);
+            AvPlayer!.Play();
+            VideosState = (VideosState + 1) % 2;
+            Pause?.SetActive(false);
         }
         else
         {
-            avPlayer!.Pause();
-            videosState = (videosState + 1) % 2;
-            pause?.SetActive(true);
+            AvPlayer!.Pause();
+            VideosState = (VideosState + 1) % 2;
+            Pause?.SetActive(true);
         }
     }
 
     public void StopVideo()
     {
-        avPlayer!.Close();
-        avPlayer.Enabled = false;
-        videosState = 0;
-        pause?.SetActive(false);
+        AvPlayer!.Close();
+        AvPlayer.Enabled = false;
+        VideosState = 0;
+        Pause?.SetActive(false);
     }
 }

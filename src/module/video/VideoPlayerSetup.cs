@@ -11,26 +11,26 @@ namespace Cancha.Module.Video;
 /// </summary>
 public sealed class VideoPlayerSetup : Component
 {
-    public RenderTexture? renderTexture;
-    public RawImage? rawImageVideo;
-    public Image? imageThumbnail;
-    public string thumbnailURL = "";
-    public LoadImageFromURL? loadImage;
-    public VideoPlayer? player;
+    public RenderTexture? RenderTexture { get; set; }
+    public RawImage? RawImageVideo { get; set; }
+    public Image? ImageThumbnail { get; set; }
+    public string ThumbnailUrl { get; set; } = "";
+    public LoadImageFromUrl? LoadImage { get; set; }
+    public VideoPlayer? Player { get; set; }
 
     public override void OnStarted() => SetImageThumbnail();
 
     public void SetImageThumbnail()
     {
-        loadImage!.SetPlayOnAwake(false);
-        loadImage.SetURL(thumbnailURL);
-        loadImage.GetImageComponent(imageThumbnail);
-        loadImage.SetImage();
+        LoadImage!.SetPlayOnAwake(false);
+        LoadImage.SetUrl(ThumbnailUrl);
+        LoadImage.GetImageComponent(ImageThumbnail);
+        LoadImage.SetImage();
     }
 
     public override void OnFrame()
     {
-        if (player!.IsPlaying)
+        if (Player!.IsPlaying)
         {
             SetVideoImage();
         }
@@ -42,20 +42,20 @@ public sealed class VideoPlayerSetup : Component
 
     public void SetVideoImage()
     {
-        if (imageThumbnail!.IsActive)
+        if (ImageThumbnail!.IsActive)
         {
-            imageThumbnail.Enabled = false;
-            rawImageVideo!.Enabled = true;
+            ImageThumbnail.Enabled = false;
+            RawImageVideo!.Enabled = true;
         }
     }
 
     public void ResetRenderTexture()
     {
-        if (!imageThumbnail!.IsActive)
+        if (!ImageThumbnail!.IsActive)
         {
-            imageThumbnail.Enabled = true;
-            renderTexture?.Release();
-            rawImageVideo!.Enabled = false;
+            ImageThumbnail.Enabled = true;
+            RenderTexture?.Release();
+            RawImageVideo!.Enabled = false;
         }
     }
 }

@@ -21,16 +21,16 @@ public sealed class VideoTimeline : Component
     /// <summary>While dragging, jumps at most this often (seconds of real time), so libvlc is not asked every frame.</summary>
     public const double DragSeekInterval = 0.25;
 
-    public VideoPlayer? player;
+    public VideoPlayer? Player { get; set; }
 
     /// <summary>Drawn by the UI, moved by this component: it is not interactable, but it takes the pointer.</summary>
-    public Slider? bar;
+    public Slider? Bar { get; set; }
 
-    public Label? elapsed;
-    public Label? total;
+    public Label? Elapsed { get; set; }
+    public Label? Total { get; set; }
 
     /// <summary>Shown in place of the bar when the open video cannot jump.</summary>
-    public Label? cannotSeek;
+    public Label? CannotSeek { get; set; }
 
     private bool dragging;
     private double dragTarget;
@@ -63,7 +63,7 @@ public sealed class VideoTimeline : Component
     /// <summary>Jumps by <paramref name="seconds"/> (negative goes back); false when the video cannot jump.</summary>
     public bool StepBy(double seconds)
     {
-        if (player is not { CanSeek: true } p)
+        if (Player is not { CanSeek: true } p)
         {
             return false;
         }
@@ -74,25 +74,25 @@ public sealed class VideoTimeline : Component
 
     public override void OnFrame()
     {
-        if (player is null || bar is null)
+        if (Player is null || Bar is null)
         {
             return;
         }
         var input = Runtime.Input;
-        var canSeek = player.CanSeek;
-        var duration = player.Duration;
-        if (input.PointerPressed && bar.IsShown && Runtime.Ui.HitTest(input.PointerWindowPosition) == bar && canSeek)
+        var canSeek = Player.CanSeek;
+        var duration = Player.Duration;
+        if (input.PointerPressed && Bar.IsShown && Runtime.Ui.HitTest(input.PointerWindowPosition) == Bar && canSeek)
         {
             // a click jumps at once; a drag goes on from there
             dragging = true;
-            dragTarget = SecondsAt(input.PointerWindowPosition.X, bar.ScreenRect, duration);
+            dragTarget = SecondsAt(input.PointerWindowPosition.X, Bar.ScreenRect, duration);
             lastDragSeek = Runtime.Clock.RealTime;
             lastDragTarget = dragTarget;
-            player.Seek(dragTarget);
+            Player.Seek(dragTarget);
         }
         else if (dragging)
         {
-            dragTarget = SecondsAt(input.PointerWindowPosition.X, bar.ScreenRect, duration);
+            dragTarget = SecondsAt(input.PointerWindowPosition.X, Bar.ScreenRect, duration);
             if (!canSeek)
             {
                 dragging = false;
@@ -102,7 +102,7 @@ public sealed class VideoTimeline : Component
                 dragging = false;
                 if (Math.Abs(dragTarget - lastDragTarget) >= 0.05)
                 {
-                    player.Seek(dragTarget);
+                    Player.Seek(dragTarget);
                 }
             }
             else if (Runtime.Clock.RealTime - lastDragSeek >= DragSeekInterval && Math.Abs(dragTarget - lastDragTarget) >= 0.5)
@@ -110,24 +110,24 @@ public sealed class VideoTimeline : Component
                 // the picture follows the drag
                 lastDragSeek = Runtime.Clock.RealTime;
                 lastDragTarget = dragTarget;
-                player.Seek(dragTarget);
+                Player.Seek(dragTarget);
             }
         }
-        var shownAt = dragging ? dragTarget : player.Position;
-        bar.MinValue = 0;
-        bar.MaxValue = 1;
-        bar.Value = duration > 0 ? (float)Math.Clamp(shownAt / duration, 0, 1) : 0;
-        var open = player.IsOpen && !player.HasFailed;
-        var unseekable = open && player.IsPrepared && !canSeek;
-        bar.Object.SetActive(!unseekable);
-        cannotSeek?.Object.SetActive(unseekable);
-        if (elapsed is not null)
+        var shownAt = dragging ? dragTarget : Player.Position;
+        Bar.MinValue = 0;
+        Bar.MaxValue = 1;
+        Bar.Value = duration > 0 ? (float)Math.Clamp(shownAt / duration, 0, 1) : 0;
+        var open = Player.IsOpen && !Player.HasFailed;
+        var unseekable = open && Player.IsPrepared && !canSeek;
+        Bar.Object.SetActive(!unseekable);
+        CannotSeek?.Object.SetActive(unseekable);
+        if (Elapsed is not null)
         {
-            elapsed.Text = open ? ClockText(shownAt) : "0:00";
+            Elapsed.Text = open ? ClockText(shownAt) : "0:00";
         }
-        if (total is not null)
+        if (Total is not null)
         {
-            total.Text = open && duration > 0 ? ClockText(duration) : "--:--";
+            Total.Text = open && duration > 0 ? ClockText(duration) : "--:--";
         }
     }
 }

@@ -10,19 +10,19 @@ namespace Cancha.Platform.Animation;
 /// </summary>
 public sealed class AnimationController : Component
 {
-    public AnimationGraph? Graph;
+    public AnimationGraph? Graph { get; set; }
 
     /// <summary>Root motion: while on, the clip's root track moves the object; while off its movement is dropped.</summary>
-    public bool RootMotion = true;
+    public bool RootMotion { get; set; } = true;
 
     /// <summary>How fast the clips play: 1 as made, 2 twice as fast.</summary>
-    public float Speed = 1f;
+    public float Speed { get; set; } = 1f;
 
     /// <summary>Scales the root track's movement along each of the object's own axes (how far a dive carries).</summary>
-    public Vector3 RootMotionScale = Vector3.One;
+    public Vector3 RootMotionScale { get; set; } = Vector3.One;
 
     /// <summary>The local pose the returning states walk the object back to; the pose it had when the controller started if unset.</summary>
-    public (Vector3 Position, Quaternion Rotation)? Home;
+    public (Vector3 Position, Quaternion Rotation)? Home { get; set; }
 
     private Dictionary<string, float> values = new(StringComparer.Ordinal);
     private HashSet<string> triggers = new(StringComparer.Ordinal);

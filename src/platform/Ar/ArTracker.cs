@@ -18,21 +18,21 @@ public sealed class ArTracker : Component
     private readonly List<Action<bool>> pauseCallbacks = new();
 
     /// <summary>Whether the target counts as found each time tracking starts.</summary>
-    public bool StartsFound = true;
+    public bool StartsFound { get; set; } = true;
 
     /// <summary>The main tracking behaviour; tracking starts in the next frame after it is switched on.</summary>
-    public bool TrackingEnabled = true;
+    public bool TrackingEnabled { get; set; } = true;
 
-    public Key ToggleKey = Key.T;
+    public Key ToggleKey { get; set; } = Key.T;
 
     /// <summary>
     /// The user finds and loses the target by hand (the stand-in); off while a real tracker watches the
     /// camera picture and finds it through <see cref="SetTargetFound"/>.
     /// </summary>
-    public bool UserToggles = true;
+    public bool UserToggles { get; set; } = true;
 
-    public readonly EventBinding OnTargetFound = new();
-    public readonly EventBinding OnTargetLost = new();
+    public EventBinding OnTargetFound { get; } = new();
+    public EventBinding OnTargetLost { get; } = new();
 
     public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
 

@@ -8,13 +8,13 @@ namespace Cancha.Platform.Audio;
 /// </summary>
 public sealed class SoundSource : Component
 {
-    public SoundClip? Clip;
-    public float Volume = 1f;
-    public bool Loop;
-    public bool PlayOnStart;
+    public SoundClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnStart { get; set; }
 
     /// <summary>Which volume of the settings this sound follows (<see cref="SoundGroups"/>).</summary>
-    public string Group = SoundGroups.Effects;
+    public string Group { get; set; } = SoundGroups.Effects;
 
     private double startedAt = double.NaN;
     private object? voice;

@@ -9,13 +9,13 @@ namespace Cancha.Platform.Input;
 /// </summary>
 public sealed class InputSample
 {
-    public Vector2 PointerWindowPosition;
-    public bool PointerPresent = true;
-    public readonly bool[] ButtonsHeld = new bool[3];
-    public readonly HashSet<Key> KeysHeld = new();
-    public readonly List<InputEvent> Events = new();
-    public float Wheel;
-    public int ScreenWidth = 1280;
-    public int ScreenHeight = 720;
-    public bool Focused = true;
+    public Vector2 PointerWindowPosition { get; set; }
+    public bool PointerPresent { get; set; } = true;
+    public bool[] ButtonsHeld { get; } = new bool[3];
+    public HashSet<Key> KeysHeld { get; } = new();
+    public List<InputEvent> Events { get; } = new();
+    public float Wheel { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool Focused { get; set; } = true;
 }

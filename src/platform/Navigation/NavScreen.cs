@@ -8,16 +8,16 @@ namespace Cancha.Platform.Navigation;
 /// </summary>
 public sealed class NavScreen : Component
 {
-    public string ScreenName = "";
+    public string ScreenName { get; set; } = "";
 
     /// <summary>Screens of the same group replace each other; an empty group stands alone.</summary>
-    public string Group = "";
+    public string Group { get; set; } = "";
 
-    public readonly List<string> ShowOn = new();
-    public readonly List<string> HideOn = new();
+    public List<string> ShowOn { get; } = new();
+    public List<string> HideOn { get; } = new();
 
     /// <summary>Whether the screen is shown when the scene starts.</summary>
-    public bool StartsShown;
+    public bool StartsShown { get; set; }
 
     public bool IsShown => Object.ActiveSelf;
 

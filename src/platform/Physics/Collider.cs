@@ -7,15 +7,15 @@ namespace Cancha.Platform.Physics;
 public abstract class Collider : Component
 {
     /// <summary>Offset of the shape from the object's origin, in the object's units.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get; set; }
 
     /// <summary>A trigger volume: it reports entries and never pushes anything.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger { get; set; }
 
     /// <summary>Bounce and friction of a fixed collider (one without a rigid body); a rigid body uses its own.</summary>
-    public float Restitution;
+    public float Restitution { get; set; }
 
-    public float Friction = 0.5f;
+    public float Friction { get; set; } = 0.5f;
 
     public override void OnCreated() => PhysicsWorld.Of(Runtime).Track(Object);
 

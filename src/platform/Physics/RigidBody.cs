@@ -10,17 +10,17 @@ namespace Cancha.Platform.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    public float Mass = 1f;
+    public float Mass { get; set; } = 1f;
 
     /// <summary>0 (no bounce) to 1; the larger of the two bodies' values applies to a contact.</summary>
-    public float Restitution;
+    public float Restitution { get; set; }
 
-    public float Friction = 0.2f;
+    public float Friction { get; set; } = 0.2f;
 
     /// <summary>Velocity lost per second, as a fraction (0.1 loses about a tenth each second).</summary>
-    public float LinearDrag = 0.05f;
+    public float LinearDrag { get; set; } = 0.05f;
 
-    public float AngularDrag = 0.3f;
+    public float AngularDrag { get; set; } = 0.3f;
 
     private bool isKinematic;
     private bool useGravity = true;

@@ -2,5 +2,5 @@ namespace Cancha.Platform.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    public float Radius { get; set; } = 0.5f;
 }

@@ -10,7 +10,7 @@ namespace Cancha.Platform.Rendering;
 /// </summary>
 public sealed class BackgroundPicture : Component
 {
-    public Texture? Picture;
+    public Texture? Picture { get; set; }
 
     /// <summary>How much a picture of this size is scaled to cover a window of that size.</summary>
     public static float CoverScale(int pictureWidth, int pictureHeight, int windowWidth, int windowHeight) =>

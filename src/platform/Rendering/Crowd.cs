@@ -13,18 +13,18 @@ namespace Cancha.Platform.Rendering;
 public sealed class Crowd : Component
 {
     /// <summary>Where each figure's feet stand, in the object's frame.</summary>
-    public Vector3[] Places = [];
+    public Vector3[] Places { get; set; } = [];
 
-    public Color[] Shirts = [];
+    public Color[] Shirts { get; set; } = [];
 
     /// <summary>One figure in so many waves a scarf over his head whatever the score.</summary>
-    public int WaverEvery = 9;
+    public int WaverEvery { get; set; } = 9;
 
     /// <summary>How hard the crowd jumps, 0 (standing) to 1 (a goal); the game sets it.</summary>
-    public float Cheer;
+    public float Cheer { get; set; }
 
     /// <summary>The places and colours changed: they are read again when next drawn.</summary>
-    public int Version;
+    public int Version { get; set; }
 
     public int Count => Math.Min(Places.Length, Shirts.Length);
 

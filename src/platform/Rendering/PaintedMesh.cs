@@ -12,14 +12,14 @@ namespace Cancha.Platform.Rendering;
 /// </summary>
 public sealed class PaintedMesh : Component
 {
-    public Vector3[] Positions = [];
-    public Color[] Colors = [];
+    public Vector3[] Positions { get; set; } = [];
+    public Color[] Colors { get; set; } = [];
 
     /// <summary>Shaded by the light as the shapes are; off for what gives its own light (the sky).</summary>
-    public bool Lit = true;
+    public bool Lit { get; set; } = true;
 
     /// <summary>Seen from both sides (each triangle drawn again turned round).</summary>
-    public bool TwoSided;
+    public bool TwoSided { get; set; }
 
     public int TriangleCount => Math.Min(Positions.Length, Colors.Length) / 3;
 }

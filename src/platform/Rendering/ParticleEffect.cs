@@ -11,28 +11,28 @@ namespace Cancha.Platform.Rendering;
 public sealed class ParticleEffect : Component
 {
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
-    public int Burst = 80;
+    public int Burst { get; set; } = 80;
 
     /// <summary>Particles per second while playing, after the burst.</summary>
-    public float Rate;
+    public float Rate { get; set; }
 
     /// <summary>How long emitting lasts after <see cref="Play"/>.</summary>
-    public float Duration = 1f;
+    public float Duration { get; set; } = 1f;
 
-    public float Lifetime = 1.5f;
-    public float Speed = 4f;
+    public float Lifetime { get; set; } = 1.5f;
+    public float Speed { get; set; } = 4f;
 
     /// <summary>Spread of directions around the object's up axis: 0 is a jet, 1 is every direction.</summary>
-    public float Spread = 0.8f;
+    public float Spread { get; set; } = 0.8f;
 
-    public float Size = 0.08f;
-    public Vector3 Gravity = new(0, -4f, 0);
-    public Color[] Colors = [Color.Gold, Color.White, Color.FromArgb(255, 30, 120, 230)];
-    public int MaxParticles = 600;
-    public bool PlayOnStart;
+    public float Size { get; set; } = 0.08f;
+    public Vector3 Gravity { get; set; } = new(0, -4f, 0);
+    public Color[] Colors { get; set; } = [Color.Gold, Color.White, Color.FromArgb(255, 30, 120, 230)];
+    public int MaxParticles { get; set; } = 600;
+    public bool PlayOnStart { get; set; }
 
     /// <summary>Seed of the effect's own random numbers; the game's random sequence is never drawn from.</summary>
-    public int Seed = 7;
+    public int Seed { get; set; } = 7;
 
     private readonly List<Particle> particles = new();
     private Random? random;

@@ -7,22 +7,22 @@ namespace Cancha.Platform.UI;
 /// <summary>A clickable control; its text (if any) is the first label under it.</summary>
 public sealed class Button : UiElement
 {
-    public readonly EventBinding OnClick = new();
-    public bool Interactable = true;
-    public Color NormalColor = Color.FromArgb(255, 32, 92, 168);
-    public Color HoverColor = Color.FromArgb(255, 52, 120, 204);
-    public Color PressedColor = Color.FromArgb(255, 20, 64, 120);
-    public Color DisabledColor = Color.FromArgb(255, 90, 90, 96);
-    public Sprite? Sprite;
+    public EventBinding OnClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public Color NormalColor { get; set; } = Color.FromArgb(255, 32, 92, 168);
+    public Color HoverColor { get; set; } = Color.FromArgb(255, 52, 120, 204);
+    public Color PressedColor { get; set; } = Color.FromArgb(255, 20, 64, 120);
+    public Color DisabledColor { get; set; } = Color.FromArgb(255, 90, 90, 96);
+    public Sprite? Sprite { get; set; }
 
     /// <summary>Corner radius in reference pixels.</summary>
-    public float CornerRadius = 12;
+    public float CornerRadius { get; set; } = 12;
 
     /// <summary>The ring drawn around the button that has the keyboard focus.</summary>
-    public Color FocusColor = Color.FromArgb(255, 236, 140, 255);
+    public Color FocusColor { get; set; } = Color.FromArgb(255, 236, 140, 255);
 
     /// <summary>Seconds a change of state takes to show (colour and press); 0 shows it at once.</summary>
-    public float ResponseSeconds;
+    public float ResponseSeconds { get; set; }
 
     public bool Hovered { get; internal set; }
 

@@ -8,14 +8,14 @@ namespace Cancha.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float ReferenceWidth = 1280;
-    public float ReferenceHeight = 720;
+    public float ReferenceWidth { get; set; } = 1280;
+    public float ReferenceHeight { get; set; } = 720;
 
     /// <summary>Higher canvases are drawn later, on top, and get the pointer first.</summary>
-    public int SortOrder;
+    public int SortOrder { get; set; }
 
     /// <summary>From 0 (unseen) to 1; multiplies into everything drawn on the canvas (fades).</summary>
-    public float Opacity = 1;
+    public float Opacity { get; set; } = 1;
 
     /// <summary>Window pixels per reference pixel, set by the layout pass.</summary>
     public float Scale { get; internal set; } = 1;

@@ -10,7 +10,7 @@ namespace Cancha.Platform.UI;
 /// </summary>
 public sealed class EscapeKey : Component
 {
-    public readonly EventBinding OnEscape = new();
+    public EventBinding OnEscape { get; } = new();
 
     private long lastFrame = -2;
     private double shownAt;

@@ -6,11 +6,11 @@ namespace Cancha.Platform.UI;
 /// <summary>A bar with a value between a minimum and a maximum; draggable when interactable.</summary>
 public sealed class Slider : UiElement
 {
-    public float MinValue;
-    public float MaxValue = 1;
-    public bool Interactable;
-    public Color FillColor = Color.FromArgb(255, 240, 196, 32);
-    public readonly EventBinding OnValueChanged = new();
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1;
+    public bool Interactable { get; set; }
+    public Color FillColor { get; set; } = Color.FromArgb(255, 240, 196, 32);
+    public EventBinding OnValueChanged { get; } = new();
     private float value;
 
     public float Value

@@ -6,10 +6,10 @@ namespace Cancha.Platform.UI;
 /// <summary>Something the UI draws: it sits on an object with a <see cref="UiRect"/> under a <see cref="Canvas"/>.</summary>
 public abstract class UiElement : Component
 {
-    public Color Color = Color.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Takes the pointer so nothing under it is clicked (panels over other screens).</summary>
-    public bool BlocksPointer;
+    public bool BlocksPointer { get; set; }
 
     public UiRect? Rect => Object.Find<UiRect>();
 

@@ -10,20 +10,20 @@ namespace Cancha.Platform.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 Position;
-    public Vector2 Size = new(100, 30);
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(100, 30);
 
     /// <summary>From 0 (unseen) to 1; multiplies into everything drawn under this rectangle (fades).</summary>
-    public float Opacity = 1;
+    public float Opacity { get; set; } = 1;
 
     /// <summary>
     /// Multiplies this rectangle's size and everything under it (sizes, offsets, text), about its pivot; its own
     /// offset stays in its parent's scale. Meant for a rectangle whose anchors are together.
     /// </summary>
-    public float Scale = 1;
+    public float Scale { get; set; } = 1;
 
     /// <summary>The rectangle in window pixels (top-left origin), from the last layout pass.</summary>
     public RectangleF ScreenRect { get; internal set; }

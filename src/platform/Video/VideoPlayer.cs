@@ -15,41 +15,41 @@ namespace Cancha.Platform.Video;
 public sealed class VideoPlayer : Component
 {
     /// <summary>Shown in the player's area when a video cannot play; the product sets its own words.</summary>
-    public string CannotPlayText = "This video cannot be played";
+    public string CannotPlayText { get; set; } = "This video cannot be played";
 
     /// <summary>Shown in the player's area when this machine has no video decoder; the product sets its own words.</summary>
-    public string UnavailableText = "Video is not available on this machine";
+    public string UnavailableText { get; set; } = "Video is not available on this machine";
 
     /// <summary>Shown in the player's area when a video is on the internet and the program may not reach it; the product sets its own words.</summary>
-    public string OfflineText = "This video needs the internet";
+    public string OfflineText { get; set; } = "This video needs the internet";
 
     /// <summary>The location kind of <see cref="Path"/> and of paths opened without one.</summary>
-    public VideoLocation Location = VideoLocation.AbsolutePathOrUrl;
+    public VideoLocation Location { get; set; } = VideoLocation.AbsolutePathOrUrl;
 
     /// <summary>The video opened by <see cref="OpenConfigured"/> (and when created, with <see cref="OpenWhenCreated"/>).</summary>
-    public string Path = "";
+    public string Path { get; set; } = "";
 
-    public bool AutoStart = true;
+    public bool AutoStart { get; set; } = true;
 
-    public bool OpenWhenCreated;
+    public bool OpenWhenCreated { get; set; }
 
     /// <summary>Start again from the beginning at the end.</summary>
-    public bool Loop;
+    public bool Loop { get; set; }
 
     /// <summary>The on-screen display; its colour is the tint.</summary>
-    public RawImage? Display;
+    public RawImage? Display { get; set; }
 
     /// <summary>Where a message goes (cannot play, no video here); made on the display when unset.</summary>
-    public Label? MessageLabel;
+    public Label? MessageLabel { get; set; }
 
     /// <summary>The surface the video is drawn into; made when the player is created if the scene sets none.</summary>
-    public RenderTexture? Surface;
+    public RenderTexture? Surface { get; set; }
 
     /// <summary>Base folder of <see cref="VideoLocation.RelativeToAssets"/>.</summary>
-    public string AssetsFolder = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetsFolder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The captions of a URL that has no subtitle file beside it (a catalogue names them), or null.</summary>
-    public Func<string, string?>? CaptionsOf;
+    public Func<string, string?>? CaptionsOf { get; set; }
 
     private IVideoDecoder? decoder;
     private bool backendChecked;

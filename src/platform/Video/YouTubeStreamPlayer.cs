@@ -11,7 +11,7 @@ namespace Cancha.Platform.Video;
 public sealed class YouTubeStreamPlayer : Component
 {
     /// <summary>The watch-page link to resolve.</summary>
-    public string link = "";
+    public string Link { get; set; } = "";
 
     /// <summary>Lookups started and not yet finished.</summary>
     public int Pending { get; private set; }
@@ -46,30 +46,30 @@ public sealed class YouTubeStreamPlayer : Component
         }
     }
 
-    public void SetLink(string watchLink) => link = watchLink ?? "";
+    public void SetLink(string watchLink) => Link = watchLink ?? "";
 
-    /// <summary>Resolves <see cref="link"/> and plays the stream; returns at once.</summary>
+    /// <summary>Resolves <see cref="Link"/> and plays the stream; returns at once.</summary>
     public void ResolveAndPlay()
     {
         var resolver = Runtime.Services.Find<IYouTubeResolver>();
         if (resolver is null)
         {
-            Log.Error("youtube: no stream resolver in this runtime; not played: " + link);
+            Log.Error("youtube: no stream resolver in this runtime; not played: " + Link);
             return;
         }
-        if (answers.TryGetValue(link, out var known))
+        if (answers.TryGetValue(Link, out var known))
         {
-            Use(link, known.Source, known.Error, known.Offline);
+            Use(Link, known.Source, known.Error, known.Offline);
             return;
         }
-        if (!asking.Add(link))
+        if (!asking.Add(Link))
         {
             // already on its way: its answer plays
             return;
         }
         Lookups++;
-        Log.Info("youtube: looking up " + link);
-        _ = ResolveAndPlayAsync(resolver, link);
+        Log.Info("youtube: looking up " + Link);
+        _ = ResolveAndPlayAsync(resolver, Link);
     }
 
     private async Task ResolveAndPlayAsync(IYouTubeResolver resolver, string watchLink)

@@ -56,7 +56,7 @@ public sealed class ContrastTests : IDisposable
             if (button.Object.Find<ButtonLook>() is { } look)
             {
                 // a styled button's text changes with its state
-                yield return ("disabled", look.style.Disabled, look.style.DisabledText);
+                yield return ("disabled", look.Style.Disabled, look.Style.DisabledText);
             }
             yield break;
         }

@@ -23,8 +23,8 @@ public sealed class BadInputTests
             rig.Runner.Step(2);
             rig.Runtime.Random = new FixedDive(0);
             rig.ShootCentre();
-            Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 100));
-            Assert.Equal(1, rig.Manager.shootScore);
+            Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 100));
+            Assert.Equal(1, rig.Manager.ShootScore);
             Assert.Empty(rig.Sounds.Started);
         }
         finally
@@ -42,7 +42,7 @@ public sealed class BadInputTests
         runner.Step(2);
         Assert.Null(runner.Runtime.Services.Find<IAudioOutput>());
         Assert.True(runner.Click("penalty-start"));
-        var whistle = runner.Find<BallManager>()!.startSound!;
+        var whistle = runner.Find<BallManager>()!.StartSound!;
         Assert.True(whistle.IsPlaying);
         runner.RunFor(whistle.Clip!.Duration + 0.05);
         Assert.False(whistle.IsPlaying);
@@ -63,8 +63,8 @@ public sealed class BadInputTests
         spawn.Position = new Vector3(0, 1, -11);
         var manager = scene.Create("match").Add<BallManager>(m =>
         {
-            m.ball = broken;
-            m.spawnPoint = spawn;
+            m.Ball = broken;
+            m.SpawnPoint = spawn;
         });
         var empty = scene.Create("match-without-template").Add<BallManager>();
         runner.Step();
@@ -79,8 +79,8 @@ public sealed class BadInputTests
         Assert.True(runner.Log.Contains("Shoot on 'ball': the ball template has no ball rigid body"));
         Assert.True(runner.Log.Contains("BallManager on 'match-without-template' has no ball template"));
         Assert.False(runner.Log.Contains("failed in its"));
-        Assert.True(manager.gameRunning);
-        Assert.Equal(0, manager.shootScore);
-        Assert.InRange(manager.timer, 27.5f, 28.5f);
+        Assert.True(manager.IsGameRunning);
+        Assert.Equal(0, manager.ShootScore);
+        Assert.InRange(manager.Timer, 27.5f, 28.5f);
     }
 }

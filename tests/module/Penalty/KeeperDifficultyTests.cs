@@ -16,14 +16,14 @@ public sealed class KeeperDifficultyTests : IDisposable
     {
         var keeper = rig.Keeper;
         rig.Runtime.Settings().Player.Change(s => s with { Difficulty = difficulty });
-        keeper.Object.Position = keeper.iniPos;
+        keeper.Object.Position = keeper.InitialPosition;
         rig.Runtime.Random = new FixedDive(dive);
-        keeper.anim!.Play("idle");
-        keeper.anim.StatesEntered.Clear();
+        keeper.Animation!.Play("idle");
+        keeper.Animation.StatesEntered.Clear();
         keeper.Block();
         rig.Runner.RunFor(seconds);
         var arm = rig.Runtime.FindObject("arm-l")!.Require<BoxCollider>().Size;
-        return (keeper.anim.CurrentState, keeper.anim.StatesEntered.FirstOrDefault(n => n.StartsWith("dive", StringComparison.Ordinal)), MathF.Abs(keeper.Object.Position.X - keeper.iniPos.X), arm);
+        return (keeper.Animation.CurrentState, keeper.Animation.StatesEntered.FirstOrDefault(n => n.StartsWith("dive", StringComparison.Ordinal)), MathF.Abs(keeper.Object.Position.X - keeper.InitialPosition.X), arm);
     }
 
     [Fact]
@@ -36,8 +36,8 @@ public sealed class KeeperDifficultyTests : IDisposable
         var easy = DiveAt(KeeperDifficulty.Easy, 0, 0.08);
         Assert.Equal(("idle", null), (easy.State, easy.Dive));
         rig.Runner.RunFor(0.7);
-        Assert.Equal("dive-left", rig.Keeper.anim!.StatesEntered.First(n => n != "idle"));
-        var easyLanded = MathF.Abs(rig.Keeper.Object.Position.X - rig.Keeper.iniPos.X);
+        Assert.Equal("dive-left", rig.Keeper.Animation!.StatesEntered.First(n => n != "idle"));
+        var easyLanded = MathF.Abs(rig.Keeper.Object.Position.X - rig.Keeper.InitialPosition.X);
 
         // both at the same moment of the dive, the child's keeper having started it later
         var expert = DiveAt(KeeperDifficulty.Expert, 2, 0.7);

@@ -16,7 +16,7 @@ public sealed class KeeperTests : IDisposable
     private double TimeUntilBack()
     {
         var t0 = rig.Runtime.Clock.Time;
-        Assert.True(rig.RunUntil(() => Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 1e-4f, 200));
+        Assert.True(rig.RunUntil(() => Vector3.Distance(Keeper.Object.Position, Keeper.InitialPosition) < 1e-4f, 200));
         return rig.Runtime.Clock.Time - t0;
     }
 
@@ -30,8 +30,8 @@ public sealed class KeeperTests : IDisposable
         // the wait ends in the frame the clock passes 3 s; the next frame step puts the keeper back
         Assert.InRange(after, 3.0, 3.0 + 2 * 0.04 + 1e-6);
         Assert.Equal(180f, Angles.FromQuaternion(Keeper.Object.LocalRotation).Y, 2);
-        Assert.False(Keeper.reset);
-        Assert.True(Keeper.anim!.RootMotion);
+        Assert.False(Keeper.ResetRequested);
+        Assert.True(Keeper.Animation!.RootMotion);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class KeeperTests : IDisposable
         Keeper.Object.Position += new Vector3(1, 0, 0);
         rig.Runner.RunFor(2);
         // no second return is pending
-        Assert.NotEqual(Keeper.iniPos, Keeper.Object.Position);
+        Assert.NotEqual(Keeper.InitialPosition, Keeper.Object.Position);
     }
 
     [Fact]
@@ -58,10 +58,10 @@ public sealed class KeeperTests : IDisposable
         for (var i = 0; i < 300; i++)
         {
             Keeper.Block();
-            var r = (int)Keeper.anim!.ValueOf("Random");
+            var r = (int)Keeper.Animation!.ValueOf("Random");
             counts[r]++;
             rig.Runner.Step();
-            Assert.Equal(dives[r], Keeper.anim.CurrentState);
+            Assert.Equal(dives[r], Keeper.Animation.CurrentState);
         }
         Assert.All(counts, c => Assert.InRange(c, 70, 130));
     }
@@ -79,19 +79,19 @@ public sealed class KeeperTests : IDisposable
         var landed = dive == 1 ? 0.6 : 0.74;
         rig.Runner.RunFor(landed);
         // the camera looks along +z, so the shooter's left is -x
-        var moved = Keeper.Object.Position - Keeper.iniPos;
+        var moved = Keeper.Object.Position - Keeper.InitialPosition;
         Assert.Equal(shooterSide * Cancha.Module.Scenes.PenaltyScreen.DiveReach, moved.X, 1);
         Assert.Equal(reach, new Vector2(moved.X, moved.Z).Length(), 1);
-        Assert.StartsWith("dive-", Keeper.anim!.CurrentState);
+        Assert.StartsWith("dive-", Keeper.Animation!.CurrentState);
 
-        Assert.True(rig.RunUntil(() => Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 0.01f, 100));
+        Assert.True(rig.RunUntil(() => Vector3.Distance(Keeper.Object.Position, Keeper.InitialPosition) < 0.01f, 100));
         // up and back in well under the second and a third a goal gives before the next ball stands on the spot
         Assert.InRange(rig.Runtime.Clock.Time - start, landed, 1.3);
-        Assert.StartsWith("recover-", Keeper.anim.CurrentState);
+        Assert.StartsWith("recover-", Keeper.Animation.CurrentState);
         Assert.Equal(180f, Angles.FromQuaternion(Keeper.Object.LocalRotation).Y, 1);
         rig.Runner.RunFor(0.5);
-        Assert.Equal("idle", Keeper.anim.CurrentState);
-        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 1e-3f, "the stance keeps him where he came back to");
+        Assert.Equal("idle", Keeper.Animation.CurrentState);
+        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.InitialPosition) < 1e-3f, "the stance keeps him where he came back to");
     }
 
     [Fact]
@@ -103,8 +103,8 @@ public sealed class KeeperTests : IDisposable
         rig.Runtime.Random = new FixedDive(2);
         Keeper.Block();
         rig.Runner.RunFor(2);
-        Assert.Equal("idle", Keeper.anim!.CurrentState);
-        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.iniPos) < 1e-3f);
+        Assert.Equal("idle", Keeper.Animation!.CurrentState);
+        Assert.True(Vector3.Distance(Keeper.Object.Position, Keeper.InitialPosition) < 1e-3f);
     }
 
     [Fact]
@@ -113,10 +113,10 @@ public sealed class KeeperTests : IDisposable
         rig.Runtime.Random = new FixedDive(2);
         Keeper.Block();
         rig.Runner.RunFor(0.3);
-        Keeper.anim!.Fire("Save");
+        Keeper.Animation!.Fire("Save");
         rig.Runner.RunFor(2);
         Keeper.Block();
         rig.Runner.RunFor(2);
-        Assert.Equal(["dive-right", "save-right", "idle", "dive-right", "recover-right", "idle"], Keeper.anim.StatesEntered.Skip(1));
+        Assert.Equal(["dive-right", "save-right", "idle", "dive-right", "recover-right", "idle"], Keeper.Animation.StatesEntered.Skip(1));
     }
 }

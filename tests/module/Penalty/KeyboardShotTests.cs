@@ -43,18 +43,18 @@ public sealed class KeyboardShotTests : IDisposable
         }
         var aim = Keys.Aim;
         var shot = rig.Shot!;
-        Assert.False(shot.haveShot());
+        Assert.False(shot.HasShot());
         Hold(Key.Space, (int)powerFrames);
         // the swipe is made over the next frames, through the shot controller's own launch
-        Assert.True(rig.RunUntil(() => shot.haveShot(), 5), "the keyboard's swipe did not launch the ball");
-        Assert.Equal(1, rig.Manager.shootScore);
-        var ball = shot._ball!.Object;
+        Assert.True(rig.RunUntil(() => shot.HasShot(), 5), "the keyboard's swipe did not launch the ball");
+        Assert.Equal(1, rig.Manager.ShootScore);
+        var ball = shot.Ball!.Object;
         Assert.True(rig.RunUntil(() => ball.IsDestroyed || ball.Position.Z >= 0, 40));
         Assert.False(ball.IsDestroyed);
-        var power = MathF.Min(1, powerFrames * 0.04f / Keys.fillSeconds);
+        var power = MathF.Min(1, powerFrames * 0.04f / Keys.FillSeconds);
         Assert.InRange(ball.Position.X, aim.X - 0.35f, aim.X + 0.35f);
         Assert.InRange(ball.Position.Y, (aim.Y * power / KeyboardShot.MarkPower) - 0.35f, (aim.Y * power / KeyboardShot.MarkPower) + 0.35f);
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 60), "a shot past the keeper into the goal is a goal");
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 60), "a shot past the keeper into the goal is a goal");
         Assert.True(rig.Runtime.Log.Contains("penalty: keyboard shot at"));
     }
 
@@ -69,6 +69,6 @@ public sealed class KeyboardShotTests : IDisposable
         Hold(Key.Space, 10);
         rig.Runner.Step(5);
         Assert.False(rig.Runtime.Clock.Paused);
-        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.Equal(1, rig.Manager.ShootScore);
     }
 }

@@ -22,7 +22,7 @@ public sealed class KickerTests
         {
             rig.Runner.Step();
             states.Add(kicker.CurrentState);
-            if (launchedAt < 0 && rig.Shot is { _shooted: true })
+            if (launchedAt < 0 && rig.Shot is { ShotTaken: true })
             {
                 launchedAt = i;
             }

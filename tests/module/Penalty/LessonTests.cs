@@ -28,7 +28,7 @@ public sealed class LessonTests : IDisposable
         Assert.True(rig.Runtime.Settings().Player.Current.PenaltyLessonSeen);
 
         // the next match has none; "?" brings it back
-        Assert.True(rig.RunUntil(() => !rig.Manager.gameRunning, 1000));
+        Assert.True(rig.RunUntil(() => !rig.Manager.IsGameRunning, 1000));
         Assert.True(rig.Runner.Click("penalty-again"));
         rig.Runner.Step(3);
         Assert.False(LessonShown);

@@ -56,7 +56,7 @@ public sealed class MatchSoundTests
         // far to the right of the goal
         rig.Swipe(new System.Numerics.Vector2(640, 100), new System.Numerics.Vector2(1180, 600));
         rig.Runner.Step(80);
-        Assert.Equal(0, rig.Manager.score);
+        Assert.Equal(0, rig.Manager.Score);
         Assert.Single(rig.Sounds.Started, "groan");
     }
 }

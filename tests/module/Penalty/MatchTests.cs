@@ -20,13 +20,13 @@ public sealed class MatchTests : IDisposable
     {
         rig.Start();
         var start = Now;
-        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Manager.IsGameRunning);
         Assert.Equal("30", Text("penalty-timer"));
         Assert.Contains("start-whistle", rig.Sounds.Started);
-        Assert.True(rig.Manager.startSound!.IsPlaying);
+        Assert.True(rig.Manager.StartSound!.IsPlaying);
         // a session reader with no session file gives no name
         Assert.Equal("", Text("penalty-name"));
-        Assert.True(rig.RunUntil(() => !rig.Manager.gameRunning, 1000));
+        Assert.True(rig.RunUntil(() => !rig.Manager.IsGameRunning, 1000));
         var length = Now - start;
         // 750 frames of 0.04 s, give or take the clock's float steps
         Assert.InRange(length, 29.999, 30.081);
@@ -52,28 +52,28 @@ public sealed class MatchTests : IDisposable
     public void A_missed_shot_is_counted_at_the_launch_and_replaced_six_seconds_later()
     {
         var respawns = new List<double>();
-        rig.Manager.eventOnRespawn.Add(() => respawns.Add(Now));
+        rig.Manager.EventOnRespawn.Add(() => respawns.Add(Now));
         rig.Start();
         rig.Runner.Step(2);
-        var first = rig.Manager.currentBall;
+        var first = rig.Manager.CurrentBall;
         // hard to the right: wide of the goal
         rig.Runner.Input.MoveToScreen(640, 100);
         rig.Runner.Input.Press();
         rig.Runner.Step();
         rig.Runner.Input.MoveToScreen(1270, 300);
         rig.Runner.Step();
-        Assert.True(rig.Shot!.haveShot());
+        Assert.True(rig.Shot!.HasShot());
         var launch = Now;
         Assert.Equal("1", Text("penalty-shots"));
         rig.Release();
-        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != first && rig.Manager.currentBall is { IsDestroyed: false }, 400));
+        Assert.True(rig.RunUntil(() => rig.Manager.CurrentBall != first && rig.Manager.CurrentBall is { IsDestroyed: false }, 400));
         var replaced = Now;
         Assert.Single(respawns);
         // counted from the frame after the launch: 5 s of frames, then the frame that finds the time up
         Assert.InRange(respawns[0] - launch, 5.0, 5.0 + 2 * 0.04 + 1e-6);
         Assert.InRange(replaced - respawns[0], 1.0, 1.1);
         Assert.Equal("0", Text("penalty-goals"));
-        Assert.False(rig.Shot!.haveShot());
+        Assert.False(rig.Shot!.HasShot());
         Assert.True(first!.IsDestroyed);
     }
 
@@ -87,28 +87,28 @@ public sealed class MatchTests : IDisposable
         rig.Start();
         rig.Runner.Step(2);
         rig.Runtime.Random = new FixedDive(dive);
-        var first = rig.Manager.currentBall;
+        var first = rig.Manager.CurrentBall;
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.shootScore == 1, 100));
-        Assert.True(rig.RunUntil(() => Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.iniPos) > 0.5f, 25), "the dive moved him");
-        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != first, 400));
-        Assert.True(Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.iniPos) < 0.01f,
-            $"keeper {rig.Keeper.Object.Position} off his spot {rig.Keeper.iniPos} when the next ball came");
-        Assert.False(rig.Keeper.reset, "his own legs took him back, not the reset");
+        Assert.True(rig.RunUntil(() => rig.Manager.ShootScore == 1, 100));
+        Assert.True(rig.RunUntil(() => Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.InitialPosition) > 0.5f, 25), "the dive moved him");
+        Assert.True(rig.RunUntil(() => rig.Manager.CurrentBall != first, 400));
+        Assert.True(Vector3.Distance(rig.Keeper.Object.Position, rig.Keeper.InitialPosition) < 0.01f,
+            $"keeper {rig.Keeper.Object.Position} off his spot {rig.Keeper.InitialPosition} when the next ball came");
+        Assert.False(rig.Keeper.ResetRequested, "his own legs took him back, not the reset");
     }
 
     [Fact]
     public void A_goal_plays_the_goal_sound_leaves_the_effect_at_the_goal_and_replaces_the_ball_a_second_later()
     {
         var respawns = new List<double>();
-        rig.Manager.eventOnRespawn.Add(() => respawns.Add(Now));
+        rig.Manager.EventOnRespawn.Add(() => respawns.Add(Now));
         rig.Start();
         rig.Runner.Step(2);
         rig.Runtime.Random = new FixedDive(0);
-        var first = rig.Manager.currentBall!;
-        var effect = rig.Shot!.particle!;
+        var first = rig.Manager.CurrentBall!;
+        var effect = rig.Shot!.Particle!;
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 100));
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 100));
         var goal = Now;
         Assert.Equal("1", Text("penalty-goals"));
         Assert.Contains("goal", rig.Sounds.Started);
@@ -119,12 +119,12 @@ public sealed class MatchTests : IDisposable
 
         // the goal comes from a physics step; the manager's next frame step, in the same frame, starts the respawn
         Assert.Equal(goal, Assert.Single(respawns), 3);
-        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != first, 100));
+        Assert.True(rig.RunUntil(() => rig.Manager.CurrentBall != first, 100));
         rig.Runner.Step();
         Assert.InRange(Now - respawns[0], 1.0, 1.12);
         Assert.True(effect.Object.IsDestroyed);
         Assert.True(first.IsDestroyed);
-        Assert.Equal(rig.Runtime.FindObject("ball-spawn")!.Position, rig.Manager.currentBall!.Position);
+        Assert.Equal(rig.Runtime.FindObject("ball-spawn")!.Position, rig.Manager.CurrentBall!.Position);
     }
 
     [Fact]
@@ -136,13 +136,13 @@ public sealed class MatchTests : IDisposable
         var ball = rig.Ball!.Object;
         trigger.OnTriggerEntered(ball);
         trigger.OnTriggerEntered(ball);
-        Assert.Equal(1, rig.Manager.score);
+        Assert.Equal(1, rig.Manager.Score);
         rig.Manager.EndGame();
         rig.Manager.AddScore();
-        Assert.Equal(1, rig.Manager.score);
+        Assert.Equal(1, rig.Manager.Score);
         // shots count with or without a match
         rig.Manager.AddShootScore();
-        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.Equal(1, rig.Manager.ShootScore);
     }
 
     [Fact]
@@ -152,20 +152,20 @@ public sealed class MatchTests : IDisposable
         rig.Runner.Step(2);
         rig.Runtime.Random = new FixedDive(2);
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.reseting, 100));
-        Assert.True(rig.Manager.scored);
+        Assert.True(rig.RunUntil(() => rig.Manager.Resetting, 100));
+        Assert.True(rig.Manager.Scored);
         rig.Manager.EndGame();
         rig.Runner.RunFor(2);
-        Assert.True(rig.Manager.reseting);
+        Assert.True(rig.Manager.Resetting);
 
         rig.Manager.StartGame();
-        Assert.False(rig.Manager.reseting);
-        Assert.False(rig.Manager.scored);
-        Assert.NotNull(rig.Manager.currentBall);
+        Assert.False(rig.Manager.Resetting);
+        Assert.False(rig.Manager.Scored);
+        Assert.NotNull(rig.Manager.CurrentBall);
         rig.Runner.Step(2);
         Assert.NotNull(rig.Shot);
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 2, 100));
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 2, 100));
     }
 
     [Fact]
@@ -173,14 +173,14 @@ public sealed class MatchTests : IDisposable
     {
         rig.Start();
         rig.Runner.Step(2);
-        var first = rig.Manager.currentBall;
+        var first = rig.Manager.CurrentBall;
         rig.Runner.RunFor(5);
         rig.Manager.StartGame();
-        Assert.Equal(30f, rig.Manager.timer);
-        Assert.Same(first, rig.Manager.currentBall);
+        Assert.Equal(30f, rig.Manager.Timer);
+        Assert.Same(first, rig.Manager.CurrentBall);
         rig.Runner.Step();
-        Assert.NotSame(first, rig.Manager.currentBall);
-        Assert.False(rig.Manager.reseting);
+        Assert.NotSame(first, rig.Manager.CurrentBall);
+        Assert.False(rig.Manager.Resetting);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class MatchTests : IDisposable
         rig.Runner.Step();
         Assert.NotNull(rig.Runner.Shown("penalty-again"));
         Assert.True(rig.Runner.Click("penalty-again"));
-        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Manager.IsGameRunning);
         Assert.Null(rig.Runner.Shown("penalty-again"));
         rig.Manager.EndGame();
         rig.Runner.Step();

@@ -50,9 +50,9 @@ public sealed class PenaltyRig : IDisposable
 
     public GoalKeeperManager Keeper => Runtime.FindFirst<GoalKeeperManager>()!;
 
-    public Shoot? Shot => Manager.currentBall is { IsDestroyed: false } b ? b.FindInChildren<Shoot>() : null;
+    public Shoot? Shot => Manager.CurrentBall is { IsDestroyed: false } b ? b.FindInChildren<Shoot>() : null;
 
-    public RigidBody? Ball => Shot?._ball;
+    public RigidBody? Ball => Shot?.Ball;
 
     /// <summary>A press at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, held there (no release).</summary>
     public void SwipeAndHold(Vector2 from, Vector2 to, int steps = 3)

@@ -19,9 +19,9 @@ public sealed class ReducedMotionTests : IDisposable
         rig.Runner.Step(2);
         // the keeper dives to a side; the shot goes up the middle
         rig.Runtime.Random = new FixedDive(0);
-        var effect = rig.Shot!.particle!;
+        var effect = rig.Shot!.Particle!;
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 100));
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 100));
         rig.Runner.Step();
         var banner = rig.Runtime.FindObject("penalty-banner")!.Require<Label>();
         Assert.True(banner.Object.ActiveSelf);

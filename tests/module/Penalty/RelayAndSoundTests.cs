@@ -32,9 +32,9 @@ public sealed class RelayAndSoundTests : IDisposable
         goal.Add<BoxCollider>(c => c.IsTrigger = true);
         var onTrigger = 0;
         var onContact = 0;
-        var relay = goal.Add<OnCollision>(o => o.tagToTrigger = wanted);
-        relay.eventOnTrigger.Add(() => onTrigger++);
-        relay.triggerOnCollision.Add(() => onContact++);
+        var relay = goal.Add<OnCollision>(o => o.TagToTrigger = wanted);
+        relay.EventOnTrigger.Add(() => onTrigger++);
+        relay.TriggerOnCollision.Add(() => onContact++);
         var other = scene.Create("other");
         other.Tag = tag;
 
@@ -53,7 +53,7 @@ public sealed class RelayAndSoundTests : IDisposable
         Assert.Equal(2.6f, clip.Duration, 2);
         var a = o.Add<SoundSource>(s => s.Clip = clip);
         var b = o.Add<SoundSource>(s => s.Clip = clip);
-        var player = o.Add<ScriptOnlyToPlayASound>();
+        var player = o.Add<SoundTrigger>();
         // before it started it has no list: nothing plays
         player.Play();
         Assert.Empty(output.Started);
@@ -64,12 +64,12 @@ public sealed class RelayAndSoundTests : IDisposable
         Assert.True(a.IsPlaying && b.IsPlaying);
 
         runner.RunFor(2.7);
-        player.play = true;
+        player.PlayOnStart = true;
         Assert.Equal(2, output.Started.Count);
         runner.Step();
         Assert.Equal(4, output.Started.Count);
-        Assert.False(player.play);
-        player.play = true;
+        Assert.False(player.PlayOnStart);
+        player.PlayOnStart = true;
         runner.Step();
         Assert.Equal(4, output.Started.Count);
     }

@@ -24,16 +24,16 @@ public sealed class ReplayTests : IDisposable
     private static Outcome Watch(PenaltyRig rig, Action<int> driveFrame)
     {
         var path = new StringBuilder();
-        int goals0 = rig.Manager.score, shots0 = rig.Manager.shootScore;
-        for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+        int goals0 = rig.Manager.Score, shots0 = rig.Manager.ShootScore;
+        for (var frame = 0; rig.Manager.IsGameRunning && frame < 1000; frame++)
         {
             var ball = rig.Ball?.Object.Position;
             path.Append(ball is { } p ? string.Create(CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R},{p.Z:R};") : "-;");
             driveFrame(frame);
             rig.Runner.Step();
         }
-        Assert.False(rig.Manager.gameRunning);
-        return new Outcome(rig.Manager.score - goals0, rig.Manager.shootScore - shots0, path.ToString());
+        Assert.False(rig.Manager.IsGameRunning);
+        return new Outcome(rig.Manager.Score - goals0, rig.Manager.ShootScore - shots0, path.ToString());
     }
 
     /// <summary>Four shots: the pointer goes down at set frames and moves up, to the sides, and steers.</summary>
@@ -114,7 +114,7 @@ public sealed class ReplayTests : IDisposable
         Assert.True(rig.Runner.Log.Contains(message), string.Join("\n", rig.Runner.Log.Lines));
         Assert.False(rig.Match.IsReplaying);
         rig.Start();
-        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Manager.IsGameRunning);
     }
 
     // every float bit pattern turns up: NaN, both infinities, negative zero, subnormals

@@ -15,13 +15,13 @@ public sealed class ScoredMatchTests
     /// <summary>Plays the four shots of <see cref="ReplayTests.Drive"/> from the match's start to its end.</summary>
     private static void PlayToTheEnd(PenaltyRig rig)
     {
-        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20), "the match never started");
-        for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.IsGameRunning, timeoutSeconds: 20), "the match never started");
+        for (var frame = 0; rig.Manager.IsGameRunning && frame < 1000; frame++)
         {
             ReplayTests.Drive(rig, frame);
             rig.Runner.Step();
         }
-        Assert.False(rig.Manager.gameRunning);
+        Assert.False(rig.Manager.IsGameRunning);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class ScoredMatchTests
         });
         rig.Start();
         PlayToTheEnd(rig);
-        var (goals, shots) = (rig.Manager.score, rig.Manager.shootScore);
+        var (goals, shots) = (rig.Manager.Score, rig.Manager.ShootScore);
         Assert.Equal(4, shots);
         var scoring = rig.Runtime.FindFirst<MatchScoring>()!;
         Assert.True(rig.Runner.RunUntil(() => scoring.Last is not null, timeoutSeconds: 30), string.Join("\n", rig.Runner.Log.Lines.TakeLast(5)));
@@ -63,9 +63,9 @@ public sealed class ScoredMatchTests
         rig.Runner.Step(5);
         Assert.Equal(MatchScoring.Asking, Text(rig, "penalty-score-notice"));
         Assert.Null(rig.Runtime.Ui.FindShown("penalty-start"));
-        Assert.False(rig.Manager.gameRunning);
+        Assert.False(rig.Manager.IsGameRunning);
         hold.Release();
-        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.IsGameRunning, timeoutSeconds: 20));
         Assert.NotNull(rig.Runtime.FindFirst<MatchScoring>()!.MatchId);
         Assert.Null(rig.Runtime.Ui.FindShown("penalty-score-notice"));
     }
@@ -85,7 +85,7 @@ public sealed class ScoredMatchTests
             s.ScoredMatches = true;
         });
         rig.Start();
-        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.IsGameRunning, timeoutSeconds: 20));
         Assert.Equal("Partido sin puntaje: este servidor no lleva puntajes", Text(rig, "penalty-score-notice"));
         rig.Manager.EndGame();
         rig.Runner.Step(2);
@@ -104,7 +104,7 @@ public sealed class ScoredMatchTests
             s.ScoredMatches = true;
         });
         rig.Start();
-        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.IsGameRunning, timeoutSeconds: 20));
         Assert.Equal(MatchScoring.Unscored, Text(rig, "penalty-score-notice"));
         PlayToTheEnd(rig);
         rig.Runner.Step();
@@ -131,13 +131,13 @@ public sealed class ScoresScreenTests
             s.ScoredMatches = true;
         });
         rig.Start();
-        Assert.True(rig.Runner.RunUntil(() => rig.Manager.gameRunning, timeoutSeconds: 20));
-        for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+        Assert.True(rig.Runner.RunUntil(() => rig.Manager.IsGameRunning, timeoutSeconds: 20));
+        for (var frame = 0; rig.Manager.IsGameRunning && frame < 1000; frame++)
         {
             ReplayTests.Drive(rig, frame);
             rig.Runner.Step();
         }
-        var goals = rig.Manager.score;
+        var goals = rig.Manager.Score;
         Assert.True(rig.Runner.RunUntil(() => rig.Runtime.FindFirst<MatchScoring>()!.Last is not null, timeoutSeconds: 30));
 
         // home, then "Tabla"

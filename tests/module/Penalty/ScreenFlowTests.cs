@@ -23,7 +23,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Step(2);
         rig.Runtime.Random = new FixedDive(0);
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 60), "the centred shot past a diving keeper scores");
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 60), "the centred shot past a diving keeper scores");
         var first = rig.Manager;
         first.EndGame();
         rig.Runner.Step();
@@ -33,14 +33,14 @@ public sealed class ScreenFlowTests : IDisposable
         var second = rig.Manager;
         Assert.NotSame(first, second);
         Assert.True(first.IsDestroyed);
-        Assert.True(second.gameRunning);
+        Assert.True(second.IsGameRunning);
         Assert.Equal(("0", "0"), (Text("penalty-goals"), Text("penalty-shots")));
-        Assert.Equal((0, 0), (second.score, second.shootScore));
+        Assert.Equal((0, 0), (second.Score, second.ShootScore));
 
         // the new manager is the one the shot, the goal trigger and the result report to
         rig.Runner.Step(2);
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => second.score == 1, 60));
+        Assert.True(rig.RunUntil(() => second.Score == 1, 60));
         Assert.Equal(("1", "1"), (Text("penalty-goals"), Text("penalty-shots")));
         second.EndGame();
         rig.Runner.Step();
@@ -65,14 +65,14 @@ public sealed class ScreenFlowTests : IDisposable
             Assert.True(rig.Runner.Click("penalty-pause"));
         }
         Assert.NotNull(rig.Runner.Shown("penalty-resume"));
-        var timer = rig.Manager.timer;
+        var timer = rig.Manager.Timer;
         var at = ball.Position;
         rig.Runner.RunFor(0);
         for (var i = 0; i < 100; i++)
         {
             rig.Runner.Step();
         }
-        Assert.Equal(timer, rig.Manager.timer);
+        Assert.Equal(timer, rig.Manager.Timer);
         Assert.Equal(at, ball.Position);
 
         // the prompt holds the keyboard: Tab and Enter reach only its own controls
@@ -86,7 +86,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Tap(Key.Enter);
         Assert.Null(rig.Runner.Shown("penalty-resume"));
         rig.Runner.Step(10);
-        Assert.True(rig.Manager.timer < timer);
+        Assert.True(rig.Manager.Timer < timer);
 
         rig.Runner.Tap(Key.Escape);
         Assert.True(rig.Runtime.Clock.Paused);
@@ -94,7 +94,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(rig.Runner.Click("penalty-quit"));
         Assert.True(rig.Runner.Click("penalty-quit-yes"));
         Assert.False(rig.Runtime.Clock.Paused);
-        Assert.False(manager.gameRunning);
+        Assert.False(manager.IsGameRunning);
         Assert.DoesNotContain("Endgame", GameEvents.Of(rig.Runtime).Sent);
         Assert.True(HomeShown);
         // Escape on the home screen came from this same press only once: the module is still here
@@ -119,7 +119,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Step(8);
         rig.Runner.Tap(Key.Enter);
         Assert.Null(rig.Runner.Shown("¿Abandonar el partido?"));
-        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Manager.IsGameRunning);
         Assert.True(rig.Runtime.Clock.Paused);
 
         Assert.True(rig.Runner.Click("penalty-quit"));
@@ -129,7 +129,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(rig.Runtime.Clock.Paused);
         rig.Runner.Tap(Key.Enter);
         Assert.False(rig.Runtime.Clock.Paused);
-        Assert.True(rig.Manager.gameRunning);
+        Assert.True(rig.Manager.IsGameRunning);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Step(2);
         rig.Runtime.Random = new FixedDive(0);
         rig.ShootCentre();
-        Assert.True(rig.RunUntil(() => rig.Manager.score == 1, 60));
+        Assert.True(rig.RunUntil(() => rig.Manager.Score == 1, 60));
         rig.Manager.EndGame();
         rig.Runner.Step();
         Assert.True(rig.Runner.Click("penalty-back"));
@@ -160,7 +160,7 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Input.MoveToScreen(640, 600);
         rig.Runner.Input.Release();
         rig.Runner.Step();
-        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.Equal(1, rig.Manager.ShootScore);
         Assert.True(rig.Ball!.Velocity.Length() > 10);
     }
 
@@ -172,15 +172,15 @@ public sealed class ScreenFlowTests : IDisposable
         var cue = rig.Runtime.FindObject("penalty-wait-ball")!;
         rig.ShootCentre();
         Assert.False(cue.ActiveSelf);
-        var kicked = rig.Manager.currentBall;
+        var kicked = rig.Manager.CurrentBall;
         // a quick second swipe: the ball is still in play
         rig.Runner.Input.MoveTo(640, 650);
         rig.Runner.Input.Click();
         rig.Runner.Step();
         Assert.True(cue.ActiveSelf);
         Assert.Equal(BallNotReadyCue.Text, cue.Require<Label>().Text);
-        Assert.Equal(1, rig.Manager.shootScore);
-        Assert.True(rig.RunUntil(() => rig.Manager.currentBall != kicked && rig.Shot is { _enableTouch: true }, 600));
+        Assert.Equal(1, rig.Manager.ShootScore);
+        Assert.True(rig.RunUntil(() => rig.Manager.CurrentBall != kicked && rig.Shot is { TouchEnabled: true }, 600));
         rig.Runner.Step();
         Assert.False(cue.ActiveSelf);
     }
@@ -192,12 +192,12 @@ public sealed class ScreenFlowTests : IDisposable
         rig.Runner.Step(2);
         rig.Runner.Tap(Key.Escape);
         rig.ShootCentre();
-        Assert.Equal(0, rig.Manager.shootScore);
+        Assert.Equal(0, rig.Manager.ShootScore);
         rig.Runner.WaitToAim();
         rig.Runner.Tap(Key.Escape);
         Assert.False(rig.Runtime.Clock.Paused);
         rig.ShootCentre();
-        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.Equal(1, rig.Manager.ShootScore);
     }
 
     [Theory]

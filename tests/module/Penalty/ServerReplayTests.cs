@@ -17,7 +17,7 @@ public sealed class ServerReplayTests
         {
             using var rig = new PenaltyRig(seed: 99, record: file);
             rig.Start();
-            for (var frame = 0; rig.Manager.gameRunning && frame < 1000; frame++)
+            for (var frame = 0; rig.Manager.IsGameRunning && frame < 1000; frame++)
             {
                 ReplayTests.Drive(rig, frame);
                 rig.Runner.Step();
@@ -204,7 +204,7 @@ public sealed class PausedReplayTests
             {
                 rig.Start();
                 var paused = false;
-                for (var frame = 0; rig.Manager.gameRunning && frame < 2000; frame++)
+                for (var frame = 0; rig.Manager.IsGameRunning && frame < 2000; frame++)
                 {
                     if (frame == 200 && !paused)
                     {
@@ -225,7 +225,7 @@ public sealed class PausedReplayTests
                     ReplayTests.Drive(rig, frame);
                     rig.Runner.Step();
                 }
-                Assert.False(rig.Manager.gameRunning);
+                Assert.False(rig.Manager.IsGameRunning);
             }
             var text = File.ReadAllText(file);
             var recording = MatchRecording.Parse(text);

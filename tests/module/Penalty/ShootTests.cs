@@ -10,17 +10,17 @@ public sealed class ShootTests
     public void On_a_1080_by_1920_screen_the_swipe_launches_with_the_expected_velocity_and_moves_steer_it()
     {
         // control lasts long enough for both steering moves
-        using var f = new ShotFixture(1080, 1920, setup: x => x._maxTimeToControll = 1f);
+        using var f = new ShotFixture(1080, 1920, setup: x => x.MaxTimeToControl = 1f);
         var s = f.Shoot;
-        Assert.Equal(200f, s.minDistance, 4);
-        Assert.Equal(0.013926f, s.factorLeftRight, 6);
-        Assert.Equal(36f, s._zVelocity);
+        Assert.Equal(200f, s.MinDistance, 4);
+        Assert.Equal(0.013926f, s.FactorLeftRight, 6);
+        Assert.Equal(36f, s.ZVelocity);
         Assert.True(f.Body.IsKinematic);
 
         f.Press(540, 400);
         f.Move(640, 900);
-        Assert.True(s._isShoot);
-        Assert.True(s.haveShot());
+        Assert.True(s.IsShoot);
+        Assert.True(s.HasShot());
         var v = f.AimVelocity;
         Assert.Equal(3.899f, v.X, 3);
         Assert.Equal(6.0f, v.Y, 3);
@@ -54,8 +54,8 @@ public sealed class ShootTests
         {
             f.Move(x, y);
         }
-        Assert.True(launches == f.Shoot.haveShot(), name);
-        Assert.Equal(launches ? 1 : 0, f.Shoot._shooted ? 1 : 0);
+        Assert.True(launches == f.Shoot.HasShot(), name);
+        Assert.Equal(launches ? 1 : 0, f.Shoot.ShotTaken ? 1 : 0);
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public sealed class ShootTests
         Assert.False(f.Body.IsKinematic);
         f.Release();
         f.Runner.Step(2);
-        Assert.False(f.Shoot.haveShot());
-        Assert.True(f.Shoot._enableTouch);
+        Assert.False(f.Shoot.HasShot());
+        Assert.True(f.Shoot.TouchEnabled);
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public sealed class ShootTests
         f.Press(540, 400);
         f.Move(540, 700);
         var v = f.AimVelocity;
-        var pre = f.Shoot._prePos;
+        var pre = f.Shoot.PreviousPosition;
         f.Runner.Step(3);
-        Assert.Equal(pre, f.Shoot._prePos);
+        Assert.Equal(pre, f.Shoot.PreviousPosition);
         Assert.Equal(v, f.AimVelocity);
     }
 
@@ -105,11 +105,11 @@ public sealed class ShootTests
     public void Reset_aims_the_pivot_at_the_origin_from_the_spot_and_keeps_the_ball_on_it(float x, float z, float yaw)
     {
         using var f = new ShotFixture();
-        f.Shoot.reset(x, z);
+        f.Shoot.Reset(x, z);
         var angle = Angles.FromQuaternion(f.Pivot.LocalRotation).Y;
         Assert.Equal((yaw + 360) % 360, angle, 2);
         Assert.Equal(Vector3.Zero, f.Body.Object.LocalPosition);
-        Assert.Equal(f.Shoot._speedMax, f.Shoot._zVelocity);
+        Assert.Equal(f.Shoot.SpeedMax, f.Shoot.ZVelocity);
         if (x == 3)
         {
             var fwd = f.Pivot.Forward;
@@ -124,13 +124,13 @@ public sealed class ShootTests
         using var f = new ShotFixture(setup: s =>
         {
             // the creation step fixes the spot ranges whatever the template holds
-            s._distanceMinX = -5;
-            s._distanceMaxX = 5;
-            s._speedMax = 40;
+            s.DistanceMinX = -5;
+            s.DistanceMaxX = 5;
+            s.SpeedMax = 40;
         });
-        Assert.Equal(0f, f.Shoot._ballPostitionX);
-        Assert.Equal(-14f, f.Shoot._ballPostitionZ);
-        Assert.Equal(40f, f.Shoot._zVelocity);
+        Assert.Equal(0f, f.Shoot.BallPositionX);
+        Assert.Equal(-14f, f.Shoot.BallPositionZ);
+        Assert.Equal(40f, f.Shoot.ZVelocity);
         Assert.Equal(0.008f, f.Runner.Runtime.Clock.PhysicsStep);
         Assert.Equal(0.2f, f.Runner.Runtime.Clock.MaxFrameStep);
     }
@@ -138,31 +138,31 @@ public sealed class ShootTests
     [Fact]
     public void With_a_tenth_of_a_second_of_control_and_frames_of_0_04_the_fourth_frame_of_control_ends_it()
     {
-        using var f = new ShotFixture(setup: s => s._maxTimeToControll = 0.1f);
+        using var f = new ShotFixture(setup: s => s.MaxTimeToControl = 0.1f);
         f.Press(540, 400);
         f.Move(540, 700);
-        var controlled = new List<bool> { f.Shoot._isShoot };
+        var controlled = new List<bool> { f.Shoot.IsShoot };
         for (var i = 0; i < 3; i++)
         {
             f.Runner.Step();
-            controlled.Add(f.Shoot._isShoot);
+            controlled.Add(f.Shoot.IsShoot);
         }
         Assert.Equal(new[] { true, true, true, false }, controlled);
         // touch goes off at the end of that frame
-        Assert.False(f.Shoot._enableTouch);
+        Assert.False(f.Shoot.TouchEnabled);
     }
 
     [Fact]
     public void While_under_control_the_forward_speed_is_restored_every_frame_and_after_it_only_physics_moves_the_ball()
     {
-        using var f = new ShotFixture(setup: s => s._maxTimeToControll = 1f);
+        using var f = new ShotFixture(setup: s => s.MaxTimeToControl = 1f);
         f.Press(540, 400);
         f.Move(540, 700);
         f.Body.Velocity = new Vector3(0, 0, 5);
         f.Runner.Step();
         Assert.Equal(36f, f.AimVelocity.Z, 3);
         f.Release();
-        Assert.False(f.Shoot._isShoot);
+        Assert.False(f.Shoot.IsShoot);
         f.Body.Velocity = new Vector3(0, 0, 5);
         f.Runner.Step();
         Assert.Equal(5f, f.AimVelocity.Z, 3);
@@ -172,16 +172,16 @@ public sealed class ShootTests
     public void Outside_the_steering_zone_a_move_does_not_steer_and_a_release_still_ends_control()
     {
         // the zone ends where z is no longer below -20; this ball stands at -14
-        using var f = new ShotFixture(setup: s => s._ballControlLimit = 20f);
+        using var f = new ShotFixture(setup: s => s.BallControlLimit = 20f);
         f.Press(540, 400);
         f.Move(540, 700);
         var v = f.AimVelocity;
         f.Move(800, 700);
         Assert.Equal(v.X, f.AimVelocity.X, 4);
-        Assert.False(f.Shoot._canControlBall);
+        Assert.False(f.Shoot.CanControlBall);
         f.Release();
-        Assert.False(f.Shoot._isShoot);
-        Assert.False(f.Shoot._enableTouch);
+        Assert.False(f.Shoot.IsShoot);
+        Assert.False(f.Shoot.TouchEnabled);
     }
 
     [Fact]
@@ -191,12 +191,12 @@ public sealed class ShootTests
         f.Runner.Input.ScreenWidth = 1920;
         f.Runner.Input.ScreenHeight = 1080;
         f.Runner.Step();
-        Assert.Equal(112.5f, f.Shoot.minDistance, 3);
-        Assert.Equal(15.039999f / 1920f, f.Shoot.factorLeftRight, 6);
+        Assert.Equal(112.5f, f.Shoot.MinDistance, 3);
+        Assert.Equal(15.039999f / 1920f, f.Shoot.FactorLeftRight, 6);
         // a change of the width alone does not recompute them
         f.Runner.Input.ScreenWidth = 1000;
         f.Runner.Step();
-        Assert.Equal(1920f, f.Shoot.screenWidth);
+        Assert.Equal(1920f, f.Shoot.ScreenWidth);
     }
 
     [Fact]
@@ -206,8 +206,8 @@ public sealed class ShootTests
         f.Press(540, 400);
         f.Move(540, 700);
         f.Release();
-        Assert.False(f.Shoot._enableTouch);
-        f.Shoot.enableTouch();
+        Assert.False(f.Shoot.TouchEnabled);
+        f.Shoot.EnableTouch();
         f.Body.Velocity = Vector3.Zero;
         f.Press(540, 400);
         f.Move(540, 700);
@@ -217,10 +217,10 @@ public sealed class ShootTests
     [Fact]
     public void ShootAI_with_the_user_switch_off_ignores_the_pointer_and_a_contact_with_a_finish_object_removes_it()
     {
-        using var f = new ShotFixture(ai: true, setup: s => ((ShootAI)s).willBeShootByUser = false);
+        using var f = new ShotFixture(ai: true, setup: s => ((ShootAI)s).WillBeShotByUser = false);
         f.Press(540, 400);
         f.Move(540, 700);
-        Assert.False(f.Shoot.haveShot());
+        Assert.False(f.Shoot.HasShot());
         Assert.True(f.Body.IsKinematic);
 
         var scene = f.Runner.Runtime.ActiveScene!;

@@ -34,7 +34,7 @@ public sealed class ShotFeedbackTests : IDisposable
         Assert.True(mostTrail >= 3, $"the flying ball left {mostTrail} trail balls");
         Assert.Equal(call, Banner?.Text);
         Assert.Equal(dive == 1, rig.Sounds.Started.Contains("save"));
-        Assert.Equal(dive == 1 ? 0 : 1, rig.Manager.score);
+        Assert.Equal(dive == 1 ? 0 : 1, rig.Manager.Score);
         rig.Runner.RunFor(2);
         Assert.Null(Banner);
     }
@@ -47,7 +47,7 @@ public sealed class ShotFeedbackTests : IDisposable
         rig.Swipe(new Vector2(640, 100), new Vector2(640, 104));
         Assert.Null(rig.Runner.Shown("penalty-short-swipe"));
         rig.Swipe(new Vector2(640, 100), new Vector2(660, 140));
-        Assert.False(rig.Shot!.haveShot());
+        Assert.False(rig.Shot!.HasShot());
         Assert.NotNull(rig.Runner.Shown("penalty-short-swipe"));
         rig.ShootCentre();
         Assert.Null(rig.Runner.Shown("penalty-short-swipe"));

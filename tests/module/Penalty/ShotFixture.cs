@@ -29,8 +29,8 @@ public sealed class ShotFixture : IDisposable
             b.AngularDrag = 0;
         });
         Shoot = ai
-            ? ball.Add<ShootAI>(s => { s._ball = Body; setup?.Invoke(s); })
-            : ball.Add<Shoot>(s => { s._ball = Body; setup?.Invoke(s); });
+            ? ball.Add<ShootAI>(s => { s.Ball = Body; setup?.Invoke(s); })
+            : ball.Add<Shoot>(s => { s.Ball = Body; setup?.Invoke(s); });
         Runner.Step();
     }
 

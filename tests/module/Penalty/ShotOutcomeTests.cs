@@ -25,8 +25,8 @@ public sealed class ShotOutcomeTests
             rig.Runner.Step();
         }
         Assert.Equal(goal, crossed);
-        Assert.Equal(goal ? 1 : 0, rig.Manager.score);
-        Assert.Equal(1, rig.Manager.shootScore);
+        Assert.Equal(goal ? 1 : 0, rig.Manager.Score);
+        Assert.Equal(1, rig.Manager.ShootScore);
     }
 
     // lateral and upward swipe lengths (pixels) with the keeper jumping in the middle
@@ -49,7 +49,7 @@ public sealed class ShotOutcomeTests
             rig.Runner.Step();
             maxZ = MathF.Max(maxZ, ball.Position.Z);
         }
-        Assert.True(goal == (rig.Manager.score == 1), $"{name}: goals {rig.Manager.score}");
+        Assert.True(goal == (rig.Manager.Score == 1), $"{name}: goals {rig.Manager.Score}");
         if (name.Contains("out", StringComparison.Ordinal))
         {
             // it came back off the post, never past the line
@@ -74,12 +74,12 @@ public sealed class ShotOutcomeTests
         rig.Runtime.Random = new FixedDive(dive);
         var shot = rig.Shot!;
         // the swipe that aims the launch at (x, y) on the goal line: the forward speed is held, gravity bends it
-        var t = -Scenes.PenaltyScreen.SpotPosition.Z / shot._zVelocity;
+        var t = -Scenes.PenaltyScreen.SpotPosition.Z / shot.ZVelocity;
         var vx = x / t;
         var vy = ((y - Scenes.PenaltyScreen.BallRadius) / t) + (9.81f * t / 2);
         var from = new Vector2(640, 80);
-        rig.Swipe(from, from + new Vector2(vx / (shot.factorLeftRight * shot.factorLeftRightMultiply), vy / shot.factorUp), steps: 1);
+        rig.Swipe(from, from + new Vector2(vx / (shot.FactorLeftRight * shot.FactorLeftRightMultiply), vy / shot.FactorUp), steps: 1);
         rig.Runner.Step(60);
-        Assert.True(goal == (rig.Manager.score == 1), name);
+        Assert.True(goal == (rig.Manager.Score == 1), name);
     }
 }

@@ -52,7 +52,7 @@ public sealed class NetTests
                 hitAt = rig.Runtime.Clock.Time;
             }
         }
-        Assert.Equal(1, rig.Manager.score);
+        Assert.Equal(1, rig.Manager.Score);
         Assert.True(deepest > 0.1f, $"the net gave {deepest} m");
         // near the middle of the goal, where the centred shot went
         Assert.InRange(back.Bulge.X, -1.5f, 1.5f);

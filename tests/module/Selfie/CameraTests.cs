@@ -10,9 +10,9 @@ public class CameraTests
     {
         using var f = new SelfieFixture();
         f.ChoosePlayer("PLN", 4);
-        Assert.Equal("Nico Barrenechea", f.Manager.playerName!.Text);
+        Assert.Equal("Nico Barrenechea", f.Manager.PlayerName!.Text);
         Assert.True(f.Shown("camera-consent"));
-        Assert.True(f.Manager.front);
+        Assert.True(f.Manager.Front);
         // said plainly: the picture stays here, and where the photos go
         var why = f.Runner.Runtime.FindObject("camera-consent-why")!.Require<Label>().Text;
         Assert.Contains("La imagen se queda en esta computadora", why, StringComparison.Ordinal);
@@ -20,17 +20,17 @@ public class CameraTests
 
         f.Answer(allow: true);
         Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 1));
-        var preview = f.Manager.camImage!.Sprite!.Texture;
+        var preview = f.Manager.CameraImage!.Sprite!.Texture;
         Assert.True(f.Shown("selfie-camera-view"));
         Assert.True(f.Shown("selfie-silhouette-close"));
         Assert.False(f.Shown("selfie-silhouette-full"));
-        Assert.True(f.Manager.camImage.PreserveAspect);
-        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), f.Manager.camImage.Sprite.Pivot);
+        Assert.True(f.Manager.CameraImage.PreserveAspect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), f.Manager.CameraImage.Sprite.Pivot);
 
         // the service keeps the same texture filled: the sprite wraps it once
         var version = preview.Version;
         Assert.True(f.Runner.RunUntil(() => preview.Version > version));
-        Assert.Same(preview, f.Manager.camImage.Sprite.Texture);
+        Assert.Same(preview, f.Manager.CameraImage.Sprite.Texture);
         Assert.Contains("SelfieReady", f.Events.Sent);
 
         // closed and opened again: no second question
@@ -49,8 +49,8 @@ public class CameraTests
         f.Answer(allow: false);
         f.Runner.Step(5);
 
-        Assert.True(f.Manager.front);
-        Assert.Null(f.Manager.device);
+        Assert.True(f.Manager.Front);
+        Assert.Null(f.Manager.Device);
         Assert.Empty(f.Cameras.RunningDevices);
         Assert.False(f.Shown("selfie-camera-view"));
         Assert.True(f.Shown("selfie-silhouette-full"));
@@ -62,7 +62,7 @@ public class CameraTests
         f.Runner.Step(3);
         Assert.False(f.Shown("camera-consent"));
         f.Manager.CloseCamera();
-        Assert.True(f.Manager.front);
+        Assert.True(f.Manager.Front);
         Assert.Contains("error: selfie: CloseCamera found no camera device to stop", f.Runner.Log.Lines);
         Assert.True(f.Shown("selfie-close-camera"));
     }
@@ -135,7 +135,7 @@ public class CameraTests
         f.Answer(allow: true);
         f.Runner.Step(10);
         Assert.Empty(f.Cameras.RunningDevices);
-        Assert.Null(f.Manager.device);
+        Assert.Null(f.Manager.Device);
     }
 
     [Fact]
@@ -154,12 +154,12 @@ public class CameraTests
         Assert.False(f.Shown("camera-ask-again"));
         Assert.True(f.Runner.Click("camera-retry"));
         Assert.Equal(2, f.LogCount("error: selfie: the camera did not start: no front-facing camera"));
-        Assert.Null(f.Manager.camImage!.Sprite);
+        Assert.Null(f.Manager.CameraImage!.Sprite);
         Assert.True(f.Shown("selfie-silhouette-close"));
         Assert.False(f.Shown("selfie-silhouette-full"));
 
         f.Manager.CloseCamera();
-        Assert.True(f.Manager.front);
+        Assert.True(f.Manager.Front);
         Assert.True(f.Shown("selfie-camera-view"));
 
         // no photo of an error message: the shutter is there, disabled, and says why
@@ -173,7 +173,7 @@ public class CameraTests
         Assert.False(f.Shown("selfie-overlay"));
         f.Manager.StartSelfie();
         f.Runner.Step(100);
-        Assert.Null(f.Manager.tex);
+        Assert.Null(f.Manager.Texture);
         Assert.False(f.Shown("selfie-overlay"));
         Assert.Contains("selfie: no camera picture yet; no photo taken", f.Runner.Log.Lines);
     }
@@ -211,7 +211,7 @@ public class CameraTests
         f.Answer(allow: true);
         Assert.True(f.Runner.RunUntil(() => take.Interactable));
         Assert.False(f.Shown("selfie-take-reason"));
-        Assert.NotNull(f.Manager.camImage!.Sprite);
+        Assert.NotNull(f.Manager.CameraImage!.Sprite);
 
         // the camera closed by hand: the scene's own view is a picture too
         Assert.True(f.Runner.Click("selfie-close-camera"));
@@ -224,11 +224,11 @@ public class CameraTests
     {
         using var f = new SelfieFixture();
         f.OpenCamera();
-        var device = f.Manager.device!;
+        var device = f.Manager.Device!;
         Assert.Contains(device.Id, f.Cameras.RunningDevices);
 
         Assert.True(f.Runner.Click("selfie-close-camera"));
-        Assert.False(f.Manager.front);
+        Assert.False(f.Manager.Front);
         Assert.Empty(f.Cameras.RunningDevices);
         Assert.False(f.Shown("selfie-camera-view"));
         Assert.True(f.Shown("selfie-open-camera"));
@@ -239,7 +239,7 @@ public class CameraTests
 
         f.Manager.CloseCamera();
         Assert.Equal(lines, f.Runner.Log.Lines.Count);
-        Assert.False(f.Manager.front);
+        Assert.False(f.Manager.Front);
         Assert.True(f.Shown("selfie-open-camera"));
     }
 
@@ -250,7 +250,7 @@ public class CameraTests
         f.OpenCamera();
         f.Manager.ChangeCamera();
         Assert.False(f.Shown("selfie-camera-view"));
-        Assert.True(f.Manager.front);
+        Assert.True(f.Manager.Front);
         Assert.NotEmpty(f.Cameras.RunningDevices);
         f.Manager.ChangeCamera();
         Assert.True(f.Shown("selfie-camera-view"));
@@ -270,7 +270,7 @@ public class CameraTests
         f.OpenCamera();
         Assert.True(f.Runner.Click("selfie-back"));
         Assert.Empty(f.Cameras.RunningDevices);
-        Assert.False(f.Manager.front);
+        Assert.False(f.Manager.Front);
         Assert.True(f.Shown("home"));
         Assert.False(f.Shown("selfie"));
 

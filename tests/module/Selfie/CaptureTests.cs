@@ -16,12 +16,12 @@ public class CaptureTests
     /// <summary>Starts a capture with the given times and steps until the photo shows, noting when each thing happened.</summary>
     private static Timeline Capture(SelfieFixture f, float timeToPhoto, float timeToShow)
     {
-        var player = f.Manager.jugadores[f.Manager.selectedPlayer];
-        player.timeToPhoto = timeToPhoto;
-        player.timeToShow = timeToShow;
+        var player = f.Manager.Players[f.Manager.SelectedPlayer];
+        player.TimeToPhoto = timeToPhoto;
+        player.TimeToShow = timeToShow;
         var overlay = f.Runner.Runtime.FindObject("selfie-overlay")!.Require<RawImage>();
         var clock = f.Runner.Runtime.Clock;
-        var before = f.Manager.tex;
+        var before = f.Manager.Texture;
         var start = clock.RealTime;
         f.Manager.StartSelfie();
         double opaque = -1, taken = -1, shown = -1;
@@ -34,7 +34,7 @@ public class CaptureTests
             {
                 opaque = clock.RealTime - start;
             }
-            if (taken < 0 && f.Manager.tex != before)
+            if (taken < 0 && f.Manager.Texture != before)
             {
                 taken = clock.RealTime - start;
                 Assert.False(f.Shown("selfie-photo"));
@@ -87,9 +87,9 @@ public class CaptureTests
     {
         using var f = new SelfieFixture();
         f.OpenCamera();
-        var player = f.Manager.jugadores[f.Manager.selectedPlayer];
-        player.timeToPhoto = 2.5f;
-        player.timeToShow = 3.5f;
+        var player = f.Manager.Players[f.Manager.SelectedPlayer];
+        player.TimeToPhoto = 2.5f;
+        player.TimeToShow = 3.5f;
         string[] keptOut = ["selfie-silhouette-close", "selfie-player-name", "selfie-countdown", "selfie-flash", "selfie-no-camera", "selfie-take-reason", "selfie-mirror-note", "selfie-gallery-open"];
         var shownAtShutter = new List<string>();
         var shutters = 0;
@@ -97,12 +97,12 @@ public class CaptureTests
         {
             shutters++;
             shownAtShutter.AddRange(keptOut.Where(f.Shown));
-            Assert.False(f.Manager.camImage!.Mirrored);
+            Assert.False(f.Manager.CameraImage!.Mirrored);
         };
         var countdown = f.Runner.Runtime.FindObject("selfie-countdown")!.Require<Label>();
         var sound = f.Runner.Runtime.FindObject("selfie-camera")!.Require<Platform.Audio.SoundSource>();
         Assert.NotNull(sound.Clip);
-        Assert.True(f.Manager.camImage!.Mirrored);
+        Assert.True(f.Manager.CameraImage!.Mirrored);
 
         Assert.True(f.Runner.Click("selfie-take"));
         var numbers = new List<string>();
@@ -122,7 +122,7 @@ public class CaptureTests
         // after the shutter: the guide, the name and the mirrored preview are back, the flash fades, the sound plays
         Assert.True(f.Shown("selfie-silhouette-close"));
         Assert.True(f.Shown("selfie-player-name"));
-        Assert.True(f.Manager.camImage.Mirrored);
+        Assert.True(f.Manager.CameraImage.Mirrored);
         f.Runner.Step();
         Assert.True(f.Shown("selfie-flash"));
         Assert.True(sound.IsPlaying);
@@ -163,11 +163,11 @@ public class CaptureTests
         Assert.True(f.Shown("selfie-back"));
         Assert.False(f.Shown("selfie-take"));
 
-        var photo = f.Manager.photoImage!;
-        Assert.Same(f.Manager.tex, photo.Sprite!.Texture);
-        Assert.Equal(PixelLayout.Rgb565, f.Manager.tex!.Layout);
-        Assert.False(f.Manager.tex.MipMaps);
-        Assert.Equal((1280, 720), (f.Manager.width, f.Manager.height));
+        var photo = f.Manager.PhotoImage!;
+        Assert.Same(f.Manager.Texture, photo.Sprite!.Texture);
+        Assert.Equal(PixelLayout.Rgb565, f.Manager.Texture!.Layout);
+        Assert.False(f.Manager.Texture.MipMaps);
+        Assert.Equal((1280, 720), (f.Manager.Width, f.Manager.Height));
         Assert.Equal(new RectangleF(0, 0, 1280, 720), photo.Sprite.Area);
         Assert.Equal(System.Numerics.Vector2.Zero, photo.Sprite.Pivot);
         Assert.True(photo.PreserveAspect);
@@ -193,16 +193,16 @@ public class CaptureTests
         Assert.True(f.Shown("selfie-pick"));
         Assert.False(f.Shown("selfie-camera"));
         Assert.Empty(f.Cameras.RunningDevices);
-        Assert.False(f.Manager.mediaPlayer!.Object.ActiveSelf);
+        Assert.False(f.Manager.MediaPlayer!.Object.ActiveSelf);
 
         f.ChoosePlayer("PLN", 5);
-        Assert.Equal("Gael Fonseca", f.Manager.playerName!.Text);
+        Assert.Equal("Gael Fonseca", f.Manager.PlayerName!.Text);
         Assert.True(f.Runner.RunUntil(() => f.LogCount("Started camera preview with resolution 640x480") == 2));
         Assert.True(f.Shown("selfie-take"));
         Assert.True(f.Shown("selfie-close-camera"));
         Assert.False(f.Shown("selfie-photo"));
         Assert.True(f.Runner.Click("selfie-take"));
-        Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.mediaPlayer.OpenLocation, StringComparison.Ordinal);
+        Assert.EndsWith("pln-fonseca-close.mp4", f.Manager.MediaPlayer.OpenLocation, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -242,13 +242,13 @@ public class CaptureTests
         Cancha.Module.Shell.ModuleEvents.Of(f.Runner.Runtime).PhotoTaken += heard.Add;
         f.OpenCamera();
         Capture(f, 0.6f, 0.7f);
-        Assert.Equal((1280, 720), (f.Manager.tex!.Width, f.Manager.tex.Height));
+        Assert.Equal((1280, 720), (f.Manager.Texture!.Width, f.Manager.Texture.Height));
         Assert.True(f.Runner.Click("selfie-return"));
         f.Runner.Input.ScreenWidth = 720;
         f.Runner.Input.ScreenHeight = 1280;
         Capture(f, 0.6f, 0.7f);
-        Assert.Equal((720, 1280), (f.Manager.width, f.Manager.height));
-        Assert.Equal((720, 1280), (f.Manager.tex!.Width, f.Manager.tex.Height));
+        Assert.Equal((720, 1280), (f.Manager.Width, f.Manager.Height));
+        Assert.Equal((720, 1280), (f.Manager.Texture!.Width, f.Manager.Texture.Height));
         Assert.Equal([new(1280, 720), new(720, 1280)], heard);
     }
 
@@ -265,7 +265,7 @@ public class CaptureTests
         Assert.Equal(path, f.Runner.Opener.Opened[0]);
         var png = new StbImageDecoder().Decode(File.ReadAllBytes(path), ImageLimits.Default);
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        Assert.Equal([("Image.png", "image/png")], f.Manager.share!.Attached);
+        Assert.Equal([("Image.png", "image/png")], f.Manager.Share!.Attached);
         Assert.False(File.Exists(path + ".part"));
 
         // shared again: the newest replaces the file, opened a second time
@@ -381,7 +381,7 @@ public class CaptureTests
             Assert.True(f.Runner.Click("selfie-close-camera"));
         }
         Assert.True(f.Runner.Click("selfie-take"));
-        var player = f.Manager.mediaPlayer!;
+        var player = f.Manager.MediaPlayer!;
         var expected = Path.GetFullPath(Path.Combine(f.Runner.Runtime.Settings().AssetsFolder, clip));
         Assert.Equal(expected, player.OpenLocation);
         Assert.True(File.Exists(expected));
@@ -399,7 +399,7 @@ public class CaptureTests
         Assert.True(f.Runner.Click("selfie-return"));
         // back at the first picture, paused there
         Assert.Equal(["show start", "pause"], first.Calls[^2..]);
-        var player = f.Manager.mediaPlayer!;
+        var player = f.Manager.MediaPlayer!;
         Assert.True(player.IsPaused);
         Assert.False(player.Object.ActiveSelf);
 
@@ -410,7 +410,7 @@ public class CaptureTests
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference PhotoOf(SelfieFixture f) => new(f.Manager.tex!);
+    private static WeakReference PhotoOf(SelfieFixture f) => new(f.Manager.Texture!);
 
     [Fact]
     public void Leaving_after_a_photo_keeps_neither_the_photo_nor_the_overlay_decoder()
@@ -448,11 +448,11 @@ public class CaptureTests
         using var f = new SelfieFixture();
         f.OpenCamera();
         Assert.True(f.Runner.Click("selfie-take"));
-        Assert.True(f.Runner.RunUntil(() => f.Manager.mediaPlayer!.IsPlaying, maxFrames: 10));
+        Assert.True(f.Runner.RunUntil(() => f.Manager.MediaPlayer!.IsPlaying, maxFrames: 10));
         f.Runner.Step();
         var overlay = f.Runner.Runtime.FindObject("selfie-overlay")!;
         var shown = overlay.Require<RawImage>().Texture!;
-        var surface = f.Manager.mediaPlayer!.Surface!;
+        var surface = f.Manager.MediaPlayer!.Surface!;
         Assert.Same(overlay.Require<PackedAlphaDisplay>().Unpacked, shown);
         Assert.Equal((surface.Width, surface.Height / 2), (shown.Width, shown.Height));
     }

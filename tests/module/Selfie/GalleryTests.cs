@@ -39,19 +39,19 @@ public class GalleryTests
         Assert.True(f.Runner.RunUntil(() => gallery.Loading == 0));
 
         // eight to a page, the newest (lightest) first
-        var shades = gallery.thumbnails.Select(Shade).ToList();
+        var shades = gallery.Thumbnails.Select(Shade).ToList();
         Assert.Equal(Enumerable.Range(0, 8).Select(i => (byte)(200 - (i * 20))), shades);
-        Assert.Equal("1 de 2", gallery.pageNote!.Text);
-        Assert.True(gallery.thumbnails[0].Sprite!.Texture.Width <= PhotoGallery.ThumbnailWidth);
+        Assert.Equal("1 de 2", gallery.PageNote!.Text);
+        Assert.True(gallery.Thumbnails[0].Sprite!.Texture.Width <= PhotoGallery.ThumbnailWidth);
 
         Assert.True(f.Runner.Click("selfie-gallery-older"));
         Assert.True(f.Runner.RunUntil(() => gallery.Loading == 0));
-        Assert.Equal("2 de 2", gallery.pageNote.Text);
-        Assert.Equal([40, 20], gallery.thumbnails.Take(2).Select(Shade));
+        Assert.Equal("2 de 2", gallery.PageNote.Text);
+        Assert.Equal([40, 20], gallery.Thumbnails.Take(2).Select(Shade));
         // the broken file is said, not drawn; the places past the end are not there
-        Assert.Equal(PhotoGallery.Unreadable, gallery.slots[2].Text);
-        Assert.False(gallery.thumbnails[2].Object.ActiveSelf);
-        Assert.False(gallery.slots[3].Object.ActiveSelf);
+        Assert.Equal(PhotoGallery.Unreadable, gallery.Slots[2].Text);
+        Assert.False(gallery.Thumbnails[2].Object.ActiveSelf);
+        Assert.False(gallery.Slots[3].Object.ActiveSelf);
         Assert.Contains(f.Runner.Log.Lines, l => l.StartsWith("error: selfie: cannot read the photo ", StringComparison.Ordinal) && l.Contains("175959", StringComparison.Ordinal));
         Assert.False(f.Shown("selfie-gallery-older"));
 
@@ -72,8 +72,8 @@ public class GalleryTests
 
         Assert.True(f.Runner.Click("selfie-gallery-photo-1"));
         Assert.Equal(newestFirst[1], gallery.Opened);
-        Assert.True(f.Runner.RunUntil(() => gallery.full!.Sprite is not null));
-        Assert.Equal((64, 36), (gallery.full!.Sprite!.Texture.Width, gallery.full.Sprite.Texture.Height));
+        Assert.True(f.Runner.RunUntil(() => gallery.Full!.Sprite is not null));
+        Assert.Equal((64, 36), (gallery.Full!.Sprite!.Texture.Width, gallery.Full.Sprite.Texture.Height));
 
         // asked first; the safe answer has the focus, and no and Escape keep the photo
         Assert.True(f.Runner.Click("selfie-gallery-delete"));
@@ -95,11 +95,11 @@ public class GalleryTests
         Assert.False(f.Shown("selfie-gallery-view"));
         Assert.Equal(newestFirst.Where((_, i) => i != 1), gallery.Photos);
         Assert.True(f.Runner.RunUntil(() => gallery.Loading == 0));
-        Assert.Equal([200, 160, 140], gallery.thumbnails.Take(3).Select(Shade));
+        Assert.Equal([200, 160, 140], gallery.Thumbnails.Take(3).Select(Shade));
 
         // shared from the gallery: the share file, as from the review
         Assert.True(f.Runner.Click("selfie-gallery-photo-0"));
-        Assert.True(f.Runner.RunUntil(() => gallery.full!.Sprite is not null));
+        Assert.True(f.Runner.RunUntil(() => gallery.Full!.Sprite is not null));
         Assert.True(f.Runner.Click("selfie-gallery-share"));
         Assert.True(f.Runner.RunUntil(() => f.Runner.Opener.Opened.Count == 1));
         Assert.Equal(Path.Combine(f.Runner.Runtime.Paths.CacheFolder, "Image.png"), f.Runner.Opener.Opened[0]);

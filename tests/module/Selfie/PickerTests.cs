@@ -21,20 +21,20 @@ public class PickerTests
         var button = template.Add<Button>();
         var picture = template.CreateRect("photo", Vector2.Zero, new Vector2(90, 90)).Add<Image>();
         template.CreateLabel("label", "", new Vector2(0, -40), new Vector2(165, 20), 14);
-        var setter = template.Add<SelfieSetter>(s => s.playerImage = picture);
+        var setter = template.Add<SelfieSetter>(s => s.PlayerImage = picture);
         button.OnClick.Add(setter.SendNumber);
         var manager = canvas.Add<SelfieManager>(m =>
         {
-            m.jugadores = teams.Select((t, i) => new SoccerPlayerSelfie { team = t, playerName = $"Jugador {i}" }).ToArray();
-            m.playersParent = parent;
-            m.playerButton = button;
-            m.playerName = name;
+            m.Players = teams.Select((t, i) => new SoccerPlayerSelfie { Team = t, PlayerName = $"Jugador {i}" }).ToArray();
+            m.PlayersParent = parent;
+            m.PlayerButton = button;
+            m.PlayerName = name;
         });
         runner.Step();
         return (runner, manager);
     }
 
-    private static float[] Column(SelfieManager m) => m.instancedButtons.Select(b => b.Object.Require<UiRect>().Position.Y).ToArray();
+    private static float[] Column(SelfieManager m) => m.InstancedButtons.Select(b => b.Object.Require<UiRect>().Position.Y).ToArray();
 
     [Theory]
     [InlineData(1, new float[] { -370 }, 0)]
@@ -49,7 +49,7 @@ public class PickerTests
         runner.Step();
 
         Assert.Equal(expected, Column(m));
-        Assert.All(m.instancedButtons, b => Assert.Equal(0, b.Object.Require<UiRect>().Position.X));
+        Assert.All(m.InstancedButtons, b => Assert.Equal(0, b.Object.Require<UiRect>().Position.X));
         Assert.Equal(parLines, runner.Log.Lines.Count(l => l == "Par"));
     }
 
@@ -62,18 +62,18 @@ public class PickerTests
         m.SpawnButtons();
         runner.Step();
 
-        Assert.Equal([1, 2], m.instancedButtons.Select(b => b.Object.Require<SelfieSetter>().number));
-        Assert.Equal(["selfie-player-1", "selfie-player-2"], m.instancedButtons.Select(b => b.Object.Name));
-        Assert.Equal("Jugador 2", m.instancedButtons[1].Text);
+        Assert.Equal([1, 2], m.InstancedButtons.Select(b => b.Object.Require<SelfieSetter>().Number));
+        Assert.Equal(["selfie-player-1", "selfie-player-2"], m.InstancedButtons.Select(b => b.Object.Name));
+        Assert.Equal("Jugador 2", m.InstancedButtons[1].Text);
 
         Assert.True(runner.Click("selfie-player-2"));
-        Assert.Equal(2, m.selectedPlayer);
-        Assert.Equal("Jugador 2", m.playerName!.Text);
+        Assert.Equal(2, m.SelectedPlayer);
+        Assert.Equal("Jugador 2", m.PlayerName!.Text);
 
         // choosing alone leaves the name as it was
         m.SetSelected(0);
-        Assert.Equal("Jugador 2", m.playerName.Text);
-        Assert.Equal(0, m.selectedPlayer);
+        Assert.Equal("Jugador 2", m.PlayerName.Text);
+        Assert.Equal(0, m.SelectedPlayer);
     }
 
     [Fact]
@@ -86,15 +86,15 @@ public class PickerTests
         m.SpawnButtons();
         runner.Step();
         Assert.Equal([-185, 0, 185, 370], Column(m));
-        Assert.Equal([0, 2, 0, 2], m.instancedButtons.Select(b => b.Object.Require<SelfieSetter>().number));
+        Assert.Equal([0, 2, 0, 2], m.InstancedButtons.Select(b => b.Object.Require<SelfieSetter>().Number));
 
-        var made = m.instancedButtons.Select(b => b.Object).ToList();
+        var made = m.InstancedButtons.Select(b => b.Object).ToList();
         m.SetSelected(2);
         m.CleanButtons();
         runner.Step();
-        Assert.Empty(m.instancedButtons);
+        Assert.Empty(m.InstancedButtons);
         Assert.All(made, o => Assert.True(o.IsDestroyed));
-        Assert.Equal(2, m.selectedPlayer);
+        Assert.Equal(2, m.SelectedPlayer);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class PickerTests
         var (runner, m) = Picker("A", "B");
         using var _ = runner;
         m.SpawnButtons();
-        Assert.Empty(m.instancedButtons);
+        Assert.Empty(m.InstancedButtons);
         Assert.Equal(1, runner.Log.Lines.Count(l => l == "Par"));
     }
 
@@ -112,15 +112,15 @@ public class PickerTests
     {
         using var f = new SelfieFixture();
         Assert.True(f.Runner.Click("selfie-PLN"));
-        var names = f.Manager.instancedButtons.Select(b => (b.Object.Name, b.Text)).ToList();
+        var names = f.Manager.InstancedButtons.Select(b => (b.Object.Name, b.Text)).ToList();
         Assert.Equal(3, names.Count);
         Assert.All(names, n => Assert.StartsWith("selfie-player-", n.Name, StringComparison.Ordinal));
-        Assert.All(f.Manager.instancedButtons, b => Assert.NotNull(b.Object.Require<SelfieSetter>().playerImage!.Sprite));
+        Assert.All(f.Manager.InstancedButtons, b => Assert.NotNull(b.Object.Require<SelfieSetter>().PlayerImage!.Sprite));
 
         // another club replaces the column; positions are the roster's
         Assert.True(f.Runner.Click("selfie-KOV"));
         f.Runner.Step();
-        Assert.Equal([0, 1, 2], f.Manager.instancedButtons.Select(b => b.Object.Require<SelfieSetter>().number));
+        Assert.Equal([0, 1, 2], f.Manager.InstancedButtons.Select(b => b.Object.Require<SelfieSetter>().Number));
         Assert.Equal(3, f.Runner.Runtime.AllObjects().Count(o => o.Find<SelfieSetter>() is not null));
     }
 }

@@ -24,7 +24,7 @@ public sealed class FreeLookTests : IDisposable
 
     public void Dispose() => runner.Dispose();
 
-    private static Vector3 Position(CameraState s) => new(s.x, s.y, s.z);
+    private static Vector3 Position(CameraState s) => new(s.X, s.Y, s.Z);
 
     [Theory]
     [InlineData("W", 0f, 0f, 0f, 1f)]
@@ -47,11 +47,11 @@ public sealed class FreeLookTests : IDisposable
 
         // one frame of 0.04 s at the default speed 2^3.5, times the Shift and wheel factors of the row
         var expected = new Vector3(1, 2, 3) + new Vector3(x, y, z) * 0.04f * MathF.Pow(2, 3.5f);
-        var actual = Position(look.m_TargetCameraState);
+        var actual = Position(look.TargetCameraState);
         Assert.Equal(expected.X, actual.X, 4);
         Assert.Equal(expected.Y, actual.Y, 4);
         Assert.Equal(expected.Z, actual.Z, 4);
-        Assert.Equal(3.5f + 0.2f * wheel, look.boost, 5);
+        Assert.Equal(3.5f + 0.2f * wheel, look.Boost, 5);
     }
 
     [Theory]
@@ -64,13 +64,13 @@ public sealed class FreeLookTests : IDisposable
         runner.Input.KeyDown(Key.D);
         runner.Step();
         runner.Input.KeyUp(Key.D);
-        var travelled = look.m_TargetCameraState.x - 1;
+        var travelled = look.TargetCameraState.X - 1;
         runner.Step(frames - 1);
 
         // the first frame both moved the target and began closing the gap
-        var left = (look.m_TargetCameraState.x - look.m_InterpolatingCameraState.x) / travelled;
+        var left = (look.TargetCameraState.X - look.InterpolatingCameraState.X) / travelled;
         Assert.Equal(0.01f, left, 4);
-        Assert.Equal(look.m_InterpolatingCameraState.x, camera.Position.X, 4);
+        Assert.Equal(look.InterpolatingCameraState.X, camera.Position.X, 4);
     }
 
     [Theory]
@@ -81,21 +81,21 @@ public sealed class FreeLookTests : IDisposable
     [InlineData(false, 30f, 40f, 7.5f, 10f)]
     public void While_the_right_button_is_held_the_pointer_turns_the_target_through_the_curve(bool invertY, float right, float down, float yaw, float pitch)
     {
-        look.invertY = invertY;
-        var before = (look.m_TargetCameraState.yaw, look.m_TargetCameraState.pitch);
+        look.InvertY = invertY;
+        var before = (look.TargetCameraState.Yaw, look.TargetCameraState.Pitch);
         runner.Input.Press(MouseButton.Right);
         runner.Input.MoveTo(640 + right, 360 + down);
         runner.Step();
 
         Assert.True(runner.Input.PointerLocked);
-        Assert.Equal(before.yaw + yaw, look.m_TargetCameraState.yaw, 4);
-        Assert.Equal(before.pitch + pitch, look.m_TargetCameraState.pitch, 4);
+        Assert.Equal(before.Yaw + yaw, look.TargetCameraState.Yaw, 4);
+        Assert.Equal(before.Pitch + pitch, look.TargetCameraState.Pitch, 4);
 
         runner.Input.Release(MouseButton.Right);
         runner.Input.MoveTo(700, 500);
         runner.Step();
         Assert.False(runner.Input.PointerLocked);
-        Assert.Equal(before.yaw + yaw, look.m_TargetCameraState.yaw, 4);
+        Assert.Equal(before.Yaw + yaw, look.TargetCameraState.Yaw, 4);
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class FreeLookTests : IDisposable
     [InlineData(3f, 2.5f)]
     public void The_sensitivity_curve_runs_from_half_to_two_and_a_half_and_holds_beyond(float input, float factor)
     {
-        Assert.Equal(factor, look.mouseSensitivityCurve.Evaluate(input), 5);
+        Assert.Equal(factor, look.MouseSensitivityCurve.Evaluate(input), 5);
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public sealed class FreeLookTests : IDisposable
         look.Enabled = true;
         runner.Step();
 
-        Assert.Equal(new Vector3(-4, 5, 6), Position(look.m_InterpolatingCameraState));
+        Assert.Equal(new Vector3(-4, 5, 6), Position(look.InterpolatingCameraState));
         Assert.Equal(new Vector3(-4, 5, 6), camera.Position);
-        Assert.Equal(90f, look.m_TargetCameraState.yaw, 3);
+        Assert.Equal(90f, look.TargetCameraState.Yaw, 3);
     }
 }

@@ -17,7 +17,7 @@ public sealed class GetUserInfoTests : IDisposable
 
     private string SessionPath => Path.Combine(runner.Runtime.Paths.DataFolder, "preview.json");
 
-    private GetUserInfo Reader(bool onAwake = true) => runner.Runtime.CreateObject("session").Add<GetUserInfo>(g => g.GetInfoOnAwake = onAwake);
+    private GetUserInfo Reader(bool onAwake = true) => runner.Runtime.CreateObject("session").Add<GetUserInfo>(g => g.ReadOnStart = onAwake);
 
     private static string?[] All(GetUserInfo g) => [g.GetToken(), g.GetPlatform(), g.UserName(), g.GetEmail(), g.GetCampaign()];
 
@@ -37,7 +37,7 @@ public sealed class GetUserInfoTests : IDisposable
         }
         var g = Reader();
         Assert.Equal(new[] { token, platform, name, email, campaign }, All(g));
-        Assert.Equal(content is not null, g.infoGotten);
+        Assert.Equal(content is not null, g.InfoGotten);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class GetUserInfoTests : IDisposable
         }
         var g = Reader();
         runner.Step(2);
-        Assert.False(g.infoGotten);
+        Assert.False(g.InfoGotten);
         Assert.Null(g.GetToken());
         Assert.Single(runner.Log.Lines, l => l.Contains("GetUserInfo on 'session'", StringComparison.Ordinal));
     }

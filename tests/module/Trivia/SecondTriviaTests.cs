@@ -22,19 +22,19 @@ public sealed class SecondTriviaTests(TriviaServer server) : IClassFixture<Trivi
         Assert.Equal([server.BaseUrl + "/api/games/trivia?category=AR-EQ2"], rig.Sent.Select(s => s.Url));
         rig.Runner.Step();
         Assert.Equal(server.BaseUrl + "/api/v2/context", rig.Sent.Last().Url);
-        rig.Until(() => GetSecondTrivia.GetQuestionID() == 21 && GetSecondTrivia.GetRounds() == 2, "the first question and the rounds are in");
+        rig.Until(() => GetSecondTrivia.GetQuestionId() == 21 && GetSecondTrivia.GetRounds() == 2, "the first question and the rounds are in");
         Assert.Equal("¿Planura primera?", GetSecondTrivia.GetQuestion());
 
         // a second creation, as when the scene is loaded again, leaves out the question received the first time
         rig.Runner.Runtime.Destroy(first.Object);
         rig.Runner.Step();
         rig.Runner.Runtime.CreateObject("second-trivia").Add<GetSecondTrivia>();
-        rig.Until(() => GetSecondTrivia.GetQuestionID() == 22, "the second question is in");
+        rig.Until(() => GetSecondTrivia.GetQuestionId() == 22, "the second question is in");
         Assert.Equal(server.BaseUrl + "/api/games/trivia?category=AR-EQ2&answered=21", rig.SentUrls("/api/games/trivia").Last());
-        Assert.Equal([21, 22], GetSecondTrivia.quesitonsAnswered);
+        Assert.Equal([21, 22], GetSecondTrivia.QuestionsAnswered);
 
         // its state is its own
-        Assert.Empty(GetTrivia.quesitonsAnswered);
+        Assert.Empty(GetTrivia.QuestionsAnswered);
         Assert.Null(GetTrivia.GetQuestion());
     }
 
@@ -43,7 +43,7 @@ public sealed class SecondTriviaTests(TriviaServer server) : IClassFixture<Trivi
     {
         server.Host.SetRoundsLeft(TriviaServer.Token, 1);
         rig.Runner.Runtime.CreateObject("second-trivia").Add<GetSecondTrivia>();
-        rig.Until(() => GetSecondTrivia.IsTriviaConnected() && GetSecondTrivia.GetRounds() == 1 && GetSecondTrivia.GetQuestionID() == 21, "the game is ready");
+        rig.Until(() => GetSecondTrivia.IsTriviaConnected() && GetSecondTrivia.GetRounds() == 1 && GetSecondTrivia.GetQuestionId() == 21, "the game is ready");
         GetSecondTrivia.CheckAnswer(21, 211);
         rig.Until(() => GetSecondTrivia.CheckWinCondition(), "the game is won");
         Assert.Equal("rounds left: 0", rig.LogLines("rounds left: ").Single());

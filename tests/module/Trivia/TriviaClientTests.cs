@@ -23,7 +23,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     {
         server.Host.SetRoundsLeft(TriviaServer.Token, rounds);
         rig.AddClient();
-        GetTrivia.SetEND("AR-EQ1");
+        GetTrivia.SetEnd("AR-EQ1");
         GetTrivia.FirstTrivia();
         rig.Settle();
         Assert.True(GetTrivia.IsTriviaConnected());
@@ -33,7 +33,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     /// <summary>Answers the current question right (R) or wrong (W), waits for the verdict, then asks for the next one.</summary>
     private void Answer(char kind)
     {
-        var q = TriviaServer.Question(GetTrivia.GetQuestionID());
+        var q = TriviaServer.Question(GetTrivia.GetQuestionId());
         GetTrivia.CheckAnswer(q.Id, kind == 'R' ? q.RightId : q.WrongId);
         Assert.True(GetTrivia.IsAnswerPending());
         rig.Settle();
@@ -45,8 +45,8 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     public void Each_runtime_holds_its_own_trivia_state_and_a_runtime_beside_it_on_another_thread_starts_fresh()
     {
         StartGame(3);
-        var mine = GetTrivia.GetQuestionID();
-        Assert.Equal([mine], GetTrivia.quesitonsAnswered);
+        var mine = GetTrivia.GetQuestionId();
+        Assert.Equal([mine], GetTrivia.QuestionsAnswered);
 
         (int Answered, string? Category, int Received, bool Connected) other = default;
         Exception? failed = null;
@@ -56,8 +56,8 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
             {
                 using var second = new TriviaRig(server.BaseUrl);
                 second.AddClient();
-                other = (GetTrivia.quesitonsAnswered.Count, GetTrivia.APIEnd, GetTrivia.QuestionsReceived(), GetTrivia.IsTriviaConnected());
-                GetTrivia.SetEND("AR-EQ2");
+                other = (GetTrivia.QuestionsAnswered.Count, GetTrivia.ApiEnd, GetTrivia.QuestionsReceived(), GetTrivia.IsTriviaConnected());
+                GetTrivia.SetEnd("AR-EQ2");
                 GetTrivia.StartGettingTrivia();
                 second.Settle();
             }
@@ -72,9 +72,9 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
 
         Assert.Equal((0, (string?)null, 0, false), other);
         // what the other runtime asked and received is its own
-        Assert.Equal([mine], GetTrivia.quesitonsAnswered);
-        Assert.Equal("AR-EQ1", GetTrivia.APIEnd);
-        Assert.Equal(mine, GetTrivia.GetQuestionID());
+        Assert.Equal([mine], GetTrivia.QuestionsAnswered);
+        Assert.Equal("AR-EQ1", GetTrivia.ApiEnd);
+        Assert.Equal(mine, GetTrivia.GetQuestionId());
     }
 
     [Theory]
@@ -109,11 +109,11 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         // the ids go out in order of arrival, joined by %2C, and the server honoured them: no repeats
         var baseUrl = server.BaseUrl + "/api/games/trivia?category=AR-EQ1";
         Assert.Equal([baseUrl, baseUrl + "&answered=11", baseUrl + "&answered=11%2C12"], rig.SentUrls("/api/games/trivia?"));
-        Assert.Equal([11, 12, 13], GetTrivia.quesitonsAnswered);
-        Assert.Equal(13, GetTrivia.GetQuestionID());
+        Assert.Equal([11, 12, 13], GetTrivia.QuestionsAnswered);
+        Assert.Equal(13, GetTrivia.GetQuestionId());
         Assert.Equal("¿Cuál de las cinco?", GetTrivia.GetQuestion());
         Assert.Equal(["A", "B", "C", "D", "E"], GetTrivia.GetAnswers());
-        Assert.Equal([131, 132, 133, 134, 135], GetTrivia.GetIDOfAnswers());
+        Assert.Equal([131, 132, 133, 134, 135], GetTrivia.GetIdOfAnswers());
         Assert.Equal(5, GetTrivia.QuantityOfAnswers());
     }
 
@@ -127,7 +127,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         GetTrivia.StartGettingTrivia();
         rig.Settle();
 
-        Assert.Equal([11, 11, 12], GetTrivia.quesitonsAnswered);
+        Assert.Equal([11, 11, 12], GetTrivia.QuestionsAnswered);
         Assert.EndsWith("&answered=11%2C11", rig.SentUrls("/api/games/trivia?").Last());
     }
 
@@ -141,7 +141,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
         Assert.Equal([server.BaseUrl + "/api/games/trivia?category="], rig.SentUrls("/api/games/trivia"));
         Assert.False(GetTrivia.IsTriviaConnected());
         Assert.Single(rig.LogLines("error: GetTrivia: question request failed"));
-        Assert.Empty(GetTrivia.quesitonsAnswered);
+        Assert.Empty(GetTrivia.QuestionsAnswered);
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
             rig.Runner.Runtime.CreateObject("session").Add<GetUserInfo>();
         }
         rig.AddClient();
-        GetTrivia.SetEND("AR-EQ1");
+        GetTrivia.SetEnd("AR-EQ1");
         GetTrivia.FirstTrivia();
         rig.Settle();
         GetTrivia.CheckAnswer(11, 111);
@@ -221,7 +221,7 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
     {
         StartGame(3);
         Answer('R');
-        Assert.Equal(12, GetTrivia.GetQuestionID());
+        Assert.Equal(12, GetTrivia.GetQuestionId());
         var slow = new ResponseHold();
         server.Host.Faults.Add("/api/games/trivia", 1, Fault.HoldUntilReleased(slow));
 
@@ -231,17 +231,17 @@ public sealed class TriviaClientTests(TriviaServer server) : IClassFixture<Trivi
 
         Assert.True(GetTrivia.IsQuestionPending());
         Assert.True(GetTrivia.IsTriviaConnected());
-        Assert.Equal(12, GetTrivia.GetQuestionID());
+        Assert.Equal(12, GetTrivia.GetQuestionId());
         slow.Release();
         rig.Settle();
-        Assert.Equal(13, GetTrivia.GetQuestionID());
+        Assert.Equal(13, GetTrivia.GetQuestionId());
     }
 
     [Fact]
     public void Responses_are_handled_on_the_frame_thread_between_frames()
     {
         rig.AddClient();
-        GetTrivia.SetEND("AR-EQ1");
+        GetTrivia.SetEnd("AR-EQ1");
         GetTrivia.StartGettingTrivia();
         // the exchange is done in the background, but nothing changes until a frame runs the continuation
         Assert.True(rig.Runner.Runtime.Queue.WaitForWork(TimeSpan.FromSeconds(10)));

@@ -24,7 +24,7 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         var scene = rig.Runner.LoadEmptyScene();
         canvas = scene.CreateCanvas("ui").Object;
         rig.AddClient();
-        screen = canvas.CreateRect("screen", Vector2.Zero, Vector2.Zero).Add<TriviaInterface>(t => t.buttonPrefab =
+        screen = canvas.CreateRect("screen", Vector2.Zero, Vector2.Zero).Add<TriviaInterface>(t => t.ButtonTemplate =
         [
             TriviaScreen.AnswerTemplate(rig.Runner.Runtime, "answer-a", System.Drawing.Color.Blue),
             TriviaScreen.AnswerTemplate(rig.Runner.Runtime, "answer-b", System.Drawing.Color.Teal),
@@ -48,11 +48,11 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         var back = canvas.CreateButton(name + "-back", "Volver", Vector2.Zero, new Vector2(200, 60)).Object;
         var g = canvas.CreateRect(name, Vector2.Zero, Vector2.Zero).Add<GiveTrivia>(x =>
         {
-            x.canvas = c;
-            x.question = q;
-            x.rounds = r;
-            x.back = back;
-            x.apiEnd = "AR-EQ1";
+            x.Canvas = c;
+            x.Question = q;
+            x.Rounds = r;
+            x.Back = back;
+            x.ApiEnd = "AR-EQ1";
         });
         rig.Runner.Step();
         return (g, c, q, r);
@@ -72,22 +72,22 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
     public void Answers_are_stacked_by_the_offset_from_alternating_templates(int templates, string expectedTemplates)
     {
         // a third template is never used: answers alternate between the first two
-        screen.buttonPrefab = templates <= 2
-            ? screen.buttonPrefab[..templates]
-            : [.. screen.buttonPrefab, TriviaScreen.AnswerTemplate(rig.Runner.Runtime, "answer-c", System.Drawing.Color.Red)];
+        screen.ButtonTemplate = templates <= 2
+            ? screen.ButtonTemplate[..templates]
+            : [.. screen.ButtonTemplate, TriviaScreen.AnswerTemplate(rig.Runner.Runtime, "answer-c", System.Drawing.Color.Red)];
         var club = Give("club");
         club.Give.FillTriviaInterface();
         ServeQuestion(FiveAnswers);
 
         screen.SpawnTrivia();
 
-        Assert.True(screen.gotTrivia);
-        Assert.Equal(expectedTemplates, string.Join(",", screen.buttons.Select(b => b.Object.Name)));
-        Assert.Equal([0f, -60f, -120f, -180f, -240f], screen.buttons.Select(b => b.Object.Require<UiRect>().Position.Y));
-        Assert.All(screen.buttons, b => Assert.Equal(0f, b.Object.Require<UiRect>().Position.X));
-        Assert.Equal(["a", "b", "c", "d", "e"], screen.buttons.Select(b => b.Text));
-        Assert.Equal([1, 2, 3, 4, 5], screen.buttons.Select(b => b.Object.Require<QuestionAndAnswerID>().answerID));
-        Assert.All(screen.buttons, b => Assert.Equal(club.Canvas, b.Object.Parent));
+        Assert.True(screen.GotTrivia);
+        Assert.Equal(expectedTemplates, string.Join(",", screen.Buttons.Select(b => b.Object.Name)));
+        Assert.Equal([0f, -60f, -120f, -180f, -240f], screen.Buttons.Select(b => b.Object.Require<UiRect>().Position.Y));
+        Assert.All(screen.Buttons, b => Assert.Equal(0f, b.Object.Require<UiRect>().Position.X));
+        Assert.Equal(["a", "b", "c", "d", "e"], screen.Buttons.Select(b => b.Text));
+        Assert.Equal([1, 2, 3, 4, 5], screen.Buttons.Select(b => b.Object.Require<QuestionAndAnswerId>().AnswerId));
+        Assert.All(screen.Buttons, b => Assert.Equal(club.Canvas, b.Object.Parent));
         Assert.Equal("¿Cinco?", club.Question.Text);
     }
 
@@ -108,10 +108,10 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         screen.SpawnTrivia();
         Assert.Equal("Rounds restantes: 4", club.Rounds.Text);
         Assert.Equal("¿Primera pregunta?", club.Question.Text);
-        Assert.Equal(2, screen.buttons.Count);
+        Assert.Equal(2, screen.Buttons.Count);
 
         screen.SpawnTrivia();
-        Assert.Equal(2, screen.buttons.Count);
+        Assert.Equal(2, screen.Buttons.Count);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         first.Give.FillTriviaInterface();
         ServeQuestion(FiveAnswers);
         screen.SpawnTrivia();
-        foreach (var b in screen.buttons)
+        foreach (var b in screen.Buttons)
         {
             // as if something had shifted and turned them in the old canvas
             b.Object.LocalPosition = new Vector3(5, b.Object.LocalPosition.Y + 1, 7);
@@ -131,13 +131,13 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
         var second = Give("pln", questionText: "otra", roundsText: "otra");
         second.Give.FillTriviaInterface();
 
-        Assert.All(screen.buttons, b =>
+        Assert.All(screen.Buttons, b =>
         {
             Assert.Equal(second.Canvas, b.Object.Parent);
             Assert.Equal(new Vector3(0, 1, 0), b.Object.LocalPosition);
             Assert.Equal(Quaternion.Identity, b.Object.Rotation);
         });
-        Assert.Equal([0f, -60f, -120f, -180f, -240f], screen.buttons.Select(b => b.Object.Require<UiRect>().Position.Y));
+        Assert.Equal([0f, -60f, -120f, -180f, -240f], screen.Buttons.Select(b => b.Object.Require<UiRect>().Position.Y));
         Assert.Equal("¿Cinco?", second.Question.Text);
         Assert.Equal("Rounds restantes: 0", second.Rounds.Text);
 
@@ -169,7 +169,7 @@ public sealed class TriviaInterfaceTests : IClassFixture<TriviaServer>, IDisposa
 
         Assert.Equal(TriviaInterface.Won, club.Question.Text);
         Assert.Equal("Rounds restantes: 0", club.Rounds.Text);
-        Assert.Empty(screen.buttons);
-        Assert.True(club.Give.back!.ActiveSelf);
+        Assert.Empty(screen.Buttons);
+        Assert.True(club.Give.Back!.ActiveSelf);
     }
 }

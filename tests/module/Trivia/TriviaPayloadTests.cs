@@ -96,7 +96,7 @@ public sealed class TriviaPayloadTests(TriviaServer server) : IClassFixture<Triv
     {
         server.Host.SetRoundsLeft(TriviaServer.Token, 3);
         rig.AddClient();
-        GetTrivia.SetEND("AR-EQ1");
+        GetTrivia.SetEnd("AR-EQ1");
         GetTrivia.FirstTrivia();
         rig.Settle();
         Assert.Equal(Before, State());
@@ -118,7 +118,7 @@ public sealed class TriviaPayloadTests(TriviaServer server) : IClassFixture<Triv
     }
 
     private static string State() =>
-        $"id={GetTrivia.GetQuestionID()} q={GetTrivia.GetQuestion()} ids={string.Join(",", GetTrivia.GetIDOfAnswers())} " +
+        $"id={GetTrivia.GetQuestionId()} q={GetTrivia.GetQuestion()} ids={string.Join(",", GetTrivia.GetIdOfAnswers())} " +
         $"answers={string.Join("|", GetTrivia.GetAnswers().Select(a => a ?? "(none)"))} count={GetTrivia.QuantityOfAnswers()} " +
-        $"answered={string.Join(",", GetTrivia.quesitonsAnswered)} rounds={GetTrivia.GetRounds()} connected={GetTrivia.IsTriviaConnected()}";
+        $"answered={string.Join(",", GetTrivia.QuestionsAnswered)} rounds={GetTrivia.GetRounds()} connected={GetTrivia.IsTriviaConnected()}";
 }

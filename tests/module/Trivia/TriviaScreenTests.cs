@@ -97,9 +97,9 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         rig.Until(() => Texts.Last() == TriviaInterface.Right, "the answer is right");
         rig.Runner.Step();
         Assert.Equal(TriviaVerdict.Right, view.Verdict);
-        Assert.True(icon.IsShown && icon.Sprite == view.check && view.check is not null, "a right answer shows the check");
-        Assert.True(view.confetti.Count(c => c.IsShown) >= 20, "a right answer bursts confetti");
-        Assert.True(view.cheer?.IsPlaying, "a right answer plays the cheer");
+        Assert.True(icon.IsShown && icon.Sprite == view.Check && view.Check is not null, "a right answer shows the check");
+        Assert.True(view.Confetti.Count(c => c.IsShown) >= 20, "a right answer bursts confetti");
+        Assert.True(view.Cheer?.IsPlaying, "a right answer plays the cheer");
         // the pop takes a quarter second; a key press lands it at once
         Assert.True(icon.Rect!.Opacity < 1);
         rig.Runner.Tap(Cancha.Platform.Input.Key.Digit9);
@@ -113,10 +113,10 @@ public sealed class TriviaScreenTests : IClassFixture<TriviaServer>, IDisposable
         rig.Until(() => Texts.Last() == TriviaInterface.Lost, "the game is lost");
         rig.Runner.Step();
         Assert.Equal(TriviaVerdict.Wrong, view.Verdict);
-        Assert.True(icon.IsShown && icon.Sprite == view.cross && view.cross is not null, "a wrong answer shows the cross");
+        Assert.True(icon.IsShown && icon.Sprite == view.Cross && view.Cross is not null, "a wrong answer shows the cross");
         Assert.True(runtime.FindObject("trivia-question")!.Require<Label>().Text.Length > 0, "the verdict keeps its words beside the icon");
         rig.Runner.RunFor(1.5);
-        Assert.DoesNotContain(view.confetti, c => c.IsShown);
+        Assert.DoesNotContain(view.Confetti, c => c.IsShown);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
 
         Assert.True(rig.Runner.Click("Uno"));
         // the next question request went out with the answer, and the old question is not shown again meanwhile
-        Assert.False(GetTrivia.IsTriviaConnected() && GetTrivia.GetQuestionID() == 11);
+        Assert.False(GetTrivia.IsTriviaConnected() && GetTrivia.GetQuestionId() == 11);
         rig.Until(() => rig.Runner.Shown("Cuatro") is Button, "the second question is shown");
         Assert.Equal("¿Segunda pregunta?", Question);
 
@@ -53,7 +53,7 @@ public sealed class TriviaTestScreenTests : IClassFixture<TriviaServer>, IDispos
         rig.Runner.Step(2);
 
         Assert.Equal("Rounds restantes: 0", rig.Runner.Runtime.FindObject("trivia-test-rounds")!.Require<Label>().Text);
-        Assert.Empty(rig.Runner.Runtime.FindObject("trivia-test")!.Require<TestTriviaInfo>().buttons);
+        Assert.Empty(rig.Runner.Runtime.FindObject("trivia-test")!.Require<TestTriviaInfo>().Buttons);
         Assert.Null(rig.Runner.Shown("Cinco"));
         Assert.Contains("YOU WIN!", rig.Runner.Log.Lines);
     }

@@ -22,14 +22,14 @@ public sealed class AvailabilityTests(VideoServer server) : IClassFixture<VideoS
         var buttons = new[] { "streaming", "lineup", "resgol", "est", "acceso", "ddc", "mz" }.ToDictionary(n => n, n => rig.Runtime.CreateObject("button-" + n));
         var panel = rig.Runtime.CreateObject("panel").Add<DynamicStreaming>(d =>
         {
-            d.team = team;
-            d.buttonStreaming = buttons["streaming"];
-            d.buttonLineup = buttons["lineup"];
-            d.buttonResGol = buttons["resgol"];
-            d.buttonEst = buttons["est"];
-            d.buttonAcceT = buttons["acceso"];
-            d.buttonDdC = buttons["ddc"];
-            d.buttonMZ = buttons["mz"];
+            d.Team = team;
+            d.StreamingButton = buttons["streaming"];
+            d.LineupButton = buttons["lineup"];
+            d.GoalHighlightsButton = buttons["resgol"];
+            d.StatsButton = buttons["est"];
+            d.AccessButton = buttons["acceso"];
+            d.BehindTheScenesButton = buttons["ddc"];
+            d.ZorvelMomentsButton = buttons["mz"];
         });
         rig.Runner.Step();
         // the checks ask for the catalogue again; the same one answers
@@ -93,8 +93,8 @@ public sealed class AvailabilityTests(VideoServer server) : IClassFixture<VideoS
         var button = rig.Runtime.CreateObject("button-mz");
         var panel = rig.Runtime.CreateObject("panel").Add<DynamicStreaming>(d =>
         {
-            d.team = "KOV";
-            d.buttonMZ = button;
+            d.Team = "KOV";
+            d.ZorvelMomentsButton = button;
         });
         rig.Runner.Step();
         panel.CheckMZ();

@@ -30,10 +30,10 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
         o.Add<YouTubeStreamPlayer>();
         carousel = o.Add<SetVideoLink>(c =>
         {
-            c.listVideo = 2;
-            c.back = back;
-            c.next = next;
-            c.pause = pause;
+            c.ListVideo = 2;
+            c.BackButton = back;
+            c.NextButton = next;
+            c.Pause = pause;
         });
         rig.Runner.Step();
         // the getters of the carousel ask for the catalogue again; keep serving the same one
@@ -52,16 +52,16 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
     {
         Build(("", "http://h/0.mp4"), ("", "http://h/1.mp4"), ("", "http://h/2.mp4"));
         carousel.SetCount();
-        Assert.Equal((2, "http://h/2.mp4"), (carousel.actual, Opened));
+        Assert.Equal((2, "http://h/2.mp4"), (carousel.CurrentIndex, Opened));
         Assert.True(player.Enabled);
 
         carousel.Back();
-        Assert.Equal((1, "http://h/1.mp4", (true, true)), (carousel.actual, Opened, Buttons));
+        Assert.Equal((1, "http://h/1.mp4", (true, true)), (carousel.CurrentIndex, Opened, Buttons));
         carousel.Back();
-        Assert.Equal((0, "http://h/0.mp4", (false, true)), (carousel.actual, Opened, Buttons));
+        Assert.Equal((0, "http://h/0.mp4", (false, true)), (carousel.CurrentIndex, Opened, Buttons));
         carousel.Next();
         carousel.Next();
-        Assert.Equal((2, "http://h/2.mp4", (true, false)), (carousel.actual, Opened, Buttons));
+        Assert.Equal((2, "http://h/2.mp4", (true, false)), (carousel.CurrentIndex, Opened, Buttons));
         rig.Runner.Step();
         Assert.True(player.IsPlaying);
     }
@@ -104,16 +104,16 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
         next.SetActive(true);
         carousel.SetCount();
         carousel.CheckButtons();
-        Assert.Equal((0, "http://h/only.mp4", (false, true)), (carousel.actual, Opened, Buttons));
+        Assert.Equal((0, "http://h/only.mp4", (false, true)), (carousel.CurrentIndex, Opened, Buttons));
     }
 
     [Fact]
     public void An_empty_category_plays_nothing_and_logs_the_out_of_range_read()
     {
         Build(("", "http://h/a.mp4"));
-        carousel.listVideo = 3;
+        carousel.ListVideo = 3;
         carousel.SetCount();
-        Assert.Equal(-1, carousel.actual);
+        Assert.Equal(-1, carousel.CurrentIndex);
         Assert.Null(Opened);
         Assert.Contains("error: video carousel 3: entry -1 is out of range (the list holds 0)", rig.Runner.Log.Lines);
         // stepping past the end is stopped the same way
@@ -128,9 +128,9 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
     {
         Build(("", "http://h/a.mp4"), ("pLnStr3am01", ""));
         carousel.SetCount();
-        Assert.Equal(GetVideoLinks.YouTubeWatchPrefix + "pLnStr3am01", carousel.yTPlayer!.link);
+        Assert.Equal(GetVideoLinks.YouTubeWatchPrefix + "pLnStr3am01", carousel.YTPlayer!.Link);
         Assert.True(player.Enabled);
-        rig.Until(() => carousel.yTPlayer.Pending == 0, "the lookup is done");
+        rig.Until(() => carousel.YTPlayer.Pending == 0, "the lookup is done");
         Assert.Equal([GetVideoLinks.YouTubeWatchPrefix + "pLnStr3am01"], rig.YouTube.Asked);
         Assert.Contains(rig.Errors, l => l.StartsWith("error: youtube: cannot play https://www.youtube.com/watch?v=pLnStr3am01", StringComparison.Ordinal));
         // nothing new plays and the player stays enabled
@@ -144,26 +144,26 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
         Build(("", "http://h/a.mp4"), ("", "http://h/b.mp4"));
         carousel.SetCount();
         rig.Runner.Step();
-        Assert.Equal((0, false, true), (carousel.videosState, pause.ActiveSelf, player.IsPlaying));
+        Assert.Equal((0, false, true), (carousel.VideosState, pause.ActiveSelf, player.IsPlaying));
 
         carousel.PlayPause();
-        Assert.Equal((1, true, false), (carousel.videosState, pause.ActiveSelf, player.IsPlaying));
+        Assert.Equal((1, true, false), (carousel.VideosState, pause.ActiveSelf, player.IsPlaying));
         Assert.True(player.IsPaused);
 
         // stepping while paused plays the new entry; the paused state and its sign stay until the next toggle
         carousel.Back();
         rig.Runner.Step();
-        Assert.Equal(("http://h/a.mp4", 1, true, true), (Opened, carousel.videosState, pause.ActiveSelf, player.IsPlaying));
+        Assert.Equal(("http://h/a.mp4", 1, true, true), (Opened, carousel.VideosState, pause.ActiveSelf, player.IsPlaying));
         carousel.PlayPause();
-        Assert.Equal((0, false), (carousel.videosState, pause.ActiveSelf));
+        Assert.Equal((0, false), (carousel.VideosState, pause.ActiveSelf));
 
         carousel.PlayPause();
         carousel.PlayPause();
-        Assert.Equal((0, false, true), (carousel.videosState, pause.ActiveSelf, player.IsPlaying));
+        Assert.Equal((0, false, true), (carousel.VideosState, pause.ActiveSelf, player.IsPlaying));
 
         carousel.PlayPause();
         carousel.StopVideo();
-        Assert.Equal((0, false, false, false), (carousel.videosState, pause.ActiveSelf, player.Enabled, player.IsOpen));
+        Assert.Equal((0, false, false, false), (carousel.VideosState, pause.ActiveSelf, player.Enabled, player.IsOpen));
         Assert.True(rig.Runner.RunUntil(() => rig.Video.Decoders.All(d => d.IsDisposed), 5));
 
         carousel.SetCount();
@@ -178,6 +178,6 @@ public sealed class CarouselTests(VideoServer server) : IClassFixture<VideoServe
         carousel.SetCount();
         carousel.PlayPause();
         carousel.SetCount();
-        Assert.Equal((0, true), (carousel.videosState, pause.ActiveSelf));
+        Assert.Equal((0, true), (carousel.VideosState, pause.ActiveSelf));
     }
 }

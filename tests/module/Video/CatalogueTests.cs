@@ -96,9 +96,9 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.StartsWith(server.BaseUrl + "/media/kov-est-1.mp4?sig=", catalogue.ListAt(2)[1][0], StringComparison.Ordinal);
         // a category opens at its last entry: none of them may need the internet
         Assert.All(Enumerable.Range(0, 9).Where(i => catalogue.ListAt(i).Count > 0), i => Assert.Equal(GetVideoLinks.KindDirect, catalogue.ListAt(i)[^1][1]));
-        Assert.Equal(server.BaseUrl + CampaignApi.APIVideos, catalogue.APIVideos);
-        Assert.NotNull(GetVideoLinks.jsonResult);
-        Assert.Contains(GetVideoLinks.jsonResult!.JsonText, rig.Runner.Log.Lines);
+        Assert.Equal(server.BaseUrl + CampaignApi.ApiVideos, catalogue.ApiVideos);
+        Assert.NotNull(GetVideoLinks.JsonResult);
+        Assert.Contains(GetVideoLinks.JsonResult!.JsonText, rig.Runner.Log.Lines);
     }
 
     [Fact]
@@ -115,15 +115,15 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
     public void A_handled_response_replaces_the_lists_in_the_same_list_objects()
     {
         var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "KOV-EST", "b"), ("", "PLN-STR", "s")));
-        var est = catalogue.KOV_EstadisticaVideo;
+        var est = catalogue.KovStatsVideo;
         Assert.Equal(["a", "b"], est.Select(e => e[0]));
 
         server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "c")));
         catalogue.GetVideos();
         rig.Settle(catalogue);
-        Assert.Same(est, catalogue.KOV_EstadisticaVideo);
+        Assert.Same(est, catalogue.KovStatsVideo);
         Assert.Equal(["c"], est.Select(e => e[0]));
-        Assert.Empty(catalogue.PLN_StreamingLink);
+        Assert.Empty(catalogue.PlnStreamingLink);
 
         // the same content twice: every list holds it once, not twice
         var twice = VideoServer.Catalogue(("", "KOV-EST", "a"), ("", "PLN-STR", "s"));
@@ -134,7 +134,7 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         rig.Settle(catalogue);
         Assert.Equal(2, catalogue.ResponsesHandled - 2);
         Assert.Equal(["a"], est.Select(e => e[0]));
-        Assert.Equal(["s"], catalogue.PLN_StreamingLink.Select(e => e[0]));
+        Assert.Equal(["s"], catalogue.PlnStreamingLink.Select(e => e[0]));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         server.ServeCatalogue("\"KOV-EST\"");
         catalogue.GetVideos();
         rig.Settle(catalogue);
-        Assert.Equal("\"KOV-EST\"", GetVideoLinks.jsonResult?.JsonText);
+        Assert.Equal("\"KOV-EST\"", GetVideoLinks.JsonResult?.JsonText);
         // nor does another catalogue's newer response, which it sorts into lists of its own
         server.ServeCatalogue(VideoServer.Catalogue(("", "KOV-EST", "second")));
         var other = rig.AddCatalogue();
@@ -171,14 +171,14 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         }
         Assert.Equal(walked, Enumerable.Range(0, list.Count).Select(i => list[i]), ReferenceEqualityComparer.Instance);
         Assert.Equal(walked, list.ToArray(), ReferenceEqualityComparer.Instance);
-        Assert.Same(walked[^1], catalogue.KOV_LastVideoEstadistica());
+        Assert.Same(walked[^1], catalogue.KovLastStatsVideo());
     }
 
     [Fact]
     public void A_list_keeps_entries_added_from_outside_as_given_beside_the_sorted_ones()
     {
         var catalogue = Fetch(VideoServer.Catalogue(("", "KOV-EST", "a"), ("abcdefgh", "KOV-EST", ""), ("", "KOV-EST", "c")));
-        var list = catalogue.KOV_EstadisticaVideo;
+        var list = catalogue.KovStatsVideo;
         string[] added = ["x", "NYT"];
         string[] inserted = ["i", "YTB"];
         list.Add(added);
@@ -187,7 +187,7 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         list.RemoveAt(0);
         Assert.Equal(["i", Yt + "abcdefgh", "c", "x"], list.Select(e => e[0]));
         Assert.Equal(["YTB", "YTB", "NYT", "NYT"], list.Select(e => e[1]));
-        Assert.Same(added, catalogue.KOV_LastVideoEstadistica());
+        Assert.Same(added, catalogue.KovLastStatsVideo());
         Assert.Same(inserted, list[0]);
         // entries are found as arrays are, by reference
         Assert.Equal(3, list.IndexOf(added));
@@ -213,14 +213,14 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Empty(list);
         for (var i = 0; i < 10; i++)
         {
-            catalogue.KOV_ListaVideosEstadistica();
+            catalogue.KovStatsVideos();
             catalogue.VideoListOf(i);
         }
         Assert.Equal(1, catalogue.FetchesStarted);
         rig.Settle(catalogue);
         Assert.Equal(2, list.Count);
 
-        catalogue.PLN_ListaLinksStreaming();
+        catalogue.PlnStreamingLinks();
         Assert.Equal(2, catalogue.FetchesStarted);
         rig.Settle(catalogue);
         Assert.Equal(2, list.Count);
@@ -247,8 +247,8 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         Assert.Equal(["s2", "NYT"], catalogue.LastVideoOf(-1));
         Assert.Equal(["s2", "NYT"], catalogue.LastVideoOf(12));
         Assert.Equal(["d", "NYT"], catalogue.LastVideoOf(1));
-        Assert.Equal(["d", "NYT"], catalogue.KOV_LastVideoDetrasDeCamaras());
-        Assert.Throws<ArgumentOutOfRangeException>(() => catalogue.PLN_LastVideoLineup());
+        Assert.Equal(["d", "NYT"], catalogue.KovLastBehindTheScenesVideo());
+        Assert.Throws<ArgumentOutOfRangeException>(() => catalogue.PlnLastLineupVideo());
         rig.Settle(catalogue);
 
         // the sample content has no goal summaries of the first club; the fetch that the failing getter started still runs
@@ -319,12 +319,12 @@ public sealed class CatalogueTests(VideoServer server) : IClassFixture<VideoServ
         var catalogue = other.AddCatalogue();
         other.Settle(catalogue);
         Assert.Contains(other.Errors, l => l.StartsWith("error: video catalogue request failed: HTTP 401", StringComparison.Ordinal));
-        Assert.Equal("Bearer not-a-known-token", catalogue.autho);
+        Assert.Equal("Bearer not-a-known-token", catalogue.Authorization);
 
         // a live session reader without a session sends its empty token, and the catalogue keeps it
         other.Runtime.CreateObject("session").Add<GetUserInfo>();
         catalogue.GetVideos();
-        Assert.Equal("", catalogue.autho);
+        Assert.Equal("", catalogue.Authorization);
         other.Settle(catalogue);
     }
 

@@ -74,14 +74,14 @@ public sealed class HostilePictureTests : IAsyncLifetime
         Directory.Delete(folder, recursive: true);
     }
 
-    private (LoadImageFromURL Loader, Image Image, Sprite Placeholder) Slot(string file)
+    private (LoadImageFromUrl Loader, Image Image, Sprite Placeholder) Slot(string file)
     {
         var o = runner.Runtime.CreateObject("thumbnail");
         o.Add<UiRect>(r => r.Size = new(10, 10));
         var image = o.Add<Image>();
         var placeholder = new Sprite(new Texture(2, 2), new RectangleF(0, 0, 2, 2));
         image.Sprite = placeholder;
-        return (o.Add<LoadImageFromURL>(l => l.URL = links[file]), image, placeholder);
+        return (o.Add<LoadImageFromUrl>(l => l.Url = links[file]), image, placeholder);
     }
 
     [Theory]

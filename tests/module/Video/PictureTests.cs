@@ -20,15 +20,15 @@ public sealed class PictureTests(VideoServer server) : IClassFixture<VideoServer
     {
         var catalogue = rig.AddCatalogue();
         rig.Settle(catalogue);
-        return GetVideoLinks.jsonResult!.Items.Select(r => r[5]!.StringValue!).First(u => u.Contains("/media/" + name + "?", StringComparison.Ordinal));
+        return GetVideoLinks.JsonResult!.Items.Select(r => r[5]!.StringValue!).First(u => u.Contains("/media/" + name + "?", StringComparison.Ordinal));
     }
 
-    private (LoadImageFromURL Loader, Image Image) Loader(string url)
+    private (LoadImageFromUrl Loader, Image Image) Loader(string url)
     {
         var o = rig.Runtime.CreateObject("picture");
         o.Add<UiRect>(r => r.Size = new(10, 10));
         var image = o.Add<Image>();
-        var loader = o.Add<LoadImageFromURL>(l => l.URL = url);
+        var loader = o.Add<LoadImageFromUrl>(l => l.Url = url);
         return (loader, image);
     }
 
@@ -100,7 +100,7 @@ public sealed class PictureTests(VideoServer server) : IClassFixture<VideoServer
     {
         var link = ThumbnailLink("pln-est-1.png");
         var o = rig.Runtime.CreateObject("no-image");
-        var loader = o.Add<LoadImageFromURL>(l => l.URL = link);
+        var loader = o.Add<LoadImageFromUrl>(l => l.Url = link);
         loader.SetImage();
         rig.Until(() => loader.Finished == 1, "the download is done");
         Assert.Contains($"error: picture {link} downloaded, but no image is set to show it", rig.Runner.Log.Lines);
@@ -116,15 +116,15 @@ public sealed class PictureTests(VideoServer server) : IClassFixture<VideoServer
         thumbObject.Add<UiRect>();
         var thumbnail = thumbObject.Add<Image>();
         var surface = rig.Runtime.CreateObject("surface").Add<RawImage>(r => r.Enabled = false);
-        var loader = rig.Runtime.CreateObject("loader").Add<LoadImageFromURL>();
+        var loader = rig.Runtime.CreateObject("loader").Add<LoadImageFromUrl>();
         var setup = rig.Runtime.CreateObject("setup").Add<VideoPlayerSetup>(s =>
         {
-            s.renderTexture = texture;
-            s.rawImageVideo = surface;
-            s.imageThumbnail = thumbnail;
-            s.thumbnailURL = thumbnailUrl;
-            s.loadImage = loader;
-            s.player = player;
+            s.RenderTexture = texture;
+            s.RawImageVideo = surface;
+            s.ImageThumbnail = thumbnail;
+            s.ThumbnailUrl = thumbnailUrl;
+            s.LoadImage = loader;
+            s.Player = player;
         });
         return (setup, player, thumbnail, surface, texture);
     }
@@ -136,8 +136,8 @@ public sealed class PictureTests(VideoServer server) : IClassFixture<VideoServer
         var (setup, player, thumbnail, surface, texture) = Setup(link);
         rig.Until(() => thumbnail.Sprite is not null, "the thumbnail is in");
         Assert.Equal((true, false), (thumbnail.IsActive, surface.Enabled));
-        Assert.False(setup.loadImage!.playeOnAwake);
-        Assert.Same(thumbnail, setup.loadImage.image);
+        Assert.False(setup.LoadImage!.LoadOnStart);
+        Assert.Same(thumbnail, setup.LoadImage.Image);
 
         player.OpenMedia(VideoLocation.AbsolutePathOrUrl, "http://h/v.mp4");
         rig.Runner.Step();

@@ -58,7 +58,7 @@ public sealed class VideoRig : IDisposable
 {
     public VideoRig(VideoServer server, string? bearer = null)
     {
-        GetVideoLinks.jsonResult = null;
+        GetVideoLinks.JsonResult = null;
         // every test starts with no canned answer left from another
         server.Host.Faults.Clear();
         Settings = new ModuleSettings { ApiBase = server.BaseUrl, DefaultBearer = bearer ?? "Bearer " + VideoServer.Token };
@@ -80,7 +80,7 @@ public sealed class VideoRig : IDisposable
     public Runtime Runtime => Runner.Runtime;
 
     /// <summary>A catalogue component; with <paramref name="fetch"/> it fetches when created, as in the scene.</summary>
-    public GetVideoLinks AddCatalogue(bool fetch = true) => Runtime.CreateObject("video-catalogue").Add<GetVideoLinks>(g => g.getVideosOnAwake = fetch);
+    public GetVideoLinks AddCatalogue(bool fetch = true) => Runtime.CreateObject("video-catalogue").Add<GetVideoLinks>(g => g.FetchOnStart = fetch);
 
     /// <summary>Runs frames until no catalogue fetch is on its way.</summary>
     public void Settle(GetVideoLinks catalogue) => Until(() => catalogue.Outstanding == 0, "the catalogue fetches are done");
@@ -94,6 +94,6 @@ public sealed class VideoRig : IDisposable
         // a fetch still on its way would take the canned answer that the next test queues on the shared server
         Runner.RunUntil(() => Runtime.FindAll<GetVideoLinks>().All(c => c.Outstanding == 0), 10);
         Runner.Dispose();
-        GetVideoLinks.jsonResult = null;
+        GetVideoLinks.JsonResult = null;
     }
 }

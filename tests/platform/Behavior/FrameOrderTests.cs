@@ -22,8 +22,8 @@ public sealed class FrameOrderTests : IDisposable
         var o = runner.Runtime.CreateObject(label, parent);
         return o.Add<Probe>(p =>
         {
-            p.journal = journal;
-            p.label = label;
+            p.Journal = journal;
+            p.Label = label;
         });
     }
 
@@ -32,7 +32,7 @@ public sealed class FrameOrderTests : IDisposable
     {
         runner.Runtime.Clock.PhysicsStep = 0.04f;
         var p = AddProbe("a");
-        p.onStarted = x => x.StartRoutine(x.EndOfFrameOnce());
+        p.StartStep = x => x.StartRoutine(x.EndOfFrameOnce());
         var rendered = false;
         runner.Runtime.FrameDrawn += () =>
         {
@@ -51,12 +51,12 @@ public sealed class FrameOrderTests : IDisposable
         var template = runner.Runtime.CreateTemplate("ball");
         template.Add<Probe>(p =>
         {
-            p.journal = journal;
-            p.label = "copy";
+            p.Journal = journal;
+            p.Label = "copy";
         });
         var spawner = AddProbe("spawner");
         var made = false;
-        spawner.onFrame = _ =>
+        spawner.FrameStep = _ =>
         {
             if (!made)
             {
@@ -80,22 +80,22 @@ public sealed class FrameOrderTests : IDisposable
         child.SetParent(template);
         var holder = template.Add<Holder>();
         var childProbe = child.Add<Probe>();
-        holder.target = childProbe;
-        holder.targetObject = child;
-        holder.items.Add(childProbe);
-        holder.binding.Add(holder.Ping);
+        holder.Target = childProbe;
+        holder.TargetObject = child;
+        holder.Items.Add(childProbe);
+        holder.Binding.Add(holder.Ping);
 
         var copy = runner.Runtime.Copy(template);
         var copiedHolder = copy.Require<Holder>();
 
         Assert.NotSame(holder, copiedHolder);
-        Assert.Same(copy.Children[0].Require<Probe>(), copiedHolder.target);
-        Assert.Same(copy.Children[0], copiedHolder.targetObject);
-        Assert.Same(copiedHolder.target, copiedHolder.items[0]);
-        Assert.NotSame(holder.items, copiedHolder.items);
-        copiedHolder.binding.Invoke();
-        Assert.Equal(1, copiedHolder.pings);
-        Assert.Equal(0, holder.pings);
+        Assert.Same(copy.Children[0].Require<Probe>(), copiedHolder.Target);
+        Assert.Same(copy.Children[0], copiedHolder.TargetObject);
+        Assert.Same(copiedHolder.Target, copiedHolder.Items[0]);
+        Assert.NotSame(holder.Items, copiedHolder.Items);
+        copiedHolder.Binding.Invoke();
+        Assert.Equal(1, copiedHolder.Pings);
+        Assert.Equal(0, holder.Pings);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class FrameOrderTests : IDisposable
         var victim = AddProbe("victim");
         var seenAfterDestroy = false;
         var killer = AddProbe("killer");
-        killer.onFrame = _ =>
+        killer.FrameStep = _ =>
         {
             if (runner.Runtime.Clock.FrameCount == 2)
             {
@@ -181,7 +181,7 @@ public sealed class FrameOrderTests : IDisposable
     public void An_exception_in_one_component_is_logged_with_its_component_and_object_and_the_frame_goes_on()
     {
         var bad = AddProbe("bad");
-        bad.onFrame = _ => throw new InvalidOperationException("boom");
+        bad.FrameStep = _ => throw new InvalidOperationException("boom");
         var good = AddProbe("good");
         runner.Step(2);
 
@@ -195,7 +195,7 @@ public sealed class FrameOrderTests : IDisposable
         var p = AddProbe("p");
         int? resumedOn = null;
         var inFrame = false;
-        p.onStarted = _ => Go();
+        p.StartStep = _ => Go();
         async void Go()
         {
             await Task.Run(() => Thread.Sleep(20));
@@ -215,12 +215,12 @@ public sealed class FrameOrderTests : IDisposable
 
     public sealed class Holder : Component
     {
-        public Probe? target;
-        public SceneObject? targetObject;
-        public List<Probe> items = new();
-        public EventBinding binding = new();
-        public int pings;
+        public Probe? Target { get; set; }
+        public SceneObject? TargetObject { get; set; }
+        public List<Probe> Items { get; set; } = new();
+        public EventBinding Binding { get; set; } = new();
+        public int Pings { get; set; }
 
-        public void Ping() => pings++;
+        public void Ping() => Pings++;
     }
 }

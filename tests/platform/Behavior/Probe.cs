@@ -8,25 +8,25 @@ namespace Cancha.Platform.Tests.Behavior;
 public sealed class Probe : Component
 {
     /// <summary>A shared journal; not a plain list, since copies get their own lists.</summary>
-    public Journal? journal;
-    public string label = "probe";
-    public Action<Probe>? onFrame;
-    public Action<Probe>? onStarted;
+    public Journal? Journal { get; set; }
+    public string Label { get; set; } = "probe";
+    public Action<Probe>? FrameStep { get; set; }
+    public Action<Probe>? StartStep { get; set; }
 
-    private void Note(string step) => journal?.Add($"{Clock.FrameCount}:{label}:{step}");
+    private void Note(string step) => Journal?.Add($"{Clock.FrameCount}:{Label}:{step}");
 
     public override void OnCreated() => Note("created");
 
     public override void OnStarted()
     {
         Note("started");
-        onStarted?.Invoke(this);
+        StartStep?.Invoke(this);
     }
 
     public override void OnFrame()
     {
         Note("frame");
-        onFrame?.Invoke(this);
+        FrameStep?.Invoke(this);
     }
 
     public override void OnPhysicsStep() => Note("physics");

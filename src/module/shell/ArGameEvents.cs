@@ -4,11 +4,11 @@ using Cancha.Platform.Navigation;
 namespace Cancha.Module.Shell;
 
 /// <summary>Turns scene notifications (target found and lost, selfie steps) into named game events.</summary>
-public sealed class AR_GameEvents : Component
+public sealed class ArGameEvents : Component
 {
-    public void ARTracked() => GameEvents.Of(Runtime).Send("Track");
+    public void ArTracked() => GameEvents.Of(Runtime).Send("Track");
 
-    public void ARLost() => GameEvents.Of(Runtime).Send("Lost");
+    public void ArLost() => GameEvents.Of(Runtime).Send("Lost");
 
     public void SelfieReady() => GameEvents.Of(Runtime).Send("SelfieReady");
 

@@ -9,11 +9,11 @@ using Cancha.Platform.UI;
 namespace Cancha.Module.Video;
 
 /// <summary>Downloads a picture from a URL and shows it in an image at its own pixel size, keeping its aspect.</summary>
-public sealed class LoadImageFromURL : Component
+public sealed class LoadImageFromUrl : Component
 {
-    public bool playeOnAwake;
-    public string URL = "";
-    public Image? image;
+    public bool LoadOnStart { get; set; }
+    public string Url { get; set; } = "";
+    public Image? Image { get; set; }
 
     /// <summary>Downloads finished so far, with or without a picture (for the scene and tests).</summary>
     public int Finished { get; private set; }
@@ -23,9 +23,9 @@ public sealed class LoadImageFromURL : Component
         var own = Object.Find<Image>();
         if (own is not null)
         {
-            image = own;
+            Image = own;
         }
-        if (playeOnAwake)
+        if (LoadOnStart)
         {
             SetImage();
         }
@@ -33,15 +33,15 @@ public sealed class LoadImageFromURL : Component
 
     public void SetImage() => StartRoutine(DownloadImage());
 
-    public void SetURL(string newURL) => URL = newURL;
+    public void SetUrl(string newUrl) => Url = newUrl;
 
-    public void SetPlayOnAwake(bool isAwake) => playeOnAwake = isAwake;
+    public void SetPlayOnAwake(bool isAwake) => LoadOnStart = isAwake;
 
-    public void GetImageComponent(Image? newImage) => image = newImage;
+    public void GetImageComponent(Image? newImage) => Image = newImage;
 
     private IEnumerator DownloadImage()
     {
-        var download = WebTextureDownload.Start(Runtime, Runtime.Web(), URL);
+        var download = WebTextureDownload.Start(Runtime, Runtime.Web(), Url);
         yield return Wait.Until(() => download.IsDone);
         Finished++;
         if (download.IsNetworkError || download.IsHttpError)
@@ -50,18 +50,18 @@ public sealed class LoadImageFromURL : Component
             yield break;
         }
         var texture = download.Texture!;
-        if (image is null)
+        if (Image is null)
         {
             Log.Error($"picture {download.Url} downloaded, but no image is set to show it");
             yield break;
         }
         var w = texture.Width;
         var h = texture.Height;
-        image.Sprite = new Sprite(texture, new RectangleF(0, 0, w, h)) { Pivot = new(0.5f, 0.5f) };
-        if (image.Rect is { } rect)
+        Image.Sprite = new Sprite(texture, new RectangleF(0, 0, w, h)) { Pivot = new(0.5f, 0.5f) };
+        if (Image.Rect is { } rect)
         {
             rect.Size = new(w, h);
         }
-        image.PreserveAspect = true;
+        Image.PreserveAspect = true;
     }
 }

@@ -3,31 +3,31 @@ using Cancha.Platform.Core;
 
 namespace Cancha.Module.Penalty;
 
-/// <summary>Plays every sound source of its object at once, on a call or when <see cref="play"/> is set.</summary>
-public sealed class ScriptOnlyToPlayASound : Component
+/// <summary>Plays every sound source of its object at once, on a call or when <see cref="PlayOnStart"/> is set.</summary>
+public sealed class SoundTrigger : Component
 {
-    public List<SoundSource>? sound;
-    public bool play;
+    public List<SoundSource>? Sound { get; set; }
+    public bool PlayOnStart { get; set; }
 
-    public override void OnStarted() => sound = Object.FindAll<SoundSource>().ToList();
+    public override void OnStarted() => Sound = Object.FindAll<SoundSource>().ToList();
 
     public override void OnFrame()
     {
-        if (play)
+        if (PlayOnStart)
         {
             Play();
-            play = false;
+            PlayOnStart = false;
         }
     }
 
     /// <summary>Starts each sound that is not already playing; a playing one is left alone.</summary>
     public void Play()
     {
-        if (sound is null)
+        if (Sound is null)
         {
             return;
         }
-        foreach (var s in sound)
+        foreach (var s in Sound)
         {
             if (!s.IsPlaying)
             {

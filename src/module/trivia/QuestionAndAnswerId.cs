@@ -3,28 +3,28 @@ using Cancha.Platform.Core;
 namespace Cancha.Module.Trivia;
 
 /// <summary>On every answer button: the question and answer ids, and the send of the answer on its click.</summary>
-public sealed class QuestionAndAnswerID : Component
+public sealed class QuestionAndAnswerId : Component
 {
-    public int questionID;
-    public int answerID;
+    public int QuestionId { get; set; }
+    public int AnswerId { get; set; }
 
     /// <summary>A button sends its answer once, however often it is clicked before it goes.</summary>
-    public bool sent;
+    public bool Sent { get; set; }
 
-    public void SetIDs(int qID, int aID)
+    public void SetIDs(int qId, int aId)
     {
-        questionID = qID;
-        answerID = aID;
-        sent = false;
+        QuestionId = qId;
+        AnswerId = aId;
+        Sent = false;
     }
 
     public void SendAnswers()
     {
-        if (sent)
+        if (Sent)
         {
             return;
         }
-        sent = true;
-        GetTrivia.CheckAnswer(questionID, answerID);
+        Sent = true;
+        GetTrivia.CheckAnswer(QuestionId, AnswerId);
     }
 }
