@@ -7,6 +7,9 @@ namespace Cancha.Module.Scenes;
 /// <summary>Collects the triangles of a <see cref="PaintedMesh"/>: quads and boxes, each turned to face where it is told.</summary>
 public sealed class PaintedMeshBuilder
 {
+    /// <summary>The world's up, the normal of everything that lies flat on the pitch.</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     private readonly List<Vector3> positions = new();
     private readonly List<Color> colours = new();
 
@@ -39,7 +42,7 @@ public sealed class PaintedMeshBuilder
         foreach (var n in faces)
         {
             // the face lies on the side n points to, spanned by the other two axes
-            var (u, v) = n.X != 0 ? (Vector3.UnitY, Vector3.UnitZ) : n.Y != 0 ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitX, Vector3.UnitY);
+            var (u, v) = n.X != 0 ? (Up, Vector3.UnitZ) : n.Y != 0 ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitX, Up);
             var across = Vector3.Abs(n);
             var side = new Vector3(n.X > 0 ? max.X : min.X, n.Y > 0 ? max.Y : min.Y, n.Z > 0 ? max.Z : min.Z);
             var o = (side * across) + (min * (Vector3.One - across));

@@ -56,7 +56,7 @@ public static partial class PenaltyScreen
             {
                 var x1 = x0 + cell;
                 Vector3 P(float x, float z) => new(x, 0, z);
-                b.Quad(P(x0, z0), P(x1, z0), P(x1, z1), P(x0, z1), Vector3.UnitY,
+                b.Quad(P(x0, z0), P(x1, z0), P(x1, z1), P(x0, z1), PaintedMeshBuilder.Up,
                     GrassAt(colour, x0, z0), GrassAt(colour, x1, z0), GrassAt(colour, x1, z1), GrassAt(colour, x0, z1));
             }
         }
@@ -89,7 +89,7 @@ public static partial class PenaltyScreen
         {
             var along = Vector2.Normalize(new Vector2(x1 - x0, z1 - z0));
             var side = new Vector2(-along.Y, along.X) * (LineWidth / 2);
-            b.Quad(new(x0 - side.X, y, z0 - side.Y), new(x1 - side.X, y, z1 - side.Y), new(x1 + side.X, y, z1 + side.Y), new(x0 + side.X, y, z0 + side.Y), Vector3.UnitY, chalk);
+            b.Quad(new(x0 - side.X, y, z0 - side.Y), new(x1 - side.X, y, z1 - side.Y), new(x1 + side.X, y, z1 + side.Y), new(x0 + side.X, y, z0 + side.Y), PaintedMeshBuilder.Up, chalk);
         }
         void Arc(float cx, float cz, float radius, float from, float to, float width = LineWidth)
         {
@@ -99,7 +99,7 @@ public static partial class PenaltyScreen
                 var a0 = from + ((to - from) * i / steps);
                 var a1 = from + ((to - from) * (i + 1) / steps);
                 Vector3 P(float a, float r) => new(cx + (r * MathF.Sin(a)), y, cz + (r * MathF.Cos(a)));
-                b.Quad(P(a0, radius - (width / 2)), P(a1, radius - (width / 2)), P(a1, radius + (width / 2)), P(a0, radius + (width / 2)), Vector3.UnitY, chalk);
+                b.Quad(P(a0, radius - (width / 2)), P(a1, radius - (width / 2)), P(a1, radius + (width / 2)), P(a0, radius + (width / 2)), PaintedMeshBuilder.Up, chalk);
             }
         }
         Line(-HalfPitchWidth, 0, HalfPitchWidth, 0);
@@ -138,10 +138,10 @@ public static partial class PenaltyScreen
         {
             var foot = new Vector3(x, 0, 0);
             var top = OnGround(new Vector3(x, GoalHeight + PostSize, 0));
-            b.Quad(foot with { X = x - w, Y = ShadowHeight }, foot with { X = x + w, Y = ShadowHeight }, top with { X = top.X + w }, top with { X = top.X - w }, Vector3.UnitY, shade);
+            b.Quad(foot with { X = x - w, Y = ShadowHeight }, foot with { X = x + w, Y = ShadowHeight }, top with { X = top.X + w }, top with { X = top.X - w }, PaintedMeshBuilder.Up, shade);
         }
         var left = OnGround(new Vector3(-half, GoalHeight + PostSize, 0));
         var right = OnGround(new Vector3(half, GoalHeight + PostSize, 0));
-        b.Quad(left with { Z = left.Z - w }, right with { Z = right.Z - w }, right with { Z = right.Z + w }, left with { Z = left.Z + w }, Vector3.UnitY, shade);
+        b.Quad(left with { Z = left.Z - w }, right with { Z = right.Z - w }, right with { Z = right.Z + w }, left with { Z = left.Z + w }, PaintedMeshBuilder.Up, shade);
     }
 }

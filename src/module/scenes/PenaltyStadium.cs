@@ -152,8 +152,8 @@ public static class PenaltyStadium
         var w = s.Width / 2;
         var concrete = Color.FromArgb(255, 118, 122, 130);
         var riser = Color.FromArgb(255, 88, 92, 100);
-        b.Box(new Vector3(-w, 0, -0.3f), new Vector3(0, FrontWall, 0), Shade(s.Left.Primary, 0.75f), -Vector3.UnitZ, Vector3.UnitY);
-        b.Box(new Vector3(0, 0, -0.3f), new Vector3(w, FrontWall, 0), Shade(s.Right.Primary, 0.75f), -Vector3.UnitZ, Vector3.UnitY);
+        b.Box(new Vector3(-w, 0, -0.3f), new Vector3(0, FrontWall, 0), Shade(s.Left.Primary, 0.75f), -Vector3.UnitZ, PaintedMeshBuilder.Up);
+        b.Box(new Vector3(0, 0, -0.3f), new Vector3(w, FrontWall, 0), Shade(s.Right.Primary, 0.75f), -Vector3.UnitZ, PaintedMeshBuilder.Up);
         for (var r = 0; r < s.Rows; r++)
         {
             var z0 = r * RowDepth;
@@ -165,9 +165,9 @@ public static class PenaltyStadium
             }
             // seats: a strip of each half's colour at the back of the tread, concrete at its front
             var seatFrom = z0 + (0.45f * RowDepth);
-            b.Box(new Vector3(-w, y, z0), new Vector3(w, y, seatFrom), concrete, Vector3.UnitY);
-            b.Box(new Vector3(-w, y, seatFrom), new Vector3(0, y, z1), Shade(s.Left.Primary, 0.6f), Vector3.UnitY);
-            b.Box(new Vector3(0, y, seatFrom), new Vector3(w, y, z1), Shade(s.Right.Primary, 0.6f), Vector3.UnitY);
+            b.Box(new Vector3(-w, y, z0), new Vector3(w, y, seatFrom), concrete, PaintedMeshBuilder.Up);
+            b.Box(new Vector3(-w, y, seatFrom), new Vector3(0, y, z1), Shade(s.Left.Primary, 0.6f), PaintedMeshBuilder.Up);
+            b.Box(new Vector3(0, y, seatFrom), new Vector3(w, y, z1), Shade(s.Right.Primary, 0.6f), PaintedMeshBuilder.Up);
             // the stand's ends, a step at a time
             b.Box(new Vector3(-w, 0, z0), new Vector3(-w, y, z1), riser, -Vector3.UnitX);
             b.Box(new Vector3(w, 0, z0), new Vector3(w, y, z1), riser, Vector3.UnitX);
@@ -191,10 +191,10 @@ public static class PenaltyStadium
         var zf = RoofFrontZ(s);
         var zb = Back(s) + 0.5f;
         var under = Color.FromArgb(255, 70, 74, 84);
-        b.Quad(new Vector3(-w, front, zf), new Vector3(w, front, zf), new Vector3(w, back, zb), new Vector3(-w, back, zb), -Vector3.UnitY, under);
-        b.Quad(new Vector3(-w, front + 0.6f, zf), new Vector3(w, front + 0.6f, zf), new Vector3(w, back + 0.6f, zb), new Vector3(-w, back + 0.6f, zb), Vector3.UnitY, under);
+        b.Quad(new Vector3(-w, front, zf), new Vector3(w, front, zf), new Vector3(w, back, zb), new Vector3(-w, back, zb), -PaintedMeshBuilder.Up, under);
+        b.Quad(new Vector3(-w, front + 0.6f, zf), new Vector3(w, front + 0.6f, zf), new Vector3(w, back + 0.6f, zb), new Vector3(-w, back + 0.6f, zb), PaintedMeshBuilder.Up, under);
         var fascia = Color.FromArgb(255, 34, 38, 48);
-        b.Box(new Vector3(-w, front - 0.5f, zf - 0.2f), new Vector3(w, front + 0.6f, zf), fascia, -Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitY);
+        b.Box(new Vector3(-w, front - 0.5f, zf - 0.2f), new Vector3(w, front + 0.6f, zf), fascia, -Vector3.UnitZ, PaintedMeshBuilder.Up, -PaintedMeshBuilder.Up);
         b.Box(new Vector3(-w, front - 0.15f, zf - 0.21f), new Vector3(0, front + 0.05f, zf - 0.21f), s.Left.Primary, -Vector3.UnitZ);
         b.Box(new Vector3(0, front - 0.15f, zf - 0.21f), new Vector3(w, front + 0.05f, zf - 0.21f), s.Right.Primary, -Vector3.UnitZ);
         return b;
@@ -294,7 +294,7 @@ public static class PenaltyStadium
         for (var x = -35f; x < 35f; x += width, k++)
         {
             var (panel, bar) = brands[k % brands.Length];
-            b.Box(new Vector3(x, 0, 4.5f), new Vector3(x + width - 0.05f, height, 4.6f), panel, -Vector3.UnitZ, Vector3.UnitY);
+            b.Box(new Vector3(x, 0, 4.5f), new Vector3(x + width - 0.05f, height, 4.6f), panel, -Vector3.UnitZ, PaintedMeshBuilder.Up);
             b.Box(new Vector3(x + 0.9f, 0.3f, 4.49f), new Vector3(x + width - 0.95f, 0.6f, 4.49f), bar, -Vector3.UnitZ);
         }
         // along the touchlines, facing in
@@ -304,7 +304,7 @@ public static class PenaltyStadium
             {
                 var (panel, bar) = brands[k % brands.Length];
                 var x = side * 36.5f;
-                b.Box(new Vector3(MathF.Min(x, x + (0.1f * side)), 0, z), new Vector3(MathF.Max(x, x + (0.1f * side)), height, z + width - 0.05f), panel, facing, Vector3.UnitY);
+                b.Box(new Vector3(MathF.Min(x, x + (0.1f * side)), 0, z), new Vector3(MathF.Max(x, x + (0.1f * side)), height, z + width - 0.05f), panel, facing, PaintedMeshBuilder.Up);
                 var face = x - (0.01f * side);
                 b.Box(new Vector3(face, 0.3f, z + 0.9f), new Vector3(face, 0.6f, z + width - 0.95f), bar, facing);
             }
@@ -320,7 +320,7 @@ public static class PenaltyStadium
         Vector3[] round = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
         return new PaintedMeshBuilder()
             .Box(new Vector3(-0.35f, 0, -0.35f), new Vector3(0.35f, 17.4f, 0.35f), steel, round)
-            .Box(new Vector3(-2.6f, 17.4f, -0.25f), new Vector3(2.6f, 19.8f, 0.25f), frame, [.. round, Vector3.UnitY]);
+            .Box(new Vector3(-2.6f, 17.4f, -0.25f), new Vector3(2.6f, 19.8f, 0.25f), frame, [.. round, PaintedMeshBuilder.Up]);
     }
 
     /// <summary>The lamps on a mast's frame, which give light (drawn unlit).</summary>
