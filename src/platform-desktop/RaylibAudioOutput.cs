@@ -87,7 +87,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
     }
 
     /// <summary>Whether there is anything to play on: a sound server's socket (PulseAudio, PipeWire) or a sound card the kernel lists.</summary>
-    private static bool HasSoundCard()
+    internal static bool HasSoundCard()
     {
         try
         {

@@ -29,6 +29,15 @@ public static class VlcLibrary
         }
     }
 
+    /// <summary>
+    /// With nothing to play sound on, libvlc's ALSA output asks for a card again and again and the sound library
+    /// writes a screen of errors to the console each time: its sound goes to the dummy output instead.
+    /// </summary>
+    private static string[] WithSoundOutput(string[] given) =>
+        OperatingSystem.IsLinux() && !given.Any(o => o.StartsWith("--aout", StringComparison.Ordinal)) && !RaylibAudioOutput.HasSoundCard()
+            ? [.. given, "--aout=dummy"]
+            : given;
+
     /// <summary>The shared LibVLC, or null when libvlc is missing (see <see cref="Unavailable"/>).</summary>
     internal static LibVLC? Instance
     {
@@ -42,7 +51,7 @@ public static class VlcLibrary
                     try
                     {
                         LibVLCSharp.Shared.Core.Initialize();
-                        instance = new LibVLC(options);
+                        instance = new LibVLC(WithSoundOutput(options));
                     }
                     catch (Exception ex) when (ex is VLCException or DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or InvalidOperationException)
                     {
