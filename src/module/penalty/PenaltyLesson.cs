@@ -59,6 +59,16 @@ public sealed class PenaltyLesson : Component
             End();
             return;
         }
+        // the pause menu and its question stand alone: the lesson waits behind them, hidden, and goes on after
+        var paused = Stage is { IsPaused: true };
+        if (Lesson is { } lesson && lesson.ActiveSelf == paused)
+        {
+            lesson.SetActive(!paused);
+        }
+        if (paused)
+        {
+            return;
+        }
         t += Clock.DeltaTime;
         var cycle = SwipeSeconds + RestSeconds;
         var phase = t % cycle;

@@ -1,3 +1,4 @@
+using Cancha.Platform.Input;
 using Cancha.Module.Penalty;
 
 namespace Cancha.Module.Tests.Penalty;
@@ -22,6 +23,17 @@ public sealed class LessonTests : IDisposable
         var y0 = hand.Position.Y;
         rig.Runner.Step(5);
         Assert.True(hand.Position.Y > y0, "the hand does not move up");
+        // the pause menu hides it, and it comes back with the match
+        rig.Runner.WaitToAim();
+        rig.Runner.Tap(Key.Escape);
+        rig.Runner.Step();
+        Assert.NotNull(rig.Runner.Shown("penalty-resume"));
+        Assert.False(LessonShown);
+        rig.Runner.WaitToAim();
+        rig.Runner.Tap(Key.Escape);
+        rig.Runner.Step(2);
+        Assert.Null(rig.Runner.Shown("penalty-resume"));
+        Assert.True(LessonShown);
         rig.ShootCentre();
         rig.Runner.Step();
         Assert.False(LessonShown);
