@@ -17,6 +17,7 @@ public sealed class ScoresBoard : Component
     public static string Loading => T("Cargando la tabla…");
     public static string Offline => T("Sin conexión: la tabla no está disponible");
     public static string NoTables => T("Este servidor no lleva tablas");
+    public static string SessionRefused => T("Tu sesión no es válida");
     public const int Lines = 10;
 
     public static readonly (string Game, string Club)[] Tables = [("penalty", "KOV"), ("penalty", "PLN"), ("trivia", "KOV"), ("trivia", "PLN")];
@@ -71,6 +72,13 @@ public sealed class ScoresBoard : Component
             {
                 Log.Warning("scores: the campaign server keeps no tables (404)");
                 SetText(Status, NoTables);
+                return;
+            }
+            if (responses.Any(r => r.Status == 401))
+            {
+                // reachable, but not for this session: the same words as the other screens, not "no connection"
+                Log.Warning("scores: the campaign server refused the session (401)");
+                SetText(Status, SessionRefused);
                 return;
             }
             var shares = responses[0].Status == 200 ? ScoresApi.ReadRivalry(responses[0].Body) : null;

@@ -159,6 +159,16 @@ public sealed class ScoresScreenTests
     }
 
     [Fact]
+    public async Task A_session_the_server_refuses_is_said_as_such_on_the_table_not_as_no_connection()
+    {
+        await using var server = await CampaignServerHost.StartAsync(new CampaignServerOptions { Ephemeral = true, Tokens = [Token], Log = _ => { } });
+        using var rig = new PenaltyRig(sessionToken: "nobody-knows-this-token", configure: s => s.ApiBase = server.BaseUrl.ToString().TrimEnd('/'));
+        Assert.True(rig.Runner.Click("penalty-back"));
+        Assert.True(rig.Runner.Click("menu-scores"));
+        Assert.True(rig.Runner.RunUntil(() => Text(rig, "scores-status") == Cancha.Module.Scores.ScoresBoard.SessionRefused, timeoutSeconds: 20), Text(rig, "scores-status"));
+    }
+
+    [Fact]
     public void Without_a_server_the_table_says_so_and_Volver_leads_home()
     {
         using var rig = new PenaltyRig(sessionToken: Token, configure: s => s.ApiBase = "http://127.0.0.1:9");
