@@ -75,7 +75,6 @@ internal sealed unsafe class CrowdDrawing : IDisposable
     {
         public uint Vao;
         public uint Corners;
-        public int CornerCount;
         public int Wavers;
         public int FigureCount;
         public int Version;
@@ -96,7 +95,7 @@ internal sealed unsafe class CrowdDrawing : IDisposable
     private int timeAt;
     private int cheerAt;
     private bool ready;
-    private bool warned;
+    private bool failed;
 
     /// <summary>Crowds drawn in the last frame, and their figures (for tests).</summary>
     public (int Crowds, int Figures) LastDrawn { get; private set; }
@@ -157,14 +156,16 @@ internal sealed unsafe class CrowdDrawing : IDisposable
         {
             return true;
         }
+        // a shader the driver refused is not built again every frame
+        if (failed)
+        {
+            return false;
+        }
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Raylib.IsShaderValid(shader))
         {
-            if (!warned)
-            {
-                warned = true;
-                runtime.Log.Warning("the crowd's shader did not build: the stands stay empty");
-            }
+            failed = true;
+            runtime.Log.Warning("the crowd's shader did not build: the stands stay empty");
             return false;
         }
         mvpAt = Raylib.GetShaderLocation(shader, "mvp");
@@ -219,7 +220,7 @@ internal sealed unsafe class CrowdDrawing : IDisposable
             }
         }
         var (min, max) = crowd.Bounds();
-        var e = new Entry { CornerCount = corners.Length, FigureCount = n, Wavers = wavers, Version = crowd.Version, Min = min, Max = max };
+        var e = new Entry { FigureCount = n, Wavers = wavers, Version = crowd.Version, Min = min, Max = max };
         var positionAt = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         var colourAt = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexColor");
         var placeAt = (uint)Raylib.GetShaderLocationAttrib(shader, "place");

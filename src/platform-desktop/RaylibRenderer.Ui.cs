@@ -214,7 +214,7 @@ public sealed partial class RaylibRenderer
         // text is centred vertically in its rectangle
         var y = rect.Y + (rect.Height - total) / 2;
         var color = Faded(label.Color, label.Opacity);
-        if (highContrast && Luminance(color) < 0.6f)
+        if (highContrast && TextContrast.Luminance(System.Drawing.Color.FromArgb(color.R, color.G, color.B)) < 0.6)
         {
             // faint text goes white; gold and white stay
             color = new Color((byte)255, (byte)255, (byte)255, color.A);
@@ -288,17 +288,6 @@ public sealed partial class RaylibRenderer
         }
         var f = lit ? 0.55f : 0.3f;
         return new Color((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), (byte)255);
-    }
-
-    /// <summary>Relative luminance (sRGB), 0 to 1.</summary>
-    private static float Luminance(Color c)
-    {
-        static float Channel(byte v)
-        {
-            var x = v / 255f;
-            return x <= 0.04045f ? x / 12.92f : MathF.Pow((x + 0.055f) / 1.055f, 2.4f);
-        }
-        return (0.2126f * Channel(c.R)) + (0.7152f * Channel(c.G)) + (0.0722f * Channel(c.B));
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>; a word longer than the line stands alone.</summary>

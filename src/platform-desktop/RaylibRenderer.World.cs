@@ -529,14 +529,9 @@ public sealed partial class RaylibRenderer
     /// <summary>A net: lines on the object's x-y plane, centred, <paramref name="cells"/> cells a side.</summary>
     internal static IEnumerable<(Vector3 A, Vector3 B)> GridLines(Vector3 size, int cells)
     {
-        var hx = size.X / 2;
-        var hy = size.Y / 2;
-        for (var i = 0; i <= cells; i++)
+        for (var i = 0; i < GridLineCount(cells); i++)
         {
-            var x = -hx + size.X * i / cells;
-            var y = -hy + size.Y * i / cells;
-            yield return (new Vector3(x, -hy, 0), new Vector3(x, hy, 0));
-            yield return (new Vector3(-hx, y, 0), new Vector3(hx, y, 0));
+            yield return GridLine(size, cells, i);
         }
     }
 }

@@ -67,9 +67,6 @@ public sealed class UiSystem
     /// </summary>
     public SceneObject? ArrowKeysOwner { get; set; }
 
-    /// <summary>Real seconds the element has been shown since it last appeared (0 when it is not shown).</summary>
-    public double ShownFor(UiElement e) => shownSince.TryGetValue(e, out var t) ? runtime.Clock.RealTime - t : 0;
-
     /// <summary>Whether the element has been shown long enough to take a press or Enter.</summary>
     public bool TakesPress(UiElement e) => shownSince.TryGetValue(e, out var t) && runtime.Clock.RealTime - t >= PressDelaySeconds - 1e-6;
 

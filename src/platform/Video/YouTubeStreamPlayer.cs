@@ -27,8 +27,6 @@ public sealed class YouTubeStreamPlayer : Component
     /// <summary>The last failure came from a missing network (no route, no name service), not from YouTube.</summary>
     public bool LastFailureOffline { get; private set; }
 
-    /// <summary>Lookups handed to the resolver since creation (answers given again are not counted).</summary>
-    public int Lookups { get; private set; }
 
     private readonly Dictionary<string, (VideoSource? Source, string? Error, bool Offline)> answers = new();
     private readonly HashSet<string> asking = new();
@@ -67,7 +65,6 @@ public sealed class YouTubeStreamPlayer : Component
             // already on its way: its answer plays
             return;
         }
-        Lookups++;
         Log.Info("youtube: looking up " + Link);
         _ = ResolveAndPlayAsync(resolver, Link);
     }
