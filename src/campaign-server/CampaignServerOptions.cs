@@ -55,7 +55,7 @@ public sealed class CampaignServerOptions
     /// </summary>
     public string? FaultsToken { get; init; }
 
-    /// <summary>The most connections open at once; more are answered 503. Null: half the process's open-file limit.</summary>
+    /// <summary>The most connections open at once; more are answered 503. Null: half the process's open-file limit, from 16 to 20,000 (4,096 where the limit is not known).</summary>
     public int? MaxConnections { get; init; }
 
     /// <summary>Serve GET "/metrics" in the Prometheus text format (no token needed).</summary>

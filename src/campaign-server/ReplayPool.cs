@@ -10,8 +10,6 @@ internal sealed class ReplayPool(int slots, TimeSpan queueTimeout, TimeSpan cpuB
 {
     private readonly SemaphoreSlim free = new(slots, slots);
 
-    public int Slots => slots;
-
     /// <summary>The replay's outcome, or null when no slot came free in time.</summary>
     public async Task<ReplayOutcome?> ReplayAsync(string recording, int seed, CancellationToken ct)
     {

@@ -31,7 +31,6 @@ public sealed class CrowdCheer : Component
     private bool groaned;
     private float pastLine;
 
-    public float Cheer => cheer;
 
     public override void OnEnabled() => Ambience?.Play();
 

@@ -64,10 +64,7 @@ public sealed class KeyboardShot : Component
     /// <summary>Where the marker is, on the goal line: x across (the shooter's right positive), y up, in metres.</summary>
     public Vector2 Aim => aim;
 
-    public float Power => power;
 
-    /// <summary>Whether a keyboard shot is under way (power being set, or the swipe being made).</summary>
-    public bool Busy => phase != Phase.Aiming;
 
     private Shoot? ReadyShot => Stage?.Manager is { IsGameRunning: true } m && m.CurrentBall is { IsDestroyed: false } b && b.FindInChildren<Shoot>() is { } s && s.IsActive ? s : null;
 

@@ -95,13 +95,7 @@ public sealed class MatchRecording
                         r.Rules = int.Parse(f[1], inv);
                         break;
                     case "keeper" when f.Length == 2:
-                        r.Keeper = f[1] switch
-                        {
-                            "easy" => KeeperDifficulty.Easy,
-                            "normal" => KeeperDifficulty.Normal,
-                            "expert" => KeeperDifficulty.Expert,
-                            _ => throw new FormatException("unknown keeper difficulty"),
-                        };
+                        r.Keeper = SettingsFile.DifficultyOf(f[1]) ?? throw new FormatException("unknown keeper difficulty");
                         break;
                     case "f" when (f.Length == 7 || (f.Length == 8 && f[7].StartsWith('x'))) && f[2].Length == 3:
                         var step = float.Parse(f[1], inv);

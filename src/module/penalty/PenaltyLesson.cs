@@ -32,7 +32,6 @@ public sealed class PenaltyLesson : Component
     private float t;
     private int shotsAtStart;
 
-    public bool IsPlaying => playing;
 
     /// <summary>The "?" control: the lesson plays at the next match (or at once, in one).</summary>
     public void ShowAgain()

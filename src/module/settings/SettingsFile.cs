@@ -246,12 +246,16 @@ public static class SettingsFile
         return value;
     }
 
-    private static KeeperDifficulty Difficulty(string name, JsonElement e) => (e.ValueKind == JsonValueKind.String ? e.GetString() : null) switch
+    private static KeeperDifficulty Difficulty(string name, JsonElement e) =>
+        DifficultyOf(e.ValueKind == JsonValueKind.String ? e.GetString() : null) ?? throw new InvalidDataException($"'{name}' must be easy, normal or expert");
+
+    /// <summary>The difficulty a name of <see cref="DifficultyName"/> stands for; null for any other text.</summary>
+    public static KeeperDifficulty? DifficultyOf(string? name) => name switch
     {
         "easy" => KeeperDifficulty.Easy,
         "normal" => KeeperDifficulty.Normal,
         "expert" => KeeperDifficulty.Expert,
-        _ => throw new InvalidDataException($"'{name}' must be easy, normal or expert"),
+        _ => null,
     };
 
     /// <summary>A member name fit for the log: at most 40 characters, control characters dropped.</summary>

@@ -70,7 +70,6 @@ public sealed class VideoTimeline : Component
         return p.Seek(Stepped(p.Position, seconds, p.Duration));
     }
 
-    public bool IsDragging => dragging;
 
     public override void OnFrame()
     {

@@ -51,10 +51,9 @@ public partial class TextCatalogueTests
     [Fact]
     public void A_Spanish_text_looked_up_by_its_own_words_is_those_words_byte_for_byte()
     {
-        foreach (var (key, spanish) in TextCatalogue.Entries("es").Where(e => !Id().IsMatch(e.Key)))
-        {
-            Assert.Equal(key, spanish);
-        }
+        var own = TextCatalogue.Entries("es").Where(e => !Id().IsMatch(e.Key)).ToList();
+        Assert.NotEmpty(own);
+        Assert.All(own, e => Assert.Equal(e.Key, e.Value));
     }
 
     [Theory]
