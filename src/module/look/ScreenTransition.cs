@@ -62,7 +62,7 @@ public sealed class ScreenTransition : Component
         {
             rect.Opacity = f;
             // with reduced motion the screen only fades
-            var moves = !Runtime.Settings().Player.Current.ReducedMotion;
+            var moves = !Theme.ReducedMotion(Runtime);
             rect.Position = place - new Vector2(0, moves ? Rise * (1 - f) : 0);
         }
         else if (canvas is not null)

@@ -9,7 +9,7 @@ namespace Cancha.Module.Scenes;
 
 public static partial class PenaltyScreen
 {
-    private static readonly Color MarkerColour = Color.FromArgb(255, 255, 214, 90);
+    private static readonly Color MarkerColour = MatchColours.Gold;
     private static readonly Color MarkerCentre = Color.FromArgb(255, 20, 24, 32);
 
     /// <summary>

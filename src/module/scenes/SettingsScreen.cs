@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Cancha.Module.Look;
 using Cancha.Module.Settings;
 using Cancha.Platform.Core;
 using Cancha.Platform.Navigation;
@@ -24,7 +25,6 @@ public static class SettingsScreen
     private const float FirstRowY = 224;
     private const float RowStep = 60;
     private static readonly Vector2 StepSize = new(52, 46);
-    private static readonly Color Gold = Color.FromArgb(255, 255, 214, 90);
     private static readonly Color NameColour = Color.FromArgb(255, 230, 234, 240);
     private static readonly Color NoteColour = Color.FromArgb(255, 200, 208, 220);
 
@@ -40,7 +40,7 @@ public static class SettingsScreen
             s.ScreenName = ScreenName;
             s.StartsShown = parts.Settings.StartScreen == ScreenName;
         });
-        var title = screen.CreateLabel("settings-title", texts["settings.title"], new Vector2(0, 304), new Vector2(700, 60), 44, Gold);
+        var title = screen.CreateLabel("settings-title", texts["settings.title"], new Vector2(0, 304), new Vector2(700, 60), 44, Theme.Accent);
         title.Bold = true;
 
         var view = screen.Add<SettingsView>(v => v.Store = store);

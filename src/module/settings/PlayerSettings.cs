@@ -11,7 +11,7 @@ public sealed record PlayerSettings
     public const int FileVersion = 1;
 
     public static readonly IReadOnlyList<int> TextSizes = [100, 125, 150];
-    public static readonly IReadOnlyList<string> Languages = ["es", "en"];
+    public static IReadOnlyList<string> Languages => Texts.TextCatalogue.Languages;
     public static readonly IReadOnlyList<int?> MsaaChoices = [null, 0, 2, 4, 8];
     public static readonly IReadOnlyList<int> FrameRateCaps = [30, 60, 120, 144, 0];
     public static readonly IReadOnlyList<(int Width, int Height)> WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];

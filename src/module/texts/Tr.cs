@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Cancha.Module.Texts;
 
 /// <summary>
@@ -24,5 +22,5 @@ public static class Tr
     public static string T(string key) => Current[key];
 
     /// <summary>The text with its {0}, {1}… filled in, numbers written the same way in every language.</summary>
-    public static string T(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Current[key], args);
+    public static string T(string key, params object?[] args) => Current.Format(key, args);
 }
